@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Builds RidgeHaul and runs every test: the headless unit and scenario tests, then the desktop window
+# test under Xvfb. Installs what a fresh machine lacks. Ends with one line "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+log() { printf '%s\n' "$*" >&2; }
+
+need_pkgs=()
+command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || need_pkgs+=(libgl1 libgl1-mesa-dri)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    log "Installing ${need_pkgs[*]} ..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}") >/dev/null 2>&1 \
+      || log "warning: could not install ${need_pkgs[*]}"
+  else
+    log "warning: ${need_pkgs[*]} missing and not root; the desktop test may be skipped"
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+passed=0; failed=0; skipped=0
+results="$root/out/test-results"
+rm -rf "$results"; mkdir -p "$results"
+
+if ! dotnet build RidgeHaul.slnx -c Release -nologo -clp:ErrorsOnly > "$results/build.log" 2>&1; then
+  cat "$results/build.log" >&2
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+for proj in tests/Platform.Tests tests/Game.Tests; do
+  name=$(basename "$proj")
+  dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+    > "$results/$name.log" 2>&1
+  line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$results/$name.log" | tail -n 1)
+  if [ -z "$line" ]; then
+    cat "$results/$name.log" >&2
+    failed=$((failed + 1))
+    continue
+  fi
+  grep -E '^\s+Failed |Error Message|Assert' "$results/$name.log" >&2 || true
+  f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
+  p=$(sed -E 's/.*Passed: +([0-9]+).*/\1/' <<<"$line")
+  s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
+  log "$name: $line"
+  passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
+done
+
+# The desktop test: the real window under Xvfb.
+if [ -x scripts/desktop-test.sh ]; then
+  if bash scripts/desktop-test.sh > "$results/desktop.log" 2>&1; then
+    passed=$((passed + 1)); log "desktop window test: passed"
+  else
+    rc=$?
+    if [ $rc = 77 ]; then skipped=$((skipped + 1)); log "desktop window test: skipped"; cat "$results/desktop.log" >&2
+    else failed=$((failed + 1)); log "desktop window test: FAILED"; cat "$results/desktop.log" >&2; fi
+  fi
+fi
+
+if [ "$skipped" -gt 0 ]; then
+  echo "$passed passed, $failed failed, $skipped skipped"
+else
+  echo "$passed passed, $failed failed"
+fi
+[ "$failed" = 0 ]

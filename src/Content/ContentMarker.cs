@@ -1,0 +1,1 @@
+namespace RidgeHaul.Content; internal static class ContentMarker { }

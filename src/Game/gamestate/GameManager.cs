@@ -1,0 +1,72 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>
+/// The game state that lives for the whole run: the player's choices, the status of play, the settings and
+/// the result of the last level. Also holds the three per-scene objects the gameplay code talks to.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    /// <summary>The screen manager of the current scene (registers itself when created).</summary>
+    public static UIManager? UI;
+
+    /// <summary>The player's truck in the gameplay scene (registers itself when created).</summary>
+    public static Player? player;
+
+    /// <summary>The level countdown in the gameplay scene (registers itself when created).</summary>
+    public static Timer? TIMER;
+
+    /// <summary>The mission level being played, from 1.</summary>
+    public int currentLevel = 1;
+
+    /// <summary>Kept in the record; nothing reads or changes it.</summary>
+    public int interstitialAdCounter;
+
+    /// <summary>The last run's remaining whole seconds.</summary>
+    public int levelRemainingTime;
+
+    /// <summary>Makes the vehicle selection grant the video unlock on its next frame or on regaining focus.</summary>
+    public static bool isVideoShown;
+
+    /// <summary>The driving instructions are shown only on the first HUD opening of the run.</summary>
+    public bool isInstructionsShown;
+
+    public GAME_STATUS gameStatus = GAME_STATUS.BEGIN;
+
+    /// <summary>The vehicle the level setup activates, from 1.</summary>
+    public int selectedVehicle = 1;
+
+    public bool isSound = true;
+
+    /// <summary>Steering input: 1 on-screen arrows, 2 tilt, 3 on-screen steering wheel.</summary>
+    public int controlsType = 1;
+
+    /// <summary>Stars of the last run, 0..3.</summary>
+    public int levelStars;
+
+    public GAME_MODE GameMode = GAME_MODE.LEVELS;
+
+    /// <summary>Difficulty: 1 "EASY", 2 "NORMAL", 3 "HARD".</summary>
+    public int mode = 1;
+
+    /// <summary>The click sound every button handler plays before acting.</summary>
+    public AudioSource? buttonSound;
+
+    /// <summary>Plays the click sound, when the scene gave one.</summary>
+    public static void PlayButtonSound()
+    {
+        if (HasInstance) Instance.buttonSound?.Play();
+    }
+
+    protected override void Register() => base.Register();
+
+    /// <summary>Clears the shared static references (tests start each scenario from a fresh process state).</summary>
+    public static void ResetStatics()
+    {
+        UI = null;
+        player = null;
+        TIMER = null;
+        isVideoShown = false;
+    }
+}

@@ -1,0 +1,8 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>The truck's record and mission rules (being written).</summary>
+public sealed class Player : Behaviour
+{
+}

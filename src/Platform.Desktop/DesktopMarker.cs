@@ -1,0 +1,1 @@
+namespace RidgeHaul.Platform.Desktop; internal static class DesktopMarker { }

@@ -1,0 +1,483 @@
+using System.Runtime.CompilerServices;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// The engine: every scene object, the frame loop and the services behaviours reach. One thread.
+/// A frame, in order: input (by the host) → start → physics steps with trigger-enter calls → every-frame
+/// (UI pointer events first, tweens after) → routines and delayed calls → after-updates → draw and GUI pass
+/// (by the host) → end of frame (destruction, scene load, preference flush).
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Behaviour> all = new();
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> lateUpdaters = new();
+    private readonly List<Behaviour> guiUsers = new();
+    private readonly List<Behaviour> focusUsers = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startNext = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Behaviour> behaviourDestroyQueue = new();
+    private long creationCounter;
+    private int buildDepth;
+    private readonly List<SceneObject> builtRoots = new();
+
+    public Engine(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Time = new GameTime();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneDirector(this);
+        Input = new InputState();
+        Audio = new AudioSystem(this);
+        Prefs = new MemoryPreferenceStore();
+        App = new AppServices(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
+        Tweens = new TweenService(this);
+        Gui = new Gui(this);
+    }
+
+    /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
+    public static Engine? Current { get; private set; }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneDirector Scenes { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public IPreferenceStore Prefs { get; set; }
+    public AppServices App { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem UI { get; }
+    public TweenService Tweens { get; }
+    public Gui Gui { get; }
+
+    /// <summary>Frames completed since the engine was made.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>True between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public void MakeCurrent() => Current = this;
+
+    // ---- building ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Within a build scope, adding behaviours and activating objects runs no lifecycle calls; when the
+    /// outermost scope ends, the objects made in it are created and enabled in creation order, as a scene load does.
+    /// </summary>
+    public BuildScope Building() { buildDepth++; return new BuildScope(this); }
+
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly Engine engine;
+        internal BuildScope(Engine e) => engine = e;
+        public void Dispose() => engine.EndBuild();
+    }
+
+    public bool IsBuilding => buildDepth > 0;
+
+    private void EndBuild()
+    {
+        if (--buildDepth > 0) return;
+        // Walk every object made during the build, root by root, depth first.
+        var roots = builtRoots.ToArray();
+        builtRoots.Clear();
+        foreach (var root in roots)
+        {
+            if (root.IsDestroyed || root.Parent != null) continue;
+            if (root.ActiveInHierarchy) ActivateTree(root);
+        }
+    }
+
+    internal void Register(SceneObject o)
+    {
+        o.CreationOrder = creationCounter++;
+        o.SceneIndex = Scenes.CurrentIndex;
+        objects.Add(o);
+        if (buildDepth > 0) builtRoots.Add(o);
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.Order = creationCounter++;
+        all.Add(b);
+        var t = b.GetType();
+        var caps = Capabilities.Of(t);
+        if (caps.Update) updaters.Add(b);
+        if (caps.Late) lateUpdaters.Add(b);
+        if (caps.Gui) guiUsers.Add(b);
+        if (caps.Focus) focusUsers.Add(b);
+        if (buildDepth > 0) return;
+        if (b.Object.ActiveInHierarchy) Activate(b);
+    }
+
+    internal void OnReparented(SceneObject o, bool wasActive)
+    {
+        bool now = o.ActiveInHierarchy;
+        if (wasActive != now) OnActiveChanged(o, now);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool nowActive)
+    {
+        if (buildDepth > 0) return;
+        if (nowActive) ActivateTree(o);
+        else DeactivateTree(o);
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        // Index loops: behaviours may add siblings or children while being created.
+        for (int i = 0; i < o.behaviours.Count; i++) Activate(o.behaviours[i]);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf) ActivateTree(c);
+        }
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (b.IsDestroyed || !b.Object.ActiveInHierarchy) return;
+        if (!b.IsCreated)
+        {
+            b.IsCreated = true;
+            Guard(b, "created", static x => x.OnCreated());
+            if (b.IsDestroyed || !b.Object.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.EnabledCalled) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        b.EnabledCalled = true;
+        if (!b.IsStarted && !b.StartQueued)
+        {
+            b.StartQueued = true;
+            startQueue.Add(b);
+        }
+        Guard(b, "enabled", static x => x.OnEnabled());
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        for (int i = 0; i < o.behaviours.Count; i++) Disable(o.behaviours[i]);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.ActiveSelf) DeactivateTree(c);
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Routines.StopAll(b);
+        Guard(b, "disabled", static x => x.OnDisabled());
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (buildDepth > 0 || b.IsDestroyed) return;
+        if (b.Enabled) Activate(b);
+        else Disable(b);
+    }
+
+    // ---- destruction ------------------------------------------------------------------------
+
+    /// <summary>Destroys an object and its children at the end of the frame (at once outside a frame).</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || destroyQueue.Contains(target)) return;
+        destroyQueue.Add(target);
+        if (!InFrame) FlushDestroyed();
+    }
+
+    /// <summary>Destroys one behaviour at the end of the frame.</summary>
+    public void Destroy(Behaviour target)
+    {
+        if (target.IsDestroyed || behaviourDestroyQueue.Contains(target)) return;
+        behaviourDestroyQueue.Add(target);
+        if (!InFrame) FlushDestroyed();
+    }
+
+    private void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0 || behaviourDestroyQueue.Count > 0)
+        {
+            if (behaviourDestroyQueue.Count > 0)
+            {
+                var b = behaviourDestroyQueue[^1];
+                behaviourDestroyQueue.RemoveAt(behaviourDestroyQueue.Count - 1);
+                DestroyBehaviourNow(b);
+                b.Object.behaviours.Remove(b);
+                continue;
+            }
+            var o = destroyQueue[^1];
+            destroyQueue.RemoveAt(destroyQueue.Count - 1);
+            DestroyNow(o);
+        }
+        CompactLists();
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (o.ActiveInHierarchy) DeactivateTree(o);
+        DestroyTree(o);
+        o.Transform.Parent?.children.Remove(o.Transform);
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++) DestroyTree(o.GetChild(i));
+        foreach (var b in o.behaviours) DestroyBehaviourNow(b);
+        o.IsDestroyed = true;
+    }
+
+    private void DestroyBehaviourNow(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        if (b.EnabledCalled) Disable(b);
+        Routines.StopAll(b);
+        Routines.CancelCallLater(b, null);
+        b.IsDestroyed = true;
+        if (b.IsCreated) Guard(b, "destroyed", static x => x.OnDestroyed());
+    }
+
+    private bool needsCompact;
+
+    private void CompactLists()
+    {
+        needsCompact = false;
+        all.RemoveAll(static b => b.IsDestroyed);
+        updaters.RemoveAll(static b => b.IsDestroyed);
+        lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        guiUsers.RemoveAll(static b => b.IsDestroyed);
+        focusUsers.RemoveAll(static b => b.IsDestroyed);
+        startQueue.RemoveAll(static b => b.IsDestroyed);
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object that does not survive loads (used by scene loading).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var o in objects)
+            if (o.Parent is null && !o.SurvivesLoads && !o.IsDestroyed) destroyQueue.Add(o);
+        bool wasInFrame = InFrame;
+        InFrame = false;
+        FlushDestroyed();
+        InFrame = wasInFrame;
+    }
+
+    /// <summary>Marks the root of the object's hierarchy to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesLoads = true;
+    }
+
+    // ---- finding ----------------------------------------------------------------------------
+
+    /// <summary>The first behaviour of that type on an active object, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var b in all)
+            if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var b in all)
+            if (b is T t && !b.IsDestroyed && (includeInactive || b.Object.ActiveInHierarchy)) into.Add(t);
+    }
+
+    /// <summary>The first active object carrying that tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>The first object of that name, active or not (for scripts, reports and tests).</summary>
+    public SceneObject? FindByName(string name, bool activeOnly = false)
+    {
+        foreach (var o in objects)
+            if (!o.IsDestroyed && o.Name == name && (!activeOnly || o.ActiveInHierarchy)) return o;
+        return null;
+    }
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Runs the simulation part of one frame (start to after-updates) for a frame time in seconds.</summary>
+    public void BeginFrame(float unscaledDelta)
+    {
+        Current = this;
+        InFrame = true;
+        Time.Advance(unscaledDelta);
+        RunStartPhase();
+        Physics.Simulate(Time.DeltaTime);
+        UI.ProcessPointer();
+        for (int i = 0, n = updaters.Count; i < n; i++)
+        {
+            var b = updaters[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "every frame", static x => x.EveryFrame());
+        }
+        Tweens.Step(Time.DeltaTime);
+        Routines.Step();
+        for (int i = 0, n = lateUpdaters.Count; i < n; i++)
+        {
+            var b = lateUpdaters[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "after updates", static x => x.AfterUpdates());
+        }
+    }
+
+    /// <summary>The immediate-mode GUI pass; the desktop host runs it after drawing, the headless host too.</summary>
+    public void RunGuiPass()
+    {
+        Gui.BeginPass();
+        // Behaviours of greater depth draw first, so lower depth ends on top.
+        Gui.SortByDepth(guiUsers);
+        for (int i = 0, n = guiUsers.Count; i < n; i++)
+        {
+            var b = guiUsers[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "GUI pass", static (x, g) => x.OnGuiPass(g), Gui);
+        }
+        Gui.EndPass();
+    }
+
+    /// <summary>End of frame: destruction, a requested scene load, the preference flush.</summary>
+    public void EndFrame()
+    {
+        FlushDestroyed();
+        Scenes.ApplyPendingLoad();
+        if (needsCompact) CompactLists();
+        Prefs.FlushIfDirty();
+        FrameCount++;
+        InFrame = false;
+    }
+
+    /// <summary>One whole frame without drawing, as the headless host runs it.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        BeginFrame(unscaledDelta);
+        RunGuiPass();
+        EndFrame();
+    }
+
+    private void RunStartPhase()
+    {
+        // Behaviours created during this phase are appended and start in it too.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            if (b.IsDestroyed || b.IsStarted) continue;
+            if (!b.IsActiveAndEnabled) { startNext.Add(b); continue; }
+            b.IsStarted = true;
+            Guard(b, "before the first frame", static x => x.BeforeFirstFrame());
+        }
+        startQueue.Clear();
+        foreach (var b in startNext) startQueue.Add(b);
+        startNext.Clear();
+        foreach (var b in startQueue) b.StartQueued = true;
+    }
+
+    /// <summary>Tells every behaviour that the application gained or lost focus.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        for (int i = 0; i < focusUsers.Count; i++)
+        {
+            var b = focusUsers[i];
+            if (b.IsActiveAndEnabled) Guard(b, "focus", (x, f) => x.OnFocusChanged(f), hasFocus);
+        }
+    }
+
+    /// <summary>Delivers a trigger-enter call to every behaviour on an object (physics calls this).</summary>
+    public void DeliverTriggerEnter(SceneObject receiver, Collider other)
+    {
+        var list = receiver.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsActiveAndEnabled) Guard(b, "trigger enter", static (x, c) => x.OnTriggerEntered(c), other);
+        }
+    }
+
+    /// <summary>
+    /// Every behaviour call goes through here: an exception in one behaviour is logged with the object's
+    /// name and does not stop the frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Guard(Behaviour b, string step, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { ReportFault(b, step, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Guard<TArg>(Behaviour b, string step, Action<Behaviour, TArg> call, TArg arg)
+    {
+        try { call(b, arg); }
+        catch (Exception e) { ReportFault(b, step, e); }
+    }
+
+    /// <summary>Set by tests and the crash handler: rethrow behaviour faults instead of logging them.</summary>
+    public bool RethrowFaults { get; set; }
+
+    private void ReportFault(Behaviour b, string step, Exception e)
+    {
+        Log.Error($"{b.GetType().Name} on '{b.Object.Path}' failed in its {step} step: {e.GetType().Name}: {e.Message}");
+        if (RethrowFaults) throw new BehaviourFaultException(b, step, e);
+    }
+
+    /// <summary>Which frame steps a behaviour type overrides, found once per type.</summary>
+    private sealed class Capabilities
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
+        public bool Update, Late, Gui, Focus;
+
+        public static Capabilities Of(Type t)
+        {
+            if (cache.TryGetValue(t, out var c)) return c;
+            c = new Capabilities
+            {
+                Update = Overrides(t, nameof(Behaviour.EveryFrame)),
+                Late = Overrides(t, nameof(Behaviour.AfterUpdates)),
+                Gui = Overrides(t, nameof(Behaviour.OnGuiPass)),
+                Focus = Overrides(t, nameof(Behaviour.OnFocusChanged)),
+            };
+            cache[t] = c;
+            return c;
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}
+
+/// <summary>A behaviour step threw while faults are set to be rethrown.</summary>
+public sealed class BehaviourFaultException(Behaviour behaviour, string step, Exception inner)
+    : Exception($"{behaviour.GetType().Name} on '{behaviour.Object.Path}' failed in its {step} step: {inner.Message}", inner)
+{
+    public Behaviour Behaviour { get; } = behaviour;
+}

@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// Calls methods by name on behaviours (named messages, delayed calls, tween callbacks). Each
+/// (type, name, argument type) is looked up once and compiled to a delegate, so repeated calls do not allocate.
+/// </summary>
+public static class Messages
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> noArg = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> withArg = new();
+
+    public static bool HasMethod(Type type, string name) => FindMethod(type, name, null) != null || FindAny(type, name) != null;
+
+    private static MethodInfo? FindAny(Type type, string name)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length <= 1) return m;
+        return null;
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name, Type? arg)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name) continue;
+                var ps = m.GetParameters();
+                if (arg == null && ps.Length == 0) return m;
+                if (arg != null && ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(arg)) return m;
+            }
+        return null;
+    }
+
+    private static Action<Behaviour>? Compile0(Type type, string name)
+    {
+        var m = FindMethod(type, name, null);
+        if (m == null) return null;
+        var p = Expression.Parameter(typeof(Behaviour));
+        var call = Expression.Call(Expression.Convert(p, type), m);
+        return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
+    }
+
+    private static Delegate? Compile1<TArg>(Type type, string name)
+    {
+        var m = FindMethod(type, name, typeof(TArg));
+        if (m == null)
+        {
+            // A method without parameters takes the message too; the argument is dropped.
+            var m0 = Compile0(type, name);
+            if (m0 == null) return null;
+            return new Action<Behaviour, TArg>((b, _) => m0(b));
+        }
+        var p = Expression.Parameter(typeof(Behaviour));
+        var a = Expression.Parameter(typeof(TArg));
+        Expression arg = m.GetParameters()[0].ParameterType == typeof(TArg) ? a : Expression.Convert(a, m.GetParameters()[0].ParameterType);
+        var call = Expression.Call(Expression.Convert(p, type), m, arg);
+        return Expression.Lambda<Action<Behaviour, TArg>>(call, p, a).Compile();
+    }
+
+    private static Action<Behaviour>? Get0(Type t, string name) =>
+        noArg.GetOrAdd((t, name), static k => Compile0(k.Item1, k.Item2));
+
+    private static Action<Behaviour, TArg>? Get1<TArg>(Type t, string name) =>
+        (Action<Behaviour, TArg>?)withArg.GetOrAdd((t, name, typeof(TArg)), static k => Compile1<TArg>(k.Item1, k.Item2));
+
+    /// <summary>Calls a method without arguments on one behaviour; a missing method is one log line.</summary>
+    public static bool Invoke(Behaviour target, string method, Log log)
+    {
+        var d = Get0(target.GetType(), method);
+        if (d == null)
+        {
+            log.Error($"'{target.Object.Path}': {target.GetType().Name} has no method '{method}' to call.");
+            return false;
+        }
+        target.Engine.Guard(target, "delayed call", d);
+        return true;
+    }
+
+    public static void Send(SceneObject o, string message, bool requireReceiver)
+    {
+        bool taken = false;
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed) continue;
+            var d = Get0(b.GetType(), message);
+            if (d == null) continue;
+            taken = true;
+            o.Engine.Guard(b, "message", d);
+        }
+        if (!taken && requireReceiver) o.Engine.Log.Error($"Message '{message}' sent to '{o.Path}' has no receiver.");
+    }
+
+    public static void Send<TArg>(SceneObject o, string message, TArg arg, bool requireReceiver)
+    {
+        bool taken = false;
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.IsDestroyed) continue;
+            var d = Get1<TArg>(b.GetType(), message);
+            if (d == null) continue;
+            taken = true;
+            o.Engine.Guard(b, "message", d, arg);
+        }
+        if (!taken && requireReceiver) o.Engine.Log.Error($"Message '{message}' sent to '{o.Path}' has no receiver.");
+    }
+}

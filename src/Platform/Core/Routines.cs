@@ -1,0 +1,174 @@
+using System.Collections;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// What a routine yields: <c>null</c> (or <see cref="Wait.Frame"/>) waits one frame; a <see cref="Wait"/>
+/// waits scaled seconds. Waits are plain objects: keep one in a field or local and yield it again to wait
+/// without allocating.
+/// </summary>
+public sealed class Wait
+{
+    public Wait(float seconds) => Seconds = seconds;
+    public float Seconds { get; set; }
+
+    public static Wait For(float seconds) => new(seconds);
+
+    /// <summary>Waits one frame.</summary>
+    public static readonly object? Frame = null;
+}
+
+/// <summary>A running timed routine, owned by a behaviour.</summary>
+public sealed class Routine
+{
+    internal Behaviour Owner = null!;
+    internal IEnumerator Body = null!;
+    internal double ResumeAt;
+    internal long ResumeFrame;
+    internal bool Finished;
+
+    public bool IsRunning => !Finished;
+}
+
+/// <summary>Timed routines and delayed calls, resumed once a frame after the every-frame step.</summary>
+public sealed class RoutineScheduler
+{
+    // Waits compare against scaled time with this slack, so 60 frames of 1/60 s count as one second.
+    private const double Slack = 1e-6;
+    private readonly Engine engine;
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> added = new();
+    private readonly List<DelayedCall> calls = new();
+    private bool stepping;
+
+    internal RoutineScheduler(Engine engine) => this.engine = engine;
+
+    public int RunningCount => running.Count + added.Count;
+
+    private struct DelayedCall
+    {
+        public Behaviour Target;
+        public string Method;
+        public double At;
+        public bool Cancelled;
+    }
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine();
+        r.Owner = owner;
+        r.Body = body;
+        r.Finished = false;
+        if (!owner.IsActiveAndEnabled && !engine.IsBuilding)
+        {
+            engine.Log.Warning($"Routine not started: {owner} is not active.");
+            r.Finished = true;
+            return r;
+        }
+        // Runs synchronously up to its first wait.
+        if (!Advance(r)) return r;
+        if (stepping) added.Add(r); else running.Add(r);
+        return r;
+    }
+
+    /// <summary>Moves the routine to its next wait; false when it has ended.</summary>
+    private bool Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Routine of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+            if (engine.RethrowFaults) throw;
+            more = false;
+        }
+        if (!more) { r.Finished = true; return false; }
+        switch (r.Body.Current)
+        {
+            case Wait w:
+                r.ResumeAt = engine.Time.ScaledTime + w.Seconds;
+                r.ResumeFrame = 0;
+                break;
+            case null:
+                r.ResumeAt = double.NegativeInfinity;
+                r.ResumeFrame = engine.FrameCount + 1;
+                break;
+            default:
+                // Anything else waits one frame.
+                r.ResumeAt = double.NegativeInfinity;
+                r.ResumeFrame = engine.FrameCount + 1;
+                break;
+        }
+        return true;
+    }
+
+    internal void Stop(Routine r) => r.Finished = true;
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < running.Count; i++) if (running[i].Owner == owner) running[i].Finished = true;
+        for (int i = 0; i < added.Count; i++) if (added[i].Owner == owner) added[i].Finished = true;
+    }
+
+    internal void CallLater(Behaviour target, string method, float seconds)
+    {
+        if (!Messages.HasMethod(target.GetType(), method))
+        {
+            engine.Log.Error($"Delayed call '{method}' on '{target.Object.Path}' not scheduled: {target.GetType().Name} has no such method.");
+            return;
+        }
+        calls.Add(new DelayedCall { Target = target, Method = method, At = engine.Time.ScaledTime + seconds });
+    }
+
+    internal void CancelCallLater(Behaviour target, string? method)
+    {
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Target == target && (method == null || c.Method == method))
+            {
+                c.Cancelled = true;
+                calls[i] = c;
+            }
+        }
+    }
+
+    internal void Step()
+    {
+        double now = engine.Time.ScaledTime + Slack;
+        long frame = engine.FrameCount;
+        stepping = true;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.Finished) continue;
+            if (r.ResumeFrame > 0 ? frame < r.ResumeFrame : r.ResumeAt > now) continue;
+            if (!r.Owner.IsActiveAndEnabled) { r.Finished = true; continue; }
+            Advance(r);
+        }
+        stepping = false;
+        // Drop finished routines, keep order, then append those started during the step.
+        int w = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.Finished) continue;
+            else running[w++] = r;
+        }
+        running.RemoveRange(w, running.Count - w);
+        if (added.Count > 0) { running.AddRange(added); added.Clear(); }
+
+        // Delayed calls whose time has come, in the order they were made.
+        int count = calls.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = calls[i];
+            if (c.Cancelled || c.At > now) continue;
+            c.Cancelled = true;
+            calls[i] = c;
+            if (c.Target.IsDestroyed) continue;
+            Messages.Invoke(c.Target, c.Method, engine.Log);
+        }
+        calls.RemoveAll(static c => c.Cancelled);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>Keys by physical position (a US layout names them).</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Tab, Backspace,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>Controller buttons in a common layout.</summary>
+public enum PadButton { South, East, West, North, LeftShoulder, RightShoulder, Start, Select, DPadUp, DPadDown, DPadLeft, DPadRight, Count }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger (or the pointer as the primary touch), in window pixels with y down.</summary>
+public struct Touch
+{
+    public int Id;
+    public Vector2 Position;
+    public Vector2 Delta;
+    public TouchPhase Phase;
+}
+
+/// <summary>
+/// The input of the current frame, sampled by the host (devices or an input script) before the frame runs.
+/// Positions are window pixels with y down; <see cref="ScreenSize"/> tells the window's size.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] down = new bool[(int)Key.Count];
+    private readonly bool[] wentDown = new bool[(int)Key.Count];
+    private readonly bool[] wentUp = new bool[(int)Key.Count];
+    private readonly bool[] mouse = new bool[3];
+    private readonly bool[] mouseDownNow = new bool[3];
+    private readonly bool[] mouseUpNow = new bool[3];
+    private readonly bool[] pad = new bool[(int)PadButton.Count];
+    private readonly bool[] padDownNow = new bool[(int)PadButton.Count];
+    private readonly Touch[] touches = new Touch[10];
+    private readonly Dictionary<string, float> virtualAxes = new();
+
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float ScrollDelta { get; set; }
+    public int TouchCount { get; private set; }
+    public bool ControllerConnected { get; set; }
+
+    /// <summary>Left stick of a connected controller, x right and y up, in −1..1.</summary>
+    public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public float LeftTrigger { get; set; }
+    public float RightTrigger { get; set; }
+
+    /// <summary>Set when the frame's key presses were taken by the host (F11, Alt+Enter) and must not reach the game.</summary>
+    public bool KeyboardSuppressed { get; set; }
+
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool IsDown(Key k) => down[(int)k];
+    public bool WentDown(Key k) => wentDown[(int)k];
+    public bool WentUp(Key k) => wentUp[(int)k];
+    public bool IsMouseDown(int button) => mouse[button];
+    public bool MouseWentDown(int button) => mouseDownNow[button];
+    public bool MouseWentUp(int button) => mouseUpNow[button];
+    public bool IsPadDown(PadButton b) => pad[(int)b];
+    public bool PadWentDown(PadButton b) => padDownNow[(int)b];
+
+    /// <summary>
+    /// Named axes: "Horizontal" and "Vertical" from WASD, the arrows and the controller's left stick;
+    /// "Mouse X" and "Mouse Y" from the pointer's movement since the last frame (y up).
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        switch (name)
+        {
+            case "Horizontal":
+                return Combine(Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left), LeftStick.X);
+            case "Vertical":
+                return Combine(Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down), LeftStick.Y);
+            case "Mouse X":
+                return PointerDelta.X * 0.1f;
+            case "Mouse Y":
+                return -PointerDelta.Y * 0.1f;
+            default:
+                return 0f;
+        }
+    }
+
+    /// <summary>Axes reported by on-screen controls (the virtual joystick), exactly 0 when untouched.</summary>
+    public float GetVirtualAxis(string name) => virtualAxes.TryGetValue(name, out var v) ? v : 0f;
+
+    public void SetVirtualAxis(string name, float value) => virtualAxes[name] = Math.Clamp(value, -1f, 1f);
+
+    private float Digital(Key a, Key b) => down[(int)a] || down[(int)b] ? 1f : 0f;
+
+    private static float Combine(float keys, float stick) => Math.Clamp(MathF.Abs(keys) > MathF.Abs(stick) ? keys : stick, -1f, 1f);
+
+    // ---- written by hosts and input scripts --------------------------------------------------
+
+    /// <summary>Clears the one-frame flags; call before sampling a new frame.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(wentDown);
+        Array.Clear(wentUp);
+        Array.Clear(mouseDownNow);
+        Array.Clear(mouseUpNow);
+        Array.Clear(padDownNow);
+        PointerDelta = Vector2.Zero;
+        ScrollDelta = 0;
+        KeyboardSuppressed = false;
+        for (int i = 0; i < TouchCount; i++)
+        {
+            touches[i].Delta = Vector2.Zero;
+            if (touches[i].Phase == TouchPhase.Began || touches[i].Phase == TouchPhase.Moved) touches[i].Phase = TouchPhase.Stationary;
+        }
+    }
+
+    public void SetKey(Key k, bool isDown)
+    {
+        int i = (int)k;
+        if (down[i] == isDown) return;
+        down[i] = isDown;
+        if (isDown) wentDown[i] = true; else wentUp[i] = true;
+    }
+
+    /// <summary>Drops this frame's key presses (a host shortcut took them).</summary>
+    public void SuppressKeyPresses()
+    {
+        Array.Clear(wentDown);
+        KeyboardSuppressed = true;
+    }
+
+    public void SetPadButton(PadButton b, bool isDown)
+    {
+        int i = (int)b;
+        if (pad[i] == isDown) return;
+        pad[i] = isDown;
+        if (isDown) padDownNow[i] = true;
+    }
+
+    /// <summary>Moves the pointer and sets mouse button 0; the pointer is the primary touch while the button is held.</summary>
+    public void SetPointer(Vector2 position, bool primaryDown)
+    {
+        PointerDelta += position - PointerPosition;
+        PointerPosition = position;
+        SetMouseButton(0, primaryDown);
+        if (primaryDown)
+        {
+            if (TouchCount == 0)
+            {
+                touches[0] = new Touch { Id = 0, Position = position, Delta = Vector2.Zero, Phase = TouchPhase.Began };
+                TouchCount = 1;
+            }
+            else
+            {
+                var d = position - touches[0].Position;
+                touches[0].Delta += d;
+                touches[0].Position = position;
+                if (d != Vector2.Zero && touches[0].Phase != TouchPhase.Began) touches[0].Phase = TouchPhase.Moved;
+            }
+        }
+        else if (TouchCount > 0 && touches[0].Id == 0)
+        {
+            TouchCount = 0;
+        }
+    }
+
+    public void SetMouseButton(int button, bool isDown)
+    {
+        if (mouse[button] == isDown) return;
+        mouse[button] = isDown;
+        if (isDown) mouseDownNow[button] = true; else mouseUpNow[button] = true;
+    }
+
+    /// <summary>Replaces the touch list with device-reported touches (several fingers).</summary>
+    public void SetTouches(ReadOnlySpan<Touch> list)
+    {
+        int n = Math.Min(list.Length, touches.Length);
+        for (int i = 0; i < n; i++) touches[i] = list[i];
+        TouchCount = n;
+    }
+
+    /// <summary>Releases everything (focus lost, script end).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < down.Length; i++) if (down[i]) SetKey((Key)i, false);
+        for (int i = 0; i < mouse.Length; i++) SetMouseButton(i, false);
+        Array.Clear(pad);
+        TouchCount = 0;
+        LeftStick = RightStick = Vector2.Zero;
+        LeftTrigger = RightTrigger = 0;
+    }
+}

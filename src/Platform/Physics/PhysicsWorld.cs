@@ -55,3 +55,33 @@ public abstract class Collider : Behaviour
 {
     public bool IsTrigger { get; set; }
 }
+
+/// <summary>A rigid body on a scene object; kinematic bodies are frozen for the solver but still raise trigger-enter.</summary>
+public sealed partial class RigidBody : Behaviour
+{
+    public float Mass { get; set; } = 1f;
+    public bool IsKinematic { get; set; }
+    public Vector3 Velocity { get; set; }
+    public Vector3 AngularVelocity { get; set; }
+}
+
+/// <summary>A box, centred on the object's origin plus <see cref="Center"/>.</summary>
+public sealed partial class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Center { get; set; }
+}
+
+public sealed partial class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    public Vector3 Center { get; set; }
+}
+
+/// <summary>A capsule along the object's y axis.</summary>
+public sealed partial class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2f;
+    public Vector3 Center { get; set; }
+}

@@ -1,1 +1,0 @@
-namespace RidgeHaul.Content; internal static class ContentMarker { }

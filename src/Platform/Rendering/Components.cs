@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>A camera; the one tagged "MainCamera" (or the first enabled one) draws the 3D view.</summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    /// <summary>Half the vertical extent of the view when orthographic, world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearPlane { get; set; } = 0.3f;
+    public float FarPlane { get; set; } = 1000f;
+    public Color Background { get; set; } = new(0.55f, 0.75f, 0.95f);
+}
+
+/// <summary>Triangles with per-vertex colours, built in code.</summary>
+public sealed class Mesh
+{
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Color[] colors, int[] indices)
+    {
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Colors = colors;
+        Indices = indices;
+    }
+
+    public string Name { get; }
+    public Vector3[] Vertices { get; }
+    public Vector3[] Normals { get; }
+    public Color[] Colors { get; }
+    public int[] Indices { get; }
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Set by the renderer once it uploaded the mesh.</summary>
+    public object? DeviceHandle { get; set; }
+}
+
+/// <summary>Draws a mesh at its object's pose, tinted.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+    public Color Tint { get; set; } = Color.White;
+    public bool CastsShadow { get; set; } = true;
+}

@@ -3,6 +3,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Game;
 
 /// <summary>The truck's record and mission rules (being written).</summary>
-public sealed class Player : Behaviour
+public sealed partial class Player : Behaviour
 {
 }

@@ -41,7 +41,9 @@ public sealed class Engine
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current { get => current; private set => current = value; }
+
+    [ThreadStatic] private static Engine? current;
 
     public Log Log { get; }
     public GameTime Time { get; }

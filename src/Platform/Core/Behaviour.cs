@@ -54,6 +54,8 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject o) => obj = o;
 
+    internal bool IsAttached => obj != null;
+
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void BeforeFirstFrame() { }

@@ -66,7 +66,7 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
-        if (behaviour.Object != null) throw new InvalidOperationException("A behaviour belongs to one object only.");
+        if (behaviour.IsAttached) throw new InvalidOperationException("A behaviour belongs to one object only.");
         behaviour.Attach(this);
         behaviours.Add(behaviour);
         Engine.OnBehaviourAdded(behaviour);

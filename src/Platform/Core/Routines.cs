@@ -89,14 +89,10 @@ public sealed class RoutineScheduler
                 r.ResumeAt = engine.Time.ScaledTime + w.Seconds;
                 r.ResumeFrame = 0;
                 break;
-            case null:
-                r.ResumeAt = double.NegativeInfinity;
-                r.ResumeFrame = engine.FrameCount + 1;
-                break;
             default:
-                // Anything else waits one frame.
+                // null (or anything else) waits one frame: the next frame to run, counted from inside or outside a frame.
                 r.ResumeAt = double.NegativeInfinity;
-                r.ResumeFrame = engine.FrameCount + 1;
+                r.ResumeFrame = engine.InFrame ? engine.FrameCount + 1 : engine.FrameCount;
                 break;
         }
         return true;
@@ -142,7 +138,7 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (r.Finished) continue;
-            if (r.ResumeFrame > 0 ? frame < r.ResumeFrame : r.ResumeAt > now) continue;
+            if (r.ResumeAt == double.NegativeInfinity ? frame < r.ResumeFrame : r.ResumeAt > now) continue;
             if (!r.Owner.IsActiveAndEnabled) { r.Finished = true; continue; }
             Advance(r);
         }

@@ -36,6 +36,48 @@ public sealed class Mesh
 
     /// <summary>Set by the renderer once it uploaded the mesh.</summary>
     public object? DeviceHandle { get; set; }
+
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer uploads the mesh again when it changes.</summary>
+    public int Version { get; private set; }
+
+    private bool boundsKnown;
+    private Vector3 boundsMin, boundsMax;
+
+    /// <summary>Call after changing the vertex arrays in place.</summary>
+    public void MarkChanged()
+    {
+        Version++;
+        boundsKnown = false;
+    }
+
+    /// <summary>The smallest and largest corner of the axis-aligned box around the vertices (local space).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (!boundsKnown)
+            {
+                if (Vertices.Length == 0) boundsMin = boundsMax = Vector3.Zero;
+                else
+                {
+                    boundsMin = boundsMax = Vertices[0];
+                    foreach (var v in Vertices)
+                    {
+                        boundsMin = Vector3.Min(boundsMin, v);
+                        boundsMax = Vector3.Max(boundsMax, v);
+                    }
+                }
+                boundsKnown = true;
+            }
+            return (boundsMin, boundsMax);
+        }
+    }
+
+    /// <summary>Centre of the bounding box, local space.</summary>
+    public Vector3 BoundsCenter { get { var (a, b) = Bounds; return (a + b) * 0.5f; } }
+
+    /// <summary>Radius of the sphere around the bounding box, local space.</summary>
+    public float BoundsRadius { get { var (a, b) = Bounds; return (b - a).Length() * 0.5f; } }
 }
 
 /// <summary>Draws a mesh at its object's pose, tinted.</summary>

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>One block of terrain cells with a full-detail and a low-detail mesh and its world bounds.</summary>
+public sealed class TerrainChunk
+{
+    internal TerrainChunk(Mesh near, Mesh far, Vector3 min, Vector3 max)
+    {
+        Near = near;
+        Far = far;
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+
+    public Mesh Near { get; }
+    public Mesh Far { get; }
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+    public Vector3 Center => (BoundsMin + BoundsMax) * 0.5f;
+
+    /// <summary>Distance from a point to the chunk's box (0 inside it).</summary>
+    public float DistanceTo(Vector3 p)
+    {
+        var q = Vector3.Clamp(p, BoundsMin, BoundsMax);
+        return Vector3.Distance(p, q);
+    }
+}
+
+/// <summary>
+/// Draws a <see cref="HeightField"/> in world space (the object's own transform is not applied: the grid's
+/// origin places it), split into square chunks; a chunk farther than <see cref="DetailDistance"/> from the
+/// camera is drawn from its low-detail mesh. Chunks outside the view are not drawn.
+/// </summary>
+public sealed class TerrainRenderer : Behaviour
+{
+    private readonly List<TerrainChunk> chunks = new();
+    private HeightField? builtFor;
+    private int builtVersion = -1;
+    private int builtChunkCells, builtFarStep;
+
+    public HeightField? Field { get; set; }
+
+    /// <summary>Cells along each side of a chunk.</summary>
+    public int ChunkCells { get; set; } = 32;
+
+    /// <summary>The low-detail mesh keeps every n-th grid point.</summary>
+    public int FarStep { get; set; } = 4;
+
+    /// <summary>Chunks nearer than this (world units, to the chunk's box) draw at full detail.</summary>
+    public float DetailDistance { get; set; } = 120f;
+
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The chunks of the current field, rebuilt when the field or the chunk settings changed.</summary>
+    public IReadOnlyList<TerrainChunk> Chunks
+    {
+        get { EnsureChunks(); return chunks; }
+    }
+
+    /// <summary>Rebuilds the chunk meshes if the field changed since they were built; true when it rebuilt.</summary>
+    public bool EnsureChunks()
+    {
+        var f = Field;
+        if (f == builtFor && (f is null || f.Version == builtVersion) && builtChunkCells == ChunkCells && builtFarStep == FarStep) return false;
+        chunks.Clear();
+        builtFor = f;
+        builtChunkCells = ChunkCells;
+        builtFarStep = FarStep;
+        if (f is null) { builtVersion = -1; return true; }
+        builtVersion = f.Version;
+        int size = Math.Max(1, ChunkCells);
+        int step = Math.Clamp(FarStep, 1, size);
+        for (int z0 = 0; z0 < f.CellsZ; z0 += size)
+        for (int x0 = 0; x0 < f.CellsX; x0 += size)
+        {
+            var near = f.BuildMesh(x0, z0, size, size, 1, 0f, $"Terrain {x0},{z0}");
+            var (min, max) = near.Bounds;
+            float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
+            var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
+            var (fmin, _) = far.Bounds;
+            chunks.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max));
+        }
+        return true;
+    }
+
+    /// <summary>The mesh to draw for a chunk seen from a camera position.</summary>
+    public Mesh MeshFor(TerrainChunk chunk, Vector3 cameraPosition) =>
+        chunk.DistanceTo(cameraPosition) > DetailDistance ? chunk.Far : chunk.Near;
+}

@@ -1,12 +1,86 @@
+using System.Numerics;
+using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>The gameplay scene: the world, the trucks, the levels, the chase camera and the HUD.</summary>
+/// <summary>
+/// The gameplay scene: the hills with their dirt roads, trees and rocks, the light and sky, the three trucks
+/// (inactive until the level setup picks one), the ten levels (inactive too), the free-ride point, the chase
+/// camera, the level setup and the HUD. The HUD and the missions' content plug in through
+/// <see cref="HudContent"/> and <see cref="LevelContent"/>.
+/// </summary>
 public static class GameplayScene
 {
-    public static void Build(Engine engine)
+    public const int VehicleCount = 3;
+
+    public static void Build(Engine engine) => BuildParts(engine);
+
+    /// <summary>Builds the scene and returns its parts (tests look into them).</summary>
+    public static GameplaySceneParts BuildParts(Engine engine)
     {
-        _ = new SceneObject(engine, "World");
+        var map = WorldMap.Shared;
+        var world = new SceneObject(engine, "World");
+        WorldScenery.Build(engine, map, world);
+
+        var vehiclesRoot = new SceneObject(engine, "Vehicles");
+        var freeRide = LevelLayouts.FreeRide(map);
+        var vehicles = new List<GameplayVehicle>(VehicleCount);
+        for (int i = 0; i < VehicleCount; i++)
+            vehicles.Add(GameplayTrucks.Build(engine, vehiclesRoot, i, freeRide));
+
+        var levelsRoot = new SceneObject(engine, "Levels");
+        var levels = new List<Level>(LevelLayouts.Count);
+        var layouts = new List<LevelLayout>(LevelLayouts.Count);
+        for (int n = 1; n <= LevelLayouts.Count; n++)
+        {
+            var layout = LevelLayouts.Get(map, n);
+            layouts.Add(layout);
+            levels.Add(BuildLevel(engine, levelsRoot, layout));
+        }
+
+        var freeRidePoint = new SceneObject(engine, "FreeRidePoint", world);
+        freeRidePoint.Transform.SetPositionAndRotation(freeRide.Position + new Vector3(0f, GameplayTrucks.SpawnClearance, 0f), LevelLayouts.Facing(freeRide));
+
+        var cameraObject = new SceneObject(engine, "MainCamera") { Tag = "MainCamera" };
+        var camera = cameraObject.Add<Camera>();
+        camera.FieldOfView = 55f;
+        camera.NearPlane = 0.3f;
+        camera.FarPlane = 420f;
+        var follow = cameraObject.Add<SmoothFollowCamera>();
+        follow.heightOffset = 1.2f;
+        // Start behind the free-ride point so the first frame already looks along the road.
+        var behind = freeRidePoint.Transform.Position - 10f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
+        cameraObject.Transform.Position = behind;
+        cameraObject.Transform.LookAt(freeRidePoint.Transform.Position);
+
+        var controllerObject = new SceneObject(engine, "GameController");
+        var controller = controllerObject.Add<GameController>();
+        controller.levels = levels.ToArray();
+        var vehicleObjects = new SceneObject[vehicles.Count];
+        for (int i = 0; i < vehicles.Count; i++) vehicleObjects[i] = vehicles[i].Root;
+        controller.vehicles = vehicleObjects;
+        controller.freeRidePoint = freeRidePoint.Transform;
+
+        var canvasObject = new SceneObject(engine, "Canvas");
+        canvasObject.Add<Canvas>();
+
+        var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
+        if (!HudContent.Build(parts)) StandInHud.Build(parts);
+        LevelContent.Build(parts);
+        return parts;
+    }
+
+    private static Level BuildLevel(Engine engine, SceneObject parent, LevelLayout layout)
+    {
+        var o = new SceneObject(engine, "Level" + layout.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
+        var level = o.Add<Level>();
+        level.LevelTime = layout.Time;
+        var spawn = new SceneObject(engine, Level.SpawnPointName, o);
+        spawn.Transform.SetPositionAndRotation(layout.Spawn.Position + new Vector3(0f, GameplayTrucks.SpawnClearance, 0f), LevelLayouts.Facing(layout.Spawn));
+        var finish = new SceneObject(engine, Level.FinishPointName, o);
+        finish.Transform.SetPositionAndRotation(layout.Finish.Position, LevelLayouts.Facing(layout.Finish));
+        o.SetActive(false);
+        return level;
     }
 }

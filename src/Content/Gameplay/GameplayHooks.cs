@@ -1,0 +1,52 @@
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>One drivable truck of the gameplay scene, inactive as built.</summary>
+public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player, SceneObject FollowedObject, SceneObject Model);
+
+/// <summary>
+/// What the gameplay scene builder has made when the HUD and the mission content are added: the world,
+/// the HUD canvas, the trucks with their records, the ten levels, the level setup and the chase camera.
+/// </summary>
+public sealed record GameplaySceneParts(
+    Engine Engine,
+    WorldMap Map,
+    SceneObject World,
+    SceneObject Canvas,
+    IReadOnlyList<GameplayVehicle> Vehicles,
+    IReadOnlyList<Level> Levels,
+    IReadOnlyList<LevelLayout> Layouts,
+    GameController Controller,
+    SmoothFollowCamera Camera);
+
+/// <summary>
+/// The HUD of the gameplay scene (screen manager, HUD, pause, game over, level complete and the countdown
+/// label with its <see cref="Timer"/>). The HUD's own file implements <c>BuildHud</c>, builds everything under
+/// <see cref="GameplaySceneParts.Canvas"/> and sets <c>built</c>; until it does, the scene puts in a stand-in.
+/// </summary>
+public static partial class HudContent
+{
+    /// <summary>Builds the HUD; false when no HUD builder is part of the game.</summary>
+    public static bool Build(GameplaySceneParts parts)
+    {
+        bool built = false;
+        BuildHud(parts, ref built);
+        return built;
+    }
+
+    static partial void BuildHud(GameplaySceneParts parts, ref bool built);
+}
+
+/// <summary>
+/// The mission content of the levels (loading points, animals, delivery points, hurdles, dead areas).
+/// The levels' own files implement <c>BuildLevels</c> and add their objects under each <see cref="Level"/>'s
+/// object (inactive as the level is) or under <see cref="GameplaySceneParts.World"/>.
+/// </summary>
+public static partial class LevelContent
+{
+    public static void Build(GameplaySceneParts parts) => BuildLevels(parts);
+
+    static partial void BuildLevels(GameplaySceneParts parts);
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>
+/// The drivable trucks of the gameplay scene, in the order of the vehicle selection. Each is tagged "Player"
+/// (its colliders too), carries a rigid body, its driving controller, the truck record and the child
+/// "FollowedObject" that the chase camera follows, and is inactive until the level setup picks it.
+/// </summary>
+public static class GameplayTrucks
+{
+    public const string PlayerTag = "Player";
+
+    /// <summary>How far above the ground a truck is put down at a spawn point, so its wheels settle onto it.</summary>
+    public const float SpawnClearance = 0.4f;
+
+    public static GameplayVehicle Build(Engine engine, SceneObject parent, int index, RoadPoint parkedAt)
+    {
+        int number = index + 1;
+        var root = new SceneObject(engine, "Truck" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), parent) { Tag = PlayerTag };
+        // Parked side by side near the free-ride start; the level setup moves the chosen one.
+        var side = Vector3.Transform(new Vector3(6f * (index - 1), 0f, -14f), LevelLayouts.Facing(parkedAt));
+        root.Transform.SetPositionAndRotation(parkedAt.Position + side + new Vector3(0, SpawnClearance, 0), LevelLayouts.Facing(parkedAt));
+
+        var model = new SceneObject(engine, "Model", root);
+
+        var body = root.Add<RigidBody>();
+        body.Mass = 6000f;
+        var hull = root.Add<BoxCollider>();
+        hull.Size = new Vector3(2.5f, 1.6f, 7.5f);
+        hull.Center = new Vector3(0f, 1.3f, 0f);
+
+        var followed = new SceneObject(engine, Player.FollowedObjectName, root);
+        followed.Transform.LocalPosition = new Vector3(0f, 1.8f, 0f);
+
+        var player = root.Add<Player>();
+        root.SetActive(false);
+        return new GameplayVehicle(number, root, player, followed, model);
+    }
+}

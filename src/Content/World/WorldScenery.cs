@@ -1,0 +1,51 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The scenery of the gameplay world: the ground, the trees and rocks, the sun, fog and sky.</summary>
+public static class WorldScenery
+{
+    public const string TerrainName = "Terrain";
+
+    private static readonly Lazy<Mesh> treeMesh = new(() => new MeshBuilder()
+        .Cylinder(0.35f, 2.4f, 6, Color.Hex(0x6B4A2B), MeshBuilder.Pose(new Vector3(0, 1.2f, 0)))
+        .Cone(2.4f, 4.2f, 7, Color.Hex(0x2F6B34), MeshBuilder.Pose(new Vector3(0, 4.0f, 0)))
+        .Cone(1.7f, 3.2f, 7, Color.Hex(0x3A7D3C), MeshBuilder.Pose(new Vector3(0, 6.0f, 0)))
+        .ToMesh("Tree"));
+
+    private static readonly Lazy<Mesh> rockMesh = new(() => new MeshBuilder()
+        .Sphere(1.2f, 6, 4, Color.Hex(0x8C8880), MeshBuilder.Pose(new Vector3(0, 0.35f, 0), default, new Vector3(1.3f, 0.8f, 1f)))
+        .Sphere(0.7f, 5, 3, Color.Hex(0x7A766F), MeshBuilder.Pose(new Vector3(0.9f, 0.2f, 0.4f)))
+        .ToMesh("Rock"));
+
+    public static void Build(Engine engine, WorldMap map, SceneObject world)
+    {
+        var look = new SceneObject(engine, "WorldLook", world).Add<WorldLook>();
+        look.SunDirection = new Vector3(-0.45f, 0.75f, -0.35f);
+        look.SunColor = new Color(1f, 0.95f, 0.85f);
+        look.AmbientColor = new Color(0.47f, 0.50f, 0.56f);
+        look.FogColor = new Color(0.76f, 0.82f, 0.88f);
+        look.FogStart = 110f;
+        look.FogEnd = 380f;
+        look.SkyTop = new Color(0.28f, 0.50f, 0.84f);
+        look.SkyHorizon = new Color(0.80f, 0.86f, 0.92f);
+
+        var terrain = new SceneObject(engine, TerrainName, world);
+        var renderer = terrain.Add<TerrainRenderer>();
+        renderer.Field = map.Ground;
+        renderer.ChunkCells = 32;
+        renderer.FarStep = 4;
+        renderer.DetailDistance = 110f;
+
+        var trees = new SceneObject(engine, "Trees", world).Add<InstancedProps>();
+        trees.Mesh = treeMesh.Value;
+        trees.CullDistance = 300f;
+        foreach (var t in map.Trees) trees.Add(t.Position - new Vector3(0, 0.2f, 0), t.Yaw, t.Scale);
+
+        var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
+        rocks.Mesh = rockMesh.Value;
+        rocks.CullDistance = 260f;
+        foreach (var r in map.Rocks) rocks.Add(r.Position - new Vector3(0, 0.3f * r.Scale, 0), r.Yaw, r.Scale);
+    }
+}

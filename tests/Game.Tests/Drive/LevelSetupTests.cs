@@ -1,0 +1,87 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Drive;
+
+[Collection("Engine")]
+public sealed class LevelSetupTests
+{
+    private static int ActiveCount(GameController c)
+    {
+        int n = 0;
+        foreach (var l in c.levels) if (l.Object.ActiveSelf) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Mission_level_3_activates_its_level_places_the_truck_and_counts_from_its_own_time_in_every_difficulty()
+    {
+        foreach (int difficulty in new[] { 1, 2, 3 })
+        {
+            var f = new DriveFixture();
+            f.Game.mode = difficulty;
+            f.Game.levelStars = 3;
+            f.Game.levelRemainingTime = 77;
+            f.Play(GAME_MODE.LEVELS, level: 3, vehicle: 2);
+            f.Host.RunFrame();
+
+            var c = f.Controller;
+            var level = c.levels[2];
+            Assert.True(level.Object.ActiveSelf);
+            Assert.Equal(1, ActiveCount(c));
+            Assert.Equal(0, f.Game.levelStars);
+            Assert.Equal(0, f.Game.levelRemainingTime);
+
+            var player = GameManager.player!;
+            Assert.Same(c.vehicles[1], player.Object);
+            Assert.True(c.vehicles[1].ActiveSelf);
+            Assert.False(c.vehicles[0].ActiveSelf);
+            Assert.False(c.vehicles[2].ActiveSelf);
+            Assert.True(Vector3.Distance(level.playerSpawningPoint!.Position, player.Transform.Position) < 0.5f);
+            Assert.Same(player.FollowdObject, f.Engine.FindFirst<SmoothFollowCamera>()!.target);
+
+            Assert.Equal(level.LevelTime, GameManager.TIMER!.RemainingTime);
+            Assert.Contains(level.LevelTime.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Lines);
+            f.Host.RunSeconds(1.0);
+            Assert.Equal(level.LevelTime - 1f, GameManager.TIMER.RemainingTime);
+            Assert.Equal(0, f.ErrorLines);
+        }
+    }
+
+    [Fact]
+    public void Free_ride_places_the_truck_at_the_free_ride_point_with_no_level_and_no_countdown()
+    {
+        var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, level: 4, vehicle: 3);
+        f.Host.RunFrame();
+        var c = f.Controller;
+        var player = GameManager.player!;
+        Assert.Same(c.vehicles[2], player.Object);
+        Assert.Equal(0, ActiveCount(c));
+        Assert.True(Vector3.Distance(c.freeRidePoint!.Position, player.Transform.Position) < 0.5f);
+        Assert.Same(player.FollowdObject, f.Engine.FindFirst<SmoothFollowCamera>()!.target);
+        f.Host.RunSeconds(2.0);
+        Assert.Equal(0f, GameManager.TIMER!.RemainingTime);
+        Assert.Equal(GAME_STATUS.GAME_PLAY, f.Game.gameStatus);
+        Assert.Equal(0, f.ErrorLines);
+    }
+
+    [Theory]
+    [InlineData(GAME_STATUS.BEGIN)]
+    [InlineData(GAME_STATUS.GAME_OVER)]
+    [InlineData(GAME_STATUS.SUCCESS)]
+    public void A_status_other_than_play_shows_the_hud_and_aims_the_camera_but_places_nothing(GAME_STATUS status)
+    {
+        var f = new DriveFixture().Play(GAME_MODE.LEVELS, level: 2, vehicle: 1, status: status);
+        var authored = f.Find("Truck1").Transform.Position;
+        f.Host.RunFrame();
+        var c = f.Controller;
+        Assert.Equal(SCREEN_NAME.GAME_PLAY, GameManager.UI!.CurrentScreen);
+        Assert.True(c.vehicles[0].ActiveSelf);
+        Assert.Same(GameManager.player!.FollowdObject, f.Engine.FindFirst<SmoothFollowCamera>()!.target);
+        Assert.Equal(0, ActiveCount(c));
+        Assert.True(Vector3.Distance(authored, GameManager.player.Transform.Position) < 0.5f);
+        f.Host.RunSeconds(1.5);
+        Assert.Equal(0f, GameManager.TIMER!.RemainingTime);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// The full-screen card of a shown interstitial or video: a backdrop that takes every pointer press, the
+/// advertised product, a short countdown and a close button. It draws over everything (the highest canvas
+/// order) and survives scene loads until it is closed.
+/// </summary>
+public sealed class AdOverlay
+{
+    /// <summary>Canvas order of the card; nothing of the game draws above it.</summary>
+    public const int SortOrder = 30000;
+
+    private readonly AdNetworks hub;
+    private SceneObject? root;
+    private Label? headline, text, countdown, closeLabel;
+    private Button? closeButton;
+    private SceneObject? learnMore;
+    private IAdOverlayClient? client;
+    private bool closableEarly;
+    private int shownSecond = -1;
+    private int creative;
+    private string[] countdownTexts = Array.Empty<string>();
+    private string doneText = "";
+
+    internal AdOverlay(AdNetworks hub) => this.hub = hub;
+
+    /// <summary>True while a card is on screen.</summary>
+    public bool IsUp => client != null;
+
+    /// <summary>Unscaled seconds left before the ad counts as watched.</summary>
+    public float Remaining { get; private set; }
+
+    /// <summary>Whether the close button takes a click now.</summary>
+    public bool CanClose => IsUp && (closableEarly || Remaining <= 0f);
+
+    /// <summary>Cards opened so far.</summary>
+    public int OpenCount { get; private set; }
+
+    /// <summary>The card's root object while one has been built.</summary>
+    public SceneObject? Root => root;
+
+    /// <summary>Closes the card as its close button does (no effect while the button is not yet available).</summary>
+    public void Close()
+    {
+        if (!CanClose) return;
+        Finish(Remaining <= 0f, false);
+    }
+
+    /// <summary>The card's link button: the player leaves for the advertiser and the card closes.</summary>
+    public void FollowLink()
+    {
+        if (!IsUp || learnMore == null || !learnMore.ActiveSelf) return;
+        Finish(Remaining <= 0f, true);
+    }
+
+    internal void Open(IAdOverlayClient who, float seconds, bool closableEarly, bool offersLink)
+    {
+        hub.EnsureRunner();
+        Build();
+        client = who;
+        this.closableEarly = closableEarly;
+        Remaining = Math.Max(0f, seconds);
+        OpenCount++;
+        var list = hub.Settings.Creatives;
+        if (list.Count > 0)
+        {
+            var c = list[creative++ % list.Count];
+            headline!.Text = c.Headline;
+            text!.Text = c.Text;
+        }
+        int whole = (int)MathF.Ceiling(Remaining);
+        countdownTexts = new string[whole + 1];
+        string prefix = closableEarly ? "Reward in " : "Close in ";
+        for (int i = 0; i <= whole; i++) countdownTexts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        doneText = closableEarly ? "Reward earned" : "";
+        shownSecond = -1;
+        learnMore!.SetActive(offersLink);
+        Refresh();
+        root!.SetActive(true);
+    }
+
+    internal void CloseFor(object who)
+    {
+        if (client == who) Finish(false, false);
+    }
+
+    internal void Tick(float unscaledDelta)
+    {
+        if (!IsUp) return;
+        if (Remaining > 0f)
+        {
+            Remaining = Math.Max(0f, Remaining - unscaledDelta);
+            Refresh();
+        }
+    }
+
+    private void Refresh()
+    {
+        int second = (int)MathF.Ceiling(Remaining);
+        if (second == shownSecond) return;
+        shownSecond = second;
+        countdown!.Text = second > 0 && second < countdownTexts.Length ? countdownTexts[second] : doneText;
+        closeButton!.Interactable = closableEarly || second == 0;
+        closeLabel!.Color = closeButton.Interactable ? Color.White : new Color(1, 1, 1, 0.35f);
+    }
+
+    private void Finish(bool watchedToEnd, bool leftApplication)
+    {
+        var who = client;
+        client = null;
+        root?.SetActive(false);
+        who?.OnOverlayClosed(watchedToEnd, leftApplication);
+    }
+
+    private void Build()
+    {
+        if (root != null && !root.IsDestroyed) return;
+        var e = hub.Engine;
+        root = new SceneObject(e, "AdOverlay");
+        e.KeepAcrossLoads(root);
+        root.Add<Canvas>().SortOrder = SortOrder;
+        AdUi.Rect(root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+        var backdrop = AdUi.Panel(root, "AdBackdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.05f, 0.92f));
+        var card = AdUi.Panel(backdrop, "AdCard", new Vector2(0.5f), new Vector2(0.5f), new Vector2(860, 500), Vector2.Zero, new Color(0.97f, 0.95f, 0.9f));
+        var band = AdUi.Panel(card, "AdBand", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 130), new Vector2(0, -65), new Color(0.93f, 0.45f, 0.12f));
+        AdUi.Text(band, "AdBrand", hub.Settings.Brand, 60, Color.White, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        var badge = AdUi.Panel(card, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 30), new Vector2(40, 20), new Color(0.1f, 0.1f, 0.12f));
+        AdUi.Text(badge, "AdBadgeText", "AD", 20, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        headline = AdUi.Text(card, "AdHeadline", "", 42, new Color(0.12f, 0.12f, 0.14f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 60), new Vector2(0, 60), outline: false);
+        text = AdUi.Text(card, "AdText", "", 28, new Color(0.25f, 0.25f, 0.28f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 80), new Vector2(0, -20), outline: false);
+        countdown = AdUi.Text(card, "AdCountdown", "", 26, new Color(0.35f, 0.35f, 0.38f), new Vector2(0, 0), new Vector2(0, 0), new Vector2(320, 50), new Vector2(200, 55), outline: false);
+
+        var close = AdUi.Panel(card, "CloseAd", new Vector2(1, 1), new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24), new Color(0.1f, 0.1f, 0.12f));
+        closeButton = close.Add<Button>();
+        closeButton.AddClickHandler(Close);
+        closeLabel = AdUi.Text(close, "CloseAdText", "X", 36, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+        learnMore = AdUi.Panel(card, "AdLearnMore", new Vector2(1, 0), new Vector2(1, 0), new Vector2(280, 76), new Vector2(-180, 60), new Color(0.16f, 0.55f, 0.28f));
+        learnMore.Add<Button>().AddClickHandler(FollowLink);
+        AdUi.Text(learnMore, "AdLearnMoreText", "LEARN MORE", 30, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        root.SetActive(false);
+    }
+}
+
+/// <summary>The banner strip of the display network.</summary>
+internal sealed class AdBannerStrip
+{
+    private readonly AdNetworks hub;
+    private SceneObject? root;
+    private LayoutRect? strip;
+    private DisplayBanner? current;
+
+    public AdBannerStrip(AdNetworks hub) => this.hub = hub;
+
+    public void Show(DisplayBanner banner)
+    {
+        current = banner;
+        Build();
+        bool top = banner.Position == BannerPosition.Top;
+        float height = banner.Size == BannerSize.FullWidth ? 64 : 50;
+        strip!.AnchorMin = new Vector2(banner.Size == BannerSize.FullWidth ? 0f : 0.5f, top ? 1f : 0f);
+        strip.AnchorMax = new Vector2(banner.Size == BannerSize.FullWidth ? 1f : 0.5f, top ? 1f : 0f);
+        strip.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        strip.Size = new Vector2(banner.Size == BannerSize.FullWidth ? 0f : 640f, height);
+        root!.SetActive(true);
+    }
+
+    public void Refresh()
+    {
+        if (current != null && current.IsVisible) return;
+        current = null;
+        root?.SetActive(false);
+    }
+
+    private void Build()
+    {
+        if (root != null && !root.IsDestroyed) return;
+        var e = hub.Engine;
+        root = new SceneObject(e, "AdBanner");
+        e.KeepAcrossLoads(root);
+        root.Add<Canvas>().SortOrder = AdOverlay.SortOrder - 1;
+        AdUi.Rect(root, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var s = AdUi.Panel(root, "AdBannerStrip", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 64), Vector2.Zero, new Color(0.1f, 0.12f, 0.16f, 0.95f));
+        strip = s.Get<LayoutRect>();
+        s.Add<Button>().AddClickHandler(() => current?.Tapped());
+        var c = hub.Settings.Creatives.Count > 0 ? hub.Settings.Creatives[0].Headline : "";
+        AdUi.Text(s, "AdBannerText", hub.Settings.Brand + "  -  " + c, 26, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        root.SetActive(false);
+    }
+}
+
+/// <summary>Small builders for the ad cards' UI objects.</summary>
+internal static class AdUi
+{
+    public static LayoutRect Rect(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 offset)
+    {
+        var r = o.Add<LayoutRect>();
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Size = size;
+        o.Transform.LocalPosition = new Vector3(offset, 0);
+        return r;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 offset, Color color)
+    {
+        var o = new SceneObject(parent.Engine, name, parent);
+        Rect(o, anchorMin, anchorMax, size, offset);
+        var img = o.Add<Image>();
+        img.Color = color;
+        img.BlocksPointer = true;
+        return o;
+    }
+
+    public static Label Text(SceneObject parent, string name, string text, float size, Color color, Vector2 anchorMin, Vector2 anchorMax, Vector2 rectSize, Vector2 offset, bool outline = true)
+    {
+        var o = new SceneObject(parent.Engine, name, parent);
+        Rect(o, anchorMin, anchorMax, rectSize, offset);
+        var l = o.Add<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.Outline = outline;
+        return l;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// A small settings file of <c>key = value</c> lines under <c>[section]</c> headers (keys are read as
+/// "section.key", case-insensitive; <c>#</c> and <c>;</c> start comments). Reading never fails the game: a
+/// missing or unreadable file, a malformed line or a wrong value is one log line naming the file, and the
+/// built-in default is used.
+/// </summary>
+public sealed class SettingsFile
+{
+    private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Log? log;
+
+    private SettingsFile(string path, Log? log)
+    {
+        Path = path;
+        this.log = log;
+    }
+
+    /// <summary>A file with no values: every read gives its default.</summary>
+    public static readonly SettingsFile Empty = new("", null);
+
+    /// <summary>The game's settings file, loaded by the launcher (empty until then).</summary>
+    public static SettingsFile Current { get; set; } = Empty;
+
+    public string Path { get; }
+
+    public int Count => values.Count;
+
+    /// <summary>Reads a file; never throws.</summary>
+    public static SettingsFile Load(string path, Log log)
+    {
+        var file = new SettingsFile(path, log);
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                log.Info($"Settings file {path} not found; using the built-in settings.");
+                return file;
+            }
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Warning($"Settings file {path} cannot be read ({e.Message}); using the built-in settings.");
+            return file;
+        }
+        file.Parse(lines);
+        return file;
+    }
+
+    /// <summary>Reads settings from text (tests, or settings handed over by the launcher).</summary>
+    public static SettingsFile Parse(string name, string text, Log log)
+    {
+        var file = new SettingsFile(name, log);
+        file.Parse(text.Split('\n'));
+        return file;
+    }
+
+    private void Parse(string[] lines)
+    {
+        string section = "";
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#' || line[0] == ';') continue;
+            if (line[0] == '[')
+            {
+                if (line[^1] != ']' || line.Length < 3)
+                {
+                    log?.Warning($"Settings file {Path}, line {i + 1}: '{line}' is not a [section] header; ignored.");
+                    continue;
+                }
+                section = line[1..^1].Trim();
+                continue;
+            }
+            int eq = line.IndexOf('=');
+            if (eq <= 0)
+            {
+                log?.Warning($"Settings file {Path}, line {i + 1}: '{line}' is not 'key = value'; ignored.");
+                continue;
+            }
+            string key = line[..eq].Trim();
+            string value = line[(eq + 1)..].Trim();
+            values[section.Length > 0 ? section + "." + key : key] = value;
+        }
+    }
+
+    public bool Has(string key) => values.ContainsKey(key);
+
+    /// <summary>A text value; an empty value or one that fails <paramref name="valid"/> gives the default.</summary>
+    public string GetString(string key, string fallback, Func<string, bool>? valid = null)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        if (v.Length == 0 || (valid != null && !valid(v)))
+        {
+            Reject(key, v, fallback);
+            return fallback;
+        }
+        return v;
+    }
+
+    /// <summary>A number within min..max; anything else gives the default.</summary>
+    public float GetFloat(string key, float fallback, float min, float max)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || float.IsNaN(f) || f < min || f > max)
+        {
+            Reject(key, v, fallback.ToString(CultureInfo.InvariantCulture) + $" (expected a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
+            return fallback;
+        }
+        return f;
+    }
+
+    public int GetInt(string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            Reject(key, v, fallback.ToString(CultureInfo.InvariantCulture));
+            return fallback;
+        }
+        return n;
+    }
+
+    public bool GetBool(string key, bool fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        switch (v.ToLowerInvariant())
+        {
+            case "1": case "true": case "yes": case "on": return true;
+            case "0": case "false": case "no": case "off": return false;
+            default:
+                Reject(key, v, fallback ? "true" : "false");
+                return fallback;
+        }
+    }
+
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
+
+    private void Reject(string key, string value, string fallback) =>
+        log?.Warning($"Settings file {Path}: '{key}' = '{value}' is not a valid value; using {fallback}.");
+}

@@ -38,7 +38,7 @@ public sealed class Road
         float h = Heights[i] + (Heights[i + 1] - Heights[i]) * t;
         Vector2 d = b - a;
         float yaw = MathF.Atan2(d.X, d.Y) * (180f / MathF.PI);
-        if (yaw < 0f) yaw += 360f;
+        yaw = RidgeHaul.Platform.MathUtil.NormalizeAngle(yaw);
         return new RoadPoint(new Vector3(p.X, h, p.Y), yaw);
     }
 

@@ -360,7 +360,9 @@ public sealed class Engine
         for (int i = 0, n = guiUsers.Count; i < n; i++)
         {
             var b = guiUsers[i];
-            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "GUI pass", static (x, g) => x.OnGuiPass(g), Gui);
+            if (!b.IsStarted || !b.IsActiveAndEnabled) continue;
+            Gui.BeginUser(b);
+            Guard(b, "GUI pass", static (x, g) => x.OnGuiPass(g), Gui);
         }
         Gui.EndPass();
     }

@@ -59,6 +59,10 @@ public sealed class UIManager : Behaviour
         else
         {
             last?.HideScreen();
+            // A screen still sliding out from an earlier hide is switched off first, so it is shown afresh
+            // instead of vanishing when that hide ends.
+            if (target.Object.ActiveSelf && target.tweenBehaviour != null && target.Object.Get<Tween>() is { IsRunning: true })
+                target.Object.SetActive(false);
         }
         target.Object.SetActive(true);
     }

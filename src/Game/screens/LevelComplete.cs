@@ -1,0 +1,151 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>
+/// Closes a delivered mission: shows the stars, the verdict, the trophy and the time taken, stores the
+/// level's bests, unlocks the next level and the trucks tied to levels 3, 5 and 7, recomputes the totals of
+/// the top bar and asks for an interstitial — every time it is shown. Its next button starts the next level.
+/// </summary>
+public sealed class LevelComplete : UIScreen
+{
+    /// <summary>The last level: its screen offers no next level.</summary>
+    public const int LastLevel = 10;
+
+    public const string GreatJob = "Great Job";
+    public const string TooSlow = "Too Slow To Get Three Stars";
+
+    // A store edited by hand could hold any "LEVEL"; the totals never look past this many levels.
+    private const int MaxTotalledLevels = 1000;
+
+    /// <summary>The star pictures, left to right; entry k shows when the run earned more than k stars.</summary>
+    public SceneObject?[] stars = Array.Empty<SceneObject?>();
+
+    /// <summary>The time the run took, mm:ss.</summary>
+    public Label? completionTime;
+
+    /// <summary>Sum of the best stars of every unlocked level, built while the screen is shown.</summary>
+    public int totalStars;
+
+    /// <summary>Sum of the per-level scores (best stars × best remaining seconds), built while the screen is shown.</summary>
+    public int totalScore;
+
+    /// <summary>The verdict line.</summary>
+    public Label? tooSlowText;
+
+    /// <summary>The trophy, shown for a three-star run only.</summary>
+    public Image? trophy;
+
+    public LevelComplete() => Name = SCREEN_NAME.LEVEL_COMPLETE;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        var gm = GameManager.Instance;
+        var prefs = Engine.Prefs;
+        int level = gm.currentLevel;
+
+        if (level == LastLevel)
+        {
+            var next = Object.Find("DialogueBG")?.Find("Next");
+            if (next != null) next.SetActive(false);
+            else ContentFaults.Missing(this, "the next button \"DialogueBG/Next\"");
+        }
+
+        for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(false);
+
+        int unlocked = prefs.GetInt(AppConstants.LEVEL);
+        if (level >= unlocked) prefs.SetInt(AppConstants.LEVEL, unlocked + 1);
+
+        for (int i = 0; i < gm.levelStars; i++)
+        {
+            if (i < stars.Length && stars[i] != null) stars[i]!.SetActive(true);
+            else { ContentFaults.Missing(this, $"star picture {i}"); break; }
+        }
+
+        bool great = gm.levelStars > 2;
+        if (tooSlowText != null) tooSlowText.Text = great ? GreatJob : TooSlow;
+        else ContentFaults.Missing(this, "the verdict label (tooSlowText)");
+        if (trophy != null) trophy.Object.SetActive(great);
+        else ContentFaults.Missing(this, "the trophy");
+
+        string starsKey = AppConstants.LevelStarsKey(level);
+        if (prefs.GetInt(starsKey) < gm.levelStars) prefs.SetInt(starsKey, gm.levelStars);
+        string timeKey = AppConstants.LevelRemainingTimeKey(level);
+        if (prefs.GetInt(timeKey) < gm.levelRemainingTime) prefs.SetInt(timeKey, gm.levelRemainingTime);
+
+        if (completionTime != null) completionTime.Text = CompletionText(LevelTimeOf(level), RemainingTime());
+        else ContentFaults.Missing(this, "the completion time label");
+
+        // Each showing sums afresh, so a second showing in one scene cannot double the stored totals.
+        totalStars = 0;
+        totalScore = 0;
+        for (int i = 1; i <= prefs.GetInt(AppConstants.LEVEL) && i <= MaxTotalledLevels; i++)
+        {
+            int s = prefs.GetInt(AppConstants.LevelStarsKey(i));
+            if (s > 0) totalStars += s;
+        }
+        for (int i = 1; i <= prefs.GetInt(AppConstants.LEVEL) && i <= MaxTotalledLevels; i++)
+            totalScore += prefs.GetInt(AppConstants.LevelStarsKey(i)) * prefs.GetInt(AppConstants.LevelRemainingTimeKey(i));
+        prefs.SetInt(AppConstants.TOTAL_STARS, totalStars);
+        prefs.SetInt(AppConstants.SCORES, totalScore);
+
+        if (level == 3) prefs.SetBool(AppConstants.IS_LOCKED_CAR3, true);
+        if (level == 5) prefs.SetBool(AppConstants.IS_LOCKED_CAR4, true);
+        if (level == 7) prefs.SetBool(AppConstants.IS_LOCKED_CAR5, true);
+
+        AdsManager.Instance.ShowInterstitialVideo();
+    }
+
+    /// <summary>Starts the next level.</summary>
+    public void OnNextButton()
+    {
+        PlayButtonSound();
+        var gm = GameManager.Instance;
+        gm.currentLevel += 1;
+        gm.gameStatus = GAME_STATUS.GAME_PLAY;
+        Engine.Time.Scale = 1f;
+        Engine.Scenes.Load(Engine.Scenes.CurrentIndex);
+    }
+
+    private float LevelTimeOf(int level)
+    {
+        var controller = Engine.FindFirst<GameController>();
+        if (controller is null) { ContentFaults.Missing(this, "the level setup (GameController)"); return 0f; }
+        int i = level - 1;
+        if (i < 0 || i >= controller.levels.Length || controller.levels[i] is null)
+        {
+            ContentFaults.Missing(this, $"level {level} in the level list");
+            return 0f;
+        }
+        return controller.levels[i].LevelTime;
+    }
+
+    private float RemainingTime()
+    {
+        var timer = GameManager.TIMER;
+        if (timer is null || timer.IsDestroyed) { ContentFaults.Missing(this, "the countdown"); return 0f; }
+        return timer.RemainingTime;
+    }
+
+    /// <summary>
+    /// The time a run took, as two-digit minutes within the hour and two-digit whole seconds: the level time
+    /// less the time left, rounded to the nearest millisecond, the fraction of a second dropped.
+    /// </summary>
+    public static string CompletionText(float levelTime, float remaining)
+    {
+        double elapsed = levelTime - remaining;
+        if (!(elapsed > 0.0)) elapsed = 0.0;
+        long ms = (long)Math.Round(elapsed * 1000.0, MidpointRounding.AwayFromZero);
+        long seconds = ms / 1000;
+        int m = (int)(seconds / 60 % 60), s = (int)(seconds % 60);
+        return string.Create(5, (m, s), static (span, v) =>
+        {
+            span[0] = (char)('0' + v.m / 10);
+            span[1] = (char)('0' + v.m % 10);
+            span[2] = ':';
+            span[3] = (char)('0' + v.s / 10);
+            span[4] = (char)('0' + v.s % 10);
+        });
+    }
+}

@@ -123,5 +123,23 @@ public sealed class FollowCameraTests
         Assert.True(rig.Follow.isReadyToChange);
     }
 
+    [Fact]
+    public void The_chase_step_allocates_nothing_once_warm()
+    {
+        var rig = new Rig(targetYaw: 45f);
+        int frame = 0;
+        void Step()
+        {
+            // The target drives a circle so the camera keeps working.
+            float a = frame++ * 0.01f;
+            rig.Target.Transform.SetPositionAndRotation(new Vector3(MathF.Sin(a) * 40f, 2f, MathF.Cos(a) * 40f), MathUtil.FromEuler(0f, a * MathUtil.Rad2Deg + 90f, 0f));
+            rig.Host.RunFrame();
+        }
+        for (int i = 0; i < 300; i++) Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2) % 360f, MathF.Round(v.Y, 2) % 360f, MathF.Round(v.Z, 2) % 360f);
 }

@@ -1,0 +1,234 @@
+using System.Collections;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>
+/// The mission rules the truck runs on its trigger contacts: the loading point freezes it and starts the
+/// loading of the cargo animal, the delivery point wins the level when the cargo is on board, hurdles cost
+/// lives, dead areas and deadly volumes end the run.
+/// </summary>
+public sealed partial class Player
+{
+    public const string DeliveryPointTag = "DeliveryPoint";
+    public const string DeadAreaTag = "DeadArea";
+    public const string OilStationTag = "OilStation";
+    public const string HurdleTag = "Hurdle";
+    public const string KillTag = "kill";
+
+    private const float RearmSeconds = 2f;
+    private const float CompletionSeconds = 2f;
+    private const float FallSeconds = 2f;
+    private const float CrashSeconds = 1.5f;
+    private const float NoticeSeconds = 3f;
+
+    private GamePlayUI? hud;
+
+    /// <summary>The entry of <see cref="LevelsDino"/> that a level shows or hides when loading starts (levels 1 and 2 share entry 0).</summary>
+    public static int LevelsDinoEntry(int level) => level switch
+    {
+        1 or 2 => 0,
+        3 or 4 or 5 => 1,
+        6 => 2,
+        7 or 8 or 9 => 3,
+        _ => 4,
+    };
+
+    /// <summary>Whether the level's entry of <see cref="LevelsDino"/> is shown (levels 1 to 9) or hidden.</summary>
+    public static bool LevelsDinoShown(int level) => level is >= 1 and <= 9;
+
+    /// <summary>
+    /// Stars for a delivery with <paramref name="remaining"/> of <paramref name="levelTime"/> seconds left:
+    /// the share p = remaining ÷ levelTime × 100 in single precision, three stars above 60, two above 50, else one.
+    /// </summary>
+    public static int StarsFor(float remaining, float levelTime)
+    {
+        float share = remaining / levelTime;
+        float p = share * 100f;
+        if (p > 60f) return 3;
+        if (p > 50f) return 2;
+        return 1;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var o = other.Object;
+        string tag = o.Tag;
+        var gm = GameManager.Instance;
+
+        if (tag == DeliveryPointTag && gm.gameStatus == GAME_STATUS.GAME_PLAY)
+        {
+            if (IsTankerFull)
+            {
+                o.SetActive(false);
+                Freeze(true);
+                StartRoutine(CompleteLevel());
+            }
+            else
+            {
+                Hud()?.ShowRefillMessage();
+            }
+        }
+
+        if (tag == DeadAreaTag)
+        {
+            var camera = Engine.FindFirst<SmoothFollowCamera>();
+            if (camera != null) camera.target = null;
+            else ContentFaults.Missing(this, "the chase camera");
+            StartRoutine(GameOver());
+        }
+
+        if (tag == OilStationTag && !IsTankerFull) StartLoading(o, gm.currentLevel);
+
+        if (tag == HurdleTag && isReadyToCrash)
+        {
+            if (Lives > 0)
+            {
+                Lives -= 1;
+                isReadyToCrash = false;
+                CallLater(nameof(MakeReadyToCrash), RearmSeconds);
+            }
+            if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
+            {
+                var h = Hud();
+                if (h != null) StartRoutine(h.ShowDangerSheet());
+            }
+            if (Lives == 0 && gm.gameStatus == GAME_STATUS.GAME_PLAY && gm.GameMode == GAME_MODE.LEVELS)
+            {
+                ShowExplosions();
+                Hud()?.HideDangerSheet();
+                StartRoutine(MyMethod());
+            }
+            if (Lives == 0 && gm.gameStatus == GAME_STATUS.GAME_PLAY && gm.GameMode == GAME_MODE.FREE_RIDE)
+            {
+                Hud()?.HideDangerSheet();
+                StartRoutine(MyMethod());
+            }
+        }
+
+        if (tag == KillTag)
+        {
+            ShowExplosions();
+            StartRoutine(MyMethod());
+        }
+    }
+
+    private void StartLoading(SceneObject station, int level)
+    {
+        var point = station.Parent;
+        if (point != null) point.SetActive(false);
+        else ContentFaults.Missing(this, $"the loading point around '{station.Path}' (its parent)");
+
+        IsTankerFull = true;
+        Freeze(true);
+
+        if (GamePlay != null) GamePlay.SetActive(false);
+        else ContentFaults.Missing(this, "the driving HUD (GamePlay)");
+        SetImageDrawing(JoystickImage, "JoystickImage");
+        SetImageDrawing(JoystickImage1, "JoystickImage1");
+        if (ParkingSpot != null) ParkingSpot.SetActive(true);
+        else ContentFaults.Missing(this, "the parking spot in the truck (ParkingSpot)");
+        if (DinoIns != null) DinoIns.SetActive(true);
+        else ContentFaults.Missing(this, "the loading instructions (DinoIns)");
+
+        int entry = LevelsDinoEntry(level);
+        var dino = entry < LevelsDino.Length ? LevelsDino[entry] : null;
+        if (dino != null) dino.SetActive(LevelsDinoShown(level));
+        else ContentFaults.Missing(this, $"the cargo animal of level {level} (LevelsDino entry {entry})");
+    }
+
+    private void SetImageDrawing(SceneObject? o, string field)
+    {
+        var image = o?.Get<Image>();
+        if (image != null) image.Enabled = true;
+        else ContentFaults.Missing(this, o is null ? $"the joystick image ({field})" : $"the image of '{o.Path}'");
+    }
+
+    private void ShowExplosions()
+    {
+        if (Explosion != null) Explosion.SetActive(true);
+        else ContentFaults.Missing(this, "the explosion effect (Explosion)");
+        if (Explosion1 != null) Explosion1.SetActive(true);
+        else ContentFaults.Missing(this, "the second explosion effect (Explosion1)");
+    }
+
+    private void Freeze(bool frozen)
+    {
+        if (ThisRigidBody != null) ThisRigidBody.IsKinematic = frozen;
+        else ContentFaults.Missing(this, "the truck's rigid body");
+    }
+
+    private GamePlayUI? Hud()
+    {
+        if (hud != null && !hud.IsDestroyed) return hud;
+        hud = GameManager.UI?.GetUI(SCREEN_NAME.GAME_PLAY) as GamePlayUI ?? Engine.FindFirst<GamePlayUI>();
+        if (hud is null) ContentFaults.Missing(this, "the in-game HUD (GamePlayUI)");
+        return hud;
+    }
+
+    private static void ShowScreen(SCREEN_NAME screen) => GameManager.UI?.Show(screen);
+
+    /// <summary>Lets the next hurdle contact count again; called two seconds after a counted one.</summary>
+    public void MakeReadyToCrash() => isReadyToCrash = true;
+
+    /// <summary>The completion routine: two seconds after the delivery, if still in play, rates the run and shows the level complete screen.</summary>
+    public IEnumerator CompleteLevel()
+    {
+        yield return new Wait(CompletionSeconds);
+        var gm = GameManager.Instance;
+        if (gm.gameStatus != GAME_STATUS.GAME_PLAY) yield break;
+        Freeze(true);
+        float remaining = GameManager.TIMER != null && !GameManager.TIMER.IsDestroyed ? GameManager.TIMER.RemainingTime : 0f;
+        if (GameManager.TIMER is null) ContentFaults.Missing(this, "the countdown");
+        float levelTime = LevelTimeOf(gm.currentLevel);
+        gm.levelStars = StarsFor(remaining, levelTime);
+        gm.levelRemainingTime = (int)remaining;
+        gm.gameStatus = GAME_STATUS.SUCCESS;
+        ShowScreen(SCREEN_NAME.LEVEL_COMPLETE);
+    }
+
+    /// <summary>The fall routine: two seconds after a dead area, if still in play, the level is lost; an interstitial is asked for in every case.</summary>
+    public IEnumerator GameOver()
+    {
+        yield return new Wait(FallSeconds);
+        var gm = GameManager.Instance;
+        if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
+        {
+            Freeze(true);
+            gm.gameStatus = GAME_STATUS.GAME_OVER;
+            ShowScreen(SCREEN_NAME.GAME_OVER);
+        }
+        AdsManager.Instance.ShowInterstitialVideo();
+    }
+
+    /// <summary>The crash routine: a mission is lost 1.5 seconds later; a free ride shows its notice for 3 seconds and goes on.</summary>
+    public IEnumerator MyMethod()
+    {
+        var gm = GameManager.Instance;
+        if (gm.GameMode == GAME_MODE.LEVELS)
+        {
+            yield return new Wait(CrashSeconds);
+            gm.gameStatus = GAME_STATUS.GAME_OVER;
+            ShowScreen(SCREEN_NAME.GAME_OVER);
+        }
+        else
+        {
+            if (aaww != null) aaww.SetActive(true);
+            else ContentFaults.Missing(this, "the free-ride notice (aaww)");
+            yield return new Wait(NoticeSeconds);
+            aaww?.SetActive(false);
+        }
+    }
+
+    private float LevelTimeOf(int level)
+    {
+        var controller = Engine.FindFirst<GameController>();
+        int i = level - 1;
+        if (controller is null || i < 0 || i >= controller.levels.Length || controller.levels[i] is null)
+        {
+            ContentFaults.Missing(this, $"level {level} of the level setup");
+            return 0f;
+        }
+        return controller.levels[i].LevelTime;
+    }
+}

@@ -106,6 +106,16 @@ public sealed class WorldMap
         return p with { Position = new Vector3(p.Position.X, HeightAt(p.Position.X, p.Position.Z), p.Position.Z) };
     }
 
+    /// <summary>The world seen from above, for maps: the ground's colour lit by the sun, roads made to stand out.</summary>
+    public Color MapColorAt(float x, float z)
+    {
+        var n = Ground.SampleNormal(x, z);
+        var c = ColorAt(new Vector3(x, HeightAt(x, z), z), n);
+        if (RoadDistanceAt(x, z) < RoadNetwork.HalfWidth + 1.5f) c = Color.Lerp(c, Color.Hex(0xD8B27A), 0.6f);
+        float light = 0.55f + 0.45f * MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(new Vector3(-0.45f, 0.75f, -0.35f))));
+        return new Color(c.R * light, c.G * light, c.B * light);
+    }
+
     /// <summary>The colour of a ground triangle: dirt on the roads, grass, rock where it is steep.</summary>
     public Color ColorAt(Vector3 position, Vector3 normal)
     {

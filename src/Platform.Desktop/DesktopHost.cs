@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: vsync, real devices, the 3D view, the UI and the immediate-mode GUI.
+/// A frame: input sampled → drivers' BeforeFrame → engine.BeginFrame → draw (3D from the main camera, the UI
+/// canvases, the GUI pass) → present → engine.EndFrame → drivers' AfterFrame. F11 and Alt+Enter toggle
+/// borderless fullscreen; Esc never closes the window; a minimised window holds the game still.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly Engine engine;
+    private readonly DesktopOptions options;
+    private readonly DeviceInput input = new();
+    private readonly Stopwatch clock = new();
+
+    public DesktopHost(Engine engine, DesktopOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    public List<IFrameDriver> Drivers { get; } = new();
+
+    /// <summary>What the renderer drew in the last frame.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>Seconds from the host's start to the first presented frame.</summary>
+    public double SecondsToFirstFrame { get; private set; }
+
+    /// <summary>Called after every presented frame with the frame's number (benchmarks use it).</summary>
+    public Action<long>? FramePresented { get; set; }
+
+    /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why in one line.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+                return false;
+            }
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed, the game quits, a driver stops or a limit is reached. Returns the exit code.</summary>
+    public int Run()
+    {
+        clock.Start();
+        if (!DisplayAvailable(out var why))
+        {
+            engine.Log.Error($"Cannot open the window ({why}); use --headless to run without one.");
+            return 3;
+        }
+        var settings = WindowSettings.Load(options.ConfigDirectory, engine.Log);
+        var size = options.Size ?? (settings.Width, settings.Height);
+        bool fullscreen = options.Fullscreen ?? settings.Fullscreen;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("Cannot open the window (the display refused it); use --headless to run without one.");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide / 2);
+        var windowed = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = RaylibAudioDevice.TryOpen(engine.Log);
+        var previousDevice = engine.Audio.Device;
+        if (audio != null)
+        {
+            engine.Audio.Device = audio;
+            audio.SetPaused(engine.Audio.Paused);
+        }
+        var scene = new SceneRenderer();
+        if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
+        var ui = new UiRenderer(engine.Log);
+        bool focused = Raylib.IsWindowFocused();
+        engine.App.SetFocus(focused);
+        engine.MakeCurrent();
+
+        long frames = 0;
+        double elapsed = 0;
+        long last = Stopwatch.GetTimestamp();
+        bool stop = false, captured = false;
+        int exitCode = 0;
+        try
+        {
+            while (!stop && !Raylib.WindowShouldClose())
+            {
+                long now = Stopwatch.GetTimestamp();
+                float dt = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+                last = now;
+                if (frames == 0) dt = 0f;
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    engine.App.SetFocus(focused);
+                }
+                if (Raylib.IsWindowMinimized())
+                {
+                    // Hold the game still while minimised; the next frame after restoring starts fresh.
+                    Raylib.PollInputEvents();
+                    Raylib.WaitTime(0.05);
+                    last = Stopwatch.GetTimestamp();
+                    frames = Math.Max(frames, 1);
+                    continue;
+                }
+
+                int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+                engine.Input.BeginFrame();
+                input.Sample(engine.Input, focused, rw, rh);
+                if (ToggleRequested())
+                {
+                    if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Raylib.ToggleBorderlessWindowed();
+                    engine.Input.SuppressKeyPresses();
+                }
+                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+
+                // The last frame is known in advance when a limit ends the run: capture it as it is drawn.
+                bool lastByLimit = (options.Frames is long fmax && frames + 1 >= fmax) ||
+                                   (options.Seconds is double smax && elapsed + dt >= smax);
+
+                engine.BeginFrame(dt);
+                elapsed += engine.Time.UnscaledDeltaTime;
+                DrawFrame(scene, ui, rw, rh);
+                if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
+                Raylib.EndDrawing();
+                engine.EndFrame();
+                engine.Audio.Device.Update();
+                LastFrameStats = scene.LastFrame;
+                frames++;
+                if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
+                FramePresented?.Invoke(frames);
+
+                for (int i = 0; i < Drivers.Count; i++)
+                    if (!Drivers[i].AfterFrame(engine)) stop = true;
+                if (engine.App.QuitRequested || lastByLimit) stop = true;
+            }
+
+            if (options.ScreenshotPath != null && !captured)
+            {
+                // Ended by the game, a driver or the window: draw the final state once more and keep it.
+                int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+                DrawFrame(scene, ui, rw, rh);
+                if (!Capture(options.ScreenshotPath)) exitCode = 1;
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (!full) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!string.IsNullOrEmpty(options.ConfigDirectory))
+                new WindowSettings { Width = windowed.W, Height = windowed.H, Fullscreen = full }.Save(options.ConfigDirectory, engine.Log);
+            ui.Dispose();
+            scene.Dispose();
+            if (audio != null)
+            {
+                engine.Audio.Device = previousDevice;
+                audio.Dispose();
+            }
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        scene.Draw(engine, width, height);
+        ui.DrawCanvases(engine, width, height);
+        engine.RunGuiPass();
+        ui.DrawGui(engine, width, height);
+    }
+
+    private static bool ToggleRequested()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+    }
+
+    /// <summary>Writes the frame being drawn as a PNG.</summary>
+    private bool Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = ScreenshotWriter.WritePng(full, image);
+            Raylib.UnloadImage(image);
+            if (!ok) engine.Log.Error($"The screenshot {full} could not be written.");
+            else engine.Log.Info($"Screenshot written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            engine.Log.Error($"The screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

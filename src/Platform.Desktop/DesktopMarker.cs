@@ -1,1 +1,0 @@
-namespace RidgeHaul.Platform.Desktop; internal static class DesktopMarker { }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>Samples the keyboard (by physical position), the mouse, touches and a controller into the input state.</summary>
+internal sealed class DeviceInput
+{
+    private static readonly (Key Key, KeyboardKey Device)[] Keys = BuildKeyTable();
+    private readonly Touch[] touches = new Touch[10];
+    private readonly Vector2[] lastTouch = new Vector2[10];
+    private int lastTouchCount;
+    private const float StickDeadZone = 0.15f;
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.Add((Key.Up, KeyboardKey.Up));
+        list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.Left, KeyboardKey.Left));
+        list.Add((Key.Right, KeyboardKey.Right));
+        list.Add((Key.Space, KeyboardKey.Space));
+        list.Add((Key.Enter, KeyboardKey.Enter));
+        list.Add((Key.Escape, KeyboardKey.Escape));
+        list.Add((Key.Tab, KeyboardKey.Tab));
+        list.Add((Key.Backspace, KeyboardKey.Backspace));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        list.Add((Key.RightControl, KeyboardKey.RightControl));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
+        return list.ToArray();
+    }
+
+    /// <summary>The device key for a game key (KeyboardKey.Null when it has none).</summary>
+    public static KeyboardKey DeviceKey(Key key)
+    {
+        foreach (var (k, d) in Keys)
+            if (k == key) return d;
+        return KeyboardKey.Null;
+    }
+
+    public void Sample(InputState input, bool focused, int renderWidth, int renderHeight)
+    {
+        input.ScreenSize = new Vector2(renderWidth, renderHeight);
+        if (!focused)
+        {
+            // Key releases are not reported to an unfocused window: let go of everything.
+            input.ReleaseAll();
+            lastTouchCount = 0;
+            return;
+        }
+        foreach (var (k, d) in Keys) input.SetKey(k, Raylib.IsKeyDown(d));
+
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = new Vector2(renderWidth / (float)sw, renderHeight / (float)sh);
+        int touchCount = Raylib.GetTouchPointCount();
+        if (touchCount > 1)
+        {
+            // Several fingers on a touch screen.
+            int n = Math.Min(touchCount, touches.Length);
+            for (int i = 0; i < n; i++)
+            {
+                var p = Raylib.GetTouchPosition(i) * scale;
+                bool known = i < lastTouchCount;
+                var d = known ? p - lastTouch[i] : Vector2.Zero;
+                touches[i] = new Touch
+                {
+                    Id = Raylib.GetTouchPointId(i),
+                    Position = p,
+                    Delta = d,
+                    Phase = !known ? TouchPhase.Began : d != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary,
+                };
+                lastTouch[i] = p;
+            }
+            lastTouchCount = n;
+            input.SetTouches(touches.AsSpan(0, n));
+        }
+        else
+        {
+            lastTouchCount = 0;
+            input.SetPointer(Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.ControllerConnected = pad;
+        if (!pad)
+        {
+            input.LeftStick = input.RightStick = Vector2.Zero;
+            input.LeftTrigger = input.RightTrigger = 0f;
+            for (int i = 0; i < (int)PadButton.Count; i++) input.SetPadButton((PadButton)i, false);
+            return;
+        }
+        input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        input.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // Triggers rest at −1 and are fully pulled at +1.
+        input.LeftTrigger = MathUtil.Clamp01((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        input.RightTrigger = MathUtil.Clamp01((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        Pad(input, PadButton.South, GamepadButton.RightFaceDown);
+        Pad(input, PadButton.East, GamepadButton.RightFaceRight);
+        Pad(input, PadButton.West, GamepadButton.RightFaceLeft);
+        Pad(input, PadButton.North, GamepadButton.RightFaceUp);
+        Pad(input, PadButton.LeftShoulder, GamepadButton.LeftTrigger1);
+        Pad(input, PadButton.RightShoulder, GamepadButton.RightTrigger1);
+        Pad(input, PadButton.Start, GamepadButton.MiddleRight);
+        Pad(input, PadButton.Select, GamepadButton.MiddleLeft);
+        Pad(input, PadButton.DPadUp, GamepadButton.LeftFaceUp);
+        Pad(input, PadButton.DPadDown, GamepadButton.LeftFaceDown);
+        Pad(input, PadButton.DPadLeft, GamepadButton.LeftFaceLeft);
+        Pad(input, PadButton.DPadRight, GamepadButton.LeftFaceRight);
+    }
+
+    private static void Pad(InputState input, PadButton b, GamepadButton g) => input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, g));
+
+    /// <summary>A stick with its dead zone removed and rescaled, so small drift reads as exactly 0.</summary>
+    internal static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, y);
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        return v / len * scaled;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>
+/// The UI font: a TrueType font found through fontconfig, rasterised at a few sizes (each label uses the
+/// nearest size at or above its own, scaled down, filtered); the backend's built-in font when none is found.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = { 20, 34, 56, 96 };
+    private readonly List<Font> fonts = new();
+    private readonly bool builtIn;
+
+    /// <summary>The file the font came from (empty for the built-in font).</summary>
+    public string FilePath { get; } = "";
+
+    public FontSet(Log log, string family = "DejaVu Sans:bold")
+    {
+        var path = FindFontFile(family, log);
+        if (path != null)
+        {
+            var codepoints = Codepoints();
+            fixed (int* cp = codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes)
+                {
+                    foreach (int size in Sizes)
+                    {
+                        var f = Raylib.LoadFontEx((sbyte*)p, size, cp, codepoints.Length);
+                        if (f.GlyphCount <= 0 || f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
+                        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                        fonts.Add(f);
+                    }
+                }
+            }
+            if (fonts.Count > 0) FilePath = path;
+            else log.Warning($"The font {path} could not be loaded; text uses the built-in font.");
+        }
+        if (fonts.Count == 0)
+        {
+            builtIn = true;
+            fonts.Add(Raylib.GetFontDefault());
+        }
+    }
+
+    /// <summary>The loaded font best suited to text of that pixel height.</summary>
+    public Font For(float pixelHeight)
+    {
+        for (int i = 0; i < fonts.Count; i++)
+            if (fonts[i].BaseSize >= pixelHeight * 0.92f) return fonts[i];
+        return fonts[^1];
+    }
+
+    public bool IsBuiltIn => builtIn;
+
+    /// <summary>Asks fontconfig for the file of a font family; null when fontconfig or the font is missing.</summary>
+    public static string? FindFontFile(string family, Log? log = null)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(family);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000))
+            {
+                try { p.Kill(); } catch (InvalidOperationException) { }
+                log?.Warning("fontconfig did not answer in time; text uses the built-in font.");
+                return null;
+            }
+            var file = output.Result.Trim();
+            if (file.Length == 0 || !File.Exists(file)) return null;
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            return ext is ".ttf" or ".otf" ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            log?.Info($"fontconfig is not available ({e.Message}); text uses the built-in font.");
+            return null;
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (char c in "•–—‘’“”…€™←→↑↓★☆✓✗×") list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!builtIn)
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}

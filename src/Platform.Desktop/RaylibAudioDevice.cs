@@ -1,0 +1,164 @@
+using Raylib_cs;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>
+/// Sounds through raylib's audio: each clip is uploaded once, a few voices play at a time (extra voices of
+/// the same clip share its samples), looping voices are restarted when they end, the global pause pauses them all.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    public const int VoiceCount = 16;
+
+    private sealed class ClipSound
+    {
+        public Sound Base;
+        public readonly List<Sound> Aliases = new();
+    }
+
+    private struct Voice
+    {
+        public bool Active;
+        public bool Loop;
+        public Sound Sound;
+        public int Generation;
+    }
+
+    private readonly Voice[] voices = new Voice[VoiceCount];
+    private readonly List<ClipSound> clips = new();
+    private bool paused;
+
+    private RaylibAudioDevice() { }
+
+    /// <summary>Opens the audio device; null (and one log line) when there is none.</summary>
+    public static RaylibAudioDevice? TryOpen(Log log)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                log.Warning("No audio device: the game goes on without sound.");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warning($"No audio device ({e.Message}): the game goes on without sound.");
+            return null;
+        }
+        return new RaylibAudioDevice();
+    }
+
+    public int Play(AudioSource source)
+    {
+        var clip = source.Clip;
+        if (clip is null || clip.Samples.Length == 0) return -1;
+        var cs = Load(clip);
+        int slot = -1;
+        for (int i = 0; i < voices.Length; i++)
+            if (!voices[i].Active) { slot = i; break; }
+        if (slot < 0) return -1; // every voice busy: the new sound is dropped rather than cutting one off
+        var sound = FreeSound(cs);
+        ref var v = ref voices[slot];
+        v.Active = true;
+        v.Loop = source.Loop;
+        v.Sound = sound;
+        v.Generation = (v.Generation + 1) & 0xFFFF;
+        Raylib.SetSoundVolume(sound, Math.Clamp(source.Volume, 0f, 1f));
+        Raylib.PlaySound(sound);
+        if (paused) Raylib.PauseSound(sound);
+        return slot | (v.Generation << 8);
+    }
+
+    private bool Resolve(int id, out int slot)
+    {
+        slot = id & 0xFF;
+        return id >= 0 && slot < voices.Length && voices[slot].Active && voices[slot].Generation == (id >> 8);
+    }
+
+    public void Stop(int voice)
+    {
+        if (!Resolve(voice, out int s)) return;
+        Raylib.StopSound(voices[s].Sound);
+        voices[s].Active = false;
+    }
+
+    public bool IsPlaying(int voice) => Resolve(voice, out _);
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (Resolve(voice, out int s)) Raylib.SetSoundVolume(voices[s].Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void SetPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            if (!voices[i].Active) continue;
+            if (value) Raylib.PauseSound(voices[i].Sound);
+            else Raylib.ResumeSound(voices[i].Sound);
+        }
+    }
+
+    /// <summary>Once a frame: voices that ended are freed, looping ones start again.</summary>
+    public void Update()
+    {
+        if (paused) return;
+        for (int i = 0; i < voices.Length; i++)
+        {
+            ref var v = ref voices[i];
+            if (!v.Active || Raylib.IsSoundPlaying(v.Sound)) continue;
+            if (v.Loop) Raylib.PlaySound(v.Sound);
+            else v.Active = false;
+        }
+    }
+
+    private ClipSound Load(AudioClip clip)
+    {
+        if (clip.DeviceHandle is ClipSound known) return known;
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767f);
+        Sound s;
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            s = Raylib.LoadSoundFromWave(wave);
+        }
+        var cs = new ClipSound { Base = s };
+        clips.Add(cs);
+        clip.DeviceHandle = cs;
+        return cs;
+    }
+
+    /// <summary>A sound of the clip not used by any active voice (an alias shares the clip's samples).</summary>
+    private Sound FreeSound(ClipSound cs)
+    {
+        if (!InUse(cs.Base)) return cs.Base;
+        foreach (var a in cs.Aliases)
+            if (!InUse(a)) return a;
+        var alias = Raylib.LoadSoundAlias(cs.Base);
+        cs.Aliases.Add(alias);
+        return alias;
+    }
+
+    private bool InUse(Sound s)
+    {
+        for (int i = 0; i < voices.Length; i++)
+            if (voices[i].Active && voices[i].Sound.Stream.Buffer == s.Stream.Buffer) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clips)
+        {
+            foreach (var a in c.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(c.Base);
+        }
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>A mesh on the graphics device, kept in <see cref="Mesh.DeviceHandle"/>.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh Mesh;
+    public int Version;
+    public bool Empty;
+}
+
+/// <summary>What the last frame drew (for the benchmark and for tuning).</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Triangles;
+    public int CulledObjects;
+    public int TerrainChunksNear;
+    public int TerrainChunksFar;
+    public int Instances;
+}
+
+/// <summary>
+/// Draws the 3D world from a camera: the sky gradient, mesh renderers, instanced props and the terrain,
+/// lit by the first active <see cref="WorldLook"/>. Meshes are uploaded once; what is outside the view or
+/// wholly in the fog is not drawn.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly Shader lit, instanced;
+    private Material litMaterial, instancedMaterial;
+    private readonly int[] litLocs, instLocs;
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<MeshRenderer> translucent = new();
+    private readonly List<InstancedProps> props = new();
+    private readonly List<TerrainRenderer> terrains = new();
+    private readonly List<GpuMesh> uploaded = new();
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private RenderStats stats;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
+        instanced = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        // This raylib binds the per-instance matrices to the model-matrix location.
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        litLocs = Locations(lit);
+        instLocs = Locations(instanced);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instanced;
+        ShadersValid = Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(instanced);
+    }
+
+    /// <summary>False when the device refused the lighting shaders (raylib's default then draws unlit).</summary>
+    public bool ShadersValid { get; }
+
+    public RenderStats LastFrame => stats;
+
+    private static int[] Locations(Shader s) => new[]
+    {
+        Raylib.GetShaderLocation(s, "sunDir"), Raylib.GetShaderLocation(s, "sunColor"), Raylib.GetShaderLocation(s, "ambient"),
+        Raylib.GetShaderLocation(s, "fogColor"), Raylib.GetShaderLocation(s, "fogRange"), Raylib.GetShaderLocation(s, "cameraPos"),
+    };
+
+    /// <summary>The camera that draws the view: the active Camera on the object tagged "MainCamera", else the first active one.</summary>
+    public static Camera? MainCamera(Engine engine)
+    {
+        var tagged = engine.FindWithTag("MainCamera");
+        var cam = tagged?.Get<Camera>();
+        if (cam != null && cam.IsActiveAndEnabled) return cam;
+        return engine.FindFirst<Camera>();
+    }
+
+    /// <summary>Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        stats = default;
+        var cam = MainCamera(engine);
+        var look = engine.FindFirst<WorldLook>()?.Values ?? WorldLook.Defaults;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(ToRl(Color.Black));
+            return;
+        }
+        float aspect = height > 0 ? width / (float)height : 1f;
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        var view = CameraMath.View(camPos, camRot);
+        var proj = CameraMath.Projection(cam, aspect);
+        var viewProj = view * proj;
+        var frustum = ViewFrustum.FromViewProjection(viewProj);
+
+        DrawSky(cam, look, camRot, width, height);
+        SetLighting(look, camPos);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // The mirrored view turns front faces clockwise on screen: cull the counter-clockwise ones.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
+
+        // Objects first, props, then the terrain that covers most of the screen behind them.
+        renderers.Clear();
+        translucent.Clear();
+        engine.FindAll(renderers);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Mesh is null) continue;
+            if (r.Tint.A < 0.999f) { translucent.Add(r); continue; }
+            DrawRenderer(r, in frustum, camPos, fogEnd);
+        }
+
+        props.Clear();
+        engine.FindAll(props);
+        for (int i = 0; i < props.Count; i++)
+            if (props[i].Enabled) DrawProps(props[i], in frustum, camPos, fogEnd);
+
+        terrains.Clear();
+        engine.FindAll(terrains);
+        for (int i = 0; i < terrains.Count; i++)
+            if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
+
+        if (translucent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], in frustum, camPos, fogEnd);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void DrawRenderer(MeshRenderer r, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    {
+        var mesh = r.Mesh!;
+        var world = r.Transform.LocalToWorld;
+        var center = Vector3.Transform(mesh.BoundsCenter, world);
+        float radius = mesh.BoundsRadius * MaxScale(world);
+        if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > fogEnd)
+        {
+            stats.CulledObjects++;
+            return;
+        }
+        var gpu = Upload(mesh);
+        if (gpu.Empty) return;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
+        Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(world));
+        stats.DrawCalls++;
+        stats.Triangles += gpu.Mesh.TriangleCount;
+    }
+
+    private void DrawProps(InstancedProps p, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    {
+        var mesh = p.Mesh;
+        if (mesh is null || p.Count == 0) return;
+        var gpu = Upload(mesh);
+        if (gpu.Empty) return;
+        var objectWorld = p.Transform.LocalToWorld;
+        float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+        var localCenter = mesh.BoundsCenter;
+        float localRadius = mesh.BoundsRadius;
+        if (instanceBuffer.Length < p.Count) instanceBuffer = new Matrix4x4[Math.Max(p.Count, instanceBuffer.Length * 2)];
+        int n = 0;
+        var list = p.Instances;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var world = list[i] * objectWorld;
+            var center = Vector3.Transform(localCenter, world);
+            float radius = localRadius * MaxScale(world);
+            if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > limit)
+            {
+                stats.CulledObjects++;
+                continue;
+            }
+            instanceBuffer[n++] = Matrix4x4.Transpose(world);
+        }
+        if (n == 0) return;
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Tint);
+        fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, instancedMaterial, ptr, n);
+        stats.DrawCalls++;
+        stats.Instances += n;
+        stats.Triangles += gpu.Mesh.TriangleCount * n;
+    }
+
+    private void DrawTerrain(TerrainRenderer t, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    {
+        var chunks = t.Chunks;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(t.Tint);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || c.DistanceTo(camPos) > fogEnd)
+            {
+                stats.CulledObjects++;
+                continue;
+            }
+            var mesh = t.MeshFor(c, camPos);
+            if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
+            var gpu = Upload(mesh);
+            if (gpu.Empty) continue;
+            Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Identity);
+            stats.DrawCalls++;
+            stats.Triangles += gpu.Mesh.TriangleCount;
+        }
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>Uploads a mesh the first time it is drawn (and again after it changed).</summary>
+    internal GpuMesh Upload(Mesh mesh)
+    {
+        if (mesh.DeviceHandle is GpuMesh g && g.Version == mesh.Version) return g;
+        if (mesh.DeviceHandle is GpuMesh old)
+        {
+            if (!old.Empty) Raylib.UnloadMesh(old.Mesh);
+            uploaded.Remove(old);
+        }
+        var gpu = new GpuMesh { Version = mesh.Version };
+        var idx = mesh.Indices;
+        int n = idx.Length - idx.Length % 3;
+        if (n == 0)
+        {
+            gpu.Empty = true;
+            mesh.DeviceHandle = gpu;
+            return gpu;
+        }
+        // Drawn without an index buffer: every triangle has its own vertices, and any size fits.
+        var m = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+        m.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        m.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        var verts = mesh.Vertices;
+        var norms = mesh.Normals;
+        var cols = mesh.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            int k = idx[i];
+            var v = verts[k];
+            var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
+            var c = k < cols.Length ? cols[k] : Color.White;
+            m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
+            m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
+            m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
+        }
+        Raylib.UploadMesh(ref m, false);
+        // The device has its copy; the CPU arrays go (raylib would free them with its own allocator).
+        NativeMemory.Free(m.Vertices); m.Vertices = null;
+        NativeMemory.Free(m.Normals); m.Normals = null;
+        NativeMemory.Free(m.Colors); m.Colors = null;
+        gpu.Mesh = m;
+        mesh.DeviceHandle = gpu;
+        uploaded.Add(gpu);
+        return gpu;
+    }
+
+    private void SetLighting(in WorldLookValues look, Vector3 camPos)
+    {
+        SetAll(0, look.SunDirection);
+        SetAll(1, Rgb(look.SunColor));
+        SetAll(2, Rgb(look.AmbientColor));
+        SetAll(3, Rgb(look.FogColor));
+        var range = look.FogEnd > look.FogStart ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e9f, 2e9f);
+        Raylib.SetShaderValue(lit, litLocs[4], &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(instanced, instLocs[4], &range, ShaderUniformDataType.Vec2);
+        SetAll(5, camPos);
+    }
+
+    private void SetAll(int slot, Vector3 v)
+    {
+        Raylib.SetShaderValue(lit, litLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(instanced, instLocs[slot], &v, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The sky: a gradient from the colour overhead to the horizon, the fog colour below it.</summary>
+    private static void DrawSky(Camera cam, in WorldLookValues look, Quaternion camRot, int width, int height)
+    {
+        var fog = ToRl(look.FogColor);
+        Raylib.ClearBackground(fog);
+        if (cam.Orthographic)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
+            return;
+        }
+        var fwd = Vector3.Transform(MathUtil.Forward, camRot);
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float halfFov = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
+        float tanHalf = MathF.Tan(halfFov);
+        float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * height * 0.5f;
+        if (horizon <= 0f) return;
+        float topElevation = pitch + halfFov;
+        var top = Color.Lerp(look.SkyHorizon, look.SkyTop, topElevation / (MathF.PI / 3f));
+        int h = (int)MathF.Min(horizon, height);
+        var bottom = horizon > height
+            ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
+            : look.SkyHorizon;
+        Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(top), ToRl(bottom));
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static byte ToByte(float v) => (byte)(MathUtil.Clamp01(v) * 255f + 0.5f);
+
+    internal static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        foreach (var g in uploaded)
+            if (!g.Empty) Raylib.UnloadMesh(g.Mesh);
+        uploaded.Clear();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(instanced);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace RidgeHaul.Platform.Desktop;
+
+/// <summary>A sprite on the graphics device, kept in <see cref="Sprite.DeviceHandle"/>.</summary>
+internal sealed class SpriteTexture
+{
+    public Texture2D Texture;
+}
+
+/// <summary>
+/// Draws the UI canvases from the UI system's draw list and the commands of the immediate-mode GUI pass:
+/// images (solid or a sprite, filled horizontally, vertically or radially), text with an outline, each turned
+/// and scaled by its item's matrix. Allocates nothing per frame once the lists have grown.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private const int RlTriangles = 0x0004, RlQuads = 0x0007;
+
+    private readonly FontSet fonts;
+    private readonly List<UiDrawItem> items = new();
+    private readonly List<SpriteTexture> textures = new();
+    private byte[] line = new byte[256];
+
+    public UiRenderer(Log log) => fonts = new FontSet(log);
+
+    public FontSet Fonts => fonts;
+
+    /// <summary>Items drawn in the last frame.</summary>
+    public int LastItemCount { get; private set; }
+
+    /// <summary>Draws every canvas of the engine's UI, back to front.</summary>
+    public void DrawCanvases(Engine engine, int width, int height)
+    {
+        engine.UI.CollectDrawList(items);
+        LastItemCount = items.Count;
+        Begin();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Kind == UiDrawKind.Image) DrawImage(in it);
+            else DrawLabel(in it);
+        }
+        End();
+    }
+
+    /// <summary>Draws what the behaviours recorded in the last GUI pass.</summary>
+    public void DrawGui(Engine engine, int width, int height)
+    {
+        var cmds = engine.Gui.Commands;
+        if (cmds.Length == 0) return;
+        Begin();
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            uint tex = c.Sprite != null ? Upload(c.Sprite).Texture.Id : Rlgl.GetTextureIdDefault();
+            Quad(tex, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, 0f, 0f, 1f, 1f, SceneRenderer.ToRl(c.Color));
+        }
+        End();
+    }
+
+    private static void Begin()
+    {
+        // Mirrored or turned UI must never be culled away.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawImage(in UiDrawItem it)
+    {
+        uint tex = it.Sprite != null ? Upload(it.Sprite).Texture.Id : Rlgl.GetTextureIdDefault();
+        var color = SceneRenderer.ToRl(it.Color);
+        var m = it.Matrix;
+        float f = MathUtil.Clamp01(it.FillAmount);
+        switch (it.FillMode)
+        {
+            case ImageFill.Horizontal:
+                // From the left edge.
+                QuadUnit(tex, in m, 0f, 0f, f, 1f, color);
+                break;
+            case ImageFill.Vertical:
+                // From the bottom edge.
+                QuadUnit(tex, in m, 0f, 1f - f, 1f, 1f, color);
+                break;
+            case ImageFill.Radial:
+                Radial(tex, in m, f, color);
+                break;
+            default:
+                QuadUnit(tex, in m, 0f, 0f, 1f, 1f, color);
+                break;
+        }
+    }
+
+    /// <summary>The part (u0, v0)–(u1, v1) of the unit rectangle, with the same part of the picture.</summary>
+    private static void QuadUnit(uint tex, in Matrix3x2 m, float u0, float v0, float u1, float v1, RlColor color)
+    {
+        if (u1 <= u0 || v1 <= v0) return;
+        Quad(tex, Vector2.Transform(new Vector2(u0, v0), m), Vector2.Transform(new Vector2(u1, v0), m),
+            Vector2.Transform(new Vector2(u1, v1), m), Vector2.Transform(new Vector2(u0, v1), m), u0, v0, u1, v1, color);
+    }
+
+    private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
+    {
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A pie from the top, clockwise, covering <paramref name="fill"/> of the turn; edges stay on the rectangle.</summary>
+    private static void Radial(uint tex, in Matrix3x2 m, float fill, RlColor c)
+    {
+        if (fill <= 0f) return;
+        if (fill >= 1f)
+        {
+            QuadUnit(tex, in m, 0f, 0f, 1f, 1f, c);
+            return;
+        }
+        float end = fill * MathF.Tau;
+        var centre = new Vector2(0.5f, 0.5f);
+        var prev = EdgePoint(0f);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Octant boundaries fall on the rectangle's corners and edge middles: between them the edge is straight.
+        for (int k = 1; k <= 8; k++)
+        {
+            float a = MathF.Min(end, k * MathF.Tau / 8f);
+            var next = EdgePoint(a);
+            Vertex(centre, in m);
+            Vertex(prev, in m);
+            Vertex(next, in m);
+            prev = next;
+            if (a >= end) break;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 EdgePoint(float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        float t = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f, 0.5f) + d * t;
+    }
+
+    private static void Vertex(Vector2 unit, in Matrix3x2 m)
+    {
+        var p = Vector2.Transform(unit, m);
+        Rlgl.TexCoord2f(unit.X, unit.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawLabel(in UiDrawItem it)
+    {
+        var bytes = it.Utf8;
+        if (bytes is null || bytes.Length < 2) return;
+        float size = it.FontSize;
+        if (!(size >= 1f)) return;
+        var font = fonts.For(size);
+        float spacing = 0f;
+        float lineHeight = size * 1.15f;
+        Raylib.SetTextLineSpacing((int)lineHeight);
+        float boxW = it.Width, boxH = it.Height;
+        float rot = it.RotationDegrees;
+        var topLeft = it.TopLeft;
+        var color = SceneRenderer.ToRl(it.Color);
+        var outline = SceneRenderer.ToRl(it.OutlineColor.A > 0f ? it.OutlineColor : new Color(0f, 0f, 0f, 0.85f * it.Color.A));
+        float thick = MathF.Max(1f, size / 18f);
+
+        int lines = 1;
+        int end = bytes.Length - 1; // the closing zero
+        for (int i = 0; i < end; i++) if (bytes[i] == (byte)'\n') lines++;
+        float y = (boxH - lines * lineHeight) * 0.5f + (lineHeight - size) * 0.5f;
+
+        int start = 0;
+        for (int l = 0; l < lines; l++)
+        {
+            int stop = start;
+            while (stop < end && bytes[stop] != (byte)'\n') stop++;
+            int n = stop - start;
+            if (n > 0)
+            {
+                if (line.Length < n + 1) line = new byte[Math.Max(n + 1, line.Length * 2)];
+                Buffer.BlockCopy(bytes, start, line, 0, n);
+                line[n] = 0;
+                fixed (byte* p = line)
+                {
+                    var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+                    float x = it.Align switch
+                    {
+                        TextAlign.Left => 0f,
+                        TextAlign.Right => boxW - measured.X,
+                        _ => (boxW - measured.X) * 0.5f,
+                    };
+                    if (it.Outline)
+                    {
+                        for (int k = 0; k < 8; k++)
+                        {
+                            float a = k * MathF.PI / 4f;
+                            var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick;
+                            Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
+                        }
+                    }
+                    Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
+                }
+            }
+            start = stop + 1;
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Uploads a sprite's pixels the first time it is drawn.</summary>
+    internal SpriteTexture Upload(Sprite sprite)
+    {
+        if (sprite.DeviceHandle is SpriteTexture t) return t;
+        Texture2D tex;
+        fixed (byte* p = sprite.Pixels)
+        {
+            var image = new RlImage { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        var st = new SpriteTexture { Texture = tex };
+        sprite.DeviceHandle = st;
+        textures.Add(st);
+        return st;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        fonts.Dispose();
+    }
+}

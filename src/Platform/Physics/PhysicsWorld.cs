@@ -1,4 +1,9 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace RidgeHaul.Platform;
 
@@ -9,24 +14,78 @@ public struct RayHit
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
+    /// <summary>Whether the hit object draws visible geometry (carries a mesh renderer).</summary>
+    public bool HasRenderer;
+    /// <summary>The rigid body the collider belongs to; null for static geometry.</summary>
+    public RigidBody? Body;
     public SceneObject Object => Collider.Object;
+}
+
+/// <summary>Something that acts on bodies inside the physics step, once per solver substep (the truck).</summary>
+internal interface ISubstepListener
+{
+    void BeforeSubstep(float dt);
 }
 
 /// <summary>
 /// The physics world: rigid bodies and colliders of active objects, stepped at a fixed step inside the
-/// frame, trigger-enter calls after each step, ray casts.
+/// frame (with solver substeps), trigger-enter calls after each step, ray casts.
+/// Each step: new and changed colliders and bodies are placed; poses that code moved are read from the
+/// transforms into kinematic, static and (teleported, velocity cleared) dynamic bodies; the world steps;
+/// dynamic bodies' poses are written into their transforms; trigger volumes are tested and the pairs that
+/// began to overlap are told, in a fixed order.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed class PhysicsWorld
 {
     private readonly Engine engine;
     private double accumulator;
+    private World? world;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<ISubstepListener> listeners = new();
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private HashSet<long> overlaps = new();
+    private HashSet<long> overlapsNext = new();
+    private readonly List<PendingEnter> enters = new();
+    private readonly List<RigidBodyShape> shapeScratch = new();
+    private bool structureDirty;
+    private int nextId = 1;
+    private int substeps = 4;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private Jitter2.Dynamics.RigidBody? queryIgnore;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly World.WorldStep onPreSubStep;
 
-    internal PhysicsWorld(Engine engine) => this.engine = engine;
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        rayPre = AcceptForQuery;
+        sweepPre = AcceptForQuery;
+        onPreSubStep = OnPreSubStep;
+    }
 
     /// <summary>Most steps taken in one frame; a longer stall drops the rest.</summary>
     public int MaxStepsPerFrame { get; set; } = 4;
 
     public long StepCount { get; private set; }
+
+    /// <summary>Solver substeps per physics step (the heavy truck's stiff springs want several).</summary>
+    public int Substeps
+    {
+        get => substeps;
+        set { substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
+    }
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set { gravity = value; if (world != null) world.Gravity = JConv.J(value); }
+    }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
 
     /// <summary>Accumulates scaled frame time and steps at the fixed step (none at time scale 0).</summary>
     internal void Simulate(float scaledDelta)
@@ -45,43 +104,544 @@ public sealed partial class PhysicsWorld
         if (steps == MaxStepsPerFrame && accumulator > step) accumulator = 0;
     }
 
-    partial void StepCore(float step);
+    /// <summary>One physics step of <paramref name="step"/> seconds.</summary>
+    internal void StepOnce(float step)
+    {
+        Sync();
+        if (world == null) return;
+        ReadMovedTransforms();
+        world.Step(step, false);
+        WriteDynamicPoses();
+        FindTriggerEnters();
+        DeliverEnters();
+    }
 
-    private void StepOnce(float step) => StepCore(step);
-}
+    // ---- the library world ----------------------------------------------------------------------
 
-/// <summary>A shape on a scene object; with <see cref="IsTrigger"/> it is a trigger volume.</summary>
-public abstract class Collider : Behaviour
-{
-    public bool IsTrigger { get; set; }
-}
+    internal World Native => world ??= CreateWorld();
 
-/// <summary>A rigid body on a scene object; kinematic bodies are frozen for the solver but still raise trigger-enter.</summary>
-public sealed partial class RigidBody : Behaviour
-{
-    public float Mass { get; set; } = 1f;
-    public bool IsKinematic { get; set; }
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
-}
+    private World CreateWorld()
+    {
+        var w = new World
+        {
+            SubstepCount = substeps,
+            Gravity = JConv.J(gravity),
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            AllowDeactivation = true,
+        };
+        // Trigger volumes never make contacts; shapes of one body never touch each other.
+        w.DynamicTree.Filter = PairFilter;
+        w.PreSubStep += onPreSubStep;
+        return w;
+    }
 
-/// <summary>A box, centred on the object's origin plus <see cref="Center"/>.</summary>
-public sealed partial class BoxCollider : Collider
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-    public Vector3 Center { get; set; }
-}
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is IColliderShape ca && ca.IsTrigger) return false;
+        if (b is IColliderShape cb && cb.IsTrigger) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
+    }
 
-public sealed partial class SphereCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public Vector3 Center { get; set; }
-}
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float dt = ts.SubstepDt;
+        for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
+    }
 
-/// <summary>A capsule along the object's y axis.</summary>
-public sealed partial class CapsuleCollider : Collider
-{
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public Vector3 Center { get; set; }
+    internal void AddListener(ISubstepListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
+    internal void RemoveListener(ISubstepListener l) => listeners.Remove(l);
+
+    // ---- joining and leaving ------------------------------------------------------------------
+
+    internal void AddBody(RigidBody b)
+    {
+        if (bodies.Contains(b)) return;
+        b.Id = nextId++;
+        bodies.Add(b);
+        structureDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        if (!bodies.Remove(b)) return;
+        if (b.Native != null)
+        {
+            foreach (var c in b.Attached)
+            {
+                c.Shapes.Clear();
+                c.Placed = false;
+                c.BoundBody = null;
+            }
+            b.Attached.Clear();
+            world!.Remove(b.Native);
+            b.Native = null;
+        }
+        structureDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.InWorld) return;
+        c.Id = nextId++;
+        c.InWorld = true;
+        c.NeedsRebuild = true;
+        colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        colliders.Remove(c);
+        Unplace(c);
+        structureDirty = true;
+    }
+
+    internal void MarkRebuild(Collider c)
+    {
+        c.NeedsRebuild = true;
+        structureDirty = true;
+    }
+
+    internal void MarkRebuild(RigidBody b)
+    {
+        b.NeedsRebuild = true;
+        structureDirty = true;
+    }
+
+    internal void ApplyMotionType(RigidBody b)
+    {
+        var jb = b.Native!;
+        if (b.IsKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Places new colliders and bodies and rebuilds changed ones; cheap when nothing changed.</summary>
+    internal void Sync()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        var w = Native;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Native != null) continue;
+            var jb = w.CreateRigidBody();
+            jb.Tag = b;
+            b.Native = jb;
+            jb.AffectedByGravity = b.UseGravity;
+            jb.Friction = b.Friction;
+            jb.Damping = (b.LinearDamping, b.AngularDamping);
+            jb.EnableCcd = b.ContinuousCollision;
+            b.NeedsRebuild = true;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var want = c.AlwaysStatic || c.IsMover ? null : FindBody(c);
+            if (c.Placed && want == c.BoundBody && !c.NeedsRebuild) continue;
+            Unplace(c);
+            c.NeedsRebuild = false;
+            if (want != null)
+            {
+                c.BoundBody = want;
+                int at = want.Attached.Count;
+                while (at > 0 && want.Attached[at - 1].Id > c.Id) at--;
+                want.Attached.Insert(at, c);
+                want.NeedsRebuild = true;
+                c.Placed = true;
+            }
+            else PlaceOwn(c);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].NeedsRebuild) RebuildBody(bodies[i]);
+        triggers.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].IsTrigger && colliders[i].Placed) triggers.Add(colliders[i]);
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var list = o.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && rb.Native != null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    private void Unplace(Collider c)
+    {
+        if (!c.Placed) return;
+        if (c.OwnBody != null)
+        {
+            world!.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        else if (c.BoundBody != null)
+        {
+            c.BoundBody.Attached.Remove(c);
+            c.BoundBody.NeedsRebuild = true;
+            structureDirty = true;
+        }
+        c.Shapes.Clear();
+        c.BoundBody = null;
+        c.Placed = false;
+    }
+
+    /// <summary>Static geometry (and a character mover) gets a library body of its own at its object's pose.</summary>
+    private void PlaceOwn(Collider c)
+    {
+        var w = Native;
+        var t = c.Transform;
+        var jb = w.CreateRigidBody();
+        jb.Tag = c;
+        if (c.IsMover)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.AffectedByGravity = false;
+        }
+        else jb.MotionType = MotionType.Static;
+        jb.Position = JConv.J(t.Position);
+        jb.Orientation = JConv.J(t.Rotation);
+        jb.Friction = c.Friction;
+        c.RelScale = t.LossyScale;
+        c.Shapes.Clear();
+        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
+        for (int i = 0; i < c.Shapes.Count; i++) jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        c.OwnBody = jb;
+        c.PlacedVersion = t.Version;
+        c.Placed = true;
+    }
+
+    /// <summary>Where a child collider sits in its body's frame: the local poses from the collider up to the body.</summary>
+    private static void RelativePose(Collider c, RigidBody b, out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        pos = Vector3.Zero;
+        rot = Quaternion.Identity;
+        var bt = b.Transform;
+        for (var t = c.Transform; t != bt && t != null; t = t.Parent)
+        {
+            pos = Vector3.Transform(pos * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+            rot = t.LocalRotation * rot;
+        }
+        pos *= bt.LossyScale;
+        scale = c.Transform.LossyScale;
+    }
+
+    private void RebuildBody(RigidBody b)
+    {
+        b.NeedsRebuild = false;
+        var jb = b.Native!;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        shapeScratch.Clear();
+        for (int i = 0; i < b.Attached.Count; i++)
+        {
+            var c = b.Attached[i];
+            c.Shapes.Clear();
+            RelativePose(c, b, out c.RelPosition, out c.RelRotation, out c.RelScale);
+            c.BuildShapes(c.Shapes, c.RelPosition, c.RelRotation, c.RelScale);
+        }
+        // Centre of mass: given, or the volume-weighted centre of the solid shapes.
+        var t = b.Transform;
+        float volume = 0f;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < b.Attached.Count; i++)
+        {
+            var c = b.Attached[i];
+            if (c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out _, out var com, out var m);
+                sum += JConv.V(com) * m;
+                volume += m;
+            }
+        }
+        var comLocal = b.CenterOfMass.HasValue ? b.CenterOfMass.Value * t.LossyScale : volume > 1e-9f ? sum / volume : Vector3.Zero;
+        b.ComLocal = comLocal;
+        var shift = JConv.J(comLocal);
+        var inertia = JSymmetricMatrix.Zero;
+        for (int i = 0; i < b.Attached.Count; i++)
+        {
+            var c = b.Attached[i];
+            foreach (var s in c.Shapes)
+            {
+                if (s is ColliderShape cs) cs.Translation -= shift;
+                if (c.IsTrigger) continue;
+                s.CalculateMassInertia(out var ii, out _, out _);
+                inertia += ii;
+            }
+            foreach (var s in c.Shapes) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        try
+        {
+            if (volume > 1e-9f)
+            {
+                var scaled = inertia * (b.Mass / volume);
+                jb.SetMassInertia(in scaled, b.Mass, false);
+            }
+            else jb.SetMassInertia(b.Mass);
+        }
+        catch (ArgumentException)
+        {
+            jb.SetMassInertia(b.Mass);
+        }
+        // Pose and motion from the object and the stored values.
+        jb.Position = JConv.J(t.Position + Vector3.Transform(comLocal, t.Rotation));
+        jb.Orientation = JConv.J(t.Rotation);
+        b.SyncedVersion = t.Version;
+        if (b.IsKinematic)
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.Velocity = JConv.J(b.StoredVelocity);
+            jb.AngularVelocity = JConv.J(b.StoredAngularVelocity);
+            jb.SetActivationState(true);
+        }
+    }
+
+    // ---- transforms in and out ----------------------------------------------------------------
+
+    private void ReadMovedTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.Native;
+            if (jb == null) continue;
+            var t = b.Transform;
+            if (t.Version != b.SyncedVersion)
+            {
+                // Code placed the body: teleport it, at rest.
+                var rot = t.Rotation;
+                jb.Position = JConv.J(t.Position + Vector3.Transform(b.ComLocal, rot));
+                jb.Orientation = JConv.J(rot);
+                if (!b.IsKinematic)
+                {
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    jb.SetActivationState(true);
+                }
+                b.SyncedVersion = t.Version;
+            }
+            // Child colliders that moved inside the body (a door swinging shut).
+            for (int k = 0; k < b.Attached.Count; k++)
+            {
+                var c = b.Attached[k];
+                if (c.Object == b.Object) continue;
+                RelativePose(c, b, out var p, out var r, out var s);
+                if (p != c.RelPosition || r != c.RelRotation || s != c.RelScale)
+                {
+                    RebuildBody(b);
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var jb = c.OwnBody;
+            if (jb == null) continue;
+            var t = c.Transform;
+            if (t.Version == c.PlacedVersion) continue;
+            if (t.LossyScale != c.RelScale)
+            {
+                Unplace(c);
+                PlaceOwn(c);
+                if (c.IsTrigger && !triggers.Contains(c)) triggers.Add(c);
+                continue;
+            }
+            jb.Position = JConv.J(t.Position);
+            jb.Orientation = JConv.J(t.Rotation);
+            c.PlacedVersion = t.Version;
+        }
+    }
+
+    private void WriteDynamicPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.Native;
+            if (jb == null || b.IsKinematic || !jb.IsActive) continue;
+            var rot = JConv.Q(jb.Orientation);
+            var t = b.Transform;
+            t.SetPositionAndRotation(JConv.V(jb.Position) - Vector3.Transform(b.ComLocal, rot), rot);
+            b.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- trigger volumes ----------------------------------------------------------------------
+
+    private struct PendingEnter
+    {
+        public Collider Trigger;
+        public Collider Other;
+        public long Key;
+    }
+
+    private sealed class EnterOrder : IComparer<PendingEnter>
+    {
+        public static readonly EnterOrder Instance = new();
+        public int Compare(PendingEnter a, PendingEnter b) => a.Key.CompareTo(b.Key);
+    }
+
+    private static bool HasBody(Collider c) => c.BoundBody != null || c.IsMover;
+
+    private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
+
+    private void FindTriggerEnters()
+    {
+        overlapsNext.Clear();
+        enters.Clear();
+        var tree = world!.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var trig = triggers[i];
+            if (!trig.Placed) continue;
+            bool trigBody = HasBody(trig);
+            for (int s = 0; s < trig.Shapes.Count; s++)
+            {
+                var shape = trig.Shapes[s];
+                if (shape.RigidBody == null) continue;
+                var box = shape.WorldBoundingBox;
+                candidates.Clear();
+                var sink = new ProxySink(candidates);
+                tree.Query(ref sink, in box);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    if (candidates[k] is not IColliderShape cs) continue;
+                    var other = cs.Owner;
+                    if (other == trig || !other.Placed) continue;
+                    if (!trigBody && !HasBody(other)) continue;
+                    if (trig.BoundBody != null && trig.BoundBody == other.BoundBody) continue;
+                    long key = other.IsTrigger
+                        ? PairKey(Math.Min(trig.Id, other.Id), Math.Max(trig.Id, other.Id))
+                        : PairKey(trig.Id, other.Id);
+                    if (overlapsNext.Contains(key)) continue;
+                    var otherShape = (RigidBodyShape)candidates[k];
+                    if (!ShapesOverlap(shape, otherShape)) continue;
+                    overlapsNext.Add(key);
+                    if (!overlaps.Contains(key)) enters.Add(new PendingEnter { Trigger = trig, Other = other, Key = key });
+                }
+            }
+        }
+        (overlaps, overlapsNext) = (overlapsNext, overlaps);
+        if (enters.Count > 1) enters.Sort(EnterOrder.Instance);
+    }
+
+    private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return false;
+        var pa = ba.Position;
+        var pb = bb.Position;
+        var oa = ba.Orientation;
+        var ob = bb.Orientation;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    private void DeliverEnters()
+    {
+        for (int i = 0; i < enters.Count; i++)
+        {
+            var e = enters[i];
+            if (!e.Trigger.InWorld || !e.Other.InWorld) continue;
+            DeliverTo(e.Trigger, e.Other);
+            DeliverTo(e.Other, e.Trigger);
+        }
+        enters.Clear();
+    }
+
+    /// <summary>The collider's own object hears it, and so does its body's object when that is another one.</summary>
+    private void DeliverTo(Collider receiver, Collider other)
+    {
+        var obj = receiver.Object;
+        engine.DeliverTriggerEnter(obj, other);
+        var body = receiver.BoundBody;
+        if (body != null && body.Object != obj) engine.DeliverTriggerEnter(body.Object, other);
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    private bool AcceptForQuery(IDynamicTreeProxy p)
+    {
+        if (p is not IColliderShape cs || cs.IsTrigger) return false;
+        return queryIgnore == null || ((RigidBodyShape)p).RigidBody != queryIgnore;
+    }
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/>; trigger volumes are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit) =>
+        Raycast(origin, direction, maxDistance, out hit, null);
+
+    /// <summary>A ray cast that passes through the colliders of <paramref name="ignore"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, RigidBody? ignore)
+    {
+        hit = default;
+        Sync();
+        if (world == null) return false;
+        return RaycastNative(origin, direction, maxDistance, ignore?.Native, out hit);
+    }
+
+    internal bool RaycastNative(Vector3 origin, Vector3 direction, float maxDistance, Jitter2.Dynamics.RigidBody? ignore, out RayHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (world == null || len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
+        var dir = direction / len;
+        queryIgnore = ignore;
+        bool ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out var proxy, out var n, out var lambda);
+        queryIgnore = null;
+        if (!ok || proxy is not IColliderShape cs) return false;
+        var normal = JConv.V(n);
+        float nl = normal.Length();
+        hit.Collider = cs.Owner;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = nl > 1e-8f ? normal / nl : -dir;
+        hit.Body = cs.Owner.BoundBody;
+        hit.HasRenderer = cs.Owner.Object.Get<MeshRenderer>() != null;
+        return true;
+    }
+
+    /// <summary>Sweeps an upright capsule; the first solid collider met, ignoring one library body.</summary>
+    internal bool SweepCapsule(float radius, float halfLength, Vector3 position, Vector3 direction, float maxDistance,
+        Jitter2.Dynamics.RigidBody? ignore, out Collider? collider, out Vector3 normal, out float distance)
+    {
+        collider = null;
+        normal = Vector3.Zero;
+        distance = 0f;
+        if (world == null) return false;
+        var ori = JQuaternion.Identity;
+        var pos = JConv.J(position);
+        var dir = JConv.J(direction);
+        queryIgnore = ignore;
+        bool ok = world.DynamicTree.SweepCastCapsule(radius, halfLength, in ori, in pos, in dir, maxDistance, sweepPre, null,
+            out var proxy, out _, out _, out var n, out var lambda);
+        queryIgnore = null;
+        if (!ok || proxy is not IColliderShape cs) return false;
+        collider = cs.Owner;
+        normal = JConv.V(n);
+        distance = lambda;
+        return true;
+    }
 }

@@ -327,6 +327,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
             : look.SkyHorizon;
         Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(top), ToRl(bottom));
+        // Below the horizon the haze fades into the fog, so distant hills meet the sky without a seam.
+        if (horizon < height)
+        {
+            int band = Math.Max(2, height / 14);
+            Raylib.DrawRectangleGradientV(0, h, width, band, ToRl(look.SkyHorizon), fog);
+        }
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);

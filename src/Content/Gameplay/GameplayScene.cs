@@ -49,6 +49,7 @@ public static class GameplayScene
         camera.FarPlane = 420f;
         var follow = cameraObject.Add<SmoothFollowCamera>();
         follow.heightOffset = 1.2f;
+        cameraObject.Add<VeiwTester>();
         // Start behind the free-ride point so the first frame already looks along the road.
         var behind = freeRidePoint.Transform.Position - 10f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
         cameraObject.Transform.Position = behind;

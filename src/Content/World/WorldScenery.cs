@@ -37,6 +37,8 @@ public static class WorldScenery
         renderer.ChunkCells = 32;
         renderer.FarStep = 4;
         renderer.DetailDistance = 110f;
+        var ground = terrain.Add<TerrainCollider>();
+        ground.SetHeights(map.Ground.Heights, WorldMap.Resolution, WorldMap.Resolution, WorldMap.CellSize, map.Ground.Origin);
 
         var trees = new SceneObject(engine, "Trees", world).Add<InstancedProps>();
         trees.Mesh = treeMesh.Value;

@@ -86,7 +86,8 @@ public sealed partial class Player
             {
                 Lives -= 1;
                 isReadyToCrash = false;
-                CallLater(nameof(MakeReadyToCrash), RearmSeconds);
+                // With the last life gone nothing re-arms the hurdles: later contacts are ignored.
+                if (Lives > 0) CallLater(nameof(MakeReadyToCrash), RearmSeconds);
             }
             if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
             {

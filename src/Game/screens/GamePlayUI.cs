@@ -37,6 +37,7 @@ public sealed class GamePlayUI : UIScreen
     private static readonly string?[] livesText = new string?[100];
     private readonly Wait dangerWait = new(DangerSeconds);
     private bool reportedNoTruck;
+    private long instructionsFrame = -1;
 
     public GamePlayUI() => Name = SCREEN_NAME.GAME_PLAY;
 
@@ -58,9 +59,12 @@ public sealed class GamePlayUI : UIScreen
         {
             gm.isInstructionsShown = true;
             insObj?.SetActive(true);
+            instructionsFrame = Engine.FrameCount;
         }
-        else
+        else if (Engine.FrameCount != instructionsFrame)
         {
+            // The scene's start shows the HUD twice in one frame (the screen manager, then the level
+            // setup); the panel opened by the first stays up. Any later showing hides it.
             insObj?.SetActive(false);
         }
 

@@ -15,9 +15,9 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         get
         {
-            if (!IsRegistered(m_instance))
+            var engine = Engine.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance used with no engine running.");
+            if (!IsRegistered(m_instance, engine))
             {
-                var engine = Engine.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance used with no engine running.");
                 m_instance = engine.FindFirst<T>()
                     ?? throw new InvalidOperationException($"No active {typeof(T).Name} in the loaded scenes: the menu scene must carry one.");
                 engine.KeepAcrossLoads(m_instance.Object);
@@ -27,17 +27,18 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     }
 
     /// <summary>True when an instance is registered (tests and optional callers use it to avoid the failing lookup).</summary>
-    public static bool HasInstance => IsRegistered(m_instance);
+    public static bool HasInstance => Engine.Current is { } engine && IsRegistered(m_instance, engine);
 
-    // An instance counts only while alive and in the engine that is running now (tests make many engines).
-    private static bool IsRegistered(T? t) => t != null && !t.IsDestroyed && t.Object.Engine == Engine.Current;
+    // An instance counts only while alive and in the engine asking (tests and in-process runs make many engines).
+    private static bool IsRegistered(T? t, Engine engine) => t != null && !t.IsDestroyed && t.Object.Engine == engine;
 
     protected override void OnCreated() => Register();
 
     /// <summary>The registration step, run when the behaviour is created.</summary>
     protected virtual void Register()
     {
-        if (!IsRegistered(m_instance))
+        // Compared with this behaviour's own engine: while a scene is built the engine running now may be another.
+        if (!IsRegistered(m_instance, Engine))
         {
             m_instance = (T)this;
             Engine.KeepAcrossLoads(Object);

@@ -175,9 +175,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     // ---- loading ----------------------------------------------------------------------------
 
-    internal enum ReadStatus { Missing, Good, Damaged, Unreadable }
+    /// <summary>What reading a progress file found.</summary>
+    public enum ReadStatus { Missing, Good, Damaged, Unreadable }
 
-    internal readonly record struct ReadResult(ReadStatus Status, Dictionary<string, int>? Values, string Problem);
+    /// <summary>The outcome of reading one progress file: its values when good, what was wrong otherwise.</summary>
+    public readonly record struct ReadResult(ReadStatus Status, Dictionary<string, int>? Values, string Problem);
 
     private void Load()
     {
@@ -242,8 +244,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         log.Error(line);
     }
 
-    /// <summary>Reads one progress file without changing anything on disk.</summary>
-    internal static ReadResult Read(string path)
+    /// <summary>Reads one progress file without changing anything on disk (tools and tests).</summary>
+    public static ReadResult Read(string path)
     {
         byte[] bytes;
         try

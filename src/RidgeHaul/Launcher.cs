@@ -1,0 +1,328 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using RidgeHaul.Content;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul;
+
+/// <summary>Frame drivers and end-of-run steps that the command line adds to a run.</summary>
+public sealed class RunSession
+{
+    /// <summary>Fed to the host every frame: the input script, the autopilot.</summary>
+    public List<IFrameDriver> Drivers { get; } = new();
+
+    /// <summary>
+    /// Run in order when the run has ended, before the progress is flushed: each gets the exit code so far and
+    /// returns the final one (a failed script check turns 0 into 1; the run report is written here).
+    /// </summary>
+    public List<Func<int, int>> AtEnd { get; } = new();
+}
+
+/// <summary>
+/// Starts the game from the command line: parses the options, finds the data folders, opens the log and the
+/// saved progress, builds the engine with the game's scenes, loads the first scene and runs a host until the
+/// run ends. The progress is flushed on the way out, whatever happened; an exception that escapes the game
+/// writes a crash report to the state folder and ends with exit code 70.
+/// </summary>
+public sealed class Launcher
+{
+    public const int ExitOk = 0;
+    public const int ExitScriptFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitCrashed = 70;
+
+    /// <summary>A log larger than this is moved to ridgehaul.log.1 at start-up.</summary>
+    public const long LogRotateBytes = 1 << 20;
+
+    private readonly TextWriter output;
+    private readonly TextWriter error;
+    private readonly Func<string, string?> environment;
+    private readonly Action<Engine> registerScenes;
+    private readonly Func<DateTime> clock;
+    private volatile bool stopRequested;
+    private string[] runArgs = Array.Empty<string>();
+    private DataDirectories? runDirs;
+
+    /// <summary>Runs the game with the real environment; the entry point of the executable.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => new Launcher(output, error).Execute(args);
+
+    public Launcher(TextWriter output, TextWriter error)
+        : this(output, error, Environment.GetEnvironmentVariable, GameScenes.Register, static () => DateTime.UtcNow)
+    {
+    }
+
+    /// <summary>A launcher with its environment, scenes and clock given (tests).</summary>
+    internal Launcher(TextWriter output, TextWriter error, Func<string, string?> environment, Action<Engine> registerScenes,
+        Func<DateTime> clock)
+    {
+        this.output = output;
+        this.error = error;
+        this.environment = environment;
+        this.registerScenes = registerScenes;
+        this.clock = clock;
+    }
+
+    /// <summary>The version shown by --version and written into crash reports.</summary>
+    public static string Version
+    {
+        get
+        {
+            var info = typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(Launcher).Assembly.GetName().Version?.ToString() ?? "0";
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+    }
+
+    /// <summary>The engine of the last run (tests look at its state after the run).</summary>
+    internal Engine? LastEngine { get; private set; }
+
+    /// <summary>The crash report written by the last run, if it crashed.</summary>
+    internal string? LastCrashReport { get; private set; }
+
+    /// <summary>Ends the run after the current frame (Ctrl+C, SIGTERM); the progress is flushed as usual.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    /// <summary>True once a stop was requested.</summary>
+    public bool StopRequested => stopRequested;
+
+    public int Execute(string[] args)
+    {
+        runArgs = args;
+        if (!LaunchOptions.TryParse(args, out var options, out var problem))
+        {
+            error.WriteLine("RidgeHaul: " + problem);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            output.Write(LaunchOptions.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            output.WriteLine("RidgeHaul " + Version);
+            return ExitOk;
+        }
+        if (options.Headless && options.ScreenshotFile != null)
+        {
+            error.WriteLine("RidgeHaul: option '--screenshot' needs the window; it cannot be used with '--headless'");
+            return ExitUsage;
+        }
+        if (options.ScriptFile != null && !File.Exists(options.ScriptFile))
+        {
+            error.WriteLine($"RidgeHaul: option '--script': no such file '{options.ScriptFile}'");
+            return ExitUsage;
+        }
+        if (!options.Headless && !DisplayAvailable(out var noDisplay))
+        {
+            error.WriteLine($"RidgeHaul: {noDisplay}; run with --headless to play without a window");
+            return ExitNoDisplay;
+        }
+
+        var dirs = DataDirectories.Resolve(options.DataDir, environment,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        runDirs = dirs;
+        Log? log = null;
+        FilePreferenceStore? store = null;
+        Engine? engine = null;
+        try
+        {
+            log = OpenLog(dirs);
+            store = new FilePreferenceStore(dirs.Data, log);
+            engine = new Engine(log) { Prefs = store };
+            engine.App.UrlOpener = new SystemUrlOpener(log);
+            LastEngine = engine;
+            registerScenes(engine);
+
+            var session = new RunSession();
+            if (ConfigureRun(engine, options, session) is int refused) return refused;
+
+            int exit = options.Headless ? RunHeadless(engine, options, session) : RunDesktop(engine, options, dirs, session);
+            foreach (var step in session.AtEnd) exit = step(exit);
+            store.Flush();
+            return exit;
+        }
+        catch (Exception e)
+        {
+            ReportCrash(e, args, dirs, engine, log);
+            return ExitCrashed;
+        }
+        finally
+        {
+            try { store?.Dispose(); }
+            catch (Exception e) { error.WriteLine($"RidgeHaul: progress could not be saved on the way out: {e.Message}"); }
+            log?.Dispose();
+        }
+    }
+
+    // ---- hosts ------------------------------------------------------------------------------
+
+    private int RunHeadless(Engine engine, LaunchOptions options, RunSession session)
+    {
+        var host = new HeadlessHost(engine);
+        host.Drivers.AddRange(session.Drivers);
+        engine.Scenes.Load(GameScenes.Splash);
+
+        long? limit = options.Frames;
+        if (options.Seconds is double seconds)
+        {
+            long byTime = (long)Math.Ceiling(seconds / host.FrameTime - 1e-6);
+            limit = limit is long frames ? Math.Min(frames, byTime) : byTime;
+        }
+        // With no limit the run lasts until the game quits or a driver ends it.
+        for (long frame = 0; (limit is null || frame < limit) && !host.Stopped && !stopRequested; frame++)
+            host.RunFrame();
+        return ExitOk;
+    }
+
+    /// <summary>
+    /// Where the window plugs in. Wired, this becomes:
+    /// <code>
+    /// var host = new DesktopHost(engine, new DesktopOptions { Fullscreen = ..., Size = options.Size,
+    ///     ConfigDirectory = dirs.Config, ScreenshotPath = options.ScreenshotFile, Frames = options.Frames,
+    ///     Seconds = options.Seconds });
+    /// host.Drivers.AddRange(session.Drivers);
+    /// engine.Scenes.Load(GameScenes.Splash);
+    /// return host.Run();
+    /// </code>
+    /// </summary>
+    private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session)
+    {
+        _ = engine;
+        _ = options;
+        _ = dirs;
+        _ = session;
+        error.WriteLine("RidgeHaul: the game window is not wired into this build yet; run with --headless");
+        return ExitNoDisplay;
+    }
+
+    /// <summary>
+    /// Whether a window can be opened. Wired, this asks <c>DesktopHost.DisplayAvailable(out reason)</c>.
+    /// </summary>
+    private bool DisplayAvailable(out string reason)
+    {
+        if (string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
+            reason = "no display found ($DISPLAY and $WAYLAND_DISPLAY are not set)";
+            return false;
+        }
+        reason = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Where the input script runner and the JSON run report plug in (they live in the platform's scripting
+    /// folder): the script becomes a frame driver of the session, the report an end-of-run step. The options
+    /// that choose a level, a free ride, a truck, the autopilot and no ads are wired here too. Returns an exit
+    /// code to stop before the run starts, or null to go on.
+    /// </summary>
+    private int? ConfigureRun(Engine engine, LaunchOptions options, RunSession session)
+    {
+        _ = session;
+        // A script or report that silently did nothing would pass for a successful run, so they are refused.
+        string? notWired = options.ScriptFile != null ? "--script" : options.ReportFile != null ? "--report" : null;
+        if (notWired != null)
+        {
+            error.WriteLine($"RidgeHaul: option '{notWired}' is not available in this build yet");
+            return ExitUsage;
+        }
+        if (options.Level != null) NotWiredYet(engine, "--level");
+        if (options.FreeRide) NotWiredYet(engine, "--free-ride");
+        if (options.Autopilot) NotWiredYet(engine, "--autopilot");
+        if (options.NoAds) NotWiredYet(engine, "--no-ads");
+        return null;
+    }
+
+    private static void NotWiredYet(Engine engine, string option) =>
+        engine.Log.Warning($"option '{option}' has no effect in this build yet");
+
+    // ---- files ------------------------------------------------------------------------------
+
+    private Log OpenLog(DataDirectories dirs)
+    {
+        var log = new Log { WriteToStandardError = false };
+        var err = error;
+        log.LineWritten += (level, line) => err.WriteLine(level switch
+        {
+            LogLevel.Warning => "warning: " + line,
+            LogLevel.Error => "error: " + line,
+            _ => line,
+        });
+        RotateLog(dirs.LogFile, err);
+        log.AttachFile(dirs.LogFile);
+        return log;
+    }
+
+    private static void RotateLog(string path, TextWriter err)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > LogRotateBytes) File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            err.WriteLine($"warning: the log {path} could not be rotated: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes the crash report (time, version, the exception with its stack) and names it on standard error.</summary>
+    private void ReportCrash(Exception e, string[] args, DataDirectories dirs, Engine? engine, Log? log)
+    {
+        var now = clock();
+        var text = new StringBuilder();
+        text.AppendLine("RidgeHaul crash report");
+        text.AppendLine("Time: " + now.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture));
+        text.AppendLine("Version: " + Version);
+        text.AppendLine("Runtime: " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " +
+                        System.Runtime.InteropServices.RuntimeInformation.OSDescription);
+        text.AppendLine("Arguments: " + string.Join(' ', args));
+        if (engine != null)
+            text.AppendLine("Scene: " + engine.Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture) +
+                            ", frame " + engine.FrameCount.ToString(CultureInfo.InvariantCulture));
+        text.AppendLine();
+        text.AppendLine(e.ToString());
+
+        string stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string? path = TryWriteCrashReport(dirs.State, stamp, text.ToString()) ??
+                       TryWriteCrashReport(Path.GetTempPath(), stamp, text.ToString());
+        LastCrashReport = path;
+        try { log?.Error($"Crashed: {e.GetType().Name}: {e.Message}" + (path != null ? $"; crash report {path}" : "")); }
+        catch (Exception) { /* the crash line below still goes out */ }
+        error.WriteLine(path != null
+            ? $"RidgeHaul crashed ({e.GetType().Name}: {e.Message}). Crash report: {path}"
+            : $"RidgeHaul crashed and no crash report could be written:\n{e}");
+    }
+
+    private static string? TryWriteCrashReport(string folder, string stamp, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            for (int n = 0; n < 100; n++)
+            {
+                string name = n == 0 ? $"crash-{stamp}.txt" : $"crash-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}.txt";
+                string path = Path.Combine(folder, name);
+                try
+                {
+                    using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                    using var writer = new StreamWriter(stream, new UTF8Encoding(false));
+                    writer.Write(text);
+                    return path;
+                }
+                catch (IOException) when (File.Exists(path)) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// For exceptions on other threads, which would end the process anyway: write the crash report, exit 70.
+    /// </summary>
+    public void ReportUnhandled(Exception e) =>
+        ReportCrash(e, runArgs, runDirs ?? DataDirectories.Resolve(null, environment, null), LastEngine, null);
+}

@@ -1,0 +1,330 @@
+using System.Reflection;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests;
+
+/// <summary>Fixture scenes for the game state: a menu with the game state, a play scene without it.</summary>
+internal sealed class GameStateFixture
+{
+    public const int Menu = 0;
+    public const int Play = 1;
+
+    public GameStateFixture(IPreferenceStore? prefs = null, Action<Engine>? extraMenuContent = null)
+    {
+        GameManager.ResetStatics();
+        Log = new Log { WriteToStandardError = false };
+        Lines = Log.Capture();
+        Engine = new Engine(Log) { RethrowFaults = true };
+        if (prefs != null) Engine.Prefs = prefs;
+        Engine.Scenes.Add("menu", e =>
+        {
+            extraMenuContent?.Invoke(e);
+            var gm = new SceneObject(e, "GameManager");
+            gm.Add<GameManager>();
+            new SceneObject(e, "ClickSound", gm).Add<AudioSource>();
+            new SceneObject(e, "Loader").Add<SceneRequest>();
+        });
+        Engine.Scenes.Add("play", e => new SceneObject(e, "Loader").Add<SceneRequest>());
+        Host = new HeadlessHost(Engine);
+    }
+
+    public Engine Engine { get; }
+    public Log Log { get; }
+    public IReadOnlyList<string> Lines { get; }
+    public HeadlessHost Host { get; }
+
+    /// <summary>Asks for a scene from inside a frame, as the game's buttons do, and runs that frame and the next.</summary>
+    public void LoadDuringPlay(int index)
+    {
+        Engine.FindFirst<SceneRequest>()!.Next = index;
+        Host.RunFrames(2);
+        Assert.Equal(index, Engine.Scenes.CurrentIndex);
+    }
+
+    public int Count(string line)
+    {
+        int n = 0;
+        foreach (var l in Lines) if (l == line) n++;
+        return n;
+    }
+
+    public List<GameManager> AllGameManagers()
+    {
+        var list = new List<GameManager>();
+        Engine.FindAll(list, includeInactive: true);
+        return list;
+    }
+}
+
+/// <summary>Loads a scene from its every-frame step when asked.</summary>
+internal sealed class SceneRequest : Behaviour
+{
+    public int Next = -1;
+
+    protected override void EveryFrame()
+    {
+        if (Next < 0) return;
+        Engine.Scenes.Load(Next);
+        Next = -1;
+    }
+}
+
+/// <summary>Reaches the game state from its creation step, before the game state's own creation step ran.</summary>
+internal sealed class EarlyAsker : Behaviour
+{
+    public GameManager? Found;
+
+    protected override void OnCreated() => Found = GameManager.Instance;
+}
+
+[Collection("Engine")]
+public sealed class SingletonTests : IDisposable
+{
+    public void Dispose() => GameManager.ResetStatics();
+
+    [Fact]
+    public void Loading_the_menu_again_keeps_the_first_game_manager_with_the_players_choices()
+    {
+        var f = new GameStateFixture();
+        f.Engine.Scenes.Load(GameStateFixture.Menu);
+        f.Host.RunFrames(1);
+        var first = GameManager.Instance;
+        var clickSound = first.Object.Find("ClickSound")!.Get<AudioSource>();
+        first.buttonSound = clickSound;
+        first.currentLevel = 3;
+        first.selectedVehicle = 2;
+        first.GameMode = GAME_MODE.FREE_RIDE;
+        first.controlsType = 3;
+        first.mode = 3;
+        first.isSound = false;
+        first.isInstructionsShown = true;
+        first.gameStatus = GAME_STATUS.GAME_PLAY;
+
+        f.LoadDuringPlay(GameStateFixture.Play);
+        f.LoadDuringPlay(GameStateFixture.Menu);
+        f.LoadDuringPlay(GameStateFixture.Play);
+        f.LoadDuringPlay(GameStateFixture.Menu);
+
+        var gm = GameManager.Instance;
+        Assert.Same(first, gm);
+        Assert.False(gm.IsDestroyed);
+        Assert.Equal((3, 2, GAME_MODE.FREE_RIDE, 3, 3, false, true, GAME_STATUS.GAME_PLAY),
+            (gm.currentLevel, gm.selectedVehicle, gm.GameMode, gm.controlsType, gm.mode, gm.isSound, gm.isInstructionsShown, gm.gameStatus));
+        Assert.Same(clickSound, gm.buttonSound);
+        Assert.False(clickSound!.IsDestroyed);
+        Assert.Same(first, Assert.Single(f.AllGameManagers()));
+        int named = 0;
+        foreach (var o in f.Engine.Objects) if (o.Name == "GameManager" && !o.IsDestroyed) named++;
+        Assert.Equal(1, named);
+        Assert.Equal(1, f.Count("Singelton Created..."));
+    }
+
+    [Fact]
+    public void Instance_asked_before_the_creation_step_registers_the_object_and_keeps_it_across_loads()
+    {
+        var f = new GameStateFixture(extraMenuContent: e => new SceneObject(e, "Asker").Add<EarlyAsker>());
+        f.Engine.Scenes.Load(GameStateFixture.Menu);
+
+        var found = f.Engine.FindFirst<EarlyAsker>()!.Found;
+        Assert.NotNull(found);
+        Assert.Same(f.Engine.FindByName("GameManager")!.Get<GameManager>(), found);
+        Assert.True(found!.Object.SurvivesLoads);
+        // Its own creation step found itself registered already: nothing more, no log line.
+        Assert.Equal(0, f.Count("Singelton Created..."));
+
+        f.Host.RunFrames(1);
+        f.LoadDuringPlay(GameStateFixture.Play);
+        Assert.Same(found, GameManager.Instance);
+        Assert.False(found.IsDestroyed);
+    }
+
+    [Fact]
+    public void Instance_without_any_game_manager_fails_naming_what_is_missing()
+    {
+        var f = new GameStateFixture();
+        f.Engine.Scenes.Load(GameStateFixture.Play);
+        var e = Assert.Throws<InvalidOperationException>(() => GameManager.Instance);
+        Assert.Contains("GameManager", e.Message);
+        Assert.False(GameManager.HasInstance);
+    }
+
+    [Fact]
+    public void A_new_engine_registers_its_own_game_manager_while_an_older_engine_is_current()
+    {
+        // Each test (and each in-process run) makes its own engine; a game manager left in an older one must
+        // not make the new one destroy itself.
+        var older = new GameStateFixture();
+        older.Engine.Scenes.Load(GameStateFixture.Menu);
+        var olderGm = GameManager.Instance;
+
+        var log = new Log { WriteToStandardError = false };
+        var lines = log.Capture();
+        var newer = new Engine(log) { RethrowFaults = true };
+        newer.Scenes.Add("menu", e => new SceneObject(e, "GameManager").Add<GameManager>());
+        Assert.Same(older.Engine, Engine.Current);
+        newer.Scenes.Load(0);
+
+        var newerGm = newer.FindFirst<GameManager>();
+        Assert.NotNull(newerGm);
+        Assert.False(newerGm!.IsDestroyed);
+        Assert.True(newerGm.Object.SurvivesLoads);
+        Assert.Contains("Singelton Created...", lines);
+
+        newer.MakeCurrent();
+        Assert.Same(newerGm, GameManager.Instance);
+        older.Engine.MakeCurrent();
+        Assert.Same(olderGm, GameManager.Instance);
+    }
+
+    [Fact]
+    public void A_fresh_game_state_has_the_documented_starting_values()
+    {
+        var f = new GameStateFixture();
+        f.Engine.Scenes.Load(GameStateFixture.Menu);
+        var gm = GameManager.Instance;
+        Assert.Equal((1, 1, 1, 1, true, GAME_MODE.LEVELS, GAME_STATUS.BEGIN),
+            (gm.currentLevel, gm.selectedVehicle, gm.controlsType, gm.mode, gm.isSound, gm.GameMode, gm.gameStatus));
+        Assert.Equal((0, 0, 0, false), (gm.interstitialAdCounter, gm.levelRemainingTime, gm.levelStars, gm.isInstructionsShown));
+        Assert.Null(GameManager.UI);
+        Assert.Null(GameManager.player);
+        Assert.Null(GameManager.TIMER);
+        Assert.False(GameManager.isVideoShown);
+
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 },
+            new[] { (int)GAME_STATUS.BEGIN, (int)GAME_STATUS.GAME_OVER, (int)GAME_STATUS.SUCCESS, (int)GAME_STATUS.PAUSE, (int)GAME_STATUS.GAME_PLAY });
+        Assert.Equal(new[] { 0, 1 }, new[] { (int)GAME_MODE.FREE_RIDE, (int)GAME_MODE.LEVELS });
+    }
+}
+
+/// <summary>Remembers every write in order.</summary>
+internal sealed class RecordingStore : MemoryPreferenceStore
+{
+    public List<(string Key, int Value)> Writes { get; } = new();
+
+    public override void SetInt(string key, int value)
+    {
+        Writes.Add((key, value));
+        base.SetInt(key, value);
+    }
+}
+
+[Collection("Engine")]
+public sealed class SavedProgressTests : IDisposable
+{
+    public void Dispose() => GameManager.ResetStatics();
+
+    private static GameStateFixture StartWith(IPreferenceStore store)
+    {
+        var f = new GameStateFixture(store);
+        f.Engine.Scenes.Add("start-up", e => new SceneObject(e, "InitPreferences").Add<InitPreferences>());
+        f.Engine.Scenes.Load(2);
+        return f;
+    }
+
+    private static string[] FirstRunOrder()
+    {
+        var keys = new List<string> { "IS_FIRST_TIME", "IS_LOCKED_CAR2", "IS_LOCKED_CAR3", "INTERSTITIAL_AD", "LEVEL", "SCORES", "TOTAL_STARS" };
+        for (int n = 1; n <= 10; n++)
+        {
+            keys.Add("LEVEL_STARS" + n);
+            keys.Add("LEVEL_REMAINING_TIME" + n);
+        }
+        return keys.ToArray();
+    }
+
+    [Fact]
+    public void The_first_run_writes_the_first_run_values_once_before_the_first_frame()
+    {
+        var store = new RecordingStore();
+        var f = StartWith(store);
+        Assert.Empty(store.Writes);
+        f.Host.RunFrames(3);
+
+        Assert.Equal(FirstRunOrder(), store.Writes.ConvertAll(w => w.Key));
+        Assert.Equal(1, store.GetInt("IS_FIRST_TIME"));
+        Assert.Equal(1, store.GetInt("LEVEL"));
+        foreach (var (key, value) in store.Writes)
+            if (key is not ("IS_FIRST_TIME" or "LEVEL")) Assert.Equal(0, value);
+        Assert.True(store.HasKey("IS_LOCKED_CAR2"));
+        Assert.False(store.HasKey("IS_LOCKED_CAR4"));
+        Assert.False(store.HasKey("IS_LOCKED_CAR5"));
+        Assert.False(store.HasKey("CAREER"));
+        Assert.Equal(1, f.Count("Init Prefs"));
+
+        // A second start with the same progress writes nothing and logs nothing.
+        var writes = store.WriteCount;
+        var second = StartWith(store);
+        second.Host.RunFrames(3);
+        Assert.Equal(writes, store.WriteCount);
+        Assert.Equal(0, second.Count("Init Prefs"));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void Only_a_first_run_flag_of_exactly_1_skips_the_first_run_values(int? flag, bool rewrites)
+    {
+        var store = new MemoryPreferenceStore();
+        if (flag is int v) store.SetInt("IS_FIRST_TIME", v);
+        store.SetInt("LEVEL", 6);
+        store.SetInt("TOTAL_STARS", 14);
+        store.SetInt("SCORES", 900);
+        store.SetInt("LEVEL_STARS3", 3);
+        store.SetInt("IS_LOCKED_CAR4", 1);
+
+        var f = StartWith(store);
+        f.Host.RunFrames(1);
+
+        Assert.Equal(rewrites ? (1, 1, 0, 0, 0) : (1, 6, 14, 900, 3),
+            (store.GetInt("IS_FIRST_TIME"), store.GetInt("LEVEL"), store.GetInt("TOTAL_STARS"), store.GetInt("SCORES"), store.GetInt("LEVEL_STARS3")));
+        Assert.Equal(1, store.GetInt("IS_LOCKED_CAR4")); // never part of the first-run values
+        Assert.Equal(rewrites ? 1 : 0, f.Count("Init Prefs"));
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(-1, false)]
+    public void A_boolean_reads_true_only_when_the_stored_integer_is_exactly_1(int? stored, bool expected)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored is int v) store.SetInt(AppConstants.IS_LOCKED_CAR2, v);
+        Assert.Equal(expected, store.GetBool(AppConstants.IS_LOCKED_CAR2));
+    }
+
+    [Fact]
+    public void Booleans_are_written_as_1_and_0()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetBool("A", true);
+        store.SetBool("B", false);
+        Assert.Equal((1, 0, true), (store.GetInt("A"), store.GetInt("B"), store.HasKey("B")));
+    }
+
+    [Fact]
+    public void Every_key_string_equals_its_field_name_and_numbered_keys_have_no_separator()
+    {
+        var fields = typeof(AppConstants).GetFields(BindingFlags.Public | BindingFlags.Static);
+        int strings = 0;
+        foreach (var field in fields)
+        {
+            if (field.FieldType != typeof(string)) continue;
+            strings++;
+            Assert.Equal(field.Name, (string?)field.GetValue(null));
+        }
+        Assert.Equal(13, strings);
+
+        Assert.Equal("LEVEL_STARS1", AppConstants.LevelStarsKey(1));
+        Assert.Equal("LEVEL_STARS10", AppConstants.LevelStarsKey(10));
+        Assert.Equal("LEVEL_REMAINING_TIME10", AppConstants.LevelRemainingTimeKey(10));
+        Assert.Equal("LEVEL_STARS13", AppConstants.LevelStarsKey(13));
+        Assert.Equal("IS_LOCKED_CAR2", AppConstants.VehicleKey(2));
+        Assert.Equal("IS_LOCKED_CAR5", AppConstants.VehicleKey(5));
+    }
+}

@@ -219,3 +219,271 @@ public sealed class WindowBench : IBenchmark
         return rc;
     }
 }
+
+/// <summary>
+/// Our renderer against a bare Raylib-cs loop drawing the same meshes with the same draw calls and shaders,
+/// A B A B in one run at 1280x720; the bytes allocated per frame by our frame; start-up to the first
+/// presented frame against a bare window presenting one frame.
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "renderer vs a bare raylib loop, A B A B [--frames N] [--warmup N] [--starts N]";
+
+    private const int Width = 1280, Height = 720;
+
+    public int Run(string[] args)
+    {
+        int frames = 300, warmup = 90, starts = 3;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--starts" when i + 1 < args.Length: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--child-ours": return ChildOurs();
+                case "--child-bare": return ChildBare();
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        if (!DesktopHost.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"render: {why} (run under xvfb-run)");
+            return 3;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var ours = new List<double>();
+        var bare = new List<double>();
+        long allocated = 0, worstFrame = 0;
+        RenderStats stats = default;
+        for (int round = 0; round < 2; round++)
+        {
+            var (times, bytes, worst, s) = RunOurs(warmup, frames);
+            ours.AddRange(times);
+            allocated += bytes;
+            worstFrame = Math.Max(worstFrame, worst);
+            stats = s;
+            bare.AddRange(RunBare(warmup, frames));
+            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(bare.GetRange(bare.Count - frames, frames)):F2} ms");
+        }
+        double mo = Median(ours), mb = Median(bare);
+        Console.WriteLine($"world: {stats.Triangles} triangles in {stats.DrawCalls} draws ({stats.Instances} instances, {stats.CulledObjects} culled, terrain chunks near {stats.TerrainChunksNear} far {stats.TerrainChunksFar}), {TestWorld.Labels} labels, {TestWorld.Images} images");
+        Console.WriteLine($"frame time  ours: median {mo:F2} ms, p95 {P95(ours):F2} ms");
+        Console.WriteLine($"frame time  bare: median {mb:F2} ms, p95 {P95(bare):F2} ms");
+        Console.WriteLine($"ratio ours/bare (median): {mo / mb:F3} (goal <= 1.15)");
+        Console.WriteLine($"allocated per frame (steady state, {2 * frames} frames): {allocated / (double)(2 * frames):F1} bytes average, {worstFrame} bytes worst frame");
+
+        var so = new List<double>();
+        var sb = new List<double>();
+        for (int i = 0; i < starts; i++)
+        {
+            so.Add(Child("--child-ours"));
+            sb.Add(Child("--child-bare"));
+        }
+        double mso = Median(so), msb = Median(sb);
+        Console.WriteLine($"start-up to first frame  ours: median {mso * 1000:F0} ms, bare window: median {msb * 1000:F0} ms, ratio {mso / msb:F2} (goal <= 3)");
+        return 0;
+    }
+
+    private static (List<double> Times, long Bytes, long Worst, RenderStats Stats) RunOurs(int warmup, int frames)
+    {
+        var engine = new Engine();
+        engine.Log.WriteToStandardError = false;
+        TestWorld.Build(engine);
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + frames });
+        var times = new List<double>(frames);
+        long last = 0, lastBytes = 0, total = 0, worst = 0;
+        host.FramePresented = n =>
+        {
+            long now = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (n > warmup)
+            {
+                times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                long b = bytes - lastBytes;
+                total += b;
+                worst = Math.Max(worst, b);
+            }
+            last = now;
+            // Read after the list may have grown, so the bench's own bookkeeping is not counted.
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        };
+        times.Capacity = frames + 1;
+        host.Run();
+        return (times, total, worst, host.LastFrameStats);
+    }
+
+    /// <summary>The same world drawn by hand: every chunk, every instance, every label and image, no culling.</summary>
+    private static List<double> RunBare(int warmup, int frames)
+    {
+        var engine = new Engine();
+        var w = TestWorld.Build(engine);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "bare");
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
+        var inst = SceneRenderer.LoadInstancedShader();
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = shader;
+        var imat = Raylib.LoadMaterialDefault();
+        imat.Shader = inst;
+        foreach (var s in new[] { shader, inst }) SetLook(s, w.Camera.Transform.Position);
+
+        var meshes = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)>();
+        foreach (var c in w.Terrain.Chunks) meshes.Add((Upload(c.Near), Matrix4x4.Identity));
+        foreach (var r in w.Renderers) meshes.Add((Upload(r.Mesh!), Matrix4x4.Transpose(r.Transform.LocalToWorld)));
+        var props = new List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Poses)>();
+        var all = new List<InstancedProps>();
+        engine.FindAll(all);
+        foreach (var p in all)
+        {
+            var poses = new Matrix4x4[p.Count];
+            for (int i = 0; i < poses.Length; i++) poses[i] = Matrix4x4.Transpose(p[i]);
+            props.Add((Upload(p.Mesh!), poses));
+        }
+        var font = Raylib.LoadFontEx(FontSet.FindFontFile("DejaVu Sans:bold") ?? "", 34, null, 0);
+        var texts = new List<string>();
+        foreach (var l in w.LabelList) texts.Add(l.Text);
+        var cam = new Camera3D
+        {
+            Position = w.Camera.Transform.Position,
+            Target = w.Camera.Transform.Position + w.Camera.Transform.Forward,
+            Up = Vector3.UnitY,
+            FovY = w.Camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        var times = new List<double>(frames);
+        long last = Stopwatch.GetTimestamp();
+        for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(190, 210, 230, 255));
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height / 3, new RlColor(77, 133, 219, 255), new RlColor(199, 219, 240, 255));
+            Raylib.BeginMode3D(cam);
+            foreach (var (m, world) in meshes) Raylib.DrawMesh(m, mat, world);
+            foreach (var (m, poses) in props) Raylib.DrawMeshInstanced(m, imat, poses, poses.Length);
+            Raylib.EndMode3D();
+            for (int i = 0; i < TestWorld.Images; i++)
+                Raylib.DrawRectangle(20 + i * 62, Height - 76, 56, 56, new RlColor(48, 112, 192, 216));
+            for (int i = 0; i < texts.Count; i++)
+            {
+                var t = texts[i];
+                var pos = new Vector2(20 + (i % 8) * 155, 20 + (i / 8) * 48);
+                for (int k = 0; k < 8; k++)
+                    Raylib.DrawTextEx(font, t, pos + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * 1.5f, 28, 0, new RlColor(0, 0, 0, 216));
+                Raylib.DrawTextEx(font, t, pos, 28, 0, RlColor.White);
+            }
+            Raylib.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (f >= warmup) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        foreach (var (m, _) in meshes) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in props) Raylib.UnloadMesh(m);
+        Raylib.UnloadFont(font);
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(inst);
+        Raylib.CloseWindow();
+        return times;
+    }
+
+    private static void SetLook(Shader s, Vector3 cameraPos)
+    {
+        var l = WorldLook.Defaults;
+        void V3(string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+        V3("sunDir", l.SunDirection);
+        V3("sunColor", new Vector3(l.SunColor.R, l.SunColor.G, l.SunColor.B));
+        V3("ambient", new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B));
+        V3("fogColor", new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
+        V3("cameraPos", cameraPos);
+        var range = new Vector2(80, 260);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), range, ShaderUniformDataType.Vec2);
+    }
+
+    private static Raylib_cs.Mesh Upload(Mesh mesh)
+    {
+        int n = mesh.Indices.Length;
+        var m = new Raylib_cs.Mesh(n, n / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        var v = m.VerticesAs<Vector3>();
+        var nn = m.NormalsAs<Vector3>();
+        var c = m.ColorsAs<RlColor>();
+        for (int i = 0; i < n; i++)
+        {
+            int k = mesh.Indices[i];
+            v[i] = mesh.Vertices[k];
+            nn[i] = mesh.Normals[k];
+            var col = mesh.Colors[k];
+            c[i] = new RlColor((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255));
+        }
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
+    private static int ChildOurs()
+    {
+        var engine = new Engine();
+        engine.Log.WriteToStandardError = false;
+        TestWorld.Build(engine);
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 1 });
+        double first = 0;
+        host.FramePresented = n => { if (n == 1) first = SinceProcessStart(); };
+        int rc = host.Run();
+        Console.WriteLine("FIRST_FRAME " + first.ToString("R", CultureInfo.InvariantCulture));
+        return rc;
+    }
+
+    private static int ChildBare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.SkyBlue);
+        Raylib.EndDrawing();
+        double first = SinceProcessStart();
+        Raylib.CloseWindow();
+        Console.WriteLine("FIRST_FRAME " + first.ToString("R", CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static double Child(string mode)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        psi.ArgumentList.Add("render");
+        psi.ArgumentList.Add(mode);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("FIRST_FRAME ", StringComparison.Ordinal))
+                return double.Parse(line.AsSpan(12), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException($"the start-up child {mode} reported nothing: {output}");
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = new List<double>(v);
+        s.Sort();
+        return s.Count == 0 ? 0 : s[s.Count / 2];
+    }
+
+    private static double P95(List<double> v)
+    {
+        var s = new List<double>(v);
+        s.Sort();
+        return s.Count == 0 ? 0 : s[Math.Min(s.Count - 1, (int)(s.Count * 0.95))];
+    }
+}

@@ -25,7 +25,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     private readonly Voice[] voices = new Voice[VoiceCount];
-    private readonly List<ClipSound> clips = new();
+    private readonly List<AudioClip> clips = new();
     private bool paused;
 
     private RaylibAudioDevice() { }
@@ -128,7 +128,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             s = Raylib.LoadSoundFromWave(wave);
         }
         var cs = new ClipSound { Base = s };
-        clips.Add(cs);
+        clips.Add(clip);
         clip.DeviceHandle = cs;
         return cs;
     }
@@ -153,10 +153,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose()
     {
-        foreach (var c in clips)
+        foreach (var clip in clips)
         {
-            foreach (var a in c.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(c.Base);
+            if (clip.DeviceHandle is ClipSound c)
+            {
+                foreach (var a in c.Aliases) Raylib.UnloadSoundAlias(a);
+                Raylib.UnloadSound(c.Base);
+            }
+            clip.DeviceHandle = null;
         }
         clips.Clear();
         Raylib.CloseAudioDevice();

@@ -41,16 +41,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> translucent = new();
     private readonly List<InstancedProps> props = new();
     private readonly List<TerrainRenderer> terrains = new();
-    private readonly List<GpuMesh> uploaded = new();
+    private readonly List<Mesh> uploaded = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private RenderStats stats;
 
     public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
-        instanced = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
-        // This raylib binds the per-instance matrices to the model-matrix location.
-        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        instanced = LoadInstancedShader();
         litLocs = Locations(lit);
         instLocs = Locations(instanced);
         litMaterial = Raylib.LoadMaterialDefault();
@@ -58,6 +56,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instanced;
         ShadersValid = Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(instanced);
+    }
+
+    /// <summary>The instancing shader, its per-instance matrix attribute bound where raylib's instanced draw puts the matrices.</summary>
+    internal static Shader LoadInstancedShader()
+    {
+        var s = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        // This raylib binds the per-instance matrices to the model-matrix location.
+        if (s.Locs != null) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        return s;
     }
 
     /// <summary>False when the device refused the lighting shaders (raylib's default then draws unlit).</summary>
@@ -243,11 +250,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal GpuMesh Upload(Mesh mesh)
     {
         if (mesh.DeviceHandle is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.DeviceHandle is GpuMesh old)
-        {
-            if (!old.Empty) Raylib.UnloadMesh(old.Mesh);
-            uploaded.Remove(old);
-        }
+        if (mesh.DeviceHandle is GpuMesh old) { if (!old.Empty) Raylib.UnloadMesh(old.Mesh); }
+        else uploaded.Add(mesh);
         var gpu = new GpuMesh { Version = mesh.Version };
         var idx = mesh.Indices;
         int n = idx.Length - idx.Length % 3;
@@ -282,7 +286,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         NativeMemory.Free(m.Colors); m.Colors = null;
         gpu.Mesh = m;
         mesh.DeviceHandle = gpu;
-        uploaded.Add(gpu);
         return gpu;
     }
 
@@ -343,8 +346,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in uploaded)
-            if (!g.Empty) Raylib.UnloadMesh(g.Mesh);
+        // The meshes outlive the window: forget their device copies so another window uploads them again.
+        foreach (var mesh in uploaded)
+        {
+            if (mesh.DeviceHandle is GpuMesh g && !g.Empty) Raylib.UnloadMesh(g.Mesh);
+            mesh.DeviceHandle = null;
+        }
         uploaded.Clear();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(instanced);

@@ -22,7 +22,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly FontSet fonts;
     private readonly List<UiDrawItem> items = new();
-    private readonly List<SpriteTexture> textures = new();
+    private readonly List<Sprite> textures = new();
     private byte[] line = new byte[256];
 
     public UiRenderer(Log log) => fonts = new FontSet(log);
@@ -239,13 +239,17 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         var st = new SpriteTexture { Texture = tex };
         sprite.DeviceHandle = st;
-        textures.Add(st);
+        textures.Add(sprite);
         return st;
     }
 
     public void Dispose()
     {
-        foreach (var t in textures) Raylib.UnloadTexture(t.Texture);
+        foreach (var sprite in textures)
+        {
+            if (sprite.DeviceHandle is SpriteTexture t) Raylib.UnloadTexture(t.Texture);
+            sprite.DeviceHandle = null;
+        }
         textures.Clear();
         fonts.Dispose();
     }

@@ -1,0 +1,114 @@
+#!/usr/bin/env bash
+# The desktop window test: runs the built game (Release) in a real window under Xvfb long enough for the
+# splash to give way to the menu, keeps a screenshot of the last frame and checks it is a real picture
+# (many colours, not one colour filling the frame).
+# Exit codes: 0 passed, 1 failed, 77 skipped (no Xvfb here).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
+shot=out/desktop-menu.png
+seconds=${DESKTOP_TEST_SECONDS:-6}
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "desktop test skipped: xvfb-run is not installed (apt-get install xvfb xauth)"
+  exit 77
+fi
+if ! command -v python3 >/dev/null 2>&1; then
+  echo "desktop test skipped: python3 is needed to check the screenshot"
+  exit 77
+fi
+if [ ! -f "$dll" ]; then
+  echo "desktop test failed: $dll is missing (build the solution in Release first)"
+  exit 1
+fi
+case "$seconds" in ''|*[!0-9.]*) echo "desktop test failed: DESKTOP_TEST_SECONDS must be a number"; exit 1;; esac
+
+mkdir -p out
+rm -f "$shot"
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+
+timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet "$dll" --windowed --size 1280x720 --seconds "$seconds" --data-dir "$data" --screenshot "$shot" \
+  > out/desktop-test.log 2>&1
+rc=$?
+if [ $rc -ne 0 ]; then
+  if grep -qiE "xvfb|cannot open display|unable to open display" out/desktop-test.log && [ ! -f "$shot" ]; then
+    echo "desktop test skipped: Xvfb could not be started"
+    cat out/desktop-test.log
+    exit 77
+  fi
+  echo "desktop test failed: the game exited with code $rc"
+  tail -n 40 out/desktop-test.log
+  exit 1
+fi
+if [ ! -f "$shot" ]; then
+  echo "desktop test failed: no screenshot at $shot"
+  tail -n 40 out/desktop-test.log
+  exit 1
+fi
+
+python3 - "$shot" <<'PY'
+import struct, sys, zlib
+
+def read_png(path):
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError("not a PNG file")
+    pos, idat, width = 8, b"", None
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+        if kind == b"IHDR":
+            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
+            if depth != 8 or ctype not in (2, 6):
+                raise ValueError(f"unsupported PNG (depth {depth}, colour type {ctype})")
+            bpp = 4 if ctype == 6 else 3
+        elif kind == b"IDAT":
+            idat += body
+        elif kind == b"IEND":
+            break
+    if width is None:
+        raise ValueError("no header")
+    raw = zlib.decompress(idat)
+    stride = width * bpp
+    rows, prev, i = [], bytearray(stride), 0
+    for _ in range(height):
+        ftype = raw[i]; i += 1
+        line = bytearray(raw[i:i + stride]); i += stride
+        for x in range(stride):
+            a = line[x - bpp] if x >= bpp else 0
+            b = prev[x]
+            c = prev[x - bpp] if x >= bpp else 0
+            if ftype == 1: line[x] = (line[x] + a) & 255
+            elif ftype == 2: line[x] = (line[x] + b) & 255
+            elif ftype == 3: line[x] = (line[x] + (a + b) // 2) & 255
+            elif ftype == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(bytes(line))
+        prev = line
+    return width, height, bpp, rows
+
+w, h, bpp, rows = read_png(sys.argv[1])
+counts = {}
+for row in rows:
+    for x in range(0, len(row), bpp):
+        key = row[x:x + 3]
+        counts[key] = counts.get(key, 0) + 1
+total = w * h
+top = max(counts.values())
+print(f"screenshot {w}x{h}: {len(counts)} distinct colours, the commonest covers {100.0 * top / total:.1f}%")
+if len(counts) < 16:
+    print("desktop test failed: the picture has almost no colours (blank?)"); sys.exit(1)
+if top > 0.95 * total:
+    print("desktop test failed: one colour fills the picture"); sys.exit(1)
+PY
+rc=$?
+if [ $rc -ne 0 ]; then exit 1; fi
+echo "desktop test passed: $shot"
+exit 0

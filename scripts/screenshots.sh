@@ -1,0 +1,47 @@
+#!/usr/bin/env bash
+# Makes the README screenshots (docs/screenshots/NAME.png) by running the built game in a window under Xvfb.
+# Add a screenshot by adding a line to ENTRIES: "name|game options" (options are split on spaces, never
+# run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25".
+# Usage: scripts/screenshots.sh [NAME...]   (no names: all of them)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+ENTRIES=(
+  "splash|--seconds 1.5"
+  "menu|--seconds 6"
+)
+
+dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
+outdir=docs/screenshots
+
+if ! command -v xvfb-run >/dev/null 2>&1; then
+  echo "screenshots: xvfb-run is missing (apt-get install xvfb xauth)" >&2
+  exit 77
+fi
+if [ ! -f "$dll" ]; then
+  dotnet build src/RidgeHaul/RidgeHaul.csproj -c Release -nologo -clp:ErrorsOnly
+fi
+mkdir -p "$outdir"
+
+wanted=("$@")
+failed=0
+for entry in "${ENTRIES[@]}"; do
+  name=${entry%%|*}
+  opts=${entry#*|}
+  case "$name" in ''|*[!A-Za-z0-9_-]*) echo "screenshots: bad entry name '$name'" >&2; failed=1; continue;; esac
+  if [ ${#wanted[@]} -gt 0 ]; then
+    hit=0
+    for w in "${wanted[@]}"; do [ "$w" = "$name" ] && hit=1; done
+    [ $hit = 1 ] || continue
+  fi
+  read -r -a args <<<"$opts"
+  data=$(mktemp -d)
+  echo "screenshots: $name"
+  if ! timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+      dotnet "$dll" --windowed --size 1280x720 --data-dir "$data" --screenshot "$outdir/$name.png" "${args[@]}"; then
+    echo "screenshots: $name failed" >&2
+    failed=1
+  fi
+  rm -rf "$data"
+done
+exit $failed

@@ -3,8 +3,11 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>One drivable truck of the gameplay scene, inactive as built.</summary>
-public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player, SceneObject FollowedObject, SceneObject Model);
+/// <summary>
+/// One drivable truck of the gameplay scene, inactive as built: its object (tagged "Player", with the rigid
+/// body, the driving controller and the record), the followed point and the model (cargo box, door, wheels).
+/// </summary>
+public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player, SceneObject FollowedObject, TruckModel Model);
 
 /// <summary>
 /// What the gameplay scene builder has made when the HUD and the mission content are added: the world,

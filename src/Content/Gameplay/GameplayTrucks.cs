@@ -24,13 +24,17 @@ public static class GameplayTrucks
         var side = Vector3.Transform(new Vector3(6f * (index - 1), 0f, -14f), LevelLayouts.Facing(parkedAt));
         root.Transform.SetPositionAndRotation(parkedAt.Position + side + new Vector3(0, SpawnClearance, 0), LevelLayouts.Facing(parkedAt));
 
-        var model = new SceneObject(engine, "Model", root);
+        // The model stands with the ground under its wheels at the truck object's origin.
+        var model = TruckModels.Build(engine, index, root);
 
         var body = root.Add<RigidBody>();
-        body.Mass = 6000f;
+        body.Mass = 8000f;
+        // The hull: from just above the wheels' bottom to the top of the cargo box, so the body, not the
+        // wheels, meets what the truck runs into.
+        float bottom = model.Wheels[0].Radius * 1.1f;
         var hull = root.Add<BoxCollider>();
-        hull.Size = new Vector3(2.5f, 1.6f, 7.5f);
-        hull.Center = new Vector3(0f, 1.3f, 0f);
+        hull.Size = new Vector3(model.Size.X - 0.2f, model.Size.Y - bottom, model.Size.Z - 0.2f);
+        hull.Center = new Vector3(0f, (model.Size.Y + bottom) * 0.5f, 0f);
 
         var followed = new SceneObject(engine, Player.FollowedObjectName, root);
         followed.Transform.LocalPosition = new Vector3(0f, 1.8f, 0f);

@@ -1,0 +1,226 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The menu scene's screens on its canvas; each button's object is named after its handler.</summary>
+public static class MenuScreens
+{
+    private static readonly string[] levelNumbers = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
+
+    /// <summary>A screen object filling the canvas, inactive until the screen manager shows it.</summary>
+    private static SceneObject Screen(SceneObject canvas, string name, bool animated)
+    {
+        var o = UiKit.Fill(canvas, name);
+        if (animated)
+        {
+            var tween = o.Add<t_BasicAlgo>();
+            tween.easeType = EaseType.CubicOut;
+            tween.time = 0.45f;
+        }
+        o.SetActive(false);
+        return o;
+    }
+
+    public static UITopBar TopBar(SceneObject canvas)
+    {
+        var bar = UiKit.Panel(canvas, "TopBar", UiKit.TopRight, new Vector2(500, 62), new Vector2(-262, -42), Palette.Panel, 20);
+        bar.Get<Image>()!.BlocksPointer = false;
+        var top = bar.Add<UITopBar>();
+        UiKit.Icon(bar, "StarIcon", Sprites.Star, UiKit.Left, new Vector2(36, 36), new Vector2(30, 0), Palette.Gold);
+        var stars = UiKit.Text(bar, "Stars", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(70, 40), new Vector2(90, 0), TextAlign.Left);
+        UiKit.Text(bar, "CareerCaption", "LEVEL", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(80, 40), new Vector2(175, 0));
+        var career = UiKit.Text(bar, "Career", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(60, 40), new Vector2(245, 0), TextAlign.Left);
+        UiKit.Text(bar, "ScoreCaption", "SCORE", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(90, 40), new Vector2(325, 0));
+        var score = UiKit.Text(bar, "Score", "0", FontSizes.Body, Palette.Gold, UiKit.Left, new Vector2(110, 40), new Vector2(430, 0), TextAlign.Left);
+        top.stars = stars;
+        top.career = career;
+        top.score = score;
+        return top;
+    }
+
+    public static MainMenu MainMenu(SceneObject canvas, SceneObject env, out SettingsMenu settings, out SceneObject settingsPanel)
+    {
+        var o = Screen(canvas, "MainMenu", true);
+        var menu = o.Add<MainMenu>();
+        menu.Name = SCREEN_NAME.MAIN_MENU;
+        menu.Env = env;
+        menu.titleImage = UiKit.Title(o, "Title", UiKit.Top, new Vector2(0, -165));
+        UiKit.Button(o, "PlayButton", "PLAY", UiKit.Center, new Vector2(380, 104), new Vector2(0, -70), Palette.Accent, menu.OnPlayButton, FontSizes.Heading);
+        UiKit.Button(o, "SettingsButton", "SETTINGS", UiKit.Center, new Vector2(250, 72), new Vector2(-270, -200), Palette.Neutral, menu.OnSettingsButton);
+        UiKit.Button(o, "MoreGamesbutton", "MORE GAMES", UiKit.Center, new Vector2(250, 72), new Vector2(0, -200), Palette.Locked, menu.OnMoreGamesbutton);
+        UiKit.Button(o, "RateUsButton", "RATE US", UiKit.Center, new Vector2(250, 72), new Vector2(270, -200), Palette.Go, menu.OnRateUsButton);
+        UiKit.Button(o, "ExitButton", "EXIT", UiKit.BottomLeft, new Vector2(170, 62), new Vector2(110, 56), Palette.Danger, menu.OnExitButton, FontSizes.Body);
+
+        settingsPanel = SettingsPanel(o, menu, out settings);
+        menu.settingsObj = settingsPanel;
+        return menu;
+    }
+
+    private static SceneObject SettingsPanel(SceneObject parent, MainMenu menu, out SettingsMenu settings)
+    {
+        var panel = UiKit.Panel(parent, "SettingsPanel", UiKit.Center, new Vector2(660, 350), new Vector2(0, 170), Palette.Panel, 26);
+        var s = panel.Add<SettingsMenu>();
+        s.onSprite = Sprites.ToggleOn;
+        s.offSprite = Sprites.ToggleOff;
+        UiKit.Text(panel, "Heading", "SETTINGS", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 60), new Vector2(0, -42));
+
+        UiKit.Text(panel, "SoundCaption", "SOUND", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(160, 50), new Vector2(-220, 70), TextAlign.Left);
+        s.soundImage = ToggleButton(panel, "SoundButton", new Vector2(-90, 70), s.OnSoundButton);
+        UiKit.Text(panel, "MusicCaption", "MUSIC", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(160, 50), new Vector2(80, 70), TextAlign.Left);
+        s.musicImage = ToggleButton(panel, "MusicButton", new Vector2(210, 70), s.OnMusicButton);
+
+        UiKit.Text(panel, "ControlsCaption", "CONTROLS", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(220, 50), new Vector2(-170, -5), TextAlign.Left);
+        var controls = UiKit.Button(panel, "ControlsButton", "BUTTONS", UiKit.Center, new Vector2(300, 60), new Vector2(130, -5), Palette.Locked, s.OnControlsButton, FontSizes.Body);
+        s.controllerText = controls.Object.Find("Text")!.Get<Label>();
+
+        UiKit.Text(panel, "ModeCaption", "DIFFICULTY", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(220, 50), new Vector2(-170, -78), TextAlign.Left);
+        var mode = UiKit.Button(panel, "ModeButton", "EASY", UiKit.Center, new Vector2(300, 60), new Vector2(130, -78), Palette.Locked, s.OnModeButton, FontSizes.Body);
+        s.modeText = mode.Object.Find("Text")!.Get<Label>();
+
+        // The panel's own button also puts the main menu back as it was: title shown, panel closed.
+        var title = menu.titleImage!;
+        var done = UiKit.Button(panel, "MenuButton", "DONE", UiKit.Bottom, new Vector2(220, 60), new Vector2(0, 42), Palette.Accent, s.OnMenuButton, FontSizes.Body);
+        done.AddClickHandler(() =>
+        {
+            panel.SetActive(false);
+            title.SetActive(true);
+        });
+        panel.SetActive(false);
+        settings = s;
+        return panel;
+    }
+
+    private static Image ToggleButton(SceneObject parent, string name, Vector2 position, Action onClick)
+    {
+        var o = UiKit.Node(parent, name, UiKit.Center, new Vector2(64, 64), position);
+        var img = o.Add<Image>();
+        img.Sprite = Sprites.ToggleOn;
+        var b = o.Add<Button>();
+        UiKit.StyleButton(b);
+        b.AddClickHandler(onClick);
+        return img;
+    }
+
+    public static SelectionMenu SelectionMenu(SceneObject canvas, SceneObject[] trucks, SceneObject selectionEnv, SceneObject env)
+    {
+        var o = Screen(canvas, "SelectionMenu", true);
+        var menu = o.Add<SelectionMenu>();
+        menu.Name = SCREEN_NAME.SELECTION_MENU;
+        menu.selectionVehicles = trucks;
+        menu.SelectionEnv = selectionEnv;
+        menu.Env = env;
+
+        var nameLabel = UiKit.Text(o, "VehicleName", TruckModels.Names[0], FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -120));
+        var names = o.Add<VehicleNameLabel>();
+        names.menu = menu;
+        names.label = nameLabel;
+        UiKit.Text(o, "Hint", "Drag to turn the truck", FontSizes.Small, Palette.TextDim, UiKit.Top, new Vector2(500, 40), new Vector2(0, -170));
+
+        UiKit.Button(o, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(180, 62), new Vector2(110, -42), Palette.Neutral, menu.OnMenuButton, FontSizes.Body);
+        UiKit.IconButton(o, "NavigatePreviousButton", Sprites.ArrowLeft, UiKit.Left, 110, new Vector2(90, 0), Palette.Accent, menu.OnNavigatePreviousButton);
+        UiKit.IconButton(o, "NavigateNextButton", Sprites.ArrowRight, UiKit.Right, 110, new Vector2(-90, 0), Palette.Accent, menu.OnNavigateNextButton);
+        UiKit.Button(o, "PlayButton", "PLAY", UiKit.BottomRight, new Vector2(280, 92), new Vector2(-170, 72), Palette.Go, menu.OnPlayButton, FontSizes.Heading);
+
+        var message = UiKit.Panel(o, "WatchVideoMessage", UiKit.Bottom, new Vector2(600, 150), new Vector2(0, 110), Palette.Panel, 24);
+        UiKit.Icon(message, "Padlock", Sprites.Padlock, UiKit.Left, new Vector2(64, 64), new Vector2(60, 18), Palette.Gold);
+        UiKit.Text(message, "Locked", "LOCKED", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(400, 44), new Vector2(20, -32));
+        UiKit.Text(message, "Offer", "Watch a video to unlock this truck", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(460, 30), new Vector2(30, 4));
+        UiKit.Button(message, "ShowRewardedVideo", "WATCH VIDEO", UiKit.Bottom, new Vector2(280, 56), new Vector2(30, 36), Palette.Accent, menu.ShowRewardedVideo, FontSizes.Body);
+        message.SetActive(false);
+        menu.watchVideoMessage = message;
+
+        var dialogue = UiKit.Panel(o, "AdNotAvailableDialogue", UiKit.Center, new Vector2(560, 220), Vector2.Zero, Palette.Panel, 24);
+        UiKit.Text(dialogue, "Message", "No video is available right now.\nPlease try again later.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(500, 100), new Vector2(0, 30));
+        UiKit.Button(dialogue, "CloseDialogue", "OK", UiKit.Bottom, new Vector2(160, 56), new Vector2(0, 40), Palette.Accent, () =>
+        {
+            GameManager.PlayButtonSound();
+            dialogue.SetActive(false);
+        }, FontSizes.Body);
+        dialogue.SetActive(false);
+        menu.adNotAvailableDialogue = dialogue;
+        return menu;
+    }
+
+    public static ModeSelection ModeSelection(SceneObject canvas)
+    {
+        var o = Screen(canvas, "ModeSelection", true);
+        var menu = o.Add<ModeSelection>();
+        menu.Name = SCREEN_NAME.MODE_SELECTION;
+        UiKit.Backdrop(o, "Scrim", Palette.Scrim, blocksPointer: false);
+        UiKit.Text(o, "Heading", "CHOOSE A MODE", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(700, 70), new Vector2(0, -120));
+        ModeCard(o, "FreeRideButton", "FREE RIDE", "Drive the hills at your own pace.\nNo clock, no cargo.", new Vector2(-230, -20), Palette.Go, menu.OnFreeRideButton);
+        ModeCard(o, "MissionButton", "MISSIONS", "Ten timed deliveries.\nLoad the cargo, beat the clock.", new Vector2(230, -20), Palette.Accent, menu.OnMissionButton);
+        UiKit.Button(o, "BackButton", "BACK", UiKit.BottomLeft, new Vector2(180, 62), new Vector2(110, 56), Palette.Neutral, menu.OnBackButton, FontSizes.Body);
+        return menu;
+    }
+
+    private static void ModeCard(SceneObject parent, string name, string title, string text, Vector2 position, Color color, Action onClick)
+    {
+        var b = UiKit.Button(parent, name, "", UiKit.Center, new Vector2(400, 300), position, color, onClick);
+        UiKit.Text(b.Object, "Title", title, FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(380, 70), new Vector2(0, -70));
+        UiKit.Text(b.Object, "Text", text, FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(360, 100), new Vector2(0, -40));
+    }
+
+    public static LevelSelection LevelSelection(SceneObject canvas)
+    {
+        var o = Screen(canvas, "LevelSelection", true);
+        var menu = o.Add<LevelSelection>();
+        menu.Name = SCREEN_NAME.LEVEL_SELECTION;
+        menu.greenSprite = Sprites.LevelOpen;
+        menu.blueSprite = Sprites.LevelLocked;
+        UiKit.Backdrop(o, "Scrim", Palette.Scrim, blocksPointer: false);
+        UiKit.Text(o, "Heading", "SELECT A LEVEL", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(700, 70), new Vector2(0, -120));
+
+        var grid = UiKit.Node(o, "Levels", UiKit.Center, new Vector2(940, 420), new Vector2(0, -30));
+        var locks = new SceneObject[10];
+        for (int i = 0; i < locks.Length; i++)
+        {
+            int level = i + 1;
+            var pos = new Vector2(-360 + (i % 5) * 180, i < 5 ? 100 : -110);
+            var entry = UiKit.Node(grid, "LevelButton" + levelNumbers[i], UiKit.Center, new Vector2(150, 150), pos);
+            var img = entry.Add<Image>();
+            img.Sprite = Sprites.LevelLocked;
+            var b = entry.Add<Button>();
+            UiKit.StyleButton(b);
+            b.AddClickHandler(() => menu.OnLevelButton(level));
+
+            // Child 0: the level number; child 1: the medal of a three-star level, which takes its place.
+            UiKit.Text(entry, "Number", levelNumbers[i], FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(140, 70), new Vector2(0, 14));
+            var perfect = UiKit.Node(entry, "Perfect", UiKit.Center, new Vector2(140, 100), new Vector2(0, 14));
+            UiKit.Icon(perfect, "Medal", Sprites.Medal, UiKit.Center, new Vector2(84, 84), Vector2.Zero, Color.White);
+            UiKit.Text(perfect, "Number", levelNumbers[i], FontSizes.Button, Palette.Ink, UiKit.Center, new Vector2(80, 50), new Vector2(0, -2));
+            perfect.SetActive(false);
+
+            var slots = UiKit.Node(entry, "StarSlots", UiKit.Bottom, new Vector2(130, 40), new Vector2(0, 28));
+            var stars = UiKit.Node(entry, "Stars", UiKit.Bottom, new Vector2(130, 40), new Vector2(0, 28));
+            for (int k = 0; k < 3; k++)
+            {
+                var at = new Vector2(-40 + k * 40, 0);
+                UiKit.Icon(slots, "Slot" + levelNumbers[k], Sprites.Star, UiKit.Center, new Vector2(34, 34), at, Palette.StarEmpty);
+                UiKit.Icon(stars, "Star" + levelNumbers[k], Sprites.Star, UiKit.Center, new Vector2(36, 36), at, Palette.Gold).Object.SetActive(false);
+            }
+            locks[i] = entry;
+        }
+        menu.locks = locks;
+
+        UiKit.IconButton(o, "Back", Sprites.ArrowLeft, UiKit.Left, 84, new Vector2(70, -30), Palette.Neutral, menu.OnBack);
+        UiKit.IconButton(o, "Next", Sprites.ArrowRight, UiKit.Right, 84, new Vector2(-70, -30), Palette.Neutral, menu.OnNext);
+        UiKit.Button(o, "BackButton", "BACK", UiKit.BottomLeft, new Vector2(180, 62), new Vector2(110, 56), Palette.Neutral, menu.OnBackButton, FontSizes.Body);
+        return menu;
+    }
+
+    public static LoadingScreen Loading(SceneObject canvas)
+    {
+        var o = Screen(canvas, "Loading", false);
+        var screen = o.Add<LoadingScreen>();
+        screen.Name = SCREEN_NAME.LOADING;
+        UiKit.Backdrop(o, "Backdrop", Palette.Ink);
+        UiKit.Title(o, "Title", UiKit.Center, new Vector2(0, 110), 0.8f);
+        UiKit.Text(o, "Loading", "LOADING...", FontSizes.Button, Palette.Text, UiKit.Center, new Vector2(400, 50), new Vector2(0, -70));
+        screen.loadingBar = UiKit.Bar(o, "LoadingBar", UiKit.Center, new Vector2(640, 36), new Vector2(0, -130), Palette.Accent);
+        UiKit.Text(o, "Tip", "Tip: walk the cargo slowly up the ramp, then race the clock.", FontSizes.Small, Palette.TextDim, UiKit.Bottom, new Vector2(900, 40), new Vector2(0, 60));
+        return screen;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The 3D side of the menu scene: the camera, the light, the main menu's hills and the truck showroom.</summary>
+public static class MenuWorld
+{
+    private static readonly Lazy<Mesh> hills = new(BuildHills);
+    private static readonly Lazy<Mesh> showroom = new(BuildShowroom);
+    private static readonly Lazy<Mesh> turntable = new(() => new MeshBuilder()
+        .Cylinder(5.2f, 0.3f, 28, Color.Hex(0x3A4654), MeshBuilder.Pose(new Vector3(0, 0.15f, 0)))
+        .Cylinder(4.8f, 0.32f, 28, Color.Hex(0x566779), MeshBuilder.Pose(new Vector3(0, 0.16f, 0)))
+        .Box(new Vector3(9.2f, 0.02f, 0.25f), Color.Hex(0xF28C28), MeshBuilder.Pose(new Vector3(0, 0.33f, 0)))
+        .Box(new Vector3(0.25f, 0.02f, 9.2f), Color.Hex(0xF28C28), MeshBuilder.Pose(new Vector3(0, 0.33f, 0)))
+        .ToMesh("Turntable"));
+
+    /// <summary>The camera looking at the display; TouchRotation tilts it within its band.</summary>
+    public static Camera BuildCamera(Engine engine)
+    {
+        var o = new SceneObject(engine, "MainCamera") { Tag = "MainCamera" };
+        var cam = o.Add<Camera>();
+        cam.FieldOfView = 52f;
+        cam.NearPlane = 0.3f;
+        cam.FarPlane = 400f;
+        cam.Background = Color.Hex(0x7FB2E0);
+        o.Transform.Position = new Vector3(-7.5f, 3.6f, 8.5f);
+        o.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+        return cam;
+    }
+
+    public static void BuildLight(Engine engine)
+    {
+        var look = new SceneObject(engine, "WorldLook").Add<WorldLook>();
+        look.SunDirection = new Vector3(-0.35f, 0.8f, 0.45f);
+        look.SunColor = new Color(1f, 0.94f, 0.82f);
+        look.AmbientColor = new Color(0.5f, 0.52f, 0.58f);
+        look.FogStart = 60f;
+        look.FogEnd = 260f;
+        look.FogColor = new Color(0.78f, 0.82f, 0.86f);
+        look.SkyTop = new Color(0.32f, 0.52f, 0.82f);
+        look.SkyHorizon = new Color(0.95f, 0.80f, 0.62f);
+    }
+
+    /// <summary>The main menu's surroundings: rolling hills, a dirt road, trees and a parked hauler.</summary>
+    public static SceneObject BuildEnv(Engine engine)
+    {
+        var env = new SceneObject(engine, "Env");
+        new SceneObject(engine, "Hills", env).Add<MeshRenderer>().Mesh = hills.Value;
+        var parked = TruckModels.Build(engine, 0, env);
+        parked.Root.Transform.LocalPosition = new Vector3(1.5f, 0f, -1f);
+        parked.Root.Transform.LocalEulerAngles = new Vector3(0f, 140f, 0f);
+        return env;
+    }
+
+    /// <summary>
+    /// The truck showroom: floor, back walls and lamps around a turntable that carries the three trucks (each
+    /// with <see cref="SelectionVehicle"/>, all hidden until the vehicle selection shows one) and turns with
+    /// <see cref="TouchRotation"/>. Inactive as authored.
+    /// </summary>
+    public static SceneObject BuildSelectionEnv(Engine engine, out SceneObject[] trucks)
+    {
+        var env = new SceneObject(engine, "SelectionEnv");
+        new SceneObject(engine, "Showroom", env).Add<MeshRenderer>().Mesh = showroom.Value;
+        var display = new SceneObject(engine, "Display", env);
+        display.Add<TouchRotation>();
+        new SceneObject(engine, "Turntable", display).Add<MeshRenderer>().Mesh = turntable.Value;
+        trucks = new SceneObject[TruckModels.Count];
+        for (int i = 0; i < TruckModels.Count; i++)
+        {
+            var holder = new SceneObject(engine, "SelectionVehicle" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), display);
+            holder.Transform.LocalPosition = new Vector3(0f, 0.32f, 0f);
+            TruckModels.Build(engine, i, holder);
+            holder.Add<SelectionVehicle>();
+            holder.SetActive(false);
+            trucks[i] = holder;
+        }
+        env.SetActive(false);
+        return env;
+    }
+
+    private static Mesh BuildHills()
+    {
+        var m = new MeshBuilder();
+        var grass = Color.Hex(0x6E9B4A);
+        m.Plane(new Vector2(320, 320), grass, MeshBuilder.Pose(new Vector3(0, -0.02f, 0)), 4, 4);
+        // The dirt road the parked truck stands on, curving away into the hills.
+        var dirt = Color.Hex(0xA6845A);
+        for (int i = -6; i <= 14; i++)
+        {
+            float z = i * 6f;
+            float x = 1.5f + MathF.Sin(i * 0.35f) * 4f;
+            m.Box(new Vector3(6.5f, 0.04f, 6.6f), dirt, MeshBuilder.Pose(new Vector3(x, 0f, -z), new Vector3(0, MathF.Cos(i * 0.35f) * 12f, 0)));
+        }
+        var rng = new Random(7);
+        var hillColors = new[] { Color.Hex(0x5E8C42), Color.Hex(0x7DA653), Color.Hex(0x4F7A3A), Color.Hex(0x8FA860) };
+        for (int i = 0; i < 26; i++)
+        {
+            float angle = i / 26f * MathF.Tau + (float)rng.NextDouble() * 0.2f;
+            float dist = 45f + (float)rng.NextDouble() * 60f;
+            float r = 14f + (float)rng.NextDouble() * 18f;
+            float h = 6f + (float)rng.NextDouble() * 16f;
+            var pos = new Vector3(MathF.Sin(angle) * dist, h * 0.5f - 1f, MathF.Cos(angle) * dist);
+            m.Frustum(r, r * 0.35f, h, 9, hillColors[i % hillColors.Length], MeshBuilder.Pose(pos, new Vector3(0, i * 17f, 0)));
+        }
+        var trunk = Color.Hex(0x6B4A2B);
+        var leaves = new[] { Color.Hex(0x2F6B34), Color.Hex(0x3A7D3C), Color.Hex(0x2A5E30) };
+        for (int i = 0; i < 60; i++)
+        {
+            float angle = (float)rng.NextDouble() * MathF.Tau;
+            float dist = 12f + (float)rng.NextDouble() * 40f;
+            var p = new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
+            if (MathF.Abs(p.X - 1.5f) < 7f) continue; // keep the road clear
+            float s = 0.7f + (float)rng.NextDouble() * 0.7f;
+            m.Cylinder(0.3f * s, 2.2f * s, 6, trunk, MeshBuilder.Pose(p + new Vector3(0, 1.1f * s, 0)));
+            m.Cone(2.2f * s, 4f * s, 7, leaves[i % 3], MeshBuilder.Pose(p + new Vector3(0, 3.7f * s, 0)));
+        }
+        var rock = Color.Hex(0x8C8880);
+        for (int i = 0; i < 18; i++)
+        {
+            float angle = (float)rng.NextDouble() * MathF.Tau;
+            float dist = 8f + (float)rng.NextDouble() * 30f;
+            var p = new Vector3(MathF.Sin(angle) * dist, 0.2f, MathF.Cos(angle) * dist);
+            m.Sphere(0.5f + (float)rng.NextDouble(), 6, 4, rock, MeshBuilder.Pose(p, new Vector3(0, i * 40f, 0), new Vector3(1.3f, 0.7f, 1f)));
+        }
+        return m.ToMesh("Menu hills");
+    }
+
+    private static Mesh BuildShowroom()
+    {
+        var m = new MeshBuilder();
+        m.Cylinder(22f, 0.1f, 36, Color.Hex(0x2B333D), MeshBuilder.Pose(new Vector3(0, -0.05f, 0)));
+        m.Cylinder(8f, 0.11f, 32, Color.Hex(0x35404C), MeshBuilder.Pose(new Vector3(0, -0.04f, 0)));
+        var wall = Color.Hex(0x3D4A5A);
+        var stripe = Color.Hex(0xF28C28);
+        var lamp = Color.Hex(0xFFF1C9);
+        // A ring of wall panels behind the turntable, open towards the camera.
+        for (int i = 0; i < 12; i++)
+        {
+            float a = MathUtil.Deg2Rad * (i * 30f + 15f);
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            if (Vector3.Dot(dir, Vector3.Normalize(new Vector3(-7.5f, 0, 8.5f))) > 0.55f) continue;
+            float yaw = i * 30f + 15f;
+            var p = dir * 16f;
+            m.Box(new Vector3(8.6f, 9f, 0.4f), wall, MeshBuilder.Pose(p + new Vector3(0, 4.5f, 0), new Vector3(0, yaw, 0)));
+            m.Box(new Vector3(8.6f, 0.35f, 0.45f), stripe, MeshBuilder.Pose(p + new Vector3(0, 1.2f, 0), new Vector3(0, yaw, 0)));
+            m.Box(new Vector3(1.2f, 0.25f, 0.5f), lamp, MeshBuilder.Pose(p * 0.97f + new Vector3(0, 7.5f, 0), new Vector3(0, yaw, 0)));
+        }
+        // Lamp posts either side of the display.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var p = new Vector3(side * 7.5f, 0, -4f);
+            m.Cylinder(0.12f, 6f, 8, Color.Hex(0x1E242B), MeshBuilder.Pose(p + new Vector3(0, 3f, 0)));
+            m.Box(new Vector3(1.1f, 0.35f, 0.6f), lamp, MeshBuilder.Pose(p + new Vector3(-side * 0.4f, 6f, 0.2f), new Vector3(20f, 0, 0)));
+        }
+        return m.ToMesh("Showroom");
+    }
+}

@@ -164,6 +164,10 @@ public sealed class TerrainCollider : Collider
         Invalidate();
     }
 
+    /// <summary>Takes the grid of a drawn height field, so the ground one sees is the ground one drives on.</summary>
+    public void SetHeights(HeightField field) =>
+        SetHeights(field.Heights, field.CellsX + 1, field.CellsZ + 1, field.CellSize, field.Origin);
+
     /// <summary>The ground height under a world point, on the same triangles the physics uses (edges clamp).</summary>
     public float HeightAt(float worldX, float worldZ)
     {
@@ -174,9 +178,9 @@ public sealed class TerrainCollider : Collider
         float fx = gx - x, fz = gz - z;
         float h00 = heights[z * countX + x], h10 = heights[z * countX + x + 1];
         float h01 = heights[(z + 1) * countX + x], h11 = heights[(z + 1) * countX + x + 1];
-        float h = fx + fz <= 1f
-            ? h00 + fx * (h10 - h00) + fz * (h01 - h00)
-            : h11 + (1f - fx) * (h01 - h11) + (1f - fz) * (h10 - h11);
+        float h = fx >= fz
+            ? h00 + fx * (h10 - h00) + fz * (h11 - h10)
+            : h00 + fz * (h01 - h00) + fx * (h11 - h01);
         return Transform.TransformPoint(new Vector3(local.X, origin.Y + h, local.Z)).Y;
     }
 
@@ -197,9 +201,9 @@ public sealed class TerrainCollider : Collider
             for (int x = 0; x < countX - 1; x++)
             {
                 int v00 = z * countX + x, v10 = v00 + 1, v01 = v00 + countX, v11 = v01 + 1;
-                // Both triangles face up.
-                idx[k++] = v00; idx[k++] = v01; idx[k++] = v10;
-                idx[k++] = v10; idx[k++] = v01; idx[k++] = v11;
+                // Split along the (0,0)-(1,1) diagonal like the drawn height field; both triangles face up.
+                idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
+                idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
             }
         var mesh = new TriangleMesh(verts, idx, true);
         int triangles = mesh.Indices.Length;

@@ -1,0 +1,489 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// Drives a truck: sits on the truck's object next to its <see cref="RigidBody"/>. Every physics substep each
+/// wheel casts a ray down its suspension; the spring and damper push the body up, an anti-roll term ties the
+/// two wheels of an axle, and the tyre's grip (longitudinal and lateral forces sharing one friction limit)
+/// carries the engine's drive, the brakes and the cornering force. An automatic gearbox picks the gear;
+/// holding the brake at a standstill selects reverse. The steering lock follows from the wheelbase and
+/// narrows with speed.
+/// <para>
+/// Input comes from the keyboard (arrows or WASD, Space for the handbrake), a controller (left stick,
+/// triggers) and the on-screen controls of the current <see cref="ControlsType"/> (1 arrow buttons, 2 tilt,
+/// 3 steering wheel); <see cref="ExternalInput"/>, when set, replaces them all.
+/// </para>
+/// </summary>
+public sealed class VehicleController : Behaviour, ISubstepListener
+{
+    private VehicleTuning tuning = VehicleTuning.CabOverHauler;
+    private RigidBody? body;
+    private Wheel[] wheels = Array.Empty<Wheel>();
+    private int[] axlePartner = Array.Empty<int>();
+    private VehicleInput input;
+    private int gear = 1;
+    private float shiftTimer;
+    private float steerAngle;
+    private int controlsType = 1;
+    private bool showControls = true;
+    private DriveControls? controls;
+    private bool started;
+
+    private struct Wheel
+    {
+        public WheelSpec Spec;
+        public float Spring, Damper;
+        public bool Grounded;
+        public float Compression;
+        public float Length;          // mount to wheel centre
+        public float Load;            // suspension force of the last substep
+        public Vector3 Point, Normal;
+        public Jitter2.Dynamics.RigidBody? Ground;
+        public float SpinDegrees;
+        public float RollSpeed;       // ground speed along the wheel, m/s
+        public SceneObject? Visual;
+        public Vector3 Impulse, At;   // gathered for this substep, applied together
+    }
+
+    /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
+    public VehicleTuning Tuning
+    {
+        get => tuning;
+        set
+        {
+            tuning = value ?? throw new ArgumentNullException(nameof(value));
+            if (body != null) Setup();
+        }
+    }
+
+    /// <summary>Steering input type: 1 on-screen arrow buttons, 2 tilt, 3 on-screen steering wheel.</summary>
+    public int ControlsType
+    {
+        get => controlsType;
+        set
+        {
+            int v = value < 1 || value > 3 ? 1 : value;
+            if (v == controlsType) return;
+            controlsType = v;
+            controls?.ApplyType(v);
+        }
+    }
+
+    /// <summary>Raised when the on-screen controls button changed the type (with the new type, 1 to 3).</summary>
+    public event Action<int>? ControlsTypeChanged;
+
+    /// <summary>Whether the on-screen buttons, wheel and gauges are shown.</summary>
+    public bool ShowOnScreenControls
+    {
+        get => showControls;
+        set
+        {
+            showControls = value;
+            controls?.SetShown(value && IsActiveAndEnabled);
+        }
+    }
+
+    /// <summary>When set, drives the truck instead of the devices and on-screen controls (an autopilot).</summary>
+    public VehicleInput? ExternalInput { get; set; }
+
+    /// <summary>The input the truck drove with on the last frame.</summary>
+    public VehicleInput CurrentInput => input;
+
+    /// <summary>The on-screen controls' canvas (made when the controller is first enabled).</summary>
+    public Canvas? ControlsCanvas => controls?.Canvas;
+
+    public RigidBody Body => body ?? throw new InvalidOperationException($"The vehicle controller on '{Object.Path}' is not enabled yet.");
+
+    /// <summary>Signed speed along the truck's forward axis, m/s.</summary>
+    public float ForwardSpeed { get; private set; }
+
+    /// <summary>Speed for the gauge, km/h (always positive).</summary>
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+
+    /// <summary>−1 reverse, 1 and up the forward gears.</summary>
+    public int Gear => gear;
+
+    /// <summary>"R" or the gear's number.</summary>
+    public string GearText => gear < 0 ? "R" : GearNames[Math.Min(gear, GearNames.Length - 1)];
+
+    private static readonly string[] GearNames = { "N", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    public float EngineRpm { get; private set; }
+
+    /// <summary>Current steering angle of the steered wheels, degrees (positive to the right).</summary>
+    public float SteerAngle => steerAngle;
+
+    public int WheelCount => wheels.Length;
+    public int WheelsOnGround { get; private set; }
+    public bool IsGrounded => WheelsOnGround > 0;
+
+    /// <summary>True while the truck's up axis is within 60° of the world's.</summary>
+    public bool IsUpright => Vector3.Transform(MathUtil.Up, Transform.Rotation).Y > 0.5f;
+
+    public bool IsWheelGrounded(int index) => wheels[index].Grounded;
+
+    /// <summary>How far a wheel's suspension is pushed in, metres.</summary>
+    public float WheelCompression(int index) => wheels[index].Compression;
+
+    /// <summary>
+    /// Shows a wheel: a child object of the truck that is moved along its suspension, turned by the steering
+    /// and spun with the road. Give it the rest of the wheel's look as its own children.
+    /// </summary>
+    public void SetWheelVisual(int index, SceneObject? visual)
+    {
+        if (index < 0 || index >= tuning.Wheels.Count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index >= wheels.Length) Setup();
+        wheels[index].Visual = visual;
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    protected internal override void OnEnabled()
+    {
+        body ??= Object.Get<RigidBody>() ?? throw new InvalidOperationException($"'{Object.Path}' has a vehicle controller but no RigidBody.");
+        if (wheels.Length != tuning.Wheels.Count) Setup();
+        Engine.Physics.AddListener(this);
+        controls ??= new DriveControls(this);
+        controls.SetShown(showControls);
+    }
+
+    protected internal override void BeforeFirstFrame()
+    {
+        // The game sets the controls type before the first frame; take it now.
+        started = true;
+        controls?.ApplyType(controlsType);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Engine.Physics.RemoveListener(this);
+        controls?.SetShown(false);
+        input = default;
+    }
+
+    protected internal override void OnDestroyed() => controls?.Destroy();
+
+    /// <summary>Called by the controls button: 1 → 2 → 3 → 1, reported through <see cref="ControlsTypeChanged"/>.</summary>
+    public void CycleControlsType()
+    {
+        ControlsType = controlsType % 3 + 1;
+        ControlsTypeChanged?.Invoke(controlsType);
+    }
+
+    internal bool Started => started;
+
+    private void Setup()
+    {
+        var b = body!;
+        b.Mass = tuning.Mass;
+        b.CenterOfMass = tuning.CenterOfMass;
+        b.LinearDamping = 0f;
+        b.AngularDamping = 0.01f;
+        var old = wheels;
+        int n = tuning.Wheels.Count;
+        wheels = new Wheel[n];
+        axlePartner = new int[n];
+        // Static load per wheel by the lever rule between the front and rear wheel groups.
+        float comZ = tuning.CenterOfMass.Z;
+        float fz = 0, rz = 0; int nf = 0, nr = 0;
+        foreach (var w in tuning.Wheels)
+        {
+            if (w.Mount.Z > comZ) { fz += w.Mount.Z; nf++; } else { rz += w.Mount.Z; nr++; }
+        }
+        float frontShare = nf == 0 ? 0f : nr == 0 ? 1f : MathUtil.Clamp01((comZ - rz / nr) / (fz / nf - rz / nr));
+        float omega = 2f * MathF.PI * tuning.SpringFrequency;
+        for (int i = 0; i < n; i++)
+        {
+            var spec = tuning.Wheels[i];
+            float share = spec.Mount.Z > comZ ? frontShare / nf : (1f - frontShare) / nr;
+            float m = tuning.Mass * share;
+            wheels[i].Spec = spec;
+            wheels[i].Spring = m * omega * omega;
+            wheels[i].Damper = 2f * tuning.DampingRatio * MathF.Sqrt(wheels[i].Spring * m);
+            wheels[i].Length = tuning.SuspensionTravel;
+            if (i < old.Length) wheels[i].Visual = old[i].Visual;
+            axlePartner[i] = -1;
+            for (int k = 0; k < n; k++)
+            {
+                var o = tuning.Wheels[k];
+                if (k != i && MathF.Abs(o.Mount.Z - spec.Mount.Z) < 0.05f && MathF.Sign(o.Mount.X) == -MathF.Sign(spec.Mount.X)) { axlePartner[i] = k; break; }
+            }
+        }
+    }
+
+    // ---- input ----------------------------------------------------------------------------------
+
+    protected internal override void EveryFrame()
+    {
+        var dev = ReadDevices();
+        input = (ExternalInput ?? dev).Clamped();
+        if (!input.IsIdle && body?.Native != null && !body.IsKinematic) body.Native.SetActivationState(true);
+        UpdateVisuals(Engine.Time.DeltaTime);
+        controls?.UpdateGauges();
+    }
+
+    private VehicleInput ReadDevices()
+    {
+        var inp = Engine.Input;
+        float h = inp.GetAxis("Horizontal");
+        float v = inp.GetAxis("Vertical");
+        var r = new VehicleInput(h, MathF.Max(0f, v), MathF.Max(0f, -v), inp.IsDown(Key.Space) || inp.IsPadDown(PadButton.West));
+        r.Throttle = MathF.Max(r.Throttle, inp.RightTrigger);
+        r.Brake = MathF.Max(r.Brake, inp.LeftTrigger);
+        if (controls != null && showControls) controls.Read(ref r);
+        return r;
+    }
+
+    // ---- the physics substep ----------------------------------------------------------------------
+
+    void ISubstepListener.BeforeSubstep(float dt)
+    {
+        var b = body;
+        var jb = b?.Native;
+        if (b == null || jb == null || wheels.Length == 0) return;
+        var rot = JConv.Q(jb.Orientation);
+        var com = JConv.V(jb.Position);
+        var up = Vector3.Transform(MathUtil.Up, rot);
+        var fwd = Vector3.Transform(MathUtil.Forward, rot);
+        var vel = JConv.V(jb.Velocity);
+        ForwardSpeed = Vector3.Dot(vel, fwd);
+        bool dynamic = !b.IsKinematic && jb.IsActive;
+
+        UpdateDriveState(dt, dynamic ? input : default);
+
+        // Suspension rays.
+        int grounded = 0, drivenGrounded = 0, handbrakeGrounded = 0;
+        var physics = Engine.Physics;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var w = ref wheels[i];
+            var spec = w.Spec;
+            var mount = com + Vector3.Transform(spec.Mount - b.ComLocal, rot);
+            float reach = tuning.SuspensionTravel + spec.Radius;
+            if (physics.RaycastNative(mount, -up, reach, jb, out var hit))
+            {
+                w.Grounded = true;
+                w.Length = MathF.Max(0f, hit.Distance - spec.Radius);
+                w.Compression = tuning.SuspensionTravel - w.Length;
+                w.Point = hit.Point;
+                w.Normal = hit.Normal;
+                w.Ground = hit.Body?.Native;
+                grounded++;
+                if (spec.Driven) drivenGrounded++;
+                if (spec.Handbrake) handbrakeGrounded++;
+            }
+            else
+            {
+                w.Grounded = false;
+                w.Length = tuning.SuspensionTravel;
+                w.Compression = 0f;
+                w.Load = 0f;
+                w.Ground = null;
+            }
+        }
+        WheelsOnGround = grounded;
+        if (!dynamic || grounded == 0)
+        {
+            if (dynamic) ApplyDrag(jb, vel, dt);
+            return;
+        }
+
+        // Springs, dampers and the anti-roll term.
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var w = ref wheels[i];
+            if (!w.Grounded) continue;
+            var centre = WheelCentre(com, rot, up, b.ComLocal, w);
+            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            float compressionSpeed = -Vector3.Dot(pv, up);
+            float force = w.Spring * w.Compression + w.Damper * compressionSpeed;
+            float over = w.Compression - tuning.SuspensionTravel * 0.9f;
+            if (over > 0f) force += w.Spring * 8f * over; // bump stop
+            int p = axlePartner[i];
+            if (p >= 0 && wheels[p].Grounded) force += tuning.AntiRoll * (w.Compression - wheels[p].Compression);
+            w.Load = MathF.Max(0f, force);
+            w.Impulse = up * (w.Load * dt);
+            w.At = centre;
+        }
+
+        // Tyres.
+        float lockRad = steerAngle * MathUtil.Deg2Rad;
+        float engineForce = DriveForce(out float driveShare);
+        var gravity = physics.Gravity;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var w = ref wheels[i];
+            if (!w.Grounded) continue;
+            if (w.Load <= 0f) continue;
+            var spec = w.Spec;
+            var n = w.Normal;
+            var heading = spec.Steered ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad)) : fwd;
+            var f = heading - n * Vector3.Dot(heading, n);
+            float fl = f.Length();
+            if (fl < 1e-4f) continue;
+            f /= fl;
+            var side = Vector3.Cross(n, f);
+            var centre = WheelCentre(com, rot, up, b.ComLocal, w);
+            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            float vLong = Vector3.Dot(pv, f);
+            float vLat = Vector3.Dot(pv, side);
+            w.RollSpeed = vLong;
+            float mLong = b.EffectiveMassAt(centre, f) / grounded;
+            float mLat = b.EffectiveMassAt(centre, side) / grounded;
+            // Gravity will add this much along the ground during the substep; hold against it too.
+            float gLong = Vector3.Dot(gravity, f) * dt;
+            float gLat = Vector3.Dot(gravity, side) * dt;
+
+            float jLat = -(vLat + gLat) * mLat * tuning.LateralResponse;
+
+            float jDrive = spec.Driven && drivenGrounded > 0 ? engineForce * driveShare / drivenGrounded * dt : 0f;
+            float resist = tuning.RollingResistance * w.Load + brakeCommand * tuning.BrakeForce / grounded;
+            if (spec.Driven && drivenGrounded > 0 && driveCommand <= 0f) resist += tuning.EngineBraking / drivenGrounded;
+            if (input.Handbrake && spec.Handbrake && handbrakeGrounded > 0) resist += tuning.HandbrakeForce / handbrakeGrounded;
+            float jStop = -(vLong + gLong) * mLong;
+            float limit = resist * dt;
+            float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
+
+            float max = tuning.Grip * w.Load * dt;
+            float len = MathF.Sqrt(jLong * jLong + jLat * jLat);
+            if (len > max && len > 0f)
+            {
+                float s = max / len;
+                jLong *= s;
+                jLat *= s;
+            }
+            w.Impulse += f * jLong + side * jLat;
+        }
+        // Every wheel worked from the same state; apply them together so no side goes first.
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var w = ref wheels[i];
+            if (!w.Grounded) continue;
+            Push(jb, w.Impulse, w.At, w.Ground, w.Point);
+            w.Impulse = Vector3.Zero;
+        }
+        ApplyDrag(jb, vel, dt);
+    }
+
+    private void ApplyDrag(Jitter2.Dynamics.RigidBody jb, Vector3 vel, float dt)
+    {
+        float speed = vel.Length();
+        if (speed < 0.01f) return;
+        var j = JConv.J(-vel * (tuning.Drag * speed * dt));
+        jb.ApplyImpulse(j, false);
+    }
+
+    private static Vector3 WheelCentre(Vector3 com, Quaternion rot, Vector3 up, Vector3 comLocal, in Wheel w) =>
+        com + Vector3.Transform(w.Spec.Mount - comLocal, rot) - up * w.Length;
+
+    private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody jb, Vector3 point) =>
+        JConv.V(jb.Velocity) + Vector3.Cross(JConv.V(jb.AngularVelocity), point - JConv.V(jb.Position));
+
+    private static Vector3 GroundVelocity(Jitter2.Dynamics.RigidBody? ground, Vector3 point) =>
+        ground == null || ground.MotionType != Jitter2.Dynamics.MotionType.Dynamic ? Vector3.Zero : PointVelocity(ground, point);
+
+    /// <summary>An impulse on the truck at a point, and the opposite one on a loose body it stands on.</summary>
+    private static void Push(Jitter2.Dynamics.RigidBody jb, Vector3 impulse, Vector3 at, Jitter2.Dynamics.RigidBody? ground, Vector3 groundPoint)
+    {
+        var j = JConv.J(impulse);
+        var p = JConv.J(at);
+        jb.ApplyImpulse(j, p, false);
+        if (ground != null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            var r = JConv.J(-impulse);
+            var gp = JConv.J(groundPoint);
+            ground.ApplyImpulse(r, gp, true);
+        }
+    }
+
+    // ---- engine, gearbox, steering -------------------------------------------------------------------
+
+    private float driveCommand, brakeCommand;
+    private const float StopSpeed = 0.8f;
+
+    private void UpdateDriveState(float dt, VehicleInput inp)
+    {
+        float v = ForwardSpeed;
+        if (gear < 0)
+        {
+            if (inp.Throttle > 0f && v > -StopSpeed) { gear = 1; driveCommand = inp.Throttle; brakeCommand = inp.Brake; }
+            else { driveCommand = inp.Brake; brakeCommand = inp.Throttle; }
+        }
+        else
+        {
+            if (inp.Brake > 0f && inp.Throttle <= 0f && v < StopSpeed) { gear = -1; shiftTimer = 0f; driveCommand = inp.Brake; brakeCommand = 0f; }
+            else { driveCommand = inp.Throttle; brakeCommand = inp.Brake; }
+        }
+
+        float radius = DrivenRadius();
+        float wheelRpm = MathF.Abs(v) / radius * 60f / (2f * MathF.PI);
+        if (shiftTimer > 0f) shiftTimer -= dt;
+        if (gear >= 1 && shiftTimer <= 0f)
+        {
+            float rpmNow = wheelRpm * Ratio(gear);
+            if (rpmNow > tuning.ShiftUpRpm && gear < tuning.GearRatios.Count && driveCommand > 0f) { gear++; shiftTimer = tuning.ShiftTime; }
+            else if (gear > 1 && rpmNow < tuning.ShiftDownRpm && wheelRpm * Ratio(gear - 1) < tuning.ShiftUpRpm * 0.92f) { gear--; shiftTimer = tuning.ShiftTime * 0.5f; }
+        }
+        EngineRpm = MathF.Max(tuning.IdleRpm, wheelRpm * Ratio(gear));
+
+        // Steering: the lock narrows with speed; the wheels turn at a limited rate.
+        float kmh = MathF.Abs(v) * 3.6f;
+        float fade = MathUtil.Lerp(1f, tuning.HighSpeedSteer, kmh / MathF.Max(1f, tuning.SteerFadeSpeedKmh));
+        float lockDeg = tuning.SteerLock;
+        float target = inp.Steer * lockDeg * fade;
+        steerAngle = MathUtil.MoveTowards(steerAngle, target, tuning.SteerSpeed * lockDeg * dt);
+    }
+
+    private float Ratio(int g)
+    {
+        var ratios = tuning.GearRatios;
+        float r = g < 0 ? tuning.ReverseRatio : ratios.Count == 0 ? 1f : ratios[Math.Clamp(g, 1, ratios.Count) - 1];
+        return r * tuning.FinalDrive;
+    }
+
+    private float DrivenRadius()
+    {
+        foreach (var w in tuning.Wheels) if (w.Driven) return w.Radius;
+        return tuning.Wheels.Count > 0 ? tuning.Wheels[0].Radius : 0.5f;
+    }
+
+    /// <summary>Total drive force at the driven wheels, newtons, with its direction (+1 forward, −1 reverse).</summary>
+    private float DriveForce(out float direction)
+    {
+        direction = gear < 0 ? -1f : 1f;
+        if (driveCommand <= 0f || shiftTimer > 0f) return 0f;
+        float rpm = EngineRpm;
+        float torque = tuning.MaxTorque * TorqueAt(rpm) * driveCommand;
+        // Soft rev limiter: the torque fades over the last 150 rpm.
+        torque *= MathUtil.Clamp01((tuning.MaxRpm - rpm) / 150f);
+        return torque * Ratio(gear) * tuning.DrivetrainEfficiency / DrivenRadius();
+    }
+
+    private float TorqueAt(float rpm)
+    {
+        var c = tuning.TorqueCurve;
+        if (c.Count == 0) return 1f;
+        if (c.Count == 1) return c[0];
+        float t = MathUtil.Clamp01((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.MaxRpm - tuning.IdleRpm)) * (c.Count - 1);
+        int i = Math.Min((int)t, c.Count - 2);
+        return c[i] + (c[i + 1] - c[i]) * (t - i);
+    }
+
+    // ---- looks ------------------------------------------------------------------------------------
+
+    private void UpdateVisuals(float dt)
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var w = ref wheels[i];
+            var vis = w.Visual;
+            if (vis == null || vis.IsDestroyed) continue;
+            w.SpinDegrees = MathUtil.Repeat(w.SpinDegrees + w.RollSpeed / w.Spec.Radius * MathUtil.Rad2Deg * dt, 360f);
+            float yaw = w.Spec.Steered ? steerAngle : 0f;
+            vis.Transform.LocalPosition = w.Spec.Mount - new Vector3(0f, w.Length, 0f);
+            vis.Transform.LocalRotation = MathUtil.FromEuler(w.SpinDegrees, yaw, 0f);
+        }
+    }
+}

@@ -16,6 +16,41 @@ public static class GameplayTrucks
     /// <summary>How far above the ground a truck is put down at a spawn point, so its wheels settle onto it.</summary>
     public const float SpawnClearance = 0.4f;
 
+    /// <summary>The driving presets of the three trucks, in the order of the vehicle selection.</summary>
+    public static VehicleTuning Preset(int index) => index switch
+    {
+        0 => VehicleTuning.CabOverHauler,
+        1 => VehicleTuning.LongNoseTractor,
+        _ => VehicleTuning.OffRoadSixWheeler,
+    };
+
+    /// <summary>
+    /// A truck's preset fitted to its model: one wheel per wheel of the model, mounted so that at rest, under
+    /// the truck's weight, each tyre touches the ground at the object's origin height; the front axle steers,
+    /// the axles behind it drive (all of them on the six-wheeler); the centre of mass sits low between the axles.
+    /// </summary>
+    public static VehicleTuning TuningFor(int index, TruckModel model)
+    {
+        var preset = Preset(index);
+        bool allDriven = index == 2;
+        float omega = 2f * MathF.PI * preset.SpringFrequency;
+        float sag = 9.81f / (omega * omega);
+        var wheels = new WheelSpec[model.Wheels.Count];
+        float mountY = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = model.Wheels[i];
+            mountY = w.Radius + preset.SuspensionTravel - sag;
+            wheels[i] = new WheelSpec(new Vector3(w.LocalPosition.X, mountY, w.LocalPosition.Z), w.Radius,
+                Steered: w.IsFront, Driven: allDriven || !w.IsFront, Handbrake: !w.IsFront);
+        }
+        return preset with
+        {
+            Wheels = wheels,
+            CenterOfMass = new Vector3(0f, mountY - 0.1f, preset.CenterOfMass.Z * 0.5f),
+        };
+    }
+
     public static GameplayVehicle Build(Engine engine, SceneObject parent, int index, RoadPoint parkedAt)
     {
         int number = index + 1;
@@ -28,7 +63,8 @@ public static class GameplayTrucks
         var model = TruckModels.Build(engine, index, root);
 
         var body = root.Add<RigidBody>();
-        body.Mass = 8000f;
+        var tuning = TuningFor(index, model);
+        body.Mass = tuning.Mass;
         // The hull: from just above the wheels' bottom to the top of the cargo box, so the body, not the
         // wheels, meets what the truck runs into.
         float bottom = model.Wheels[0].Radius * 1.1f;
@@ -38,6 +74,12 @@ public static class GameplayTrucks
 
         var followed = new SceneObject(engine, Player.FollowedObjectName, root);
         followed.Transform.LocalPosition = new Vector3(0f, 1.8f, 0f);
+
+        var controller = root.Add<VehicleController>();
+        controller.Tuning = tuning;
+        var wheelObjects = new SceneObject[model.Wheels.Count];
+        for (int i = 0; i < wheelObjects.Length; i++) wheelObjects[i] = model.Wheels[i].Object;
+        root.Add<TruckWheelVisuals>().Wheels = wheelObjects;
 
         var player = root.Add<Player>();
         root.SetActive(false);

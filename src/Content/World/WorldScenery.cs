@@ -38,7 +38,7 @@ public static class WorldScenery
         renderer.FarStep = 4;
         renderer.DetailDistance = 110f;
         var ground = terrain.Add<TerrainCollider>();
-        ground.SetHeights(map.Ground.Heights, WorldMap.Resolution, WorldMap.Resolution, WorldMap.CellSize, map.Ground.Origin);
+        ground.SetHeights(map.Ground);
 
         var trees = new SceneObject(engine, "Trees", world).Add<InstancedProps>();
         trees.Mesh = treeMesh.Value;

@@ -12,7 +12,7 @@ public sealed partial class Player : Behaviour
     public const string FollowedObjectName = "FollowedObject";
 
     private Transform? _followdObject;
-    private Behaviour? _carController;
+    private VehicleController? _carController;
     private bool _isTankerFull;
     private RigidBody? _thisRigidBody;
     private int _lives;
@@ -21,7 +21,7 @@ public sealed partial class Player : Behaviour
     public Transform? FollowdObject { get => _followdObject; set => _followdObject = value; }
 
     /// <summary>The truck's driving component.</summary>
-    public Behaviour? CarController { get => _carController; set => _carController = value; }
+    public VehicleController? CarController { get => _carController; set => _carController = value; }
 
     /// <summary>The cargo is loaded.</summary>
     public bool IsTankerFull { get => _isTankerFull; set => _isTankerFull = value; }
@@ -68,11 +68,37 @@ public sealed partial class Player : Behaviour
         GameManager.player = this;
         IsTankerFull = false;
         FollowdObject = Object.Find(FollowedObjectName)?.Transform;
+        CarController = Get<VehicleController>();
         ThisRigidBody = Get<RigidBody>();
+        HandControlsToController();
     }
 
     protected override void BeforeFirstFrame()
     {
         Lives = 3;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (CarController != null && controlsChanged != null) CarController.ControlsTypeChanged -= controlsChanged;
+    }
+
+    private Action<int>? controlsChanged;
+
+    // The controller starts with the steering input the player chose; a change made with its in-game
+    // controls button is written back so the next level starts with it.
+    private void HandControlsToController()
+    {
+        var controller = CarController;
+        if (controller is null) return;
+        if (GameManager.HasInstance) controller.ControlsType = GameManager.Instance.controlsType;
+        controlsChanged ??= OnControlsTypeChanged;
+        controller.ControlsTypeChanged -= controlsChanged;
+        controller.ControlsTypeChanged += controlsChanged;
+    }
+
+    private void OnControlsTypeChanged(int type)
+    {
+        if (GameManager.HasInstance && type is >= 1 and <= 3) GameManager.Instance.controlsType = type;
     }
 }

@@ -1,0 +1,139 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using RidgeHaul.Platform;
+using RidgeHaul.Platform.Desktop;
+using RidgeHaul.Tests.Storage;
+
+namespace RidgeHaul.Tests.Rendering;
+
+/// <summary>The parts of the desktop layer that need no window: remembered window settings, screenshots, input mapping.</summary>
+public class DesktopPartsTests
+{
+    [Fact]
+    public void Window_settings_survive_a_round_trip()
+    {
+        using var dir = new TempFolder();
+        Assert.True(new WindowSettings { Width = 1600, Height = 900, Fullscreen = true }.Save(dir.Path));
+        var s = WindowSettings.Load(dir.Path);
+        Assert.Equal((1600, 900, true), (s.Width, s.Height, s.Fullscreen));
+        Assert.False(File.Exists(dir.File(WindowSettings.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("width=99999\nheight=-4\nfullscreen=7\n", 1280, 720, false)]
+    [InlineData("garbage\n=\nwidth = 1024 \nheight=x\n# fullscreen=1\n", 1024, 720, false)]
+    [InlineData("fullscreen=1\nheight=600\nwidth=800", 800, 600, true)]
+    [InlineData("", 1280, 720, false)]
+    public void Bad_lines_in_window_settings_fall_back_to_the_defaults(string text, int w, int h, bool full)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(WindowSettings.FileName), text);
+        var s = WindowSettings.Load(dir.Path);
+        Assert.Equal((w, h, full), (s.Width, s.Height, s.Fullscreen));
+    }
+
+    [Fact]
+    public void Window_settings_that_cannot_be_read_or_written_are_logged_not_thrown()
+    {
+        using var dir = new TempFolder();
+        var log = new Log { WriteToStandardError = false };
+        var lines = log.Capture();
+        // A file where the settings folder should be.
+        var blocked = dir.File("blocked");
+        File.WriteAllText(blocked, "x");
+        Assert.False(new WindowSettings().Save(blocked, log));
+        Assert.Single(lines);
+        Assert.Equal(1280, WindowSettings.Load(blocked, log).Width);
+        Assert.False(new WindowSettings().Save("", log));
+        Assert.Equal(720, WindowSettings.Load("", log).Height);
+    }
+
+    [Fact]
+    public void A_screenshot_is_a_valid_png_of_the_pixels()
+    {
+        using var dir = new TempFolder();
+        const int w = 3, h = 2;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 11);
+        var path = dir.File("shot.png");
+        ScreenshotWriter.WritePng(path, w, h, px);
+        var data = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, data[..8]);
+        int pos = 8;
+        var idat = new MemoryStream();
+        var kinds = new List<string>();
+        while (pos < data.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
+            string kind = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var body = data.AsSpan(pos + 8, len);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + len));
+            Assert.Equal(Crc32(data.AsSpan(pos + 4, 4 + len)), crc);
+            if (kind == "IHDR")
+            {
+                Assert.Equal(w, BinaryPrimitives.ReadInt32BigEndian(body));
+                Assert.Equal(h, BinaryPrimitives.ReadInt32BigEndian(body[4..]));
+                Assert.Equal(8, body[8]);
+                Assert.Equal(6, body[9]);
+            }
+            if (kind == "IDAT") idat.Write(body);
+            kinds.Add(kind);
+            pos += 12 + len;
+        }
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, kinds);
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(h * (1 + w * 4), rows.Length);
+        for (int y = 0; y < h; y++)
+        {
+            Assert.Equal(0, rows[y * (1 + w * 4)]);
+            Assert.Equal(px.AsSpan(y * w * 4, w * 4).ToArray(), rows.AsSpan(y * (1 + w * 4) + 1, w * 4).ToArray());
+        }
+        Assert.Throws<ArgumentException>(() => ScreenshotWriter.WritePng(path, 4, 4, px));
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Fact]
+    public void Every_game_key_has_its_own_device_key()
+    {
+        var seen = new HashSet<Raylib_cs.KeyboardKey>();
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            var d = DeviceInput.DeviceKey(k);
+            Assert.NotEqual(Raylib_cs.KeyboardKey.Null, d);
+            Assert.True(seen.Add(d), $"{k} shares its device key {d}");
+        }
+        // Physical positions named after a US layout: the letters and arrows are the letters and arrows.
+        Assert.Equal(Raylib_cs.KeyboardKey.W, DeviceInput.DeviceKey(Key.W));
+        Assert.Equal(Raylib_cs.KeyboardKey.Up, DeviceInput.DeviceKey(Key.Up));
+        Assert.Equal(Raylib_cs.KeyboardKey.Nine, DeviceInput.DeviceKey(Key.Digit9));
+        Assert.Equal(Raylib_cs.KeyboardKey.F11, DeviceInput.DeviceKey(Key.F11));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.05f, 0f, 0f)]       // drift inside the dead zone reads as exactly nothing
+    [InlineData(1f, 0f, 1f, 0f)]            // full tilt stays full
+    [InlineData(0f, -1f, 0f, -1f)]
+    [InlineData(0.575f, 0f, 0.5f, 0f)]      // half way between the dead zone and the edge
+    [InlineData(1f, 1f, 0.7071f, 0.7071f)]  // a corner is held to the unit circle
+    public void Sticks_lose_their_dead_zone_and_keep_their_direction(float x, float y, float ex, float ey)
+    {
+        var v = DeviceInput.Stick(x, y);
+        Assert.Equal(ex, v.X, 3);
+        Assert.Equal(ey, v.Y, 3);
+    }
+}

@@ -74,14 +74,26 @@ public sealed class VideoAdNetwork
         hub.Overlay.Open(p, rewarded ? hub.Settings.RewardedSeconds : hub.Settings.InterstitialSeconds, closableEarly: rewarded, offersLink: false);
     }
 
-    /// <summary>Makes a placement ready or not at once (tests script the network with it).</summary>
+    /// <summary>
+    /// Makes a placement ready at once, or keeps it not ready (no loads) until it is made ready again or
+    /// released with <see cref="ReleaseForced"/> (tests script the network with it).
+    /// </summary>
     public void ForceReady(string? placementId, bool ready)
     {
         var p = Get(placementId ?? DefaultPlacement);
         if (p.State == AdLoadState.Showing) return;
         hub.Unschedule(p);
         p.Scheduled = false;
+        p.Held = !ready;
         p.State = ready ? AdLoadState.Loaded : AdLoadState.Empty;
+    }
+
+    /// <summary>Lets a placement held not ready load again.</summary>
+    public void ReleaseForced(string? placementId)
+    {
+        var p = Get(placementId ?? DefaultPlacement);
+        p.Held = false;
+        if (p.State == AdLoadState.Empty && !p.Scheduled && IsInitialized) p.Load(hub.Settings.LoadLatency);
     }
 
     private Placement Get(string name)
@@ -92,7 +104,7 @@ public sealed class VideoAdNetwork
             placements.Add(name, p);
             if (IsInitialized) p.Load(hub.Settings.LoadLatency);
         }
-        else if (p.State == AdLoadState.Empty && !p.Scheduled && IsInitialized)
+        else if (p.State == AdLoadState.Empty && !p.Scheduled && !p.Held && IsInitialized)
         {
             p.Load(hub.Settings.LoadLatency);
         }
@@ -105,10 +117,12 @@ public sealed class VideoAdNetwork
         public AdLoadState State;
         public VideoShowOptions? Options;
         public bool Scheduled;
+        public bool Held;
         public double DueAt { get; set; }
 
         public void Load(float after)
         {
+            if (Held) return;
             State = AdLoadState.Loading;
             Scheduled = true;
             network.hub.Schedule(this, after);

@@ -308,7 +308,10 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             w.At = centre;
         }
 
-        // Tyres.
+        // Tyres. Wheels that brake share the work of stopping the truck between them.
+        int braking = 0;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Spec)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
         float engineForce = DriveForce(out float driveShare);
         var gravity = physics.Gravity;
@@ -342,7 +345,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float resist = tuning.RollingResistance * w.Load + brakeCommand * tuning.BrakeForce / grounded;
             if (spec.Driven && drivenGrounded > 0 && driveCommand <= 0f) resist += tuning.EngineBraking / drivenGrounded;
             if (input.Handbrake && spec.Handbrake && handbrakeGrounded > 0) resist += tuning.HandbrakeForce / handbrakeGrounded;
-            float jStop = -(vLong + gLong) * mLong;
+            float jStop = -(vLong + gLong) * (braking > 0 && IsBraking(spec) ? mLong * grounded / braking : mLong);
             float limit = resist * dt;
             float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
 
@@ -402,6 +405,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private float driveCommand, brakeCommand;
     private const float StopSpeed = 0.8f;
+    private const float HoldSpeed = 1.0f;
 
     private void UpdateDriveState(float dt, VehicleInput inp)
     {
@@ -416,6 +420,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             if (inp.Brake > 0f && inp.Throttle <= 0f && v < StopSpeed) { gear = -1; shiftTimer = 0f; driveCommand = inp.Brake; brakeCommand = 0f; }
             else { driveCommand = inp.Throttle; brakeCommand = inp.Brake; }
         }
+
+        // Let go at a crawl, the brakes hold the truck where it stands (also on a slope).
+        if (inp.IsIdle && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
 
         float radius = DrivenRadius();
         float wheelRpm = MathF.Abs(v) / radius * 60f / (2f * MathF.PI);
@@ -435,6 +442,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         float target = inp.Steer * lockDeg * fade;
         steerAngle = MathUtil.MoveTowards(steerAngle, target, tuning.SteerSpeed * lockDeg * dt);
     }
+
+    private bool IsBraking(WheelSpec spec) =>
+        brakeCommand > 0f || (input.Handbrake && spec.Handbrake) || (spec.Driven && driveCommand <= 0f && gear != 0);
 
     private float Ratio(int g)
     {

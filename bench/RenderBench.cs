@@ -46,6 +46,39 @@ internal static class TestWorld
         }
     }
 
+    /// <summary>An arrow drawn in the immediate-mode pass, turning slowly about its centre.</summary>
+    private sealed class GuiArrow : Behaviour
+    {
+        public Sprite? Picture;
+
+        protected internal override void OnGuiPass(Gui gui)
+        {
+            var centre = new Vector2(gui.ScreenWidth - 90, gui.ScreenHeight / 2f);
+            gui.RotateAroundPivot((float)(Time.UnscaledTime * 45.0 % 360.0), centre);
+            gui.Color = Color.Hex(0xFFFFFF, 0.9f);
+            gui.DrawTexture(Rect.FromCenter(centre, new Vector2(96, 96)), Picture);
+            gui.Matrix = System.Numerics.Matrix3x2.Identity;
+            gui.Color = Color.Hex(0x000000, 0.35f);
+            gui.DrawRect(new Rect(gui.ScreenWidth - 150, gui.ScreenHeight / 2f + 60, 120, 16));
+        }
+    }
+
+    private static Sprite MakeArrow()
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            // An arrow pointing up: a triangle head over a shaft.
+            bool head = y < 16 && Math.Abs(x - 15.5f) < y;
+            bool shaft = y >= 16 && Math.Abs(x - 15.5f) < 5f;
+            int i = (y * n + x) * 4;
+            px[i] = 240; px[i + 1] = 70; px[i + 2] = 40; px[i + 3] = head || shaft ? (byte)255 : (byte)0;
+        }
+        return new Sprite("Arrow", n, n, px);
+    }
+
     public static World Build(Engine engine, bool ui = true)
     {
         var w = new World();
@@ -159,6 +192,7 @@ internal static class TestWorld
                 w.LabelList.Add(label);
                 ticking.Labels.Add(label);
             }
+            canvasObj.Add<GuiArrow>().Picture = MakeArrow();
             var title = new SceneObject(engine, "Title", canvasObj);
             var tRect = title.Add<LayoutRect>();
             tRect.AnchorMin = tRect.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -485,5 +519,35 @@ public sealed class RenderBench : IBenchmark
         var s = new List<double>(v);
         s.Sort();
         return s.Count == 0 ? 0 : s[Math.Min(s.Count - 1, (int)(s.Count * 0.95))];
+    }
+}
+
+/// <summary>The real game in the desktop window, started as the executable starts it, for looking at screens.</summary>
+public sealed class GameWindowBench : IBenchmark
+{
+    public string Name => "game-window";
+    public string Description => "the game's scenes in the desktop window [--seconds S] [--screenshot FILE]";
+
+    public int Run(string[] args)
+    {
+        double seconds = 6;
+        string? shot = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        var engine = new Engine();
+        RidgeHaul.Content.GameScenes.Register(engine);
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds, ScreenshotPath = shot });
+        engine.Scenes.Load(RidgeHaul.Content.GameScenes.Splash);
+        int rc = host.Run();
+        var s = host.LastFrameStats;
+        Console.WriteLine($"draw calls {s.DrawCalls}, triangles {s.Triangles}, instances {s.Instances}, culled {s.CulledObjects}, chunks near {s.TerrainChunksNear} far {s.TerrainChunksFar}, errors logged {engine.Log.ErrorCount}");
+        return rc;
     }
 }

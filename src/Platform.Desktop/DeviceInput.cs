@@ -3,9 +3,16 @@ using Raylib_cs;
 
 namespace RidgeHaul.Platform.Desktop;
 
-/// <summary>Samples the keyboard (by physical position), the mouse, touches and a controller into the input state.</summary>
+/// <summary>
+/// Samples the keyboard (by physical position), the mouse, touches and a controller into the input state.
+/// Keys, the pointer and mouse buttons are passed on when the device reports a change, so an input script
+/// that holds a key or the pointer keeps holding it until the player touches that key or the mouse.
+/// </summary>
 internal sealed class DeviceInput
 {
+    private readonly bool[] keyWasDown = new bool[Keys.Length];
+    private readonly bool[] buttonWasDown = new bool[3];
+    private Vector2 lastMouse = new(float.NaN);
     private static readonly (Key Key, KeyboardKey Device)[] Keys = BuildKeyTable();
     private readonly Touch[] touches = new Touch[10];
     private readonly Vector2[] lastTouch = new Vector2[10];
@@ -52,9 +59,17 @@ internal sealed class DeviceInput
             // Key releases are not reported to an unfocused window: let go of everything.
             input.ReleaseAll();
             lastTouchCount = 0;
+            Array.Clear(keyWasDown);
+            Array.Clear(buttonWasDown);
             return;
         }
-        foreach (var (k, d) in Keys) input.SetKey(k, Raylib.IsKeyDown(d));
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool isDown = Raylib.IsKeyDown(Keys[i].Device);
+            if (isDown == keyWasDown[i]) continue;
+            keyWasDown[i] = isDown;
+            input.SetKey(Keys[i].Key, isDown);
+        }
 
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         var scale = new Vector2(renderWidth / (float)sw, renderHeight / (float)sh);
@@ -83,11 +98,19 @@ internal sealed class DeviceInput
         else
         {
             lastTouchCount = 0;
-            input.SetPointer(Raylib.GetMousePosition() * scale, Raylib.IsMouseButtonDown(MouseButton.Left));
+            var mouse = Raylib.GetMousePosition() * scale;
+            bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (mouse != lastMouse || left != buttonWasDown[0])
+            {
+                lastMouse = mouse;
+                buttonWasDown[0] = left;
+                input.SetPointer(mouse, left);
+            }
         }
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        input.ScrollDelta = Raylib.GetMouseWheelMove();
+        Button(input, 1, MouseButton.Right);
+        Button(input, 2, MouseButton.Middle);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.ScrollDelta += wheel;
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.ControllerConnected = pad;
@@ -115,6 +138,14 @@ internal sealed class DeviceInput
         Pad(input, PadButton.DPadDown, GamepadButton.LeftFaceDown);
         Pad(input, PadButton.DPadLeft, GamepadButton.LeftFaceLeft);
         Pad(input, PadButton.DPadRight, GamepadButton.LeftFaceRight);
+    }
+
+    private void Button(InputState input, int index, MouseButton device)
+    {
+        bool isDown = Raylib.IsMouseButtonDown(device);
+        if (isDown == buttonWasDown[index]) return;
+        buttonWasDown[index] = isDown;
+        input.SetMouseButton(index, isDown);
     }
 
     private static void Pad(InputState input, PadButton b, GamepadButton g) => input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, g));

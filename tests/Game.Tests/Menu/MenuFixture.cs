@@ -57,6 +57,19 @@ internal sealed class MenuFixture
         if (settle) Settle();
     }
 
+    /// <summary>Presses and releases a key over two frames, as the devices report it.</summary>
+    public void TapKey(Key key)
+    {
+        var tap = new InputDriver(e => e.Input.SetKey(key, true));
+        Host.Drivers.Add(tap);
+        Host.RunFrame();
+        Host.Drivers.Remove(tap);
+        var release = new InputDriver(e => e.Input.SetKey(key, false));
+        Host.Drivers.Add(release);
+        Host.RunFrame();
+        Host.Drivers.Remove(release);
+    }
+
     public bool IsShown(string name) => Engine.UI.FindShownButton(name) != null;
 
     public T Find<T>() where T : class => Engine.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name}");
@@ -74,4 +87,11 @@ internal sealed class MenuFixture
             return n;
         }
     }
+}
+
+/// <summary>Sets input before each frame runs (after the host has cleared the one-frame flags).</summary>
+internal sealed class InputDriver(Action<Engine> before) : IFrameDriver
+{
+    public void BeforeFrame(Engine engine) => before(engine);
+    public bool AfterFrame(Engine engine) => true;
 }

@@ -1,0 +1,107 @@
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+
+namespace RidgeHaul.Tests.Menu;
+
+[Collection("Engine")]
+public sealed class SettingsMenuTests
+{
+    private static MenuFixture OpenSettings()
+    {
+        var f = new MenuFixture().Boot();
+        f.Click("SettingsButton");
+        return f;
+    }
+
+    private static string Text(MenuFixture f, string button) => f.Object(button).Find("Text")!.Get<RidgeHaul.Platform.Label>()!.Text;
+
+    [Fact]
+    public void A_fresh_panel_shows_buttons_easy_and_both_toggles_on()
+    {
+        var f = OpenSettings();
+        var s = f.Find<SettingsMenu>();
+        Assert.Equal("BUTTONS", Text(f, "ControlsButton"));
+        Assert.Equal("EASY", Text(f, "ModeButton"));
+        Assert.Same(s.onSprite, s.soundImage!.Sprite);
+        Assert.Same(s.onSprite, s.musicImage!.Sprite);
+    }
+
+    [Theory]
+    [InlineData("ControlsButton", new[] { "ACCELEROMETER", "STEERING", "ARROWS", "ACCELEROMETER" }, new[] { 2, 3, 1, 2 })]
+    [InlineData("ModeButton", new[] { "NORMAL", "HARD", "EASY", "NORMAL" }, new[] { 2, 3, 1, 2 })]
+    public void The_cycle_buttons_step_through_three_values_and_set_the_game_state(string button, string[] texts, int[] values)
+    {
+        var f = OpenSettings();
+        for (int i = 0; i < texts.Length; i++)
+        {
+            int plays = f.SoundPlays;
+            f.Click(button, settle: false);
+            Assert.Equal(plays + 1, f.SoundPlays);
+            Assert.Equal(texts[i], Text(f, button));
+            Assert.Equal(values[i], button == "ControlsButton" ? f.Game.controlsType : f.Game.mode);
+        }
+    }
+
+    [Fact]
+    public void The_sound_toggle_changes_only_its_icon_and_the_sound_flag()
+    {
+        var f = OpenSettings();
+        var s = f.Find<SettingsMenu>();
+        f.Click("SoundButton", settle: false);
+        Assert.False(f.Game.isSound);
+        Assert.Same(s.offSprite, s.soundImage!.Sprite);
+        Assert.False(f.Engine.Audio.Paused);
+        f.Click("SoundButton", settle: false);
+        Assert.True(f.Game.isSound);
+        Assert.Same(s.onSprite, s.soundImage.Sprite);
+    }
+
+    [Fact]
+    public void Music_off_pauses_all_audio_across_scene_loads_and_a_reloaded_panel_shows_it_on_again()
+    {
+        var f = OpenSettings();
+        f.Click("MusicButton", settle: false);
+        Assert.True(f.Engine.Audio.Paused);
+        Assert.Same(f.Find<SettingsMenu>().offSprite, f.Find<SettingsMenu>().musicImage!.Sprite);
+
+        // Into the gameplay scene and back to the menu: audio stays paused.
+        f.Click("MenuButton");
+        f.Click("PlayButton");
+        f.Click("PlayButton");
+        f.Click("FreeRideButton", settle: false);
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Gameplay, 2));
+        Assert.True(f.Engine.Audio.Paused);
+        f.Engine.Scenes.Load(GameScenes.Menu);
+        f.Settle();
+        Assert.True(f.Engine.Audio.Paused);
+
+        f.Click("SettingsButton");
+        var s = f.Find<SettingsMenu>();
+        Assert.Same(s.onSprite, s.musicImage!.Sprite);
+        Assert.Equal("BUTTONS", Text(f, "ControlsButton"));
+        f.Click("MusicButton", settle: false);
+        Assert.False(f.Engine.Audio.Paused);
+        Assert.Same(s.onSprite, s.musicImage.Sprite);
+    }
+
+    [Fact]
+    public void Settings_clicked_twice_restores_the_main_menu_and_the_done_button_closes_the_panel()
+    {
+        var f = new MenuFixture().Boot();
+        var title = f.Object("Title");
+        var panel = f.Object("SettingsPanel");
+        f.Click("SettingsButton");
+        Assert.False(title.ActiveSelf);
+        Assert.True(panel.ActiveSelf);
+        f.Click("SettingsButton");
+        Assert.True(title.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+
+        f.Click("SettingsButton");
+        f.Click("MenuButton");
+        Assert.Equal(SCREEN_NAME.MAIN_MENU, f.UI.CurrentScreen);
+        Assert.True(title.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(f.IsShown("PlayButton"));
+    }
+}

@@ -372,6 +372,8 @@ public sealed class Engine
     {
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
+        // Copies that the new scene's creation steps destroyed (a second game manager) go before any frame call.
+        FlushDestroyed();
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
         FrameCount++;

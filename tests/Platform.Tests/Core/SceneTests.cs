@@ -73,3 +73,27 @@ public class SceneTests
         Assert.Contains(nameof(Recorder), ex.Message);
     }
 }
+
+public class SceneLoadDestroyTests
+{
+    [Fact]
+    public void An_object_destroyed_while_its_scene_is_built_gets_no_frame_calls()
+    {
+        var (engine, host, j) = Fixture.Make();
+        engine.Scenes.Add("Start", _ => { });
+        engine.Scenes.Add("Next", e =>
+        {
+            var copy = new SceneObject(e, "Copy");
+            copy.Rec(j, "copy").OnCreate = r => e.Destroy(r.Object);
+        });
+        engine.Scenes.Load(0);
+        engine.Scenes.Add("unused", _ => { });
+        var trigger = new SceneObject(engine, "Trigger");
+        trigger.Rec(j, "t").OnFrame = _ => { if (engine.Scenes.CurrentIndex == 0) engine.Scenes.Load(1); };
+        host.RunFrames(3);
+        Assert.Contains("copy.created", j);
+        Assert.DoesNotContain("copy.start", j);
+        Assert.DoesNotContain("copy.frame", j);
+        Assert.Null(engine.FindByName("Copy"));
+    }
+}

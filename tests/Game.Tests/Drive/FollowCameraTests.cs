@@ -141,5 +141,25 @@ public sealed class FollowCameraTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void The_look_at_behaviour_faces_its_target_every_frame_and_rests_without_one()
+    {
+        var rig = new Rig();
+        var sign = new SceneObject(rig.Engine, "Signpost");
+        sign.Transform.Position = new Vector3(0f, 1f, 0f);
+        var look = sign.Add<LookAtBehaviour>();
+        rig.Host.RunFrame();
+        Assert.Equal(Quaternion.Identity, sign.Transform.Rotation);
+
+        look.Target = rig.Target.Transform;
+        rig.Host.RunFrame();
+        var towards = Vector3.Normalize(rig.Target.Transform.Position - sign.Transform.Position);
+        Assert.True(Vector3.Dot(towards, sign.Transform.Forward) > 0.9999f);
+        rig.Target.Transform.Position = new Vector3(-20f, 1f, 0f);
+        rig.Host.RunFrame();
+        Assert.True(Vector3.Dot(-Vector3.UnitX, sign.Transform.Forward) > 0.9999f);
+        Assert.True(sign.Transform.Up.Y > 0.99f);
+    }
+
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 2) % 360f, MathF.Round(v.Y, 2) % 360f, MathF.Round(v.Z, 2) % 360f);
 }

@@ -83,6 +83,8 @@ public sealed class UiSystem
     private Button? hovered;
     private bool prevTouchHeld;
     private Vector2 lastTouchPos;
+    private Button? focused;
+    private (int Index, Vector2 Center)[] candidates = new (int, Vector2)[32];
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -103,6 +105,25 @@ public sealed class UiSystem
 
     /// <summary>The button under the pointer at the last pointer step, if any.</summary>
     public Button? HoveredButton => hovered;
+
+    /// <summary>
+    /// Keyboard and controller navigation of buttons: Tab (Shift+Tab back) or the pad's D-pad gives the focus
+    /// to a shown button, the arrow keys and the D-pad move it to the nearest button that way, Enter or the
+    /// pad's south button clicks it. Moving or pressing the pointer drops the focus. On by default.
+    /// </summary>
+    public bool KeyboardNavigation { get; set; } = true;
+
+    /// <summary>The button holding the keyboard focus, if any.</summary>
+    public Button? FocusedButton => focused;
+
+    /// <summary>Gives the focus to a button (or none).</summary>
+    public void Focus(Button? button)
+    {
+        if (focused == button) return;
+        if (focused != null) focused.IsFocused = false;
+        focused = button;
+        if (button != null) button.IsFocused = true;
+    }
 
     /// <summary>The number of laid-out UI objects (after the last layout).</summary>
     public int ElementCount => count;
@@ -507,7 +528,115 @@ public sealed class UiSystem
         else if (wentUp) Release(over);
         else if (pressed != null) pressed.IsPressed = over == pressed;
 
+        if (input.PointerDelta != Vector2.Zero || wentDown) Focus(null);
+        if (KeyboardNavigation) Navigate(input);
+        else Focus(null);
+
         for (int i = 0; i < count; i++) elements[i].Button?.ApplyTint();
+    }
+
+    // ---- keyboard and controller navigation ---------------------------------------------------------
+
+    private void Navigate(InputState input)
+    {
+        if (focused != null && ReachableIndex(focused) < 0) Focus(null);
+        bool keys = !input.KeyboardSuppressed;
+        if (keys && input.WentDown(Key.Tab))
+        {
+            bool back = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+            FocusInOrder(back ? -1 : 1);
+            return;
+        }
+        Vector2 dir = Vector2.Zero;
+        bool fromPad = false;
+        if (input.PadWentDown(PadButton.DPadUp)) { dir = new(0, -1); fromPad = true; }
+        else if (input.PadWentDown(PadButton.DPadDown)) { dir = new(0, 1); fromPad = true; }
+        else if (input.PadWentDown(PadButton.DPadLeft)) { dir = new(-1, 0); fromPad = true; }
+        else if (input.PadWentDown(PadButton.DPadRight)) { dir = new(1, 0); fromPad = true; }
+        else if (focused != null && keys)
+        {
+            // The arrow keys drive the truck: they move the focus only once a button has it.
+            if (input.WentDown(Key.Up)) dir = new(0, -1);
+            else if (input.WentDown(Key.Down)) dir = new(0, 1);
+            else if (input.WentDown(Key.Left)) dir = new(-1, 0);
+            else if (input.WentDown(Key.Right)) dir = new(1, 0);
+        }
+        if (dir != Vector2.Zero)
+        {
+            if (focused == null) { if (fromPad) FocusInOrder(1); }
+            else FocusToward(dir);
+            return;
+        }
+        if (focused != null && ((keys && input.WentDown(Key.Enter)) || input.PadWentDown(PadButton.South)))
+            engine.Guard(focused, "click", static x => ((Button)x).Click());
+    }
+
+    /// <summary>The element index of a button that is shown, interactable and not covered at its centre; −1 otherwise.</summary>
+    private int ReachableIndex(Button b)
+    {
+        if (!b.Interactable || !b.IsActiveAndEnabled) return -1;
+        int i = IndexOf(b.Object);
+        if (i < 0) return -1;
+        var c = CenterOf(elements[i]);
+        if (c.X < 0f || c.Y < 0f || c.X > ScreenSize.X || c.Y > ScreenSize.Y) return -1;
+        return HitIndex(c) == i ? i : -1;
+    }
+
+    /// <summary>The reachable buttons in reading order (rows top to bottom, then left to right).</summary>
+    private int GatherCandidates()
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var b = elements[i].Button;
+            if (b == null || ReachableIndex(b) != i) continue;
+            if (n == candidates.Length) Array.Resize(ref candidates, n * 2);
+            candidates[n++] = (i, CenterOf(elements[i]));
+        }
+        float band = 8f * Scale;
+        for (int i = 1; i < n; i++)
+        {
+            var c = candidates[i];
+            int j = i - 1;
+            while (j >= 0 && ReadsAfter(candidates[j].Center, c.Center, band)) { candidates[j + 1] = candidates[j]; j--; }
+            candidates[j + 1] = c;
+        }
+        return n;
+    }
+
+    private static bool ReadsAfter(Vector2 a, Vector2 b, float band) =>
+        a.Y > b.Y + band || (MathF.Abs(a.Y - b.Y) <= band && a.X > b.X);
+
+    private void FocusInOrder(int step)
+    {
+        int n = GatherCandidates();
+        if (n == 0) { Focus(null); return; }
+        int at = -1;
+        if (focused != null)
+            for (int i = 0; i < n; i++) if (elements[candidates[i].Index].Button == focused) { at = i; break; }
+        int next = at < 0 ? (step > 0 ? 0 : n - 1) : ((at + step) % n + n) % n;
+        Focus(elements[candidates[next].Index].Button);
+    }
+
+    private void FocusToward(Vector2 dir)
+    {
+        int n = GatherCandidates();
+        int from = IndexOf(focused!.Object);
+        if (from < 0) return;
+        var origin = CenterOf(elements[from]);
+        float best = float.MaxValue;
+        Button? pick = null;
+        for (int i = 0; i < n; i++)
+        {
+            if (candidates[i].Index == from) continue;
+            var d = candidates[i].Center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < best) { best = score; pick = elements[candidates[i].Index].Button; }
+        }
+        if (pick != null) Focus(pick);
     }
 
     private void Press(Button? over)

@@ -225,13 +225,15 @@ public sealed class Button : Behaviour
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
+    /// <summary>Holds the keyboard or controller focus (shown in the hover colour).</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>Completed clicks (tests and scripts check it).</summary>
     public int ClickCount { get; private set; }
 
     /// <summary>The colour of the button's present state.</summary>
     public Color StateColor =>
-        !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
+        !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HoverColor : NormalColor;
 
     public void AddClickHandler(Action handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
 
@@ -267,6 +269,7 @@ public sealed class Button : Behaviour
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
         ApplyTint();
     }
 }

@@ -59,6 +59,21 @@ internal sealed class UiFixture : IFrameDriver
         Host.RunFrames(1);
     }
 
+    /// <summary>Presses a key on one frame (with Shift held if asked) and lets go on the next.</summary>
+    public void Press(Key key, bool shift = false)
+    {
+        steps.Enqueue(e => { if (shift) e.Input.SetKey(Key.LeftShift, true); e.Input.SetKey(key, true); });
+        steps.Enqueue(e => { e.Input.SetKey(key, false); e.Input.SetKey(Key.LeftShift, false); });
+        Host.RunFrames(2);
+    }
+
+    public void Pad(PadButton button)
+    {
+        steps.Enqueue(e => e.Input.SetPadButton(button, true));
+        steps.Enqueue(e => e.Input.SetPadButton(button, false));
+        Host.RunFrames(2);
+    }
+
     public List<UiDrawItem> DrawList()
     {
         var list = new List<UiDrawItem>();

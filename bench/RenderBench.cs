@@ -532,22 +532,47 @@ public sealed class GameWindowBench : IBenchmark
     {
         double seconds = 6;
         string? shot = null;
+        var clicks = new List<(double At, string Name)>();
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--click" when i + 1 < args.Length:
+                    // NAME@SECONDS: click the shown button of that name at that time.
+                    var parts = args[++i].Split('@');
+                    clicks.Add((double.Parse(parts[1], CultureInfo.InvariantCulture), parts[0]));
+                    break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
         var engine = new Engine();
         RidgeHaul.Content.GameScenes.Register(engine);
         var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds, ScreenshotPath = shot });
+        host.Drivers.Add(new Clicker(clicks));
         engine.Scenes.Load(RidgeHaul.Content.GameScenes.Splash);
         int rc = host.Run();
         var s = host.LastFrameStats;
         Console.WriteLine($"draw calls {s.DrawCalls}, triangles {s.Triangles}, instances {s.Instances}, culled {s.CulledObjects}, chunks near {s.TerrainChunksNear} far {s.TerrainChunksFar}, errors logged {engine.Log.ErrorCount}");
         return rc;
+    }
+
+    private sealed class Clicker(List<(double At, string Name)> clicks) : IFrameDriver
+    {
+        private int next;
+
+        public void BeforeFrame(Engine engine)
+        {
+            while (next < clicks.Count && engine.Time.UnscaledTime >= clicks[next].At)
+            {
+                var b = engine.UI.FindShownButton(clicks[next].Name);
+                Console.WriteLine(b is null ? $"no shown button {clicks[next].Name}" : $"click {clicks[next].Name}");
+                b?.Click();
+                next++;
+            }
+        }
+
+        public bool AfterFrame(Engine engine) => true;
     }
 }

@@ -17,6 +17,13 @@ internal static class Shaders
         uniform vec3 cameraPos;
         out vec4 fragColor;
 
+        // Light above 0.8 rolls off smoothly towards 1, so strong sun on pale faces keeps its shading.
+        vec3 knee(vec3 l)
+        {
+            vec3 over = max(l - 0.8, 0.0);
+            return min(l, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+        }
+
         vec4 shade(vec3 worldPos, vec3 normal, vec4 color)
         {
             vec3 n = normalize(normal);
@@ -24,7 +31,7 @@ internal static class Shaders
             // A little more light from the sky above than from the ground below.
             float sky = 0.8 + 0.2 * n.y;
             vec3 base = color.rgb * colDiffuse.rgb;
-            vec3 lit = base * (ambient * sky + sunColor * sun);
+            vec3 lit = base * knee(ambient * sky + sunColor * sun);
             float dist = distance(worldPos, cameraPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             return vec4(mix(lit, fogColor, fog), color.a * colDiffuse.a);

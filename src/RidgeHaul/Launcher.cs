@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using RidgeHaul.Content;
 using RidgeHaul.Platform;
+using RidgeHaul.Platform.Desktop;
 
 namespace RidgeHaul;
 
@@ -138,7 +139,7 @@ public sealed class Launcher
             registerScenes(engine);
 
             var session = new RunSession();
-            if (ConfigureRun(engine, options, session) is int refused) return refused;
+            if (ConfigureRun(engine, options, session, dirs) is int refused) return refused;
 
             int exit = options.Headless ? RunHeadless(engine, options, session) : RunDesktop(engine, options, dirs, session);
             foreach (var step in session.AtEnd) exit = step(exit);
@@ -178,25 +179,22 @@ public sealed class Launcher
         return ExitOk;
     }
 
-    /// <summary>
-    /// Where the window plugs in. Wired, this becomes:
-    /// <code>
-    /// var host = new DesktopHost(engine, new DesktopOptions { Fullscreen = ..., Size = options.Size,
-    ///     ConfigDirectory = dirs.Config, ScreenshotPath = options.ScreenshotFile, Frames = options.Frames,
-    ///     Seconds = options.Seconds });
-    /// host.Drivers.AddRange(session.Drivers);
-    /// engine.Scenes.Load(GameScenes.Splash);
-    /// return host.Run();
-    /// </code>
-    /// </summary>
+    /// <summary>Runs the game in a real window until it is closed, the game quits, a driver stops or a limit is reached.</summary>
     private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session)
     {
-        _ = engine;
-        _ = options;
-        _ = dirs;
-        _ = session;
-        error.WriteLine("RidgeHaul: the game window is not wired into this build yet; run with --headless");
-        return ExitNoDisplay;
+        var host = new DesktopHost(engine, new DesktopOptions
+        {
+            Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
+            Size = options.Size is { } size ? (size.Width, size.Height) : null,
+            ConfigDirectory = dirs.Config,
+            ScreenshotPath = options.ScreenshotFile,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+        });
+        host.Drivers.AddRange(session.Drivers);
+        engine.Scenes.Load(GameScenes.Splash);
+        int exit = host.Run();
+        return exit;
     }
 
     /// <summary>
@@ -219,25 +217,74 @@ public sealed class Launcher
     /// that choose a level, a free ride, a truck, the autopilot and no ads are wired here too. Returns an exit
     /// code to stop before the run starts, or null to go on.
     /// </summary>
-    private int? ConfigureRun(Engine engine, LaunchOptions options, RunSession session)
+    private int? ConfigureRun(Engine engine, LaunchOptions options, RunSession session, DataDirectories dirs)
     {
-        _ = session;
-        // A script or report that silently did nothing would pass for a successful run, so they are refused.
-        string? notWired = options.ScriptFile != null ? "--script" : options.ReportFile != null ? "--report" : null;
-        if (notWired != null)
+        // The build's settings: ad networks (identifiers, latency, fill rate) and the store addresses.
+        SettingsFile.Current = SettingsFile.Load(Path.Combine(dirs.Config, "game.ini"), engine.Log);
+        AdNetworkSettings.Current = AdNetworkSettings.FromFile(SettingsFile.Current);
+        AdNetworkSettings.Disabled = options.NoAds;
+
+        ScriptRunner? runner = null;
+        if (options.ScriptFile != null)
         {
-            error.WriteLine($"RidgeHaul: option '{notWired}' is not available in this build yet");
-            return ExitUsage;
+            InputScript script;
+            try { script = InputScript.Load(options.ScriptFile); }
+            catch (InputScriptException e)
+            {
+                error.WriteLine("RidgeHaul: " + e.Message);
+                return ExitScriptFailed;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"RidgeHaul: option '--script': cannot read '{options.ScriptFile}': {e.Message}");
+                return ExitUsage;
+            }
+            runner = new ScriptRunner(script);
+            GameProbes.AddConditions(runner);
+            session.Drivers.Add(runner);
+            // Without a frame or time limit the run lasts as long as the script.
+            if (options.Frames is null && options.Seconds is null)
+                session.Drivers.Add(new StopWhen(() => runner.Finished));
+            session.AtEnd.Add(exit =>
+            {
+                if (runner.Failure is null) return exit;
+                error.WriteLine(runner.Failure);
+                return exit == ExitOk ? ExitScriptFailed : exit;
+            });
         }
-        if (options.Level != null) NotWiredYet(engine, "--level");
-        if (options.FreeRide) NotWiredYet(engine, "--free-ride");
-        if (options.Autopilot) NotWiredYet(engine, "--autopilot");
-        if (options.NoAds) NotWiredYet(engine, "--no-ads");
+
+        if (options.Level != null || options.FreeRide)
+        {
+            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1);
+            session.Drivers.Add(quick);
+            session.AtEnd.Add(exit =>
+            {
+                if (quick.Refusal is null) return exit;
+                error.WriteLine("RidgeHaul: " + quick.Refusal);
+                return exit == ExitOk ? ExitUsage : exit;
+            });
+        }
+
+        if (options.Autopilot) AutopilotWiring.Attach(engine, session);
+
+        if (options.ReportFile is string reportPath)
+        {
+            session.AtEnd.Add(exit =>
+            {
+                var report = RunReport.FromEngine(engine);
+                GameProbes.Fill(report, engine);
+                if (runner != null) report.AddScript(runner);
+                report.Root.Set("exitCode", exit);
+                try { report.Write(reportPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"RidgeHaul: the report {reportPath} could not be written: {e.Message}");
+                }
+                return exit;
+            });
+        }
         return null;
     }
-
-    private static void NotWiredYet(Engine engine, string option) =>
-        engine.Log.Warning($"option '{option}' has no effect in this build yet");
 
     // ---- files ------------------------------------------------------------------------------
 

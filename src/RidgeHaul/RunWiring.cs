@@ -1,0 +1,148 @@
+using System.Globalization;
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul;
+
+/// <summary>Ends a run once a condition holds (a script that has played its last line).</summary>
+internal sealed class StopWhen(Func<bool> done) : IFrameDriver
+{
+    public void BeforeFrame(Engine engine) { }
+    public bool AfterFrame(Engine engine) => !done();
+}
+
+/// <summary>
+/// Takes the player straight into play once the menu scene is up, as if the truck, the mode and the level had
+/// been chosen in the menus: the loading screen then loads the gameplay scene. A locked level or truck is
+/// refused with one line, and the run ends.
+/// </summary>
+internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFrameDriver
+{
+    public string? Refusal { get; private set; }
+    public bool Done { get; private set; }
+
+    public void BeforeFrame(Engine engine) { }
+
+    public bool AfterFrame(Engine engine)
+    {
+        if (Done) return true;
+        if (engine.Scenes.CurrentIndex != GameScenes.Menu || engine.Scenes.LoadPending) return true;
+        if (!GameManager.HasInstance || GameManager.UI is not { IsDestroyed: false } ui || ui.Engine != engine) return true;
+        // Wait for the menu's own first frame so its screens have started.
+        if (engine.FrameCount < 2 || ui.CurrentScreen != SCREEN_NAME.MAIN_MENU) return true;
+        Done = true;
+        var prefs = engine.Prefs;
+        int unlocked = prefs.GetInt(AppConstants.LEVEL);
+        if (level is int l && l > unlocked)
+        {
+            Refusal = $"level {l} is locked (levels 1 to {Math.Max(unlocked, 1)} are open); play the levels before it first";
+            return false;
+        }
+        if (vehicle is < 1 or > 3)
+        {
+            Refusal = $"there is no truck {vehicle}; the trucks are 1 to 3";
+            return false;
+        }
+        if (vehicle > 1 && !prefs.GetBool(AppConstants.VehicleKey(vehicle)))
+        {
+            Refusal = $"truck {vehicle} is locked; unlock it in the truck selection first";
+            return false;
+        }
+        var gm = GameManager.Instance;
+        gm.selectedVehicle = vehicle;
+        gm.gameStatus = GAME_STATUS.GAME_PLAY;
+        gm.GameMode = freeRide ? GAME_MODE.FREE_RIDE : GAME_MODE.LEVELS;
+        if (level is int chosen) gm.currentLevel = chosen;
+        engine.Log.Info(freeRide
+            ? $"Starting a free ride with truck {vehicle}."
+            : $"Starting level {gm.currentLevel} with truck {vehicle}.");
+        ui.Show(SCREEN_NAME.LOADING);
+        return true;
+    }
+}
+
+/// <summary>The game's part of a run report and the game's conditions for input scripts.</summary>
+internal static class GameProbes
+{
+    public static void AddConditions(ScriptRunner runner)
+    {
+        runner.AddCondition("screen", args =>
+        {
+            if (args.Length != 1 || !Enum.TryParse<SCREEN_NAME>(args[0], ignoreCase: true, out var want))
+                return ConditionResult.Fail("a screen name such as MAIN_MENU");
+            var ui = CurrentUi();
+            if (ui is null) return ConditionResult.Fail("no screen manager");
+            return ConditionResult.Of(ui.CurrentScreen == want, ui.CurrentScreen.ToString());
+        });
+        runner.AddCondition("status", args =>
+        {
+            if (args.Length != 1 || !Enum.TryParse<GAME_STATUS>(args[0], ignoreCase: true, out var want))
+                return ConditionResult.Fail("a status such as GAME_PLAY");
+            if (!GameManager.HasInstance) return ConditionResult.Fail("no game manager");
+            var now = GameManager.Instance.gameStatus;
+            return ConditionResult.Of(now == want, now.ToString());
+        });
+    }
+
+    private static UIManager? CurrentUi()
+    {
+        var ui = GameManager.UI;
+        return ui is { IsDestroyed: false } && ui.Engine == Engine.Current ? ui : null;
+    }
+
+    /// <summary>Adds the screen, the game state, the truck and the countdown to a report.</summary>
+    public static void Fill(RunReport report, Engine engine)
+    {
+        var root = report.Root;
+        var ui = CurrentUi();
+        if (ui != null) root.Set("screen", ui.CurrentScreen.ToString());
+        else root.SetNull("screen");
+
+        var game = root.Section("game");
+        if (GameManager.HasInstance)
+        {
+            var gm = GameManager.Instance;
+            game.Set("status", gm.gameStatus.ToString());
+            game.Set("gameMode", gm.GameMode.ToString());
+            game.Set("currentLevel", gm.currentLevel);
+            game.Set("selectedVehicle", gm.selectedVehicle);
+            game.Set("controlsType", gm.controlsType);
+            game.Set("mode", gm.mode);
+            game.Set("isSound", gm.isSound);
+            game.Set("levelStars", gm.levelStars);
+            game.Set("levelRemainingTime", gm.levelRemainingTime);
+            game.Set("isInstructionsShown", gm.isInstructionsShown);
+            game.Set("interstitialAdCounter", gm.interstitialAdCounter);
+        }
+
+        var player = GameManager.player;
+        var truck = root.Section("truck");
+        if (player is { IsDestroyed: false } && player.Engine == engine && player.Object.ActiveInHierarchy)
+        {
+            truck.Set("name", player.Object.Name);
+            truck.Set("lives", player.Lives);
+            truck.Set("cargoLoaded", player.IsTankerFull);
+            truck.Set("position", player.Transform.Position);
+            var car = player.CarController;
+            truck.Set("speedKmh", car?.SpeedKmh ?? 0f);
+            truck.Set("gear", car?.GearText ?? "");
+            truck.Set("upright", car?.IsUpright ?? Vector3Up(player));
+            truck.Set("wheelsOnGround", car?.WheelsOnGround ?? 0);
+            if (engine.FindFirst<GameController>()?.freeRidePoint is { } start && GameManager.HasInstance &&
+                GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE)
+                truck.Set("distanceFromFreeRidePoint", System.Numerics.Vector3.Distance(start.Position, player.Transform.Position));
+        }
+
+        var timer = GameManager.TIMER;
+        if (timer is { IsDestroyed: false } && timer.Engine == engine)
+            root.Set("countdown", timer.RemainingTime);
+        else
+            root.SetNull("countdown");
+    }
+
+    private static bool Vector3Up(Player p) => System.Numerics.Vector3.Transform(MathUtil.Up, p.Transform.Rotation).Y > 0.5f;
+
+    public static string Describe(int? level, bool freeRide) =>
+        freeRide ? "a free ride" : "level " + (level ?? 1).ToString(CultureInfo.InvariantCulture);
+}

@@ -44,10 +44,28 @@ public static class WorldScenery
         trees.Mesh = treeMesh.Value;
         trees.CullDistance = 300f;
         foreach (var t in map.Trees) trees.Add(t.Position - new Vector3(0, 0.2f, 0), t.Yaw, t.Scale);
+        // The trunks and rocks are solid; drawn as instances, they collide through plain colliders.
+        var trunks = new SceneObject(engine, "TreeTrunks", world);
+        foreach (var t in map.Trees)
+        {
+            var o = new SceneObject(engine, "Tree", trunks);
+            o.Transform.Position = t.Position;
+            var c = o.Add<CapsuleCollider>();
+            c.Radius = 0.45f * t.Scale;
+            c.Height = 6f * t.Scale;
+            c.Center = new Vector3(0f, 3f * t.Scale, 0f);
+        }
 
         var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
         rocks.Mesh = rockMesh.Value;
         rocks.CullDistance = 260f;
         foreach (var r in map.Rocks) rocks.Add(r.Position - new Vector3(0, 0.3f * r.Scale, 0), r.Yaw, r.Scale);
+        var boulders = new SceneObject(engine, "RockShapes", world);
+        foreach (var r in map.Rocks)
+        {
+            var o = new SceneObject(engine, "Rock", boulders);
+            o.Transform.Position = r.Position;
+            o.Add<SphereCollider>().Radius = 1.05f * r.Scale;
+        }
     }
 }

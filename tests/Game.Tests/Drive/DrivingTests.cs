@@ -61,6 +61,30 @@ public sealed class DrivingTests
     }
 
     [Fact]
+    public void Trees_stop_the_truck()
+    {
+        var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, vehicle: 1);
+        f.Host.RunFrame();
+        var map = WorldMap.Shared;
+        var start = f.Controller.freeRidePoint!.Position;
+        var tree = map.Trees[0].Position;
+        foreach (var t in map.Trees)
+            if (Vector3.DistanceSquared(t.Position, start) < Vector3.DistanceSquared(tree, start)) tree = t.Position;
+        // Put the truck down 20 m before the tree, facing it, and drive at it.
+        var dir = Vector3.Normalize(new Vector3(tree.X - start.X, 0f, tree.Z - start.Z));
+        var from = tree - 20f * dir;
+        from.Y = map.HeightAt(from.X, from.Z) + GameplayTrucks.SpawnClearance;
+        var truck = GameManager.player!.CarController!;
+        truck.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(dir));
+        f.Host.RunSeconds(1.0);
+        truck.ExternalInput = new VehicleInput(0f, 1f);
+        f.Host.RunSeconds(10.0);
+        float along = Vector3.Dot(truck.Transform.Position - from, dir);
+        Assert.True(along > 10f, $"the truck hardly moved ({along:F1} m)");
+        Assert.True(along < 20f, $"the truck drove through the tree ({along:F1} m)");
+    }
+
+    [Fact]
     public void The_keyboard_drives_the_truck_too()
     {
         var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, vehicle: 2);

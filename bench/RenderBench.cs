@@ -576,3 +576,67 @@ public sealed class GameWindowBench : IBenchmark
         public bool AfterFrame(Engine engine) => true;
     }
 }
+
+/// <summary>
+/// Checks the audio device against real time: every synthesised sound plays and ends, a loop keeps going,
+/// the global pause holds voices, a stopped voice is gone. Needs a sound device (ALSA's null device serves).
+/// </summary>
+public sealed class AudioDeviceBench : IBenchmark
+{
+    public string Name => "audio";
+    public string Description => "plays the synthesised sounds through the audio device and checks voices end, loop and pause";
+
+    public int Run(string[] args)
+    {
+        var log = new Log();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var device = RaylibAudioDevice.TryOpen(log);
+        if (device is null) return 77;
+        var engine = new Engine(log);
+        engine.Audio.Device = device;
+        var obj = new SceneObject(engine, "Speaker");
+        int failures = 0;
+        void Check(bool ok, string what)
+        {
+            Console.WriteLine((ok ? "ok   " : "FAIL ") + what);
+            if (!ok) failures++;
+        }
+        void Wait(double seconds)
+        {
+            var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+            while (Stopwatch.GetTimestamp() < end) { device.Update(); Thread.Sleep(5); }
+        }
+        var clips = new[] { Synth.ButtonClick(), Synth.DoorThud(), Synth.WarningBeep(), Synth.SuccessJingle(), Synth.Explosion() };
+        var sources = new List<AudioSource>();
+        foreach (var clip in clips)
+        {
+            var s = obj.Add<AudioSource>();
+            s.Clip = clip;
+            s.Play();
+            sources.Add(s);
+            Check(s.IsPlaying, $"{clip.Name} starts playing");
+        }
+        // Two voices of one clip at once.
+        var again = obj.Add<AudioSource>();
+        again.Clip = Synth.SuccessJingle();
+        again.Play();
+        Check(again.IsPlaying && sources[3].IsPlaying, "the same clip plays on two voices");
+        var hum = obj.Add<AudioSource>();
+        hum.Clip = Synth.EngineHum();
+        hum.Loop = true;
+        hum.Play();
+        engine.Audio.Paused = true;
+        Wait(0.3);
+        Check(sources[0].IsPlaying, "a paused voice is held, not ended");
+        engine.Audio.Paused = false;
+        Wait(2.2);
+        foreach (var s in sources) Check(!s.IsPlaying, $"{s.Clip!.Name} has ended after its length");
+        Check(hum.IsPlaying, "the engine hum loops past its length");
+        hum.Stop();
+        Check(!hum.IsPlaying, "a stopped loop is silent");
+        for (int i = 0; i < RaylibAudioDevice.VoiceCount + 4; i++) engine.Audio.Device.Play(sources[4]);
+        Check(device.Play(sources[4]) == -1, "a sound beyond the voices is dropped, not forced in");
+        Console.WriteLine(failures == 0 ? "audio device: all checks passed" : $"audio device: {failures} checks failed");
+        return failures == 0 ? 0 : 1;
+    }
+}

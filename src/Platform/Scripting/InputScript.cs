@@ -90,17 +90,11 @@ public sealed class InputScript
     public string FileName { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
-    /// <summary>Reads a script file; an unreadable file or line throws <see cref="InputScriptException"/>.</summary>
-    public static InputScript Load(string path)
-    {
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InputScriptException(path, 0, $"cannot read the script: {e.Message}");
-        }
-        return Parse(text, path);
-    }
+    /// <summary>
+    /// Reads a script file. A line that cannot be read throws <see cref="InputScriptException"/>; a file that
+    /// cannot be opened throws the <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> as it is.
+    /// </summary>
+    public static InputScript Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
 
     /// <summary>Reads script text; <paramref name="fileName"/> names it in messages.</summary>
     public static InputScript Parse(string text, string fileName = "script")

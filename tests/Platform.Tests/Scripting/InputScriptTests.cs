@@ -79,9 +79,16 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void AMissingFileIsOneClearError()
+    public void AFileIsReadWithItsPathInTheMessages()
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Load("/nonexistent/dir/x.script"));
-        Assert.StartsWith("/nonexistent/dir/x.script:0: cannot read the script", e.Message);
+        Assert.ThrowsAny<IOException>(() => InputScript.Load("/nonexistent/dir/x.script"));
+        var path = Path.Combine(Path.GetTempPath(), "ridgehaul-" + Guid.NewGuid().ToString("N") + ".script");
+        File.WriteAllText(path, "wait 1\r\nclick PlayButton\r\nwait x\r\n");
+        try
+        {
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Equal($"{path}:3: 'x' is not a number (seconds)", e.Message);
+        }
+        finally { File.Delete(path); }
     }
 }

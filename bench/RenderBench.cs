@@ -533,12 +533,17 @@ public sealed class GameWindowBench : IBenchmark
         double seconds = 6;
         string? shot = null;
         var clicks = new List<(double At, string Name)>();
+        var size = (W: 1280, H: 720);
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--size" when i + 1 < args.Length:
+                    var wh = args[++i].Split('x');
+                    size = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+                    break;
                 case "--click" when i + 1 < args.Length:
                     // NAME@SECONDS: click the shown button of that name at that time.
                     var parts = args[++i].Split('@');
@@ -549,7 +554,7 @@ public sealed class GameWindowBench : IBenchmark
         }
         var engine = new Engine();
         RidgeHaul.Content.GameScenes.Register(engine);
-        var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds, ScreenshotPath = shot });
+        var host = new DesktopHost(engine, new DesktopOptions { Size = size, Fullscreen = false, Seconds = seconds, ScreenshotPath = shot });
         host.Drivers.Add(new Clicker(clicks));
         engine.Scenes.Load(RidgeHaul.Content.GameScenes.Splash);
         int rc = host.Run();

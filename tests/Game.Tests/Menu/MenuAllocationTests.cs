@@ -1,0 +1,29 @@
+using RidgeHaul.Game;
+
+namespace RidgeHaul.Tests.Menu;
+
+[Collection("Engine")]
+public sealed class MenuAllocationTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_truck_display_allocates_nothing_per_frame_once_warmed_up(bool adOnScreen)
+    {
+        var f = new MenuFixture(adsOn: true, ads: s =>
+        {
+            s.LoadLatency = 0.1f;
+            s.FillRate = 1f;
+            s.RewardedSeconds = 60f;
+        }).Boot();
+        f.Click("PlayButton");
+        f.Click("NavigateNextButton");
+        if (adOnScreen) f.Click("ShowRewardedVideo");
+        Assert.Equal(adOnScreen, f.Ads.Overlay.IsUp);
+        f.Host.RunSeconds(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.RunFrames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames on {f.UI.CurrentScreen}");
+    }
+}

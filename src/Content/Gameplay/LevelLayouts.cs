@@ -14,19 +14,20 @@ public static class LevelLayouts
 {
     private readonly record struct Route(float Time, string SpawnRoad, float SpawnAt, string LoadRoad, float LoadAt, string FinishRoad, float FinishAt);
 
-    // Levels 1 to 3 are short first deliveries; later levels cross more of the map with tighter times.
+    // Levels 1 to 3 are short first deliveries; later levels cross more of the map. Every level starts
+    // where its road is level, so the truck stands still until it is driven.
     private static readonly Route[] routes =
     {
         new(180f, "MainRoad", 30f, "MainRoad", 230f, "MainRoad", 520f),
-        new(200f, "SouthRoad", 20f, "SouthRoad", 210f, "RidgeRoad", 250f),
-        new(240f, "MiddleRoad", 20f, "MiddleRoad", 250f, "EastRoad", 150f),
-        new(240f, "MainRoad", 560f, "MainRoad", 800f, "EastRoad", 40f),
+        new(200f, "SouthRoad", 80f, "SouthRoad", 210f, "RidgeRoad", 250f),
+        new(240f, "MiddleRoad", 52f, "MiddleRoad", 250f, "EastRoad", 150f),
+        new(240f, "MainRoad", 632f, "MainRoad", 800f, "EastRoad", 40f),
         new(250f, "RidgeRoad", 20f, "RidgeRoad", 300f, "MainRoad", 720f),
-        new(260f, "SouthRoad", 380f, "SouthRoad", 560f, "MiddleRoad", 300f),
-        new(270f, "EastRoad", 20f, "MainRoad", 860f, "MainRoad", 600f),
-        new(280f, "MiddleRoad", 420f, "SouthRoad", 520f, "SouthRoad", 150f),
-        new(300f, "MainRoad", 120f, "MiddleRoad", 120f, "RidgeRoad", 320f),
-        new(320f, "SouthRoad", 120f, "EastRoad", 100f, "MainRoad", 300f),
+        new(260f, "SouthRoad", 320f, "SouthRoad", 560f, "MiddleRoad", 300f),
+        new(270f, "EastRoad", 36f, "MainRoad", 860f, "MainRoad", 600f),
+        new(280f, "MiddleRoad", 480f, "SouthRoad", 520f, "SouthRoad", 150f),
+        new(300f, "MainRoad", 66f, "MiddleRoad", 120f, "RidgeRoad", 320f),
+        new(320f, "SouthRoad", 88f, "EastRoad", 100f, "MainRoad", 300f),
     };
 
     public static int Count => routes.Length;

@@ -37,7 +37,7 @@ public sealed class DrivingTests
         f.Host.RunSeconds(3.0);
         string where = level == 0 ? "free ride" : $"level {level}";
         AssertOnItsWheels(truck, where);
-        Assert.True(Vector3.Distance(start.Position, truck.Transform.Position) < 3f, $"{where}: rolled away to {truck.Transform.Position}");
+        Assert.True(Vector3.Distance(start.Position, truck.Transform.Position) < 1f, $"{where}: rolled away to {truck.Transform.Position}");
         Assert.True(Vector3.Dot(start.Forward, truck.Transform.Forward) > 0.99f, $"{where}: turned away");
         Assert.Equal(0, f.ErrorLines);
     }

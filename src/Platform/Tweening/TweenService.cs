@@ -77,7 +77,7 @@ public sealed class TweenService
         get
         {
             int n = 0;
-            for (int i = 0; i < running.Count; i++) if (running[i].IsRunning) n++;
+            for (int i = 0; i < running.Count; i++) if (running[i].IsRunning && !running[i].IsDestroyed) n++;
             return n;
         }
     }

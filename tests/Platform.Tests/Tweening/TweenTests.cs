@@ -214,6 +214,15 @@ public class TweenTests
         rig.Target.SetActive(true);
         rig.Host.RunSeconds(0.5);
         Assert.Single(rig.Receiver.Completions);
+
+        // One that never got to run goes with its object.
+        rig.Target.SetActive(false);
+        rig.Start(Vector3.Zero, Vector3.One, 0.5f);
+        Assert.Equal(1, rig.Engine.Tweens.RunningCount);
+        rig.Engine.Destroy(rig.Target);
+        Assert.Equal(0, rig.Engine.Tweens.RunningCount);
+        rig.Host.RunFrames(1);
+        Assert.Single(rig.Receiver.Completions);
     }
 
     [Fact]

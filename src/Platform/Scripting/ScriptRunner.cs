@@ -176,7 +176,9 @@ public sealed class ScriptRunner : IFrameDriver
                     E.UI.TryGetScreenCenter(button.Object, out pointerAt);
                     var taker = E.UI.HitTest(pointerAt);
                     if (taker != button.Object)
-                        E.Log.Warning($"{Script.FileName}:{c.Line}: '{c.Name}' is covered by '{taker?.Path}'; the click goes there.");
+                        E.Log.Warning(taker is null
+                            ? $"{Script.FileName}:{c.Line}: nothing takes the pointer at the centre of '{c.Name}'."
+                            : $"{Script.FileName}:{c.Line}: '{c.Name}' is covered by '{taker.Path}'; the click goes there.");
                     input.SetPointer(pointerAt, true);
                     stage = 1;
                     return false;

@@ -349,9 +349,16 @@ public sealed class UiSystem
             if (b == null || !b.Interactable || !b.IsActiveAndEnabled || e.Obj.Name != objectName) continue;
             var c = CenterOf(e);
             if (c.X < 0f || c.Y < 0f || c.X > ScreenSize.X || c.Y > ScreenSize.Y) continue;
+            if (ScreenArea(e) < 1f) continue; // scaled or squashed to nothing
             return b;
         }
         return null;
+    }
+
+    private static float ScreenArea(in Element e)
+    {
+        var m = UnitToScreen(e);
+        return MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
     }
 
     private static Vector2 CenterOf(in Element e) => Vector2.Transform(e.Min + e.Size * 0.5f, e.ToScreen);

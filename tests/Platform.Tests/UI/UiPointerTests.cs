@@ -157,6 +157,8 @@ public class UiPointerTests
         Assert.Null(ui.FindShownButton("Nothing"));
         away.Transform.LocalPosition = Vector3.Zero;
         Assert.NotNull(ui.FindShownButton("Away"));
+        away.Transform.LocalScale = Vector3.Zero;           // a screen about to grow from nothing
+        Assert.Null(ui.FindShownButton("Away"));
     }
 
     [Fact]

@@ -25,15 +25,15 @@ public static class MenuScreens
 
     public static UITopBar TopBar(SceneObject canvas)
     {
-        var bar = UiKit.Panel(canvas, "TopBar", UiKit.TopRight, new Vector2(500, 62), new Vector2(-262, -42), Palette.Panel, 20);
+        var bar = UiKit.Panel(canvas, "TopBar", UiKit.TopRight, new Vector2(420, 50), new Vector2(-230, -32), Palette.Panel, 18);
         bar.Get<Image>()!.BlocksPointer = false;
         var top = bar.Add<UITopBar>();
-        UiKit.Icon(bar, "StarIcon", Sprites.Star, UiKit.Left, new Vector2(36, 36), new Vector2(30, 0), Palette.Gold);
-        var stars = UiKit.Text(bar, "Stars", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(70, 40), new Vector2(90, 0), TextAlign.Left);
-        UiKit.Text(bar, "CareerCaption", "LEVEL", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(80, 40), new Vector2(175, 0));
-        var career = UiKit.Text(bar, "Career", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(60, 40), new Vector2(245, 0), TextAlign.Left);
-        UiKit.Text(bar, "ScoreCaption", "SCORE", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(90, 40), new Vector2(325, 0));
-        var score = UiKit.Text(bar, "Score", "0", FontSizes.Body, Palette.Gold, UiKit.Left, new Vector2(110, 40), new Vector2(430, 0), TextAlign.Left);
+        UiKit.Icon(bar, "StarIcon", Sprites.Star, UiKit.Left, new Vector2(32, 32), new Vector2(26, 0), Palette.Gold);
+        var stars = UiKit.Text(bar, "Stars", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(60, 40), new Vector2(76, 0), TextAlign.Left);
+        UiKit.Text(bar, "CareerCaption", "LEVEL", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(70, 40), new Vector2(146, 0));
+        var career = UiKit.Text(bar, "Career", "0", FontSizes.Body, Palette.Text, UiKit.Left, new Vector2(50, 40), new Vector2(204, 0), TextAlign.Left);
+        UiKit.Text(bar, "ScoreCaption", "SCORE", FontSizes.Small, Palette.TextDim, UiKit.Left, new Vector2(80, 40), new Vector2(272, 0));
+        var score = UiKit.Text(bar, "Score", "0", FontSizes.Body, Palette.Gold, UiKit.Left, new Vector2(90, 40), new Vector2(362, 0), TextAlign.Left);
         top.stars = stars;
         top.career = career;
         top.score = score;
@@ -46,11 +46,11 @@ public static class MenuScreens
         var menu = o.Add<MainMenu>();
         menu.Name = SCREEN_NAME.MAIN_MENU;
         menu.Env = env;
-        menu.titleImage = UiKit.Title(o, "Title", UiKit.Top, new Vector2(0, -165));
-        UiKit.Button(o, "PlayButton", "PLAY", UiKit.Center, new Vector2(380, 104), new Vector2(0, -70), Palette.Accent, menu.OnPlayButton, FontSizes.Heading);
-        UiKit.Button(o, "SettingsButton", "SETTINGS", UiKit.Center, new Vector2(250, 72), new Vector2(-270, -200), Palette.Neutral, menu.OnSettingsButton);
-        UiKit.Button(o, "MoreGamesbutton", "MORE GAMES", UiKit.Center, new Vector2(250, 72), new Vector2(0, -200), Palette.Locked, menu.OnMoreGamesbutton);
-        UiKit.Button(o, "RateUsButton", "RATE US", UiKit.Center, new Vector2(250, 72), new Vector2(270, -200), Palette.Go, menu.OnRateUsButton);
+        menu.titleImage = UiKit.Title(o, "Title", UiKit.Top, new Vector2(0, -185));
+        UiKit.Button(o, "PlayButton", "PLAY", UiKit.Center, new Vector2(380, 104), new Vector2(0, -80), Palette.Accent, menu.OnPlayButton, FontSizes.Heading);
+        UiKit.Button(o, "SettingsButton", "SETTINGS", UiKit.Center, new Vector2(250, 72), new Vector2(-270, -210), Palette.Neutral, menu.OnSettingsButton);
+        UiKit.Button(o, "MoreGamesbutton", "MORE GAMES", UiKit.Center, new Vector2(250, 72), new Vector2(0, -210), Palette.Locked, menu.OnMoreGamesbutton);
+        UiKit.Button(o, "RateUsButton", "RATE US", UiKit.Center, new Vector2(250, 72), new Vector2(270, -210), Palette.Go, menu.OnRateUsButton);
         UiKit.Button(o, "ExitButton", "EXIT", UiKit.BottomLeft, new Vector2(170, 62), new Vector2(110, 56), Palette.Danger, menu.OnExitButton, FontSizes.Body);
 
         settingsPanel = SettingsPanel(o, menu, out settings);
@@ -60,28 +60,28 @@ public static class MenuScreens
 
     private static SceneObject SettingsPanel(SceneObject parent, MainMenu menu, out SettingsMenu settings)
     {
-        var panel = UiKit.Panel(parent, "SettingsPanel", UiKit.Center, new Vector2(660, 350), new Vector2(0, 170), Palette.Panel, 26);
+        var panel = UiKit.Panel(parent, "SettingsPanel", UiKit.Center, new Vector2(560, 320), new Vector2(0, 140), Palette.Panel, 26);
         var s = panel.Add<SettingsMenu>();
         s.onSprite = Sprites.ToggleOn;
         s.offSprite = Sprites.ToggleOff;
-        UiKit.Text(panel, "Heading", "SETTINGS", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 60), new Vector2(0, -42));
+        UiKit.Text(panel, "Heading", "SETTINGS", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(520, 60), new Vector2(0, -36));
 
-        UiKit.Text(panel, "SoundCaption", "SOUND", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(160, 50), new Vector2(-220, 70), TextAlign.Left);
-        s.soundImage = ToggleButton(panel, "SoundButton", new Vector2(-90, 70), s.OnSoundButton);
-        UiKit.Text(panel, "MusicCaption", "MUSIC", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(160, 50), new Vector2(80, 70), TextAlign.Left);
-        s.musicImage = ToggleButton(panel, "MusicButton", new Vector2(210, 70), s.OnMusicButton);
+        UiKit.Text(panel, "SoundCaption", "SOUND", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(140, 50), new Vector2(-180, 60), TextAlign.Left);
+        s.soundImage = ToggleButton(panel, "SoundButton", new Vector2(-70, 60), s.OnSoundButton);
+        UiKit.Text(panel, "MusicCaption", "MUSIC", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(140, 50), new Vector2(90, 60), TextAlign.Left);
+        s.musicImage = ToggleButton(panel, "MusicButton", new Vector2(200, 60), s.OnMusicButton);
 
-        UiKit.Text(panel, "ControlsCaption", "CONTROLS", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(220, 50), new Vector2(-170, -5), TextAlign.Left);
-        var controls = UiKit.Button(panel, "ControlsButton", "BUTTONS", UiKit.Center, new Vector2(300, 60), new Vector2(130, -5), Palette.Locked, s.OnControlsButton, FontSizes.Body);
+        UiKit.Text(panel, "ControlsCaption", "CONTROLS", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(200, 50), new Vector2(-150, 0), TextAlign.Left);
+        var controls = UiKit.Button(panel, "ControlsButton", "BUTTONS", UiKit.Center, new Vector2(280, 56), new Vector2(110, 0), Palette.Locked, s.OnControlsButton, FontSizes.Body);
         s.controllerText = controls.Object.Find("Text")!.Get<Label>();
 
-        UiKit.Text(panel, "ModeCaption", "DIFFICULTY", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(220, 50), new Vector2(-170, -78), TextAlign.Left);
-        var mode = UiKit.Button(panel, "ModeButton", "EASY", UiKit.Center, new Vector2(300, 60), new Vector2(130, -78), Palette.Locked, s.OnModeButton, FontSizes.Body);
+        UiKit.Text(panel, "ModeCaption", "DIFFICULTY", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(200, 50), new Vector2(-150, -62), TextAlign.Left);
+        var mode = UiKit.Button(panel, "ModeButton", "EASY", UiKit.Center, new Vector2(280, 56), new Vector2(110, -62), Palette.Locked, s.OnModeButton, FontSizes.Body);
         s.modeText = mode.Object.Find("Text")!.Get<Label>();
 
         // The panel's own button also puts the main menu back as it was: title shown, panel closed.
         var title = menu.titleImage!;
-        var done = UiKit.Button(panel, "MenuButton", "DONE", UiKit.Bottom, new Vector2(220, 60), new Vector2(0, 42), Palette.Accent, s.OnMenuButton, FontSizes.Body);
+        var done = UiKit.Button(panel, "MenuButton", "DONE", UiKit.Bottom, new Vector2(200, 52), new Vector2(0, 36), Palette.Accent, s.OnMenuButton, FontSizes.Body);
         done.AddClickHandler(() =>
         {
             panel.SetActive(false);

@@ -75,7 +75,7 @@ public sealed class InputScriptException : Exception
 /// expect scene 1                the current build index
 /// expect pref LEVEL 2           an integer in the preference store
 /// expect active Name true       whether an object of that name is active in the hierarchy
-/// expect text Name 01:29        the text of the label on that object (the rest of the line)
+/// expect text Name 01:29        the text of the label on that object (the rest of the line; \n is a line break)
 /// wait until scene 2 within 10  any condition, checked every frame, for at most that many seconds
 /// </code>
 /// </summary>
@@ -261,7 +261,8 @@ public sealed class InputScript
             if (argc < 1) throw Error("'text' needs an object name and the expected text");
             var name = tokens[first + 1];
             int restStart = name.Start + name.Text.Length;
-            string rest = restStart < lastEnd ? line[restStart..lastEnd].Trim() : "";
+            // "\n" in the expected text stands for a line break of a label on several lines.
+            string rest = restStart < lastEnd ? line[restStart..lastEnd].Trim().Replace("\\n", "\n") : "";
             args = new[] { name.Text, rest };
         }
         else

@@ -290,7 +290,8 @@ public sealed class ScriptRunner : IFrameDriver
             label ??= l;
         }
         if (label == null) return ConditionResult.Fail("no label on an object of that name");
-        bool ok = string.Equals(label.Text, args[1], StringComparison.Ordinal);
+        // A script line cannot hold leading or trailing spaces, so the label's are not compared either.
+        bool ok = label.Text.AsSpan().Trim().SequenceEqual(args[1].AsSpan());
         return ConditionResult.Of(ok, ok ? label.Text : "'" + label.Text + "'");
     }
 }

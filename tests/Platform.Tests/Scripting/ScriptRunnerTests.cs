@@ -103,6 +103,15 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void TextIsComparedWithoutOuterSpacesAndWithLineBreaks()
+    {
+        var rig = new Rig();
+        rig.Engine.FindByName("Status")!.Get<Label>()!.Text = "  Level 3\nCOMPLETE ";
+        var run = rig.Play("expect text Status Level 3\\nCOMPLETE\nexpect text Status Level 3");
+        Assert.Equal("test.script:2: expected text Status Level 3, found '  Level 3\nCOMPLETE '", run.Failure);
+    }
+
+    [Fact]
     public void WaitsCountUnscaledTimeSoAPausedGameCanBeWaitedOn()
     {
         var rig = new Rig();

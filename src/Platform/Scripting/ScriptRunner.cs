@@ -236,7 +236,9 @@ public sealed class ScriptRunner : IFrameDriver
         elapsed = 0f;
     }
 
-    private void Fail(ScriptCommand c, string why) => Failure = $"{Script.FileName}:{c.Line}: {why}";
+    // Always one line: values found on screen may hold line breaks.
+    private void Fail(ScriptCommand c, string why) =>
+        Failure = $"{Script.FileName}:{c.Line}: {why}".Replace("\r", "\\r").Replace("\n", "\\n");
 
     private ConditionResult Check(ScriptCondition cond)
     {

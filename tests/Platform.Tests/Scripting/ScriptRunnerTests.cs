@@ -108,7 +108,7 @@ public class ScriptRunnerTests
         var rig = new Rig();
         rig.Engine.FindByName("Status")!.Get<Label>()!.Text = "  Level 3\nCOMPLETE ";
         var run = rig.Play("expect text Status Level 3\\nCOMPLETE\nexpect text Status Level 3");
-        Assert.Equal("test.script:2: expected text Status Level 3, found '  Level 3\nCOMPLETE '", run.Failure);
+        Assert.Equal("test.script:2: expected text Status Level 3, found '  Level 3\\nCOMPLETE '", run.Failure);
     }
 
     [Fact]

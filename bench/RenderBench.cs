@@ -460,13 +460,19 @@ public sealed class RenderBench : IBenchmark
 
     private static int ChildOurs()
     {
+        double atMain = SinceProcessStart();
+        var sw = Stopwatch.StartNew();
         var engine = new Engine();
+        double engineMs = sw.Elapsed.TotalMilliseconds;
         engine.Log.WriteToStandardError = false;
         TestWorld.Build(engine);
+        double worldMs = sw.Elapsed.TotalMilliseconds - engineMs;
+        Console.WriteLine($"PHASES main {atMain * 1000:F0} ms, engine {engineMs:F0} ms, world {worldMs:F0} ms");
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 1 });
         double first = 0;
         host.FramePresented = n => { if (n == 1) first = SinceProcessStart(); };
         int rc = host.Run();
+        Console.WriteLine($"PHASES window to first frame {host.SecondsToFirstFrame * 1000:F0} ms");
         Console.WriteLine("FIRST_FRAME " + first.ToString("R", CultureInfo.InvariantCulture));
         return rc;
     }

@@ -118,7 +118,6 @@ public sealed class DesktopHost
                     Raylib.PollInputEvents();
                     Raylib.WaitTime(0.05);
                     last = Stopwatch.GetTimestamp();
-                    frames = Math.Max(frames, 1);
                     continue;
                 }
 
@@ -134,8 +133,7 @@ public sealed class DesktopHost
                 for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
 
                 // The last frame is known in advance when a limit ends the run: capture it as it is drawn.
-                bool lastByLimit = (options.Frames is long fmax && frames + 1 >= fmax) ||
-                                   (options.Seconds is double smax && elapsed + dt >= smax);
+                bool lastByLimit = IsLastFrame(options, frames, elapsed, MathF.Min(dt, engine.Time.MaximumDeltaTime));
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
@@ -179,6 +177,17 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Whether the frame about to run, after <paramref name="framesDone"/> frames and <paramref name="elapsed"/>
+    /// seconds of unscaled game time, is the last one the limits allow (it then runs and is captured).
+    /// </summary>
+    internal static bool IsLastFrame(DesktopOptions options, long framesDone, double elapsed, float nextFrameTime)
+    {
+        if (options.Frames is long frames && framesDone + 1 >= frames) return true;
+        // A small tolerance: frame times summed in floats must not miss the end by a rounding error.
+        return options.Seconds is double seconds && elapsed + nextFrameTime >= seconds - 1e-6;
     }
 
     private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)

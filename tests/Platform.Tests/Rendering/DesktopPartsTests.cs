@@ -136,4 +136,18 @@ public class DesktopPartsTests
         Assert.Equal(ex, v.X, 3);
         Assert.Equal(ey, v.Y, 3);
     }
+
+    [Theory]
+    [InlineData(10L, null, 8L, 0.0, 0.016f, false)]
+    [InlineData(10L, null, 9L, 0.0, 0.016f, true)]      // the tenth frame is the last
+    [InlineData(null, 2.0, 100L, 1.98, 0.016f, false)]
+    [InlineData(null, 2.0, 100L, 1.984, 0.016f, true)]  // reaches two seconds exactly
+    [InlineData(null, 2.0, 100L, 1.7, 0.34f, true)]     // a long frame passes the end
+    [InlineData(null, null, 1000000L, 1e6, 0.016f, false)] // no limit: the window or the game ends the run
+    [InlineData(5L, 100.0, 4L, 0.0, 0.016f, true)]      // whichever comes first
+    public void The_run_ends_on_the_frame_a_limit_is_reached(long? frames, double? seconds, long done, double elapsed, float dt, bool last)
+    {
+        var o = new DesktopOptions { Frames = frames, Seconds = seconds };
+        Assert.Equal(last, DesktopHost.IsLastFrame(o, done, elapsed, dt));
+    }
 }

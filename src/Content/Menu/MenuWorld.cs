@@ -49,8 +49,9 @@ public static class MenuWorld
         var env = new SceneObject(engine, "Env");
         new SceneObject(engine, "Hills", env).Add<MeshRenderer>().Mesh = hills.Value;
         var parked = TruckModels.Build(engine, 0, env);
-        parked.Root.Transform.LocalPosition = new Vector3(1.5f, 0f, -1f);
-        parked.Root.Transform.LocalEulerAngles = new Vector3(0f, 140f, 0f);
+        // Off to the left of the buttons, its nose turned towards the camera.
+        parked.Root.Transform.LocalPosition = new Vector3(4.6f, 0f, 2.6f);
+        parked.Root.Transform.LocalEulerAngles = new Vector3(0f, -40f, 0f);
         return env;
     }
 

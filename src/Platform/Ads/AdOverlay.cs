@@ -128,11 +128,12 @@ public sealed class AdOverlay
         var card = AdUi.Panel(backdrop, "AdCard", new Vector2(0.5f), new Vector2(0.5f), new Vector2(860, 500), Vector2.Zero, new Color(0.97f, 0.95f, 0.9f));
         var band = AdUi.Panel(card, "AdBand", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 130), new Vector2(0, -65), new Color(0.93f, 0.45f, 0.12f));
         AdUi.Text(band, "AdBrand", hub.Settings.Brand, 60, Color.White, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
-        var badge = AdUi.Panel(card, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 30), new Vector2(40, 20), new Color(0.1f, 0.1f, 0.12f));
+        var badge = AdUi.Panel(card, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(60, 30), new Vector2(46, -24), new Color(0.1f, 0.1f, 0.12f));
         AdUi.Text(badge, "AdBadgeText", "AD", 20, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        headline = AdUi.Text(card, "AdHeadline", "", 42, new Color(0.12f, 0.12f, 0.14f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 60), new Vector2(0, 60), outline: false);
-        text = AdUi.Text(card, "AdText", "", 28, new Color(0.25f, 0.25f, 0.28f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 80), new Vector2(0, -20), outline: false);
-        countdown = AdUi.Text(card, "AdCountdown", "", 26, new Color(0.35f, 0.35f, 0.38f), new Vector2(0, 0), new Vector2(0, 0), new Vector2(320, 50), new Vector2(200, 55), outline: false);
+        headline = AdUi.Text(card, "AdHeadline", "", 42, new Color(0.12f, 0.12f, 0.14f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 60), new Vector2(0, 85), outline: false);
+        text = AdUi.Text(card, "AdText", "", 28, new Color(0.25f, 0.25f, 0.28f), new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 70), new Vector2(0, 20), outline: false);
+        Truck(card, new Vector2(0, -100));
+        countdown = AdUi.Text(card, "AdCountdown", "", 26, new Color(0.35f, 0.35f, 0.38f), new Vector2(0, 0), new Vector2(0, 0), new Vector2(320, 44), new Vector2(200, 30), outline: false);
 
         var close = AdUi.Panel(card, "CloseAd", new Vector2(1, 1), new Vector2(1, 1), new Vector2(72, 72), new Vector2(-24, -24), new Color(0.1f, 0.1f, 0.12f));
         closeButton = close.Add<Button>();
@@ -143,6 +144,22 @@ public sealed class AdOverlay
         learnMore.Add<Button>().AddClickHandler(FollowLink);
         AdUi.Text(learnMore, "AdLearnMoreText", "LEARN MORE", 30, Color.White, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         root.SetActive(false);
+    }
+
+    /// <summary>A plain truck drawn with blocks: the card's picture.</summary>
+    private static void Truck(SceneObject card, Vector2 at)
+    {
+        var body = new Color(0.93f, 0.45f, 0.12f);
+        var dark = new Color(0.15f, 0.16f, 0.18f);
+        var pic = AdUi.Panel(card, "AdPicture", new Vector2(0.5f), new Vector2(0.5f), new Vector2(420, 120), at, Color.Clear);
+        AdUi.Panel(pic, "Box", new Vector2(0.5f), new Vector2(0.5f), new Vector2(260, 92), new Vector2(-70, 12), body);
+        AdUi.Panel(pic, "Cab", new Vector2(0.5f), new Vector2(0.5f), new Vector2(100, 74), new Vector2(120, 3), new Color(0.75f, 0.2f, 0.16f));
+        AdUi.Panel(pic, "Window", new Vector2(0.5f), new Vector2(0.5f), new Vector2(44, 30), new Vector2(140, 16), new Color(0.2f, 0.3f, 0.38f));
+        AdUi.Panel(pic, "Chassis", new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 14), new Vector2(-10, -38), dark);
+        var wheel = SpriteFactory.Circle(48, Color.White);
+        float[] xs = { -160f, -100f, 130f };
+        for (int i = 0; i < xs.Length; i++)
+            AdUi.Panel(pic, "Wheel" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(0.5f), new Vector2(48, 48), new Vector2(xs[i], -46), dark).Get<Image>()!.Sprite = wheel;
     }
 }
 

@@ -227,13 +227,15 @@ internal static class TestWorld
 public sealed class WindowBench : IBenchmark
 {
     public string Name => "window";
-    public string Description => "the desktop window on the renderer's test world [--seconds S] [--screenshot FILE] [--fullscreen]";
+    public string Description => "the desktop window on the renderer's test world [--seconds S] [--screenshot FILE] [--fullscreen] [--detail METRES] [--chunk CELLS]";
 
     public int Run(string[] args)
     {
         double seconds = 2;
         string? shot = null;
         bool? full = null;
+        float? detail = null;
+        int? chunk = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -241,11 +243,15 @@ public sealed class WindowBench : IBenchmark
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--fullscreen": full = true; break;
+                case "--detail" when i + 1 < args.Length: detail = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--chunk" when i + 1 < args.Length: chunk = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
         var engine = new Engine();
-        TestWorld.Build(engine);
+        var world = TestWorld.Build(engine);
+        if (detail is float d) world.Terrain.DetailDistance = d;
+        if (chunk is int c) world.Terrain.ChunkCells = c;
         var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = full ?? false, Seconds = seconds, ScreenshotPath = shot });
         int rc = host.Run();
         var s = host.LastFrameStats;
@@ -262,13 +268,13 @@ public sealed class WindowBench : IBenchmark
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "renderer vs a bare raylib loop, A B A B [--frames N] [--warmup N] [--starts N]";
+    public string Description => "renderer vs a bare raylib loop, A B A B [--frames N] [--warmup N] [--rounds N] [--starts N]";
 
     private const int Width = 1280, Height = 720;
 
     public int Run(string[] args)
     {
-        int frames = 300, warmup = 90, starts = 3;
+        int frames = 200, warmup = 90, starts = 3, rounds = 3;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -276,6 +282,7 @@ public sealed class RenderBench : IBenchmark
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--starts" when i + 1 < args.Length: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--child-ours": return ChildOurs();
                 case "--child-bare": return ChildBare();
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -291,7 +298,7 @@ public sealed class RenderBench : IBenchmark
         var bare = new List<double>();
         long allocated = 0, worstFrame = 0;
         RenderStats stats = default;
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < rounds; round++)
         {
             var (times, bytes, worst, s) = RunOurs(warmup, frames);
             ours.AddRange(times);
@@ -306,7 +313,7 @@ public sealed class RenderBench : IBenchmark
         Console.WriteLine($"frame time  ours: median {mo:F2} ms, p95 {P95(ours):F2} ms");
         Console.WriteLine($"frame time  bare: median {mb:F2} ms, p95 {P95(bare):F2} ms");
         Console.WriteLine($"ratio ours/bare (median): {mo / mb:F3} (goal <= 1.15)");
-        Console.WriteLine($"allocated per frame (steady state, {2 * frames} frames): {allocated / (double)(2 * frames):F1} bytes average, {worstFrame} bytes worst frame");
+        Console.WriteLine($"allocated per frame (steady state, {rounds * frames} frames): {allocated / (double)(rounds * frames):F1} bytes average, {worstFrame} bytes worst frame");
 
         var so = new List<double>();
         var sb = new List<double>();

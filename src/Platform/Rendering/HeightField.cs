@@ -145,12 +145,12 @@ public sealed class HeightField
         var col = new List<Color>();
         var colorAt = ColorFunction ?? DefaultColor;
 
-        void Tri(Vector3 a, Vector3 b, Vector3 c, Color? fixedColor)
+        void Tri(Vector3 a, Vector3 b, Vector3 c, Color? fixedColor, Vector3? shading = null)
         {
             var n = Vector3.Cross(b - a, c - a);
             float len = n.Length();
             if (len < 1e-12f) return;
-            n /= len;
+            n = shading ?? n / len;
             var colr = fixedColor ?? colorAt((a + b + c) / 3f, n);
             pos.Add(a); pos.Add(b); pos.Add(c);
             nor.Add(n); nor.Add(n); nor.Add(n);
@@ -172,14 +172,17 @@ public sealed class HeightField
         if (skirtDepth > 0f)
         {
             var down = new Vector3(0, skirtDepth, 0);
-            // Along each edge of the block, a curtain facing both ways (it is seen from either side at seams).
+            // Along each edge of the block, a curtain facing both ways (it is seen from either side at seams),
+            // coloured and lit like the ground at its top so the seam it fills does not show.
             void Edge(int ax, int az, int bx, int bz)
             {
                 var a = PointAt(ax, az);
                 var b = PointAt(bx, bz);
-                var c = colorAt((a + b) * 0.5f, Vector3.UnitY) * new Color(0.8f, 0.8f, 0.8f);
-                Tri(a, b, b - down, c); Tri(a, b - down, a - down, c);
-                Tri(a, b - down, b, c); Tri(a, a - down, b - down, c);
+                var mid = (a + b) * 0.5f;
+                var up = SampleNormal(mid.X, mid.Z);
+                var c = colorAt(mid, up);
+                Tri(a, b, b - down, c, up); Tri(a, b - down, a - down, c, up);
+                Tri(a, b - down, b, c, up); Tri(a, a - down, b - down, c, up);
             }
             for (int x = x0; x < x1; x += step)
             {

@@ -160,7 +160,7 @@ public static class MenuScreens
     {
         var b = UiKit.Button(parent, name, "", UiKit.Center, new Vector2(400, 300), position, color, onClick);
         UiKit.Text(b.Object, "Title", title, FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(380, 70), new Vector2(0, -70));
-        UiKit.Text(b.Object, "Text", text, FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(360, 100), new Vector2(0, -40));
+        UiKit.Text(b.Object, "Text", text, FontSizes.Small + 2f, Palette.Text, UiKit.Center, new Vector2(360, 100), new Vector2(0, -40));
     }
 
     public static LevelSelection LevelSelection(SceneObject canvas)

@@ -92,12 +92,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         stats = default;
         var cam = MainCamera(engine);
-        var look = engine.FindFirst<WorldLook>()?.Values ?? WorldLook.Defaults;
         if (cam is null)
         {
             Raylib.ClearBackground(ToRl(Color.Black));
             return;
         }
+        // Without a look of its own, a scene has the default light over the camera's plain background.
+        var look = engine.FindFirst<WorldLook>()?.Values ??
+                   WorldLook.Defaults with { FogColor = cam.Background, SkyTop = cam.Background, SkyHorizon = cam.Background };
         float aspect = height > 0 ? width / (float)height : 1f;
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;

@@ -52,6 +52,7 @@ public sealed class PhysicsWorld
     private bool structureDirty;
     private int nextId = 1;
     private int substeps = 4;
+    private (int, int) solverIterations = (6, 4);
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private Jitter2.Dynamics.RigidBody? queryIgnore;
     private readonly DynamicTree.RayCastFilterPre rayPre;
@@ -76,6 +77,17 @@ public sealed class PhysicsWorld
     {
         get => substeps;
         set { substeps = Math.Max(1, value); if (world != null) world.SubstepCount = substeps; }
+    }
+
+    /// <summary>Solver iterations per substep: contact and joint passes, then velocity relaxation passes.</summary>
+    public (int solver, int relaxation) SolverIterations
+    {
+        get => solverIterations;
+        set
+        {
+            solverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation));
+            if (world != null) world.SolverIterations = solverIterations;
+        }
     }
 
     public Vector3 Gravity
@@ -109,7 +121,7 @@ public sealed class PhysicsWorld
     {
         Sync();
         if (world == null) return;
-        ReadMovedTransforms();
+        ReadMovedTransforms(step);
         world.Step(step, false);
         WriteDynamicPoses();
         FindTriggerEnters();
@@ -125,9 +137,12 @@ public sealed class PhysicsWorld
         var w = new World
         {
             SubstepCount = substeps,
+            SolverIterations = solverIterations,
             Gravity = JConv.J(gravity),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
             AllowDeactivation = true,
+            // Sweep only what moves fast enough to pass through thin ground in one substep.
+            CcdVelocityThreshold = 4f,
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.
         w.DynamicTree.Filter = PairFilter;
@@ -242,7 +257,7 @@ public sealed class PhysicsWorld
             jb.AffectedByGravity = b.UseGravity;
             jb.Friction = b.Friction;
             jb.Damping = (b.LinearDamping, b.AngularDamping);
-            jb.EnableCcd = b.ContinuousCollision;
+            jb.EnableCcd = false;
             b.NeedsRebuild = true;
         }
         for (int i = 0; i < colliders.Count; i++)
@@ -384,6 +399,26 @@ public sealed class PhysicsWorld
             }
             foreach (var s in c.Shapes) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
+        // The thinnest way across the solid shapes together: moving more than a share of it in one step calls
+        // for swept collision.
+        var lo = new JVector(float.MaxValue);
+        var hi = new JVector(float.MinValue);
+        for (int i = 0; i < b.Attached.Count; i++)
+        {
+            var c = b.Attached[i];
+            if (c.IsTrigger) continue;
+            foreach (var s in c.Shapes)
+            {
+                var ident = JQuaternion.Identity;
+                var zero = JVector.Zero;
+                s.CalculateBoundingBox(in ident, in zero, out var box);
+                lo = JVector.Min(lo, box.Min);
+                hi = JVector.Max(hi, box.Max);
+            }
+        }
+        var across = hi - lo;
+        float thinnest = MathF.Min(across.X, MathF.Min(across.Y, across.Z));
+        b.Thinnest = thinnest > 0f && thinnest < 1e6f ? MathF.Max(0.01f, thinnest) : 0.1f;
         try
         {
             if (volume > 1e-9f)
@@ -418,13 +453,17 @@ public sealed class PhysicsWorld
 
     // ---- transforms in and out ----------------------------------------------------------------
 
-    private void ReadMovedTransforms()
+    private void ReadMovedTransforms(float step)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             var jb = b.Native;
             if (jb == null) continue;
+            // Swept collision only while a body is fast for its size: resting and slow bodies cost nothing extra.
+            bool sweep = b.ContinuousCollision && !b.IsKinematic && jb.IsActive &&
+                         JConv.V(jb.Velocity).LengthSquared() * step * step > 0.0625f * b.Thinnest * b.Thinnest;
+            if (sweep != jb.EnableCcd) jb.EnableCcd = sweep;
             var t = b.Transform;
             if (t.Version != b.SyncedVersion)
             {

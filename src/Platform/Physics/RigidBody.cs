@@ -99,11 +99,11 @@ public sealed class RigidBody : Behaviour
         set { centerOfMass = value; MarkRebuild(); }
     }
 
-    /// <summary>Sweeps fast motion so thin geometry is not passed through (on by default).</summary>
+    /// <summary>Sweeps motion that is fast for the body's size, so thin geometry is not passed through (on by default).</summary>
     public bool ContinuousCollision
     {
         get => continuous;
-        set { continuous = value; if (Native != null) Native.EnableCcd = value; }
+        set { continuous = value; if (Native != null && !value) Native.EnableCcd = false; }
     }
 
     /// <summary>The centre of mass used by the solver, in the object's frame (valid in the world).</summary>
@@ -186,6 +186,7 @@ public sealed class RigidBody : Behaviour
     internal bool NeedsRebuild;
     internal int SyncedVersion;
     internal Vector3 ComLocal;
+    internal float Thinnest = 0.1f;
     internal int Id;
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Bench;
+
+/// <summary>
+/// One driven truck and 20 loose props on a 129 x 129 terrain. Measures: headless simulated time against real
+/// time (goal at least 50x on one core); our physics step (bodies, colliders, trigger volumes, the truck's
+/// wheels) against the bare physics library stepping the same bodies and terrain with the same wheel rays,
+/// in one run, A B A B (goal ratio at most 1.3); bytes allocated per frame while driving after a warm-up
+/// (goal 0).
+/// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split]</c>; for experiments
+/// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c>, <c>--props N</c>.
+/// </summary>
+public sealed class PhysicsBench : IBenchmark
+{
+    public string Name => "physics";
+
+    public string Description => "physics: simulated vs real time, our step vs the bare library, bytes per frame";
+
+    private static int Grid = 129;
+    private const float Cell = 2f;
+
+    private static float HeightAt(int x, int z) => 2.5f * MathF.Sin(x * 0.09f) * MathF.Cos(z * 0.07f) + 0.6f * MathF.Sin(x * 0.31f + z * 0.23f);
+
+    private static List<(Vector3 position, Vector3 size, bool sphere, float mass)> Props()
+    {
+        var list = new List<(Vector3, Vector3, bool, float)>();
+        for (int i = 0; i < propCount; i++)
+        {
+            float a = i * 0.7f;
+            var p = new Vector3(MathF.Cos(a) * (20 + i * 2), 8 + i % 5, MathF.Sin(a) * (20 + i * 2));
+            bool sphere = i % 3 == 0;
+            list.Add((p, sphere ? new Vector3(0.9f) : new Vector3(1.2f, 0.8f, 1.6f), sphere, 40 + i * 5));
+        }
+        return list;
+    }
+
+    private sealed class Autopilot : Behaviour
+    {
+        public VehicleController? Truck;
+        protected internal override void EveryFrame()
+        {
+            // Wide circles that keep it on the terrain, with a slow sway of the steering.
+            if (Truck != null) Truck.ExternalInput = new VehicleInput(0.7f + 0.2f * MathF.Sin((float)Time.ScaledTime * 0.3f), Truck.SpeedKmh < 45f ? 0.8f : 0f);
+        }
+    }
+
+    private static int substepsOverride;
+    private static int propCount = 20;
+    private static int iterationsOverride;
+    private static bool? ccdOverride;
+
+    private static (Engine engine, VehicleController truck, TerrainCollider terrain) BuildScene()
+    {
+        var e = new Engine();
+        if (substepsOverride > 0) e.Physics.Substeps = substepsOverride;
+        if (iterationsOverride > 0) e.Physics.SolverIterations = (iterationsOverride, Math.Max(1, iterationsOverride / 2));
+        VehicleController vc;
+        TerrainCollider terrain;
+        using (e.Building())
+        {
+            var t = new SceneObject(e, "Terrain");
+            terrain = t.Add<TerrainCollider>();
+            var h = new float[Grid * Grid];
+            for (int z = 0; z < Grid; z++)
+                for (int x = 0; x < Grid; x++)
+                    h[z * Grid + x] = HeightAt(x, z);
+            float half = (Grid - 1) * Cell * 0.5f;
+            terrain.SetHeights(h, Grid, Grid, Cell, new Vector3(-half, 0, -half));
+            int i = 0;
+            foreach (var (position, size, sphere, mass) in Props())
+            {
+                var o = new SceneObject(e, "Prop" + i++);
+                o.Transform.Position = position;
+                if (sphere) o.Add<SphereCollider>().Radius = size.X * 0.5f;
+                else o.Add<BoxCollider>().Size = size;
+                var rb = o.Add<RigidBody>();
+                rb.Mass = mass;
+                if (ccdOverride.HasValue) rb.ContinuousCollision = ccdOverride.Value;
+            }
+            var zone = new SceneObject(e, "Checkpoint");
+            zone.Transform.Position = new Vector3(0, 2, 40);
+            var zc = zone.Add<BoxCollider>();
+            zc.Size = new Vector3(30, 6, 4);
+            zc.IsTrigger = true;
+            var truck = new SceneObject(e, "Truck");
+            truck.Transform.Position = new Vector3(0, 6, 0);
+            truck.Add<BoxCollider>().Size = new Vector3(2.3f, 0.7f, 6.6f);
+            var cab = new SceneObject(e, "Cab", truck);
+            cab.Transform.LocalPosition = new Vector3(0, 1, 2);
+            cab.Add<BoxCollider>().Size = new Vector3(2.3f, 1.5f, 2f);
+            truck.Add<RigidBody>();
+            vc = truck.Add<VehicleController>();
+            vc.ShowOnScreenControls = false;
+            truck.Add<Autopilot>().Truck = vc;
+        }
+        return (e, vc, terrain);
+    }
+
+    public int Run(string[] args)
+    {
+        double seconds = 60;
+        int rounds = 2;
+        bool split = Array.IndexOf(args, "--split") >= 0;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            string v = args[i + 1];
+            switch (args[i])
+            {
+                case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--substeps": substepsOverride = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--iterations": iterationsOverride = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--ccd": ccdOverride = v == "1"; break;
+                case "--grid": Grid = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--props": propCount = int.Parse(v, CultureInfo.InvariantCulture); break;
+                default: continue;
+            }
+            i++;
+        }
+
+        // 1. Simulated against real time, whole headless frames.
+        var (engine, truck, terrain) = BuildScene();
+        var host = new HeadlessHost(engine);
+        host.RunSeconds(5); // warm-up: everything placed, the JIT done
+        var sw = Stopwatch.StartNew();
+        host.RunSeconds(seconds);
+        sw.Stop();
+        double ratio = seconds / sw.Elapsed.TotalSeconds;
+        Console.WriteLine($"simulated {seconds:F0} s of game time in {sw.Elapsed.TotalSeconds:F3} s: {ratio:F0}x real time (goal >= 50x); truck at {truck.SpeedKmh:F0} km/h, upright {truck.IsUpright}, {truck.WheelsOnGround} wheels down");
+
+        if (split)
+        {
+            engine.Time.Scale = 0f;
+            host.RunSeconds(2);
+            var s0 = Stopwatch.StartNew();
+            host.RunSeconds(seconds);
+            Console.WriteLine($"  frames without physics: {s0.Elapsed.TotalMilliseconds * 1000 / (seconds * 60):F1} us each");
+            engine.Time.Scale = 1f;
+            var s1 = Stopwatch.StartNew();
+            for (int i = 0; i < seconds * 60; i++) engine.Physics.StepOnce(1f / 60f);
+            Console.WriteLine($"  physics steps alone: {s1.Elapsed.TotalMilliseconds * 1000 / (seconds * 60):F1} us each");
+        }
+
+        // 2. Bytes per frame while driving.
+        host.RunSeconds(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 600;
+        host.RunFrames(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"allocated {bytes} bytes over {frames} driving frames: {(double)bytes / frames:F1} bytes per frame (goal 0)");
+
+        // 3. Our physics step against the bare library, A B A B.
+        var (ours, oursTruck, oursTerrain) = BuildScene();
+        var oursHost = new HeadlessHost(ours);
+        oursHost.RunSeconds(1);
+        var bare = new PhysicsBaseline(oursTerrain, Props(), new Vector3(0, 6, 0), oursTruck.Tuning, ours.Physics.Substeps);
+        float step = ours.Time.FixedStep;
+        for (int i = 0; i < 60; i++) bare.Step(step);
+        const int steps = 600;
+        double a = 0, b = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) ours.Physics.StepOnce(step);
+            a += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++) bare.Step(step);
+            b += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        double perOurs = a * 1000 / (steps * rounds), perBare = b * 1000 / (steps * rounds);
+        Console.WriteLine($"physics step: ours {perOurs:F1} us, bare library {perBare:F1} us ({ours.Physics.BodyCount} bodies, {ours.Physics.ColliderCount} colliders vs {bare.BodyCount} bodies): ratio {perOurs / perBare:F2} (goal <= 1.3)");
+        return 0;
+    }
+}

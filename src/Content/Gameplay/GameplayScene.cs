@@ -47,11 +47,17 @@ public static class GameplayScene
         camera.FieldOfView = 55f;
         camera.NearPlane = 0.3f;
         camera.FarPlane = 420f;
+        // A truck is seven and a half metres long: the chase camera stays farther back than for a car,
+        // and pulls in no closer than just behind the cargo box when scenery hides the truck.
         var follow = cameraObject.Add<SmoothFollowCamera>();
+        follow.distance = 11f;
+        follow.height = 5f;
         follow.heightOffset = 1.2f;
-        cameraObject.Add<VeiwTester>();
+        var viewTester = cameraObject.Add<VeiwTester>();
+        viewTester.MinimumDistance = 5f;
+        viewTester.MaximumDistance = 11f;
         // Start behind the free-ride point so the first frame already looks along the road.
-        var behind = freeRidePoint.Transform.Position - 10f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
+        var behind = freeRidePoint.Transform.Position - 11f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
         cameraObject.Transform.Position = behind;
         cameraObject.Transform.LookAt(freeRidePoint.Transform.Position);
 

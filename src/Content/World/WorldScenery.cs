@@ -7,6 +7,8 @@ namespace RidgeHaul.Content;
 public static class WorldScenery
 {
     public const string TerrainName = "Terrain";
+    public const string SceneryTreeName = "TerrainTree";
+    public const string SceneryRockName = "TerrainRock";
 
     private static readonly Lazy<Mesh> treeMesh = new(() => new MeshBuilder()
         .Cylinder(0.35f, 2.4f, 6, Color.Hex(0x6B4A2B), MeshBuilder.Pose(new Vector3(0, 1.2f, 0)))
@@ -44,16 +46,21 @@ public static class WorldScenery
         trees.Mesh = treeMesh.Value;
         trees.CullDistance = 300f;
         foreach (var t in map.Trees) trees.Add(t.Position - new Vector3(0, 0.2f, 0), t.Yaw, t.Scale);
-        // The trunks and rocks are solid; drawn as instances, they collide through plain colliders.
-        var trunks = new SceneObject(engine, "TreeTrunks", world);
+        // Trees and rocks are solid; drawn as instances, they collide through plain colliders. Their names
+        // mark them as scenery, so the chase camera pulls in when one hides the truck.
+        var treeShapes = new SceneObject(engine, "TreeShapes", world);
         foreach (var t in map.Trees)
         {
-            var o = new SceneObject(engine, "Tree", trunks);
+            var o = new SceneObject(engine, SceneryTreeName, treeShapes);
             o.Transform.Position = t.Position;
-            var c = o.Add<CapsuleCollider>();
-            c.Radius = 0.45f * t.Scale;
-            c.Height = 6f * t.Scale;
-            c.Center = new Vector3(0f, 3f * t.Scale, 0f);
+            var trunk = o.Add<CapsuleCollider>();
+            trunk.Radius = 0.45f * t.Scale;
+            trunk.Height = 6f * t.Scale;
+            trunk.Center = new Vector3(0f, 3f * t.Scale, 0f);
+            var crown = o.Add<CapsuleCollider>();
+            crown.Radius = 1.9f * t.Scale;
+            crown.Height = 5.5f * t.Scale;
+            crown.Center = new Vector3(0f, 5.2f * t.Scale, 0f);
         }
 
         var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
@@ -63,7 +70,7 @@ public static class WorldScenery
         var boulders = new SceneObject(engine, "RockShapes", world);
         foreach (var r in map.Rocks)
         {
-            var o = new SceneObject(engine, "Rock", boulders);
+            var o = new SceneObject(engine, SceneryRockName, boulders);
             o.Transform.Position = r.Position;
             o.Add<SphereCollider>().Radius = 1.05f * r.Scale;
         }

@@ -18,9 +18,11 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
   echo "screenshots: xvfb-run is missing (apt-get install xvfb xauth)" >&2
   exit 77
 fi
-if [ ! -f "$dll" ]; then
-  dotnet build src/RidgeHaul/RidgeHaul.csproj -c Release -nologo -clp:ErrorsOnly
-fi
+# Always from the current sources (the build is incremental).
+dotnet build src/RidgeHaul/RidgeHaul.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null || {
+  dotnet build src/RidgeHaul/RidgeHaul.csproj -c Release -nologo -clp:ErrorsOnly >&2
+  exit 1
+}
 mkdir -p "$outdir"
 
 wanted=("$@")

@@ -61,7 +61,7 @@ public sealed class DrivingTests
     }
 
     [Fact]
-    public void Trees_stop_the_truck()
+    public void Trees_stop_the_truck_and_block_the_view()
     {
         var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, vehicle: 1);
         f.Host.RunFrame();
@@ -74,6 +74,12 @@ public sealed class DrivingTests
         var dir = Vector3.Normalize(new Vector3(tree.X - start.X, 0f, tree.Z - start.Z));
         var from = tree - 20f * dir;
         from.Y = map.HeightAt(from.X, from.Z) + GameplayTrucks.SpawnClearance;
+        // The chase camera's ray takes the tree for scenery in the way.
+        var eye = tree - 12f * dir + new Vector3(0f, 2f, 0f);
+        Assert.True(f.Engine.Physics.Raycast(eye, dir, 20f, out var hit));
+        Assert.Contains("Terrain", hit.Object.Name);
+        Assert.InRange(hit.Distance, 8f, 12f);
+
         var truck = GameManager.player!.CarController!;
         truck.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(dir));
         f.Host.RunSeconds(1.0);

@@ -152,6 +152,12 @@ public sealed class PhysicsBench : IBenchmark
         host.RunFrames(frames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"allocated {bytes} bytes over {frames} driving frames: {(double)bytes / frames:F1} bytes per frame (goal 0)");
+        truck.ShowOnScreenControls = true;
+        host.RunSeconds(2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  with the on-screen controls and gauges shown: {(double)bytes / frames:F1} bytes per frame");
 
         // 3. Our physics step against the bare library, A B A B.
         var (ours, oursTruck, oursTerrain) = BuildScene();

@@ -67,6 +67,16 @@ public sealed class PhysicsWorld
         onPreSubStep = OnPreSubStep;
     }
 
+    /// <summary>
+    /// The library keeps its bodies and contacts in unmanaged memory and has no finalizer of its own; an
+    /// engine that is dropped (tests make many) gives that memory back here.
+    /// </summary>
+    ~PhysicsWorld()
+    {
+        try { world?.Dispose(); }
+        catch (Exception) { /* nothing to report from the finalizer thread */ }
+    }
+
     /// <summary>Most steps taken in one frame; a longer stall drops the rest.</summary>
     public int MaxStepsPerFrame { get; set; } = 4;
 

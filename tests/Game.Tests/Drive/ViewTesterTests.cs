@@ -109,6 +109,19 @@ public sealed class ViewTesterTests
     }
 
     [Fact]
+    public void The_ray_a_frame_allocates_nothing_once_warm()
+    {
+        var rig = new Rig();
+        rig.Block(8f);
+        rig.Host.RunSeconds(2.0);
+        rig.Wall.SetActive(false);
+        rig.Host.RunSeconds(1.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.RunSeconds(3.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Open_sky_leaves_the_distance_alone()
     {
         var rig = new Rig();

@@ -73,7 +73,7 @@ internal static class GameProbes
                 return ConditionResult.Fail("a screen name such as MAIN_MENU");
             var ui = CurrentUi();
             if (ui is null) return ConditionResult.Fail("no screen manager");
-            return ConditionResult.Of(ui.CurrentScreen == want, ui.CurrentScreen.ToString());
+            return ConditionResult.Of(ui.CurrentScreen == want, Name(ui.CurrentScreen));
         });
         runner.AddCondition("status", args =>
         {
@@ -81,8 +81,17 @@ internal static class GameProbes
                 return ConditionResult.Fail("a status such as GAME_PLAY");
             if (!GameManager.HasInstance) return ConditionResult.Fail("no game manager");
             var now = GameManager.Instance.gameStatus;
-            return ConditionResult.Of(now == want, now.ToString());
+            return ConditionResult.Of(now == want, Name(now));
         });
+    }
+
+    // Enum names made once: polled conditions run every frame.
+    private static readonly Dictionary<Enum, string> names = new();
+
+    private static string Name(Enum value)
+    {
+        if (!names.TryGetValue(value, out var n)) names[value] = n = value.ToString();
+        return n;
     }
 
     private static UIManager? CurrentUi()

@@ -89,12 +89,15 @@ public sealed class Engine
     {
         if (--buildDepth > 0) return;
         // Walk every object made during the build, root by root, depth first.
-        var roots = builtRoots.ToArray();
+        var made = builtRoots.ToArray();
         builtRoots.Clear();
-        foreach (var root in roots)
+        var set = new HashSet<SceneObject>(made);
+        // The top of each new subtree: a new root, or a new object under an object made before this build.
+        foreach (var o in made)
         {
-            if (root.IsDestroyed || root.Parent != null) continue;
-            if (root.ActiveInHierarchy) ActivateTree(root);
+            if (o.IsDestroyed) continue;
+            if (o.Parent is { } p && set.Contains(p)) continue;
+            if (o.ActiveInHierarchy) ActivateTree(o);
         }
     }
 

@@ -171,3 +171,21 @@ public class LifecycleTests
         Assert.Contains(lines, l => l.Contains("'Bad'") && l.Contains("boom"));
     }
 }
+
+public class BuildScopeTests
+{
+    [Fact]
+    public void Objects_built_under_an_existing_parent_are_created_when_the_build_ends()
+    {
+        var (engine, host, j) = Fixture.Make();
+        SceneObject hud;
+        using (engine.Building()) hud = new SceneObject(engine, "Hud");
+        using (engine.Building())
+        {
+            var panel = new SceneObject(engine, "Panel", hud);
+            panel.Rec(j, "panel");
+            new SceneObject(engine, "Icon", panel).Rec(j, "icon");
+        }
+        Assert.Equal(new[] { "panel.created", "panel.enabled", "icon.created", "icon.enabled" }, j);
+    }
+}

@@ -13,6 +13,9 @@ public sealed class AdNetworkSettings
     /// <summary>The settings new networks start from.</summary>
     public static AdNetworkSettings Current { get; set; } = new();
 
+    /// <summary>Makes the networks that run on these settings never ready (one engine's own switch).</summary>
+    public bool NeverReady { get; set; }
+
     public float LoadLatency { get; set; } = 1.5f;
     public float FillRate { get; set; } = 0.85f;
     public int Seed { get; set; } = 20261;

@@ -56,6 +56,9 @@ public sealed class AdNetworks
 
     internal AdBannerStrip Banner { get; }
 
+    /// <summary>True when these networks are never ready: the global switch, or this engine's own setting.</summary>
+    public bool SwitchedOff => AdNetworkSettings.Disabled || Settings.NeverReady;
+
     /// <summary>Scripts every later load: true fills, false does not, null draws from the seeded random.</summary>
     public bool? ForcedFill { get; set; }
 
@@ -106,7 +109,7 @@ public sealed class AdNetworks
             if (ad.DueAt > now) continue;
             pending.RemoveAt(i--);
             // Switched off: the load never completes, and the ad stays not ready.
-            if (AdNetworkSettings.Disabled) continue;
+            if (SwitchedOff) continue;
             bool filled = ForcedFill ?? random.NextDouble() < Settings.FillRate;
             ad.Resolve(filled);
         }

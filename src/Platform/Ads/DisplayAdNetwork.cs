@@ -140,7 +140,7 @@ public sealed class DisplayInterstitial : DisplayAdUnit, IAdOverlayClient
     public void LoadAd(DisplayAdRequest request) => StartLoad(request);
 
     /// <summary>True only when the ad can be shown at once.</summary>
-    public bool IsLoaded() => !IsDestroyed && state == AdLoadState.Loaded && !hub.Overlay.IsUp && !AdNetworkSettings.Disabled;
+    public bool IsLoaded() => !IsDestroyed && state == AdLoadState.Loaded && !hub.Overlay.IsUp && !hub.SwitchedOff;
 
     /// <summary>Puts the ad over the game and returns at once; nothing happens when it is not loaded.</summary>
     public void Show()
@@ -187,7 +187,7 @@ public sealed class DisplayRewardedVideo : DisplayAdUnit, IAdOverlayClient
         StartLoad(request);
     }
 
-    public bool IsLoaded() => state == AdLoadState.Loaded && !hub.Overlay.IsUp && !AdNetworkSettings.Disabled;
+    public bool IsLoaded() => state == AdLoadState.Loaded && !hub.Overlay.IsUp && !hub.SwitchedOff;
 
     public void Show()
     {
@@ -231,7 +231,7 @@ public sealed class DisplayBanner : DisplayAdUnit
     public void LoadAd(DisplayAdRequest request) => StartLoad(request);
 
     /// <summary>True while the strip is on screen.</summary>
-    public bool IsVisible => !IsDestroyed && state == AdLoadState.Loaded && !AdNetworkSettings.Disabled;
+    public bool IsVisible => !IsDestroyed && state == AdLoadState.Loaded && !hub.SwitchedOff;
 
     public void Destroy()
     {

@@ -48,7 +48,7 @@ public sealed class VideoAdNetwork
     /// <summary>True only when the placement's video can be shown at once.</summary>
     public bool IsReady(string placementId)
     {
-        if (!IsInitialized || AdNetworkSettings.Disabled || hub.Overlay.IsUp) return false;
+        if (!IsInitialized || hub.SwitchedOff || hub.Overlay.IsUp) return false;
         return Get(placementId ?? DefaultPlacement).State == AdLoadState.Loaded;
     }
 

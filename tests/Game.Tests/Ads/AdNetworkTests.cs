@@ -21,6 +21,7 @@ public sealed class AdNetworkTests
     public void Switched_off_networks_are_never_ready()
     {
         var f = new AdsFixture();
+        bool was = AdNetworkSettings.Disabled;
         AdNetworkSettings.Disabled = true;
         try
         {
@@ -36,7 +37,7 @@ public sealed class AdNetworkTests
         }
         finally
         {
-            AdNetworkSettings.Disabled = false;
+            AdNetworkSettings.Disabled = was;
         }
     }
 

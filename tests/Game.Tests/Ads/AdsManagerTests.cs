@@ -15,13 +15,17 @@ internal sealed class AdsFixture
     public AdsFixture(bool fill = true)
     {
         GameManager.ResetStatics();
-        AdNetworkSettings.Disabled = false;
-        AdNetworkSettings.Current = new AdNetworkSettings { LoadLatency = 1f, InterstitialSeconds = 2f, RewardedSeconds = 3f };
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
         Lines = Engine.Log.Capture();
         Host = new HeadlessHost(Engine);
         Net = AdNetworks.For(Engine);
+        Net.Settings.LoadLatency = 1f;
+        Net.Settings.InterstitialSeconds = 2f;
+        Net.Settings.RewardedSeconds = 3f;
+        Net.Settings.RetrySeconds = 15f;
+        Net.Settings.NeverReady = false;
+        AdNetworkSettings.Disabled = false;
         Net.ForcedFill = fill;
         using (Engine.Building())
         {

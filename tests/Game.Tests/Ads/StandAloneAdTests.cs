@@ -9,12 +9,15 @@ public sealed class StandAloneAdTests
     private static (Engine, HeadlessHost, AdNetworks, IReadOnlyList<string>) Networks(bool fill)
     {
         GameManager.ResetStatics();
-        AdNetworkSettings.Disabled = false;
-        AdNetworkSettings.Current = new AdNetworkSettings { LoadLatency = 1f, RewardedSeconds = 3f, RetrySeconds = 1f };
         var e = new Engine { RethrowFaults = true };
         e.Log.WriteToStandardError = false;
         var lines = e.Log.Capture();
         var net = AdNetworks.For(e);
+        net.Settings.LoadLatency = 1f;
+        net.Settings.InterstitialSeconds = 5f;
+        net.Settings.RewardedSeconds = 3f;
+        net.Settings.RetrySeconds = 1f;
+        AdNetworkSettings.Disabled = false;
         net.ForcedFill = fill;
         return (e, new HeadlessHost(e), net, lines);
     }

@@ -86,12 +86,13 @@ internal static class GameProbes
     }
 
     // Enum names made once: polled conditions run every frame.
-    private static readonly Dictionary<Enum, string> names = new();
+    private static string Name<T>(T value) where T : struct, Enum => Names<T>.Of(value);
 
-    private static string Name(Enum value)
+    private static class Names<T> where T : struct, Enum
     {
-        if (!names.TryGetValue(value, out var n)) names[value] = n = value.ToString();
-        return n;
+        private static readonly Dictionary<T, string> map = Enum.GetValues<T>().ToDictionary(v => v, v => v.ToString());
+
+        public static string Of(T value) => map.TryGetValue(value, out var n) ? n : value.ToString();
     }
 
     private static UIManager? CurrentUi()

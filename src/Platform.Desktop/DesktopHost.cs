@@ -38,17 +38,44 @@ public sealed class DesktopHost
     /// <summary>Whether a window can be opened here; when not, <paramref name="reason"/> says why in one line.</summary>
     public static bool DisplayAvailable(out string reason)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-                string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            {
-                reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
-                return false;
-            }
-        }
         reason = "";
-        return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+        {
+            reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        if (string.IsNullOrEmpty(x11)) return true;
+        // The window library does not survive a display that is named but cannot be reached: ask the X server first.
+        switch (ProbeX11())
+        {
+            case false:
+                reason = $"no display: the X display '{x11}' cannot be opened";
+                return false;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>True when the X display opens, false when it does not, null when the X library is not there to ask.</summary>
+    private static unsafe bool? ProbeX11()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (display == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
     }
 
     /// <summary>Opens the window and runs frames until it is closed, the game quits, a driver stops or a limit is reached. Returns the exit code.</summary>

@@ -12,22 +12,22 @@ public static class Synth
     private static AudioClip? click, hum, thud, boom, jingle, beep;
 
     /// <summary>A short, soft tick for buttons.</summary>
-    public static AudioClip ButtonClick() => click ??= MakeClick();
+    public static AudioClip ButtonClick() => LazyInitializer.EnsureInitialized(ref click, MakeClick);
 
     /// <summary>A low engine hum that loops without a seam (a whole number of cycles of every partial).</summary>
-    public static AudioClip EngineHum() => hum ??= MakeHum();
+    public static AudioClip EngineHum() => LazyInitializer.EnsureInitialized(ref hum, MakeHum);
 
     /// <summary>A heavy door closing: a low thump with a short metallic tail.</summary>
-    public static AudioClip DoorThud() => thud ??= MakeThud();
+    public static AudioClip DoorThud() => LazyInitializer.EnsureInitialized(ref thud, MakeThud);
 
     /// <summary>A rumbling burst of filtered noise that dies away.</summary>
-    public static AudioClip Explosion() => boom ??= MakeExplosion();
+    public static AudioClip Explosion() => LazyInitializer.EnsureInitialized(ref boom, MakeExplosion);
 
     /// <summary>Three rising notes and a held chord: the level is done.</summary>
-    public static AudioClip SuccessJingle() => jingle ??= MakeJingle();
+    public static AudioClip SuccessJingle() => LazyInitializer.EnsureInitialized(ref jingle, MakeJingle);
 
     /// <summary>Two gentle beeps.</summary>
-    public static AudioClip WarningBeep() => beep ??= MakeBeep();
+    public static AudioClip WarningBeep() => LazyInitializer.EnsureInitialized(ref beep, MakeBeep);
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 

@@ -26,6 +26,8 @@ public class UIScreen : Behaviour
     /// <summary>Runs whenever the screen is shown: its show animation, or stopping time at once on a pause-like screen.</summary>
     protected override void OnEnabled()
     {
+        // A derived screen that replaced the creation step still finds its animation.
+        tweenBehaviour ??= Object.Get<IScreenTween>();
         if (tweenBehaviour != null) tweenBehaviour.Show();
         else if (isTimeScaleSetZero) Engine.Time.Scale = 0f;
     }

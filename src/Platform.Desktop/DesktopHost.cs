@@ -105,27 +105,30 @@ public sealed class DesktopHost
         var windowed = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var audio = RaylibAudioDevice.TryOpen(engine.Log);
+        RaylibAudioDevice? audio = null;
         var previousDevice = engine.Audio.Device;
-        if (audio != null)
-        {
-            engine.Audio.Device = audio;
-            audio.SetPaused(engine.Audio.Paused);
-        }
-        var scene = new SceneRenderer();
-        if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
-        var ui = new UiRenderer(engine.Log);
-        bool focused = Raylib.IsWindowFocused();
-        engine.App.SetFocus(focused);
-        engine.MakeCurrent();
-
-        long frames = 0;
-        double elapsed = 0;
-        long last = Stopwatch.GetTimestamp();
-        bool stop = false, captured = false;
+        SceneRenderer? scene = null;
+        UiRenderer? ui = null;
         int exitCode = 0;
         try
         {
+            audio = RaylibAudioDevice.TryOpen(engine.Log);
+            if (audio != null)
+            {
+                engine.Audio.Device = audio;
+                audio.SetPaused(engine.Audio.Paused);
+            }
+            scene = new SceneRenderer();
+            if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
+            ui = new UiRenderer(engine.Log);
+            bool focused = Raylib.IsWindowFocused();
+            engine.App.SetFocus(focused);
+            engine.MakeCurrent();
+
+            long frames = 0;
+            double elapsed = 0;
+            long last = Stopwatch.GetTimestamp();
+            bool stop = false, captured = false;
             while (!stop && !Raylib.WindowShouldClose())
             {
                 long now = Stopwatch.GetTimestamp();
@@ -194,8 +197,8 @@ public sealed class DesktopHost
             if (!full) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!string.IsNullOrEmpty(options.ConfigDirectory))
                 new WindowSettings { Width = windowed.W, Height = windowed.H, Fullscreen = full }.Save(options.ConfigDirectory, engine.Log);
-            ui.Dispose();
-            scene.Dispose();
+            ui?.Dispose();
+            scene?.Dispose();
             if (audio != null)
             {
                 engine.Audio.Device = previousDevice;

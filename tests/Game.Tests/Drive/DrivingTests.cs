@@ -91,6 +91,28 @@ public sealed class DrivingTests
     }
 
     [Fact]
+    public void The_same_drive_gives_the_same_pose_frame_for_frame()
+    {
+        (Vector3, Quaternion) Drive()
+        {
+            var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, vehicle: 3);
+            f.Host.RunFrame();
+            var truck = GameManager.player!.CarController!;
+            for (int i = 0; i < 480; i++)
+            {
+                // Throttle with a weave of the wheel, as a player would drive.
+                truck.ExternalInput = new VehicleInput(MathF.Sin(i * 0.02f) * 0.4f, 1f);
+                f.Host.RunFrame();
+            }
+            return (truck.Transform.Position, truck.Transform.Rotation);
+        }
+        var first = Drive();
+        var second = Drive();
+        Assert.Equal(first.Item1, second.Item1);
+        Assert.Equal(first.Item2, second.Item2);
+    }
+
+    [Fact]
     public void The_keyboard_drives_the_truck_too()
     {
         var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE, vehicle: 2);

@@ -12,10 +12,8 @@ public sealed class UITopBar : Behaviour
     protected override void OnEnabled()
     {
         var prefs = Engine.Prefs;
-        if (score != null) score.Text = Decimal(prefs.GetInt(AppConstants.SCORES));
-        if (career != null) career.Text = Decimal(prefs.GetInt(AppConstants.LEVEL));
-        if (stars != null) stars.Text = Decimal(prefs.GetInt(AppConstants.TOTAL_STARS));
+        score?.SetNumber(prefs.GetInt(AppConstants.SCORES));
+        career?.SetNumber(prefs.GetInt(AppConstants.LEVEL));
+        stars?.SetNumber(prefs.GetInt(AppConstants.TOTAL_STARS));
     }
-
-    private static string Decimal(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

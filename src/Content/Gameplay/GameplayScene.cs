@@ -69,6 +69,8 @@ public static class GameplayScene
         controller.vehicles = vehicleObjects;
         controller.freeRidePoint = freeRidePoint.Transform;
 
+        new SceneObject(engine, "ChaseCameraStart").Add<ChaseCameraStart>().Follow = follow;
+
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();
 

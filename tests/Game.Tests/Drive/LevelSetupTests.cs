@@ -39,7 +39,12 @@ public sealed class LevelSetupTests
             Assert.False(c.vehicles[0].ActiveSelf);
             Assert.False(c.vehicles[2].ActiveSelf);
             Assert.True(Vector3.Distance(level.playerSpawningPoint!.Position, player.Transform.Position) < 0.5f);
-            Assert.Same(player.FollowdObject, f.Engine.FindFirst<SmoothFollowCamera>()!.target);
+            var follow = f.Engine.FindFirst<SmoothFollowCamera>()!;
+            Assert.Same(player.FollowdObject, follow.target);
+            // The camera opens the level behind the truck, above the ground.
+            var cam = follow.Transform.Position;
+            Assert.InRange(Vector3.Distance(cam, player.FollowdObject!.Position), 10f, 13f);
+            Assert.True(cam.Y > RidgeHaul.Content.WorldMap.Shared.HeightAt(cam.X, cam.Z) + 2f, $"camera at {cam}");
 
             Assert.Equal(level.LevelTime, GameManager.TIMER!.RemainingTime);
             Assert.Contains(level.LevelTime.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Lines);

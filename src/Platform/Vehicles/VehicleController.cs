@@ -29,7 +29,6 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     private int controlsType = 1;
     private bool showControls = true;
     private DriveControls? controls;
-    private bool started;
 
     private struct Wheel
     {
@@ -152,7 +151,6 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     protected internal override void BeforeFirstFrame()
     {
         // The game sets the controls type before the first frame; take it now.
-        started = true;
         controls?.ApplyType(controlsType);
     }
 
@@ -171,8 +169,6 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         ControlsType = controlsType % 3 + 1;
         ControlsTypeChanged?.Invoke(controlsType);
     }
-
-    internal bool Started => started;
 
     private void Setup()
     {

@@ -271,4 +271,39 @@ public class VehicleDrivingTests
         Assert.True(vc.SteerAngle < standing * 0.5f, $"lock at 70 km/h {vc.SteerAngle:F1} vs {standing:F1}");
         Assert.Equal(MathF.Atan(4.2f / 9f) * MathUtil.Rad2Deg, VehicleTuning.CabOverHauler.SteerLock, 3);
     }
+
+    private static ulong ScriptedDrive()
+    {
+        var e = NewEngine();
+        VehicleController vc;
+        using (e.Building())
+        {
+            var t = new SceneObject(e, "Terrain").Add<TerrainCollider>();
+            int n = 61;
+            var h = new float[n * n];
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                    h[z * n + x] = 1.2f * MathF.Sin(x * 0.2f) * MathF.Cos(z * 0.15f);
+            t.SetHeights(h, n, n, 3f, new Vector3(-90, 0, -90));
+            vc = Truck(e, new Vector3(0, RideHeight + 2.5f, 0), VehicleTuning.OffRoadSixWheeler);
+        }
+        var host = Host(e);
+        for (int f = 0; f < 600; f++)
+        {
+            vc.ExternalInput = new VehicleInput(MathF.Sin(f * 0.01f), f < 400 ? 0.8f : 0f, f >= 400 ? 0.6f : 0f, f > 550);
+            host.RunFrame();
+        }
+        ulong hash = 1469598103934665603UL;
+        var p = vc.Transform.Position;
+        var q = vc.Transform.Rotation;
+        foreach (float v in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, vc.SpeedKmh })
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
+        return hash;
+    }
+
+    [Fact]
+    public void The_same_scripted_drive_gives_the_same_truck_pose_twice_in_one_process()
+    {
+        Assert.Equal(ScriptedDrive(), ScriptedDrive());
+    }
 }

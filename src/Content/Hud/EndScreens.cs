@@ -1,0 +1,77 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The pause, game-over and level-complete screens of the gameplay scene.</summary>
+internal static class EndScreens
+{
+    /// <summary>A screen filling the canvas that grows in and out, inactive until shown.</summary>
+    private static SceneObject Screen(SceneObject canvas, string name)
+    {
+        var o = UiKit.Fill(canvas, name);
+        var tween = o.Add<t_BasicAlgo>();
+        tween.tweenType = t_BasicAlgo.t_TYPE.SCALE;
+        tween.fromValue = new Vector3(0.6f, 0.6f, 1f);
+        tween.toValue = Vector3.One;
+        tween.hideValue = new Vector3(0.01f, 0.01f, 1f);
+        tween.easeType = EaseType.CubicOut;
+        tween.time = 0.25f;
+        UiKit.Backdrop(o, "Scrim", Palette.Scrim);
+        o.SetActive(false);
+        return o;
+    }
+
+    public static GamePause Pause(SceneObject canvas)
+    {
+        var o = Screen(canvas, "GamePause");
+        var screen = o.Add<GamePause>();
+        screen.isTimeScaleSetZero = true;
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(520, 420), Vector2.Zero, Palette.Panel, 28);
+        UiKit.Text(panel, "Title", "PAUSED", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(480, 70), new Vector2(0, -60));
+        UiKit.Button(panel, "ResumeButton", "RESUME", UiKit.Center, new Vector2(320, 74), new Vector2(0, 40), Palette.Go, screen.OnResumeButton);
+        UiKit.Button(panel, "RestartButton", "RESTART", UiKit.Center, new Vector2(320, 74), new Vector2(0, -50), Palette.Accent, screen.OnRestartButton);
+        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -140), Palette.Neutral, screen.OnMenuButton);
+        return screen;
+    }
+
+    public static GameOver GameOver(SceneObject canvas)
+    {
+        var o = Screen(canvas, "GameOver");
+        var screen = o.Add<GameOver>();
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 380), Vector2.Zero, Palette.Panel, 28);
+        UiKit.Text(panel, "Title", "GAME OVER", FontSizes.Heading, Palette.Danger, UiKit.Top, new Vector2(520, 70), new Vector2(0, -60));
+        UiKit.Text(panel, "Text", "The delivery failed.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(520, 40), new Vector2(0, 50));
+        UiKit.Button(panel, "RestartButton", "TRY AGAIN", UiKit.Center, new Vector2(320, 74), new Vector2(0, -30), Palette.Accent, screen.OnRestartButton);
+        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -120), Palette.Neutral, screen.OnMenuButton);
+        return screen;
+    }
+
+    public static LevelComplete LevelComplete(SceneObject canvas)
+    {
+        var o = Screen(canvas, "LevelComplete");
+        var screen = o.Add<LevelComplete>();
+        var dialogue = UiKit.Panel(o, "DialogueBG", UiKit.Center, new Vector2(680, 520), Vector2.Zero, Palette.Panel, 30);
+        UiKit.Text(dialogue, "Title", "DELIVERED!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -56));
+
+        var stars = new SceneObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var at = new Vector2((i - 1) * 130f, i == 1 ? 120f : 100f);
+            UiKit.Icon(dialogue, "StarSlot" + i, Sprites.Star, UiKit.Center, new Vector2(110, 110), at, Palette.StarEmpty);
+            stars[i] = UiKit.Icon(dialogue, "Star" + i, Sprites.Star, UiKit.Center, new Vector2(110, 110), at, Palette.Gold).Object;
+        }
+        screen.stars = stars;
+
+        UiKit.Text(dialogue, "TimeCaption", "TIME", FontSizes.Small, Palette.TextDim, UiKit.Center, new Vector2(200, 30), new Vector2(-70, 20));
+        screen.completionTime = UiKit.Text(dialogue, "CompletionTime", "00:00", 40f, Palette.Text, UiKit.Center, new Vector2(200, 50), new Vector2(60, 20));
+        screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -36));
+        screen.trophy = UiKit.Icon(dialogue, "Trophy", Sprites.Medal, UiKit.Center, new Vector2(86, 86), new Vector2(250, 20), Color.White);
+
+        UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 60), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
+        UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 60), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
+        UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 60), Palette.Go, screen.OnNextButton, FontSizes.Body);
+        return screen;
+    }
+}

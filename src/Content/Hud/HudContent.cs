@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The HUD's objects that the mission content wires into the trucks and the loading step.</summary>
+public sealed record HudParts(
+    UIManager Manager,
+    GamePlayUI Hud,
+    GamePause Pause,
+    GameOver GameOver,
+    LevelComplete LevelComplete,
+    Game.Timer Timer,
+    Minimap MiniMap,
+    SceneObject JoystickImage,
+    SceneObject JoystickImage1,
+    SceneObject DinoIns,
+    SceneObject Aaww);
+
+/// <summary>
+/// The gameplay scene's screens on its canvas: the HUD (countdown, lives, level, pause button, minimap, the
+/// instructions, the empty-cargo message and the danger overlay), the loading overlay (the joystick and its
+/// instructions) and the free-ride notice, and the pause, game-over and level-complete screens. Each
+/// button's object is named after the handler it calls.
+/// </summary>
+public static partial class HudContent
+{
+    private static readonly ConditionalWeakTable<GameplaySceneParts, HudParts> scenes = new();
+    private static readonly object pictureGate = new();
+    private static MinimapPicture? picture;
+    private static readonly string[] levelTexts = MakeLevelTexts();
+
+    /// <summary>What the HUD builder made for a scene (null before it ran).</summary>
+    public static HudParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
+
+    /// <summary>The world from above for the minimap, rendered once per process.</summary>
+    public static MinimapPicture MapPicture(WorldMap map)
+    {
+        lock (pictureGate)
+        {
+            return picture ??= new MinimapPicture(new Vector2(-WorldMap.HalfSize, -WorldMap.HalfSize), new Vector2(WorldMap.HalfSize, WorldMap.HalfSize),
+                384, 12, map.MapColorAt);
+        }
+    }
+
+    static partial void BuildHud(GameplaySceneParts parts, ref bool built)
+    {
+        var engine = parts.Engine;
+        var canvas = parts.Canvas;
+        var manager = canvas.Add<UIManager>();
+        manager.StartScreen = SCREEN_NAME.GAME_PLAY;
+
+        var (hud, timer, miniMap) = BuildPlayScreen(engine, canvas, parts.Map);
+        manager.UI_LIST.Add(hud);
+        var pause = EndScreens.Pause(canvas);
+        manager.UI_LIST.Add(pause);
+        var over = EndScreens.GameOver(canvas);
+        manager.UI_LIST.Add(over);
+        var complete = EndScreens.LevelComplete(canvas);
+        manager.UI_LIST.Add(complete);
+
+        var (joystick, joystick1, dinoIns) = BuildLoadingOverlay(canvas);
+        var aaww = BuildFreeRideNotice(canvas);
+        foreach (var v in parts.Vehicles)
+        {
+            var p = v.Player;
+            p.GamePlay = hud.Object;
+            p.aaww = aaww;
+            p.JoystickImage = joystick;
+            p.JoystickImage1 = joystick1;
+            p.DinoIns = dinoIns;
+        }
+
+        scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
+        built = true;
+    }
+
+    private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)
+    {
+        var o = UiKit.Fill(canvas, "GamePlay");
+        var hud = o.Add<GamePlayUI>();
+
+        // Countdown, top centre.
+        var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);
+        clock.Get<Image>()!.BlocksPointer = false;
+        var timerLabel = UiKit.Caption(clock, "Timer", "00:00", 46f, Palette.Text);
+        var timer = timerLabel.Object.Add<Game.Timer>();
+
+        // Lives and level, top left.
+        var status = UiKit.Panel(o, "Status", UiKit.TopLeft, new Vector2(250, 96), new Vector2(145, -60), Palette.Panel, 20);
+        status.Get<Image>()!.BlocksPointer = false;
+        int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
+        bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
+        hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
+
+        // Cargo state next to the lives (nothing switches it; kept for the scene).
+        hud.refillIndicator = UiKit.Panel(o, "RefillIndicator", UiKit.TopLeft, new Vector2(120, 40), new Vector2(340, -40), Palette.Danger, 14);
+        hud.refillIndicator.SetActive(false);
+
+        // An unused loading bar, kept off.
+        var barHolder = UiKit.Node(o, "LoadingBar", UiKit.Top, new Vector2(400, 30), new Vector2(0, -110));
+        hud.loadingBar = UiKit.Bar(barHolder, "Bar", UiKit.Center, new Vector2(400, 30), Vector2.Zero, Palette.Go);
+        hud.barProgress = UiKit.Text(barHolder, "BarProgress", "0", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(100, 30));
+        barHolder.SetActive(false);
+
+        UiKit.Button(o, "PauseButton", "II", UiKit.TopRight, new Vector2(84, 84), new Vector2(-62, -58), Palette.Neutral, hud.OnPauseButton, 38f);
+
+        // Minimap, top right under the pause button.
+        var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopRight, new Vector2(208, 208), new Vector2(-140, -236));
+        var miniMap = Minimap.Create(engine, mapHolder, MapPicture(map), radius: 104f, metresAcross: 260f, Palette.Gold, Palette.Go);
+        miniMap.FollowSource = static () => GameManager.player is { IsDestroyed: false } p ? p.Transform : null;
+        miniMap.SetMarker(0, () => engine.FindWithTag(Player.OilStationTag)?.Transform, "LOAD");
+        miniMap.SetMarker(1, () => engine.FindWithTag(Player.DeliveryPointTag)?.Transform, "DELIVER");
+        var mp = miniMap.Parts;
+        (hud.miniMap, hud.miniMap1, hud.miniMap2, hud.miniMap3, hud.miniMap4) = (mp[0], mp[1], mp[2], mp[3], mp[4]);
+        (hud.miniMap5, hud.miniMap6, hud.miniMap7, hud.miniMap8, hud.miniMap9) = (mp[5], mp[6], mp[7], mp[8], mp[9]);
+        foreach (var part in mp) part.SetActive(false);
+
+        // The danger overlay flashed after a hurdle hit: over everything of the HUD, taking no clicks.
+        var danger = UiKit.Fill(o, "DangerSheet");
+        var sheet = danger.Add<Image>();
+        sheet.Color = Palette.Danger.WithAlpha(0.35f);
+        sheet.BlocksPointer = false;
+        UiKit.Text(danger, "DangerText", "CAREFUL!", FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(600, 80), new Vector2(0, 120));
+        hud.dangerSheet = danger;
+        danger.SetActive(false);
+
+        // The empty-cargo message: stays until closed.
+        var empty = UiKit.Panel(o, "EmptyTankMessage", UiKit.Center, new Vector2(560, 230), new Vector2(0, 40), Palette.Panel, 26);
+        UiKit.Text(empty, "Title", "NO CARGO!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(520, 64), new Vector2(0, -46));
+        UiKit.Text(empty, "Text", "Load the animal at the loading point first.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(520, 40), new Vector2(0, 4));
+        UiKit.Button(empty, "HideRefillMessage", "OK", UiKit.Bottom, new Vector2(160, 56), new Vector2(0, 42), Palette.Accent, hud.HideRefillMessage, FontSizes.Body);
+        hud.emptyTankMessage = empty;
+        empty.SetActive(false);
+
+        // The instructions panel, shown on the first run of the application.
+        var ins = UiKit.Panel(o, "Instructions", UiKit.Center, new Vector2(640, 330), new Vector2(0, 30), Palette.Panel, 26);
+        UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 64), new Vector2(0, -46));
+        UiKit.Text(ins, "Line1", "Drive to the loading point (yellow on the map).", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 50));
+        UiKit.Text(ins, "Line2", "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
+        UiKit.Text(ins, "Line3", "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
+        UiKit.Text(ins, "Line4", "Logs and rocks cost lives; keep off the edges.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(600, 36), new Vector2(0, -64));
+        UiKit.Button(ins, "CloseInstructions", "GOT IT", UiKit.Bottom, new Vector2(200, 56), new Vector2(0, 42), Palette.Accent, () =>
+        {
+            GameManager.PlayButtonSound();
+            ins.SetActive(false);
+        }, FontSizes.Body);
+        hud.insObj = ins;
+        ins.SetActive(false);
+
+        o.SetActive(false);
+        return (hud, timer, miniMap);
+    }
+
+    private static (SceneObject, SceneObject, SceneObject) BuildLoadingOverlay(SceneObject canvas)
+    {
+        var o = UiKit.Fill(canvas, "LoadingOverlay");
+        // The stick that walks the animal; its images are drawn only while loading.
+        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.Bottom, new Vector2(0, 250), 220f);
+        stick.ShowImages(false);
+
+        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(660, 90), new Vector2(0, -150), Palette.Panel, 22);
+        ins.Get<Image>()!.BlocksPointer = false;
+        UiKit.Caption(ins, "Text", "Walk the animal up the ramp into the truck", FontSizes.Body, Palette.Text);
+        ins.SetActive(false);
+        return (stick.Object, stick.Knob!, ins);
+    }
+
+    private static SceneObject BuildFreeRideNotice(SceneObject canvas)
+    {
+        var o = UiKit.Panel(canvas, "aaww", UiKit.Center, new Vector2(520, 120), new Vector2(0, 160), Palette.Danger.WithAlpha(0.9f), 24);
+        o.Get<Image>()!.BlocksPointer = false;
+        UiKit.Text(o, "Title", "OUCH!", FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(480, 56), new Vector2(0, -36));
+        UiKit.Text(o, "Text", "No lives left. Drive on!", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(480, 40), new Vector2(0, 30));
+        o.SetActive(false);
+        return o;
+    }
+
+    private static string LevelText(int level) => level >= 1 && level <= levelTexts.Length ? levelTexts[level - 1] : "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] MakeLevelTexts()
+    {
+        var t = new string[10];
+        for (int i = 0; i < t.Length; i++) t[i] = "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return t;
+    }
+}

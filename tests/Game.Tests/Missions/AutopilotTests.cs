@@ -1,0 +1,77 @@
+using System.Numerics;
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Missions;
+
+/// <summary>The designed levels played from the start to the level complete screen by the autopilot.</summary>
+[Collection("Engine")]
+public sealed class AutopilotTests
+{
+    /// <summary>The game's scenes with the game state and ad manager in place, as the menu leaves them.</summary>
+    internal sealed class Run
+    {
+        public readonly Engine Engine;
+        public readonly HeadlessHost Host;
+        public readonly GameManager Game;
+        public readonly IReadOnlyList<string> Lines;
+        public readonly Autopilot Pilot;
+
+        public Run(int level, int vehicle = 1)
+        {
+            GameManager.ResetStatics();
+            Engine = new Engine { RethrowFaults = true };
+            Engine.Log.WriteToStandardError = false;
+            Lines = Engine.Log.Capture();
+            GameScenes.Register(Engine);
+            Host = new HeadlessHost(Engine);
+            using (Engine.Building())
+            {
+                new SceneObject(Engine, "GameManager").Add<GameManager>();
+                new SceneObject(Engine, "AdsManager").Add<AdsManager>();
+            }
+            Game = GameManager.Instance;
+            Game.GameMode = GAME_MODE.LEVELS;
+            Game.currentLevel = level;
+            Game.selectedVehicle = vehicle;
+            Game.gameStatus = GAME_STATUS.GAME_PLAY;
+            Engine.Prefs.SetInt(AppConstants.LEVEL, level);
+            Pilot = Autopilot.Attach(Engine);
+            Engine.Scenes.Load(GameScenes.Gameplay);
+        }
+
+        public UIManager UI => GameManager.UI!;
+
+        public string Errors()
+        {
+            var s = new System.Text.StringBuilder();
+            foreach (var l in Lines) if (l.StartsWith("error:", StringComparison.Ordinal)) s.AppendLine(l);
+            return s.ToString();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_delivers_with_three_stars(int level)
+    {
+        var r = new Run(level);
+        bool done = r.Host.RunUntil(() => r.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE || r.Game.gameStatus == GAME_STATUS.GAME_OVER, 200);
+        var p = GameManager.player!;
+        Assert.True(done && r.Game.gameStatus == GAME_STATUS.SUCCESS,
+            $"level {level}: status {r.Game.gameStatus}, progress {r.Pilot.Progress:0} m, truck at {p.Transform.Position}, lives {p.Lives}, time left {GameManager.TIMER!.RemainingTime}\n{r.Errors()}");
+        Assert.Equal(3, r.Game.levelStars);
+        Assert.Equal(3, p.Lives);
+        Assert.Equal("", r.Errors());
+        var prefs = r.Engine.Prefs;
+        Assert.Equal(level + 1, prefs.GetInt(AppConstants.LEVEL));
+        Assert.Equal(3, prefs.GetInt(AppConstants.LevelStarsKey(level)));
+        Assert.Equal(r.Game.levelRemainingTime, prefs.GetInt(AppConstants.LevelRemainingTimeKey(level)));
+        Assert.Equal(3, prefs.GetInt(AppConstants.TOTAL_STARS));
+        Assert.Equal(3 * r.Game.levelRemainingTime, prefs.GetInt(AppConstants.SCORES));
+        Assert.Equal(level == 3 ? 1 : 0, prefs.GetInt(AppConstants.IS_LOCKED_CAR3));
+        System.Console.WriteLine($"level {level}: {r.Game.levelRemainingTime} s left of {r.Engine.FindFirst<GameController>()!.levels[level - 1].LevelTime}");
+    }
+}

@@ -44,16 +44,18 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 matNormal;
         """ + "\n" + Lighting + "\n" + """
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragColor = shade(world.xyz, mat3(matModel) * vertexNormal, vertexColor);
+            // The inverse transpose keeps slopes lit right on objects scaled unevenly.
+            fragColor = shade(world.xyz, mat3(matNormal) * vertexNormal, vertexColor);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Each instance brings its own model matrix as a vertex attribute.</summary>
+    /// <summary>Each instance brings its own model matrix as a vertex attribute (instances scale evenly).</summary>
     public const string InstancedVertex = "#version 330\n" + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;

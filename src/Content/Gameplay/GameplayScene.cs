@@ -56,6 +56,7 @@ public static class GameplayScene
         var viewTester = cameraObject.Add<VeiwTester>();
         viewTester.MinimumDistance = 5f;
         viewTester.MaximumDistance = 11f;
+        cameraObject.Add<CameraViewKey>();
         // Start behind the free-ride point so the first frame already looks along the road.
         var behind = freeRidePoint.Transform.Position - 11f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
         cameraObject.Transform.Position = behind;

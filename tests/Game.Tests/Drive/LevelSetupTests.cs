@@ -7,6 +7,14 @@ namespace RidgeHaul.Tests.Drive;
 [Collection("Engine")]
 public sealed class LevelSetupTests
 {
+    /// <summary>Presses a key on the next frame, as the devices would, and lets it go on the one after.</summary>
+    private sealed class KeyPress(Key key) : IFrameDriver
+    {
+        private int frames;
+        public void BeforeFrame(Engine engine) => engine.Input.SetKey(key, frames++ == 0);
+        public bool AfterFrame(Engine engine) => true;
+    }
+
     private static int ActiveCount(GameController c)
     {
         int n = 0;
@@ -69,6 +77,13 @@ public sealed class LevelSetupTests
         Assert.Equal(0f, GameManager.TIMER!.RemainingTime);
         Assert.Equal(GAME_STATUS.GAME_PLAY, f.Game.gameStatus);
         Assert.Equal(0, f.ErrorLines);
+
+        // C swings the camera round: the followed point turns a quarter.
+        float yaw = player.FollowdObject!.LocalEulerAngles.Y;
+        var press = new KeyPress(Key.C);
+        f.Host.Drivers.Add(press);
+        f.Host.RunFrames(2);
+        Assert.Equal(MathUtil.NormalizeAngle(yaw + 90f), player.FollowdObject.LocalEulerAngles.Y, 2);
     }
 
     [Theory]

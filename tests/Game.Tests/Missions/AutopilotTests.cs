@@ -74,4 +74,34 @@ public sealed class AutopilotTests
         Assert.Equal(level == 3 ? 1 : 0, prefs.GetInt(AppConstants.IS_LOCKED_CAR3));
         System.Console.WriteLine($"level {level}: {r.Game.levelRemainingTime} s left of {r.Engine.FindFirst<GameController>()!.levels[level - 1].LevelTime}");
     }
+
+    private static ulong PoseHash(Transform t)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h ^= (uint)BitConverter.SingleToInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        var p = t.Position;
+        var q = t.Rotation;
+        Mix(p.X); Mix(p.Y); Mix(p.Z);
+        Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+        return h;
+    }
+
+    [Fact]
+    public void The_same_level_driven_twice_ends_in_the_same_pose_and_stars()
+    {
+        var results = new (ulong Pose, int Stars, int Left, long Frames)[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var r = new Run(1);
+            Assert.True(r.Host.RunUntil(() => r.Game.gameStatus == GAME_STATUS.SUCCESS, 120));
+            r.Host.RunSeconds(1);
+            results[i] = (PoseHash(GameManager.player!.Transform), r.Game.levelStars, r.Game.levelRemainingTime, r.Engine.FrameCount);
+        }
+        Assert.Equal(results[0], results[1]);
+        Assert.Equal(3, results[0].Stars);
+    }
 }

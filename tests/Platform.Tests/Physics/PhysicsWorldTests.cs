@@ -102,6 +102,34 @@ public class BodyAndColliderTests
     }
 
     [Fact]
+    public void Switching_off_a_body_leaves_its_colliders_as_static_geometry_where_they_are()
+    {
+        var e = NewEngine();
+        SceneObject crate;
+        using (e.Building())
+        {
+            crate = Box(e, "Crate", new Vector3(0, 5, 0), Vector3.One);
+            crate.Get<RigidBody>()!.UseGravity = false;
+        }
+        var host = Host(e);
+        host.RunFrames(2);
+        var rb = crate.Get<RigidBody>()!;
+        rb.Enabled = false;
+        rb.UseGravity = true;
+        host.RunSeconds(1);
+        Assert.Equal(new Vector3(0, 5, 0), crate.Transform.Position);
+        Assert.Null(crate.Get<BoxCollider>()!.AttachedBody);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out var hit));
+        Assert.Equal(5.5f, hit.Point.Y, 3);
+        rb.Enabled = true;
+        host.RunSeconds(0.5);
+        Assert.True(crate.Transform.Position.Y < 4.5f, "a body again, it falls");
+        Assert.Same(rb, crate.Get<BoxCollider>()!.AttachedBody);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out hit));
+        Assert.True(hit.Point.Y < 5f, "no shape was left behind at the old place");
+    }
+
+    [Fact]
     public void Static_colliders_take_their_pose_from_the_parent_chain_and_follow_code_that_moves_them()
     {
         var e = NewEngine();

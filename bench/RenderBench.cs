@@ -360,6 +360,8 @@ public sealed class RenderBench : IBenchmark
     {
         var engine = new Engine();
         var w = TestWorld.Build(engine);
+        // The window library crashes on a display that went away; ask first.
+        if (!DesktopHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "bare");
         var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
@@ -486,6 +488,11 @@ public sealed class RenderBench : IBenchmark
 
     private static int ChildBare()
     {
+        if (!DesktopHost.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine(why);
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "bare");

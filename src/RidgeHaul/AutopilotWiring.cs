@@ -1,13 +1,15 @@
+using RidgeHaul.Content;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul;
 
-/// <summary>Puts the autopilot on every mission level that is started (--autopilot).</summary>
+/// <summary>Puts the autopilot on every mission level that is started (--autopilot), in either host.</summary>
 internal static class AutopilotWiring
 {
     public static void Attach(Engine engine, RunSession session)
     {
-        engine.Log.Warning("option '--autopilot' has no effect in this build yet");
         _ = session;
+        Autopilot.Attach(engine);
+        engine.Log.Info("The autopilot plays every mission level that is started.");
     }
 }

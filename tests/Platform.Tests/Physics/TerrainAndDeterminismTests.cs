@@ -62,6 +62,38 @@ public class TerrainTests
     }
 
     [Fact]
+    public void A_box_sliding_over_flat_terrain_crosses_the_triangle_edges_without_catching()
+    {
+        var e = NewEngine();
+        SceneObject sled;
+        using (e.Building())
+        {
+            Terrain(e, amplitude: 0f).Friction = 0f;
+            sled = new SceneObject(e, "Sled");
+            sled.Transform.Position = new Vector3(-40, 0.25f, 0.3f);
+            sled.Add<BoxCollider>().Size = new Vector3(1.5f, 0.5f, 2.5f);
+            var rb = sled.Add<RigidBody>();
+            rb.Mass = 200;
+            rb.Friction = 0f;
+            rb.LinearDamping = 0f;
+        }
+        var host = Host(e);
+        host.RunFrames(10);
+        var body = sled.Get<RigidBody>()!;
+        body.Velocity = new Vector3(12, 0, 0);
+        float worstLift = 0f, worstSpin = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            host.RunFrame();
+            worstLift = MathF.Max(worstLift, MathF.Abs(body.Velocity.Y));
+            worstSpin = MathF.Max(worstSpin, body.AngularVelocity.Length());
+        }
+        Assert.True(sled.Transform.Position.X > 7f, $"slid to x = {sled.Transform.Position.X:F1}"); // 48 m at 12 m/s
+        Assert.True(worstLift < 0.3f, $"bumped up at {worstLift:F2} m/s");
+        Assert.True(worstSpin < 0.3f, $"tripped, turning at {worstSpin:F2} rad/s");
+    }
+
+    [Fact]
     public void A_terrain_needs_a_consistent_grid()
     {
         var e = NewEngine();

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> triggers = new();
+    private readonly List<Collider> moving = new();
     private readonly List<ISubstepListener> listeners = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private HashSet<long> overlaps = new();
@@ -291,8 +292,14 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].NeedsRebuild) RebuildBody(bodies[i]);
         triggers.Clear();
+        moving.Clear();
         for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].IsTrigger && colliders[i].Placed) triggers.Add(colliders[i]);
+        {
+            var c = colliders[i];
+            if (!c.Placed) continue;
+            if (c.IsTrigger) triggers.Add(c);
+            if (HasBody(c)) moving.Add(c);
+        }
     }
 
     private static RigidBody? FindBody(Collider c)
@@ -571,8 +578,26 @@ public sealed class PhysicsWorld
                 if (shape.RigidBody == null) continue;
                 var box = shape.WorldBoundingBox;
                 candidates.Clear();
-                var sink = new ProxySink(candidates);
-                tree.Query(ref sink, in box);
+                if (trigBody)
+                {
+                    var sink = new ProxySink(candidates);
+                    tree.Query(ref sink, in box);
+                }
+                else
+                {
+                    // A still trigger volume can only be entered by what moves: test those, not the scenery
+                    // (a wide dead area would otherwise meet thousands of ground triangles every step).
+                    for (int m = 0; m < moving.Count; m++)
+                    {
+                        var mc = moving[m];
+                        for (int ms = 0; ms < mc.Shapes.Count; ms++)
+                        {
+                            var other = mc.Shapes[ms];
+                            var ob = other.WorldBoundingBox;
+                            if (!JBoundingBox.Disjoint(in box, in ob)) candidates.Add(other);
+                        }
+                    }
+                }
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     if (candidates[k] is not IColliderShape cs) continue;

@@ -80,9 +80,15 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         set
         {
             showControls = value;
-            controls?.SetShown(value && IsActiveAndEnabled);
+            RefreshControlsShown();
         }
     }
+
+    /// <summary>
+    /// Hides the on-screen controls while the truck's body is kinematic (frozen at the loading or delivery
+    /// point), so they do not sit under the joystick that walks the cargo in. On by default.
+    /// </summary>
+    public bool HideControlsWhileFrozen { get; set; } = true;
 
     /// <summary>When set, drives the truck instead of the devices and on-screen controls (an autopilot).</summary>
     public VehicleInput? ExternalInput { get; set; }
@@ -145,7 +151,19 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         if (wheels.Length != tuning.Wheels.Count) Setup();
         Engine.Physics.AddListener(this);
         controls ??= new DriveControls(this);
-        controls.SetShown(showControls);
+        controlsShown = null;
+        RefreshControlsShown();
+    }
+
+    private bool? controlsShown;
+
+    private void RefreshControlsShown()
+    {
+        if (controls == null) return;
+        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic);
+        if (controlsShown == want) return;
+        controlsShown = want;
+        controls.SetShown(want);
     }
 
     protected internal override void BeforeFirstFrame()
@@ -158,6 +176,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     {
         Engine.Physics.RemoveListener(this);
         controls?.SetShown(false);
+        controlsShown = false;
         input = default;
     }
 
@@ -213,6 +232,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     protected internal override void EveryFrame()
     {
+        RefreshControlsShown();
         var dev = ReadDevices();
         input = (ExternalInput ?? dev).Clamped();
         if (!input.IsIdle && body?.Native != null && !body.IsKinematic) body.Native.SetActivationState(true);
@@ -228,7 +248,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         var r = new VehicleInput(h, MathF.Max(0f, v), MathF.Max(0f, -v), inp.IsDown(Key.Space) || inp.IsPadDown(PadButton.West));
         r.Throttle = MathF.Max(r.Throttle, inp.RightTrigger);
         r.Brake = MathF.Max(r.Brake, inp.LeftTrigger);
-        if (controls != null && showControls) controls.Read(ref r);
+        if (controls != null && controlsShown == true) controls.Read(ref r);
         return r;
     }
 

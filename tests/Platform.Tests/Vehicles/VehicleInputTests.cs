@@ -102,7 +102,7 @@ public class VehicleInputTests
     }
 
     [Fact]
-    public void The_on_screen_controls_can_be_hidden_and_follow_the_controller()
+    public void The_on_screen_controls_can_be_hidden_hide_while_the_truck_is_frozen_and_follow_the_controller()
     {
         var (e, host, vc, _) = Scene();
         Assert.NotNull(e.UI.FindShownButton("AccelerateButton"));
@@ -112,9 +112,18 @@ public class VehicleInputTests
         vc.ShowOnScreenControls = true;
         host.RunFrames(1);
         Assert.NotNull(e.UI.FindShownButton("AccelerateButton"));
+        vc.Body.IsKinematic = true; // frozen at the loading point: the joystick takes the corner
+        host.RunFrames(1);
+        Assert.Null(e.UI.FindShownButton("AccelerateButton"));
+        vc.Body.IsKinematic = false;
+        host.RunFrames(1);
+        Assert.NotNull(e.UI.FindShownButton("AccelerateButton"));
         vc.Object.SetActive(false);
         host.RunFrames(1);
         Assert.Null(e.UI.FindShownButton("AccelerateButton"));
+        vc.Object.SetActive(true);
+        host.RunFrames(1);
+        Assert.NotNull(e.UI.FindShownButton("AccelerateButton"));
     }
 
     [Fact]

@@ -19,6 +19,8 @@ internal sealed class StopWhen(Func<bool> done) : IFrameDriver
 /// </summary>
 internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFrameDriver
 {
+    private long menuSeenAt = -1;
+
     public string? Refusal { get; private set; }
     public bool Done { get; private set; }
 
@@ -29,8 +31,9 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFram
         if (Done) return true;
         if (engine.Scenes.CurrentIndex != GameScenes.Menu || engine.Scenes.LoadPending) return true;
         if (!GameManager.HasInstance || GameManager.UI is not { IsDestroyed: false } ui || ui.Engine != engine) return true;
-        // Wait for the menu's own first frame so its screens have started.
-        if (engine.FrameCount < 2 || ui.CurrentScreen != SCREEN_NAME.MAIN_MENU) return true;
+        // Let the menu run its first frames (its screen manager opens the main menu then), as a player would.
+        if (menuSeenAt < 0) menuSeenAt = engine.FrameCount;
+        if (engine.FrameCount < menuSeenAt + 3 || ui.CurrentScreen != SCREEN_NAME.MAIN_MENU) return true;
         Done = true;
         var prefs = engine.Prefs;
         int unlocked = prefs.GetInt(AppConstants.LEVEL);

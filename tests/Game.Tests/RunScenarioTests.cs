@@ -1,0 +1,101 @@
+using System.Text.Json;
+
+namespace RidgeHaul.Tests;
+
+/// <summary>Whole runs of the executable's launcher, headless: scripts, reports and the quick-start options.</summary>
+[Collection("Engine")]
+public sealed class RunScenarioTests
+{
+    // The scripts of scripts/play are copied next to the tests.
+    private static string PlayScript(string name) => Path.Combine(AppContext.BaseDirectory, "play", name);
+
+    private static JsonElement Report(LaunchRun run) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(run.DataDir, "report.json"))).RootElement;
+
+    private static LaunchRun Run(params string[] args)
+    {
+        var prepared = LaunchRun.Prepare();
+        Directory.CreateDirectory(prepared.DataDir);
+        return prepared.Execute([.. args, "--headless", "--no-ads", "--report", Path.Combine(prepared.DataDir, "report.json")]);
+    }
+
+    [Fact]
+    public void Four_seconds_headless_end_on_the_main_menu_of_the_menu_scene()
+    {
+        using var run = Run("--seconds", "4");
+        Assert.Equal(0, run.Exit);
+        var r = Report(run);
+        Assert.Equal(1, r.GetProperty("scene").GetInt32());
+        Assert.Equal("MAIN_MENU", r.GetProperty("screen").GetString());
+        Assert.Equal(1, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void A_scripted_free_ride_with_the_throttle_held_takes_the_truck_far_from_its_start_on_its_wheels()
+    {
+        using var run = Run("--script", PlayScript("free-ride.txt"));
+        Assert.True(run.Exit == 0, run.Err);
+        var r = Report(run);
+        Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal("FREE_RIDE", r.GetProperty("game").GetProperty("gameMode").GetString());
+        var truck = r.GetProperty("truck");
+        Assert.True(truck.GetProperty("distanceFromFreeRidePoint").GetSingle() >= 100f, truck.ToString());
+        Assert.True(truck.GetProperty("upright").GetBoolean());
+        Assert.True(r.GetProperty("script").GetProperty("finished").GetBoolean());
+    }
+
+    [Fact]
+    public void The_autopilot_plays_level_one_from_the_main_menu_to_three_stars()
+    {
+        using var run = Run("--autopilot", "--script", PlayScript("level1-autopilot.txt"));
+        Assert.True(run.Exit == 0, run.Err);
+        var r = Report(run);
+        Assert.Equal("LEVEL_COMPLETE", r.GetProperty("screen").GetString());
+        Assert.Equal(3, r.GetProperty("game").GetProperty("levelStars").GetInt32());
+        Assert.Equal(2, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
+        Assert.Equal(3, r.GetProperty("prefs").GetProperty("LEVEL_STARS1").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--free-ride", "FREE_RIDE")]
+    [InlineData("--level 1", "LEVELS")]
+    public void Quick_start_goes_straight_into_play(string option, string mode)
+    {
+        using var run = Run([.. option.Split(' '), "--seconds", "6"]);
+        Assert.True(run.Exit == 0, run.Err);
+        var r = Report(run);
+        Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal(mode, r.GetProperty("game").GetProperty("gameMode").GetString());
+        Assert.Equal("GAME_PLAY", r.GetProperty("game").GetProperty("status").GetString());
+        Assert.Equal("Truck1", r.GetProperty("truck").GetProperty("name").GetString());
+        if (mode == "LEVELS") Assert.True(r.GetProperty("countdown").GetSingle() > 0f);
+    }
+
+    [Theory]
+    [InlineData("--level 2", "level 2 is locked")]
+    [InlineData("--free-ride --vehicle 3", "truck 3 is locked")]
+    public void A_locked_level_or_truck_is_refused_with_one_line(string option, string message)
+    {
+        using var run = Run([.. option.Split(' '), "--seconds", "6"]);
+        Assert.Equal(2, run.Exit);
+        Assert.Single(run.ErrLines, l => l.Contains(message));
+        Assert.Equal(1, Report(run).GetProperty("scene").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("wait 0.5\nexpect screen LEVEL_SELECTION\n", "script.txt:2: ")]
+    [InlineData("wait 0.5\nfly away\n", "script.txt:2: ")]
+    [InlineData("wait soon\n", "script.txt:1: ")]
+    [InlineData("wait 4\nclick NoSuchButton\n", "script.txt:2: ")]
+    public void A_failing_or_malformed_script_ends_with_code_one_and_a_line_naming_it(string text, string prefix)
+    {
+        var prepared = LaunchRun.Prepare();
+        Directory.CreateDirectory(prepared.Root);
+        var script = Path.Combine(prepared.Root, "script.txt");
+        File.WriteAllText(script, text);
+        using var run = prepared.Execute("--headless", "--script", script);
+        Assert.Equal(1, run.Exit);
+        Assert.Single(run.ErrLines, l => l.Contains(prefix));
+    }
+}

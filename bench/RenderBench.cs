@@ -284,6 +284,8 @@ public sealed class RenderBench : IBenchmark
                 case "--starts" when i + 1 < args.Length: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--child-ours": return ChildOurs();
+                case "--segment-ours" when i + 2 < args.Length: return SegmentOurs(int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
+                case "--segment-bare" when i + 2 < args.Length: return SegmentBare(int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
                 case "--child-bare": return ChildBare();
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -293,23 +295,27 @@ public sealed class RenderBench : IBenchmark
             Console.Error.WriteLine($"render: {why} (run under xvfb-run)");
             return 3;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Each segment runs in a process of its own (the window library does not take many windows in one
+        // process well), alternating ours and bare.
         var ours = new List<double>();
         var bare = new List<double>();
         long allocated = 0, worstFrame = 0;
-        RenderStats stats = default;
+        string stats = "";
         for (int round = 0; round < rounds; round++)
         {
-            var (times, bytes, worst, s) = RunOurs(warmup, frames);
+            var a = RunChild("--segment-ours", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture));
+            var times = Numbers(a, "FRAMES ");
+            var alloc = Numbers(a, "ALLOC ");
+            stats = Line(a, "STATS ");
             ours.AddRange(times);
-            allocated += bytes;
-            worstFrame = Math.Max(worstFrame, worst);
-            stats = s;
-            bare.AddRange(RunBare(warmup, frames));
-            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(bare.GetRange(bare.Count - frames, frames)):F2} ms");
+            allocated += (long)alloc[0];
+            worstFrame = Math.Max(worstFrame, (long)alloc[1]);
+            var b = Numbers(RunChild("--segment-bare", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture)), "FRAMES ");
+            bare.AddRange(b);
+            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(b):F2} ms");
         }
         double mo = Median(ours), mb = Median(bare);
-        Console.WriteLine($"world: {stats.Triangles} triangles in {stats.DrawCalls} draws ({stats.Instances} instances, {stats.CulledObjects} culled, terrain chunks near {stats.TerrainChunksNear} far {stats.TerrainChunksFar}), {TestWorld.Labels} labels, {TestWorld.Images} images");
+        Console.WriteLine($"world: {stats}, {TestWorld.Labels} labels, {TestWorld.Images} images");
         Console.WriteLine($"frame time  ours: median {mo:F2} ms, p95 {P95(ours):F2} ms");
         Console.WriteLine($"frame time  bare: median {mb:F2} ms, p95 {P95(bare):F2} ms");
         Console.WriteLine($"ratio ours/bare (median): {mo / mb:F3} (goal <= 1.15)");
@@ -325,6 +331,39 @@ public sealed class RenderBench : IBenchmark
         double mso = Median(so), msb = Median(sb);
         Console.WriteLine($"start-up to first frame  ours: median {mso * 1000:F0} ms, bare window: median {msb * 1000:F0} ms, ratio {mso / msb:F2} (goal <= 3)");
         return 0;
+    }
+
+    private static int SegmentOurs(int warmup, int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var (times, bytes, worst, s) = RunOurs(warmup, frames);
+        Console.WriteLine("FRAMES " + string.Join(" ", times.Select(t => t.ToString("R", CultureInfo.InvariantCulture))));
+        Console.WriteLine($"ALLOC {bytes} {worst}");
+        Console.WriteLine($"STATS {s.Triangles} triangles in {s.DrawCalls} draws ({s.Instances} instances, {s.CulledObjects} culled, terrain chunks near {s.TerrainChunksNear} far {s.TerrainChunksFar})");
+        return 0;
+    }
+
+    private static int SegmentBare(int warmup, int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var times = RunBare(warmup, frames);
+        Console.WriteLine("FRAMES " + string.Join(" ", times.Select(t => t.ToString("R", CultureInfo.InvariantCulture))));
+        return 0;
+    }
+
+    private static string Line(string output, string prefix)
+    {
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..].Trim();
+        throw new InvalidOperationException($"a bench segment reported no '{prefix.Trim()}' line: {output}");
+    }
+
+    private static List<double> Numbers(string output, string prefix)
+    {
+        var list = new List<double>();
+        foreach (var n in Line(output, prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            list.Add(double.Parse(n, CultureInfo.InvariantCulture));
+        return list;
     }
 
     private static (List<double> Times, long Bytes, long Worst, RenderStats Stats) RunOurs(int warmup, int frames)
@@ -351,7 +390,10 @@ public sealed class RenderBench : IBenchmark
             lastBytes = GC.GetAllocatedBytesForCurrentThread();
         };
         times.Capacity = frames + 1;
-        host.Run();
+        var lines = engine.Log.Capture();
+        int rc = host.Run();
+        if (rc != 0 || times.Count < frames)
+            Console.Error.WriteLine($"our run ended early (exit {rc}, {times.Count} frames): {string.Join(" | ", lines)}");
         return (times, total, worst, host.LastFrameStats);
     }
 
@@ -507,6 +549,13 @@ public sealed class RenderBench : IBenchmark
 
     private static double Child(string mode)
     {
+        var output = RunChild(mode);
+        return double.Parse(Line(output, "FIRST_FRAME "), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs this benchmark in a child process with those arguments and returns what it printed.</summary>
+    private static string RunChild(params string[] args)
+    {
         var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -515,16 +564,13 @@ public sealed class RenderBench : IBenchmark
         };
         psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
         psi.ArgumentList.Add("render");
-        psi.ArgumentList.Add(mode);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        _ = err.Result;
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("FIRST_FRAME ", StringComparison.Ordinal))
-                return double.Parse(line.AsSpan(12), CultureInfo.InvariantCulture);
-        throw new InvalidOperationException($"the start-up child {mode} reported nothing: {output}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the bench child {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+        return output;
     }
 
     private static double Median(List<double> v)

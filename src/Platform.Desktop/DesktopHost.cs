@@ -48,33 +48,58 @@ public sealed class DesktopHost
             return false;
         }
         if (string.IsNullOrEmpty(x11)) return true;
-        // The window library does not survive a display that is named but cannot be reached: ask the X server first.
-        switch (ProbeX11())
+        // The window library does not survive a display that is named but cannot be reached: knock on the X
+        // server's door first (a plain socket connection; Xlib itself must be left to the window library).
+        if (ProbeX11(x11) == false)
         {
-            case false:
-                reason = $"no display: the X display '{x11}' cannot be opened";
-                return false;
-            default:
-                return true;
+            reason = $"no display: the X display '{x11}' cannot be reached";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether an X server listens for the display name ("[host]:N[.S]"): its local socket, or TCP port
+    /// 6000 + N on a host. Null when the name cannot be read (then the window library decides).
+    /// </summary>
+    internal static bool? ProbeX11(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        if (!int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number) || number > 9999) return null;
+        try
+        {
+            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
+            {
+                var path = host.StartsWith('/') ? display[..colon] : $"/tmp/.X11-unix/X{number}";
+                if (TryConnect(new System.Net.Sockets.UnixDomainSocketEndPoint(path))) return true;
+                // Linux servers also listen on an abstract socket of the same name.
+                return OperatingSystem.IsLinux() && TryConnect(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException or IOException)
+        {
+            return false;
         }
     }
 
-    /// <summary>True when the X display opens, false when it does not, null when the X library is not there to ask.</summary>
-    private static unsafe bool? ProbeX11()
+    private static bool TryConnect(System.Net.EndPoint endPoint)
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         try
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            var display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(display);
+            s.Connect(endPoint);
             return true;
         }
-        finally
+        catch (System.Net.Sockets.SocketException)
         {
-            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            return false;
         }
     }
 

@@ -150,4 +150,14 @@ public class DesktopPartsTests
         var o = new DesktopOptions { Frames = frames, Seconds = seconds };
         Assert.Equal(last, DesktopHost.IsLastFrame(o, done, elapsed, dt));
     }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("no-colon", null)]
+    [InlineData(":x", null)]
+    [InlineData(":-1", null)]
+    [InlineData(":9998", false)]        // nobody listens on display 9998
+    [InlineData("unix:9998.0", false)]
+    public void A_named_display_is_knocked_on_before_the_window_opens(string display, bool? reachable) =>
+        Assert.Equal(reachable, DesktopHost.ProbeX11(display));
 }

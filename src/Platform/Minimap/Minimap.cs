@@ -9,7 +9,7 @@ namespace RidgeHaul.Platform;
 /// <para>
 /// It is made of ten display objects, <see cref="Parts"/>, that a screen switches on and off together; the
 /// behaviour itself sits on their parent and updates whichever parts are on, after all per-frame updates.
-/// The picture is shown as tiles inside a turning container; a tile is drawn only when it lies wholly inside
+/// The picture is shown as tiles inside a turning container; a tile is on only when it lies wholly inside
 /// the rim's outer circle, and the rim is at least a tile's diagonal wide, so the visible disc has a clean
 /// round edge without any clipping support in the UI. Nothing is allocated per frame.
 /// </para>
@@ -39,6 +39,8 @@ public sealed class Minimap : Behaviour
     private Transform terrainInner = null!;
     private Image[] tileImages = Array.Empty<Image>();
     private Vector2[] tileLocal = Array.Empty<Vector2>();
+    private int[] shown = Array.Empty<int>(), nextShown = Array.Empty<int>(), shownStamp = Array.Empty<int>();
+    private int shownCount;
     private readonly Marker[] markers = new Marker[2];
     private Label? distanceLabel;
     private Label? goalLabel;
@@ -102,7 +104,7 @@ public sealed class Minimap : Behaviour
     /// <summary>Where a marker is drawn, reference pixels from the minimap's centre, y up.</summary>
     public Vector2 MarkerPosition(int index) => AnchoredOf(markers[index].Image.Object);
 
-    /// <summary>The image of one tile (column from the west, row from the north).</summary>
+    /// <summary>The image of one tile (column from the west, row from the north); its object is on while it is in view.</summary>
     public Image TileImage(int tx, int ty) => tileImages[ty * picture.TilesPerSide + tx];
 
     /// <summary>
@@ -132,6 +134,9 @@ public sealed class Minimap : Behaviour
         int n = picture.TilesPerSide;
         map.tileImages = new Image[n * n];
         map.tileLocal = new Vector2[n * n];
+        map.shown = new int[n * n];
+        map.nextShown = new int[n * n];
+        map.shownStamp = new int[n * n];
         var mid = (picture.WorldMin + picture.WorldMax) * 0.5f;
         for (int ty = 0; ty < n; ty++)
         for (int tx = 0; tx < n; tx++)
@@ -144,7 +149,7 @@ public sealed class Minimap : Behaviour
             var img = tile.Add<Image>();
             img.Sprite = picture.Tile(tx, ty);
             img.BlocksPointer = false;
-            img.Enabled = false;
+            tile.SetActive(false);
             map.tileImages[ty * n + tx] = img;
             map.tileLocal[ty * n + tx] = local;
         }
@@ -287,18 +292,38 @@ public sealed class Minimap : Behaviour
         var outer = parts[Terrain].Transform;
         outer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, heading);
         terrainInner.LocalPosition = new Vector3(offset.X, offset.Y, 0f);
-        float half = picture.TileMetres * Scale * 0.5f + 0.5f;
+        float tilePx = picture.TileMetres * Scale;
+        float half = tilePx * 0.5f + 0.5f;
         float reach = Radius - half * 1.4143f;
         float reach2 = reach * reach;
+
+        // Only the tiles around the centre can be in view: look at a square of them, then switch off
+        // whatever was on last time and is not any more.
+        int n = picture.TilesPerSide;
+        var centre = ShownCentre;
+        int cx = (int)MathF.Floor((centre.X - picture.WorldMin.X) / picture.TileMetres);
+        int cy = (int)MathF.Floor((picture.WorldMax.Y - centre.Z) / picture.TileMetres);
+        int span = (int)MathF.Ceiling(Radius / MathF.Max(1e-3f, tilePx)) + 1;
+        int stamp = frame;
         int visible = 0;
-        for (int i = 0; i < tileImages.Length; i++)
+        for (int ty = Math.Max(0, cy - span); ty <= Math.Min(n - 1, cy + span); ty++)
+        for (int tx = Math.Max(0, cx - span); tx <= Math.Min(n - 1, cx + span); tx++)
         {
+            int i = ty * n + tx;
             var c = Turn(tileLocal[i] + offset, cos, sin);
-            bool show = reach > 0f && c.LengthSquared() <= reach2;
-            var img = tileImages[i];
-            if (img.Enabled != show) img.Enabled = show;
-            if (show) visible++;
+            if (reach <= 0f || c.LengthSquared() > reach2) continue;
+            shownStamp[i] = stamp;
+            nextShown[visible++] = i;
+            var tile = tileImages[i].Object;
+            if (!tile.ActiveSelf) tile.SetActive(true);
         }
+        for (int k = 0; k < shownCount; k++)
+        {
+            int i = shown[k];
+            if (shownStamp[i] != stamp) tileImages[i].Object.SetActive(false);
+        }
+        (shown, nextShown) = (nextShown, shown);
+        shownCount = visible;
         VisibleTiles = visible;
     }
 

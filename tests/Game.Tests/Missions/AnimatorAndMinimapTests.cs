@@ -158,7 +158,7 @@ public sealed class AnimatorAndMinimapTests
             var img = r.Map.TileImage(tx, ty);
             var c = img.Object.Transform.Position - centre;
             float d = new Vector2(c.X, c.Y).Length();
-            if (img.Enabled) { drawn++; Assert.True(d + half * 1.4143f <= r.Map.Radius + 1e-3f); }
+            if (img.Object.ActiveSelf) { drawn++; Assert.True(d + half * 1.4143f <= r.Map.Radius + 1e-3f); }
             else Assert.True(d - tile * 0.5f * 1.4143f > inner, $"tile {tx},{ty} at {d} is needed inside the rim");
         }
         Assert.Equal(drawn, r.Map.VisibleTiles);

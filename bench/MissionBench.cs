@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Globalization;
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Bench;
+
+/// <summary>
+/// A whole mission played headless by the autopilot: level 1 from the scene load to the level complete
+/// screen. Measures the wall time of a run against its game time (goal: at most 1/30, so a run plays at
+/// 30 times real time or faster) and the bytes allocated per frame while the truck drives with the HUD and
+/// the minimap up, after a first run has warmed the code (goal 0).
+/// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R]</c>
+/// </summary>
+public sealed class MissionBench : IBenchmark
+{
+    public string Name => "mission";
+
+    public string Description => "autopilot run of a level: wall time per game time, allocations per frame while driving";
+
+    private const double FrameTime = 1.0 / 60.0;
+
+    public int Run(string[] args)
+    {
+        int level = 1, rounds = 3;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        if (MissionLevels.Route(WorldMap.Shared, level) is null)
+        {
+            Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Designed})");
+            return 2;
+        }
+
+        // The first run warms the code and the shared world data; it is not counted.
+        var warm = PlayOnce(level, measureAllocations: false);
+        if (!warm.Won)
+        {
+            Console.Error.WriteLine($"level {level}: the autopilot did not win the warm-up run ({warm.Status})");
+            return 1;
+        }
+
+        var ratios = new List<double>();
+        var whole = new List<double>();
+        var starts = new List<double>();
+        Result last = warm;
+        for (int r = 0; r < rounds; r++)
+        {
+            last = PlayOnce(level, measureAllocations: r == rounds - 1);
+            ratios.Add((last.WallSeconds - last.StartSeconds) / (last.GameSeconds - FrameTime));
+            whole.Add(last.WallSeconds / last.GameSeconds);
+            starts.Add(last.StartSeconds);
+        }
+        ratios.Sort();
+        whole.Sort();
+        starts.Sort();
+        double median = ratios[ratios.Count / 2];
+        Console.WriteLine($"level {level}: {last.Frames} frames, {last.GameSeconds:F1} s of game time, {last.Stars} stars, {last.Left} s left");
+        Console.WriteLine($"first frame of the scene (the physics world takes in the terrain): median {starts[starts.Count / 2] * 1000:F0} ms");
+        Console.WriteLine($"wall time per game time from the level start to the level complete screen: median {median:F4} over {rounds} runs ({1.0 / median:F0}x real time; goal at most {1.0 / 30:F4})");
+        Console.WriteLine($"  the same with the first frame counted: median {whole[whole.Count / 2]:F4} ({1.0 / whole[whole.Count / 2]:F0}x real time)");
+        Console.WriteLine($"allocated while driving: {last.DrivingBytes} bytes over {last.DrivingFrames} frames, {last.WorstFrame} bytes worst frame (goal 0)");
+
+        bool ok = median <= 1.0 / 30 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won;
+        Console.WriteLine(ok ? "goals met" : "goals MISSED");
+        return ok ? 0 : 1;
+    }
+
+    private readonly record struct Result(bool Won, GAME_STATUS Status, int Stars, int Left, long Frames, double GameSeconds, double WallSeconds,
+        double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame);
+
+    private static Result PlayOnce(int level, bool measureAllocations)
+    {
+        GameManager.ResetStatics();
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        GameScenes.Register(engine);
+        var host = new HeadlessHost(engine, (float)FrameTime);
+        using (engine.Building())
+        {
+            new SceneObject(engine, "GameManager").Add<GameManager>();
+            new SceneObject(engine, "AdsManager").Add<AdsManager>();
+        }
+        var gm = GameManager.Instance;
+        gm.GameMode = GAME_MODE.LEVELS;
+        gm.currentLevel = level;
+        gm.gameStatus = GAME_STATUS.GAME_PLAY;
+        engine.Prefs.SetInt(AppConstants.LEVEL, level);
+        Autopilot.Attach(engine);
+        engine.Scenes.Load(GameScenes.Gameplay);
+
+        long frames = 0, drivingBytes = 0, drivingFrames = 0, worst = 0;
+        double startSeconds = 0;
+        const long limit = 60 * 300;
+        var clock = Stopwatch.StartNew();
+        while (frames < limit && gm.gameStatus == GAME_STATUS.GAME_PLAY)
+        {
+            var player = GameManager.player;
+            bool driving = measureAllocations && frames > 120 && player != null && !player.IsDestroyed
+                && player.ThisRigidBody is { IsKinematic: false } && GameManager.UI?.CurrentScreen == SCREEN_NAME.GAME_PLAY
+                && player.GamePlay is { ActiveInHierarchy: true };
+            long before = driving ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            host.RunFrame();
+            if (driving)
+            {
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                // A frame in which the mission changed step (loading, delivery) is not steady driving.
+                if (player!.ThisRigidBody!.IsKinematic || gm.gameStatus != GAME_STATUS.GAME_PLAY) { }
+                else
+                {
+                    drivingBytes += used;
+                    drivingFrames++;
+                    if (used > worst) worst = used;
+                }
+            }
+            frames++;
+            if (frames == 1) startSeconds = clock.Elapsed.TotalSeconds;
+        }
+        // The level complete screen comes two seconds after the delivery.
+        clock.Stop();
+        return new Result(gm.gameStatus == GAME_STATUS.SUCCESS, gm.gameStatus, gm.levelStars, gm.levelRemainingTime, frames,
+            frames * FrameTime, clock.Elapsed.TotalSeconds, startSeconds, drivingBytes, drivingFrames, worst);
+    }
+}

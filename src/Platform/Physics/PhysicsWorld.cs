@@ -201,6 +201,8 @@ public sealed class PhysicsWorld
             b.Attached.Clear();
             world!.Remove(b.Native);
             b.Native = null;
+            b.Built = false;
+            b.ClearStoredVelocity(); // a body that comes back starts at rest
         }
         structureDirty = true;
     }
@@ -376,6 +378,10 @@ public sealed class PhysicsWorld
     {
         b.NeedsRebuild = false;
         var jb = b.Native!;
+        // A body already in motion keeps it through a rebuild (a collider added, a door swinging, a new mass).
+        var keepVelocity = b.Built ? JConv.V(jb.Velocity) : b.StoredVelocity;
+        var keepSpin = b.Built ? JConv.V(jb.AngularVelocity) : b.StoredAngularVelocity;
+        b.Built = true;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         for (int i = 0; i < b.Attached.Count; i++)
@@ -462,8 +468,8 @@ public sealed class PhysicsWorld
         else
         {
             jb.MotionType = MotionType.Dynamic;
-            jb.Velocity = JConv.J(b.StoredVelocity);
-            jb.AngularVelocity = JConv.J(b.StoredAngularVelocity);
+            jb.Velocity = JConv.J(keepVelocity);
+            jb.AngularVelocity = JConv.J(keepSpin);
             jb.SetActivationState(true);
         }
     }

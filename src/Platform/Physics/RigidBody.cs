@@ -187,6 +187,8 @@ public sealed class RigidBody : Behaviour
     internal int SyncedVersion;
     internal Vector3 ComLocal;
     internal float Thinnest = 0.1f;
+    /// <summary>Set once the body has been built in the world; rebuilds keep its motion from then on.</summary>
+    internal bool Built;
     internal int Id;
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;

@@ -73,6 +73,33 @@ public class BodyAndColliderTests
     }
 
     [Fact]
+    public void A_moving_body_keeps_its_motion_when_it_is_rebuilt_by_a_new_mass_or_a_new_collider()
+    {
+        var e = NewEngine();
+        SceneObject sled;
+        using (e.Building())
+        {
+            sled = Box(e, "Sled", new Vector3(0, 5, 0), Vector3.One);
+            sled.Get<RigidBody>()!.UseGravity = false;
+        }
+        var host = Host(e);
+        var rb = sled.Get<RigidBody>()!;
+        host.RunFrames(1);
+        rb.AddImpulse(new Vector3(5 * rb.Mass, 0, 0)); // motion the physics gave it, not a set velocity
+        host.RunFrames(5);
+        Assert.True(rb.Velocity.X > 4.5f);
+        rb.Mass = 50;
+        host.RunFrames(1);
+        Assert.True(rb.Velocity.X > 4.5f, $"after a new mass: {rb.Velocity}");
+        var extra = new SceneObject(e, "Blade", sled);
+        extra.Transform.LocalPosition = new Vector3(0, 0, 1);
+        extra.Add<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 1);
+        host.RunFrames(1);
+        Assert.Same(rb, extra.Get<BoxCollider>()!.AttachedBody);
+        Assert.True(rb.Velocity.X > 4.5f, $"after a new collider: {rb.Velocity}");
+    }
+
+    [Fact]
     public void Colliders_leave_the_world_when_disabled_deactivated_or_destroyed_and_come_back_when_enabled()
     {
         var e = NewEngine();

@@ -592,7 +592,7 @@ public sealed class RenderBench : IBenchmark
 public sealed class GameWindowBench : IBenchmark
 {
     public string Name => "game-window";
-    public string Description => "the game's scenes in the desktop window [--seconds S] [--screenshot FILE]";
+    public string Description => "the game's scenes in the desktop window [--seconds S] [--screenshot FILE] [--size WxH] [--click NAME@S]... [--alloc-after S]";
 
     public int Run(string[] args)
     {
@@ -600,12 +600,14 @@ public sealed class GameWindowBench : IBenchmark
         string? shot = null;
         var clicks = new List<(double At, string Name)>();
         var size = (W: 1280, H: 720);
+        double allocAfter = 5;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--alloc-after" when i + 1 < args.Length: allocAfter = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--size" when i + 1 < args.Length:
                     var wh = args[++i].Split('x');
                     size = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
@@ -622,8 +624,23 @@ public sealed class GameWindowBench : IBenchmark
         RidgeHaul.Content.GameScenes.Register(engine);
         var host = new DesktopHost(engine, new DesktopOptions { Size = size, Fullscreen = false, Seconds = seconds, ScreenshotPath = shot });
         host.Drivers.Add(new Clicker(clicks));
+        // Bytes allocated by each frame once the scene loads are over.
+        long lastBytes = 0, total = 0, worst = 0, counted = 0;
+        host.FramePresented = n =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (engine.Time.UnscaledTime > allocAfter && lastBytes != 0)
+            {
+                long b = now - lastBytes;
+                total += b;
+                worst = Math.Max(worst, b);
+                counted++;
+            }
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        };
         engine.Scenes.Load(RidgeHaul.Content.GameScenes.Splash);
         int rc = host.Run();
+        if (counted > 0) Console.WriteLine($"allocated per frame after {allocAfter} s: {total / (double)counted:F1} bytes average, {worst} bytes worst, over {counted} frames");
         var s = host.LastFrameStats;
         Console.WriteLine($"draw calls {s.DrawCalls}, triangles {s.Triangles}, instances {s.Instances}, culled {s.CulledObjects}, chunks near {s.TerrainChunksNear} far {s.TerrainChunksFar}, errors logged {engine.Log.ErrorCount}");
         return rc;

@@ -26,8 +26,8 @@ public static class TruckRigs
 {
     public const string DinoTag = "Dino";
 
-    /// <summary>How far behind the ramp's foot the animals wait.</summary>
-    public const float WaitBehind = 9f;
+    /// <summary>Where the animals wait, from the ramp's foot: off to the right and a little behind, where the chase camera sees them.</summary>
+    public static readonly Vector3 WaitOffset = new(3.5f, 0f, -1.5f);
 
     public static TruckRig Fit(GameplayVehicle vehicle, HudParts? hud)
     {
@@ -50,8 +50,14 @@ public static class TruckRigs
         panelCollider.Size = new Vector3(model.Size.X * 0.85f, doorHeight, 0.12f);
         panelCollider.Center = new Vector3(0f, doorHeight * 0.5f, 0f);
         panelCollider.IsTrigger = true;
+        // Every collider of the truck's body reports the truck's contacts, so one sticking out at the back
+        // would count a dead area or a hurdle a second time: the panel's stays off while driving.
+        panelCollider.Enabled = false;
 
-        // The animals wait behind the truck, facing it.
+        // The animals wait behind the truck, off to one side, facing the parking spot at the ramp.
+        var parkAt = new Vector3(0f, 0f, entry.Z + 0.8f);
+        var waitAt = new Vector3(0f, 0f, entry.Z) + WaitOffset;
+        var facing = MathUtil.LookRotation(parkAt - waitAt);
         var walkers = new SceneObject(engine, "CargoAnimals", truck);
         var levelsDino = new SceneObject[AnimalModels.Count];
         for (int i = 0; i < AnimalModels.Count; i++)
@@ -59,7 +65,8 @@ public static class TruckRigs
             var a = AnimalModels.Build(engine, i, walkers, "Dino" + AnimalModels.Names[i]);
             var root = a.Root;
             root.Tag = DinoTag;
-            root.Transform.LocalPosition = new Vector3(0f, 0f, entry.Z - WaitBehind);
+            root.Transform.LocalPosition = waitAt;
+            root.Transform.LocalRotation = facing;
             var body = root.Add<RigidBody>();
             body.IsKinematic = true;
             var c = root.Add<SphereCollider>();
@@ -81,18 +88,9 @@ public static class TruckRigs
         truckDino.Add<CargoOnTruck>();
         truckDino.SetActive(false);
 
-        // The volume the animal crosses on its way in: it lowers the ramp.
-        var doorVolume = new SceneObject(engine, "DoorVolume", truck);
-        doorVolume.Transform.LocalPosition = new Vector3(0f, 0f, entry.Z - 3f);
-        var dv = doorVolume.Add<BoxCollider>();
-        dv.Size = new Vector3(4f, 2.5f, 1.2f);
-        dv.Center = new Vector3(0f, 1.25f, 0f);
-        dv.IsTrigger = true;
-        doorVolume.Add<TrunOnAnim>().DoorAnim = door;
-
         // The parking spot at the foot of the ramp: reaching it completes the loading.
         var parking = new SceneObject(engine, "ParkingSpot", truck);
-        parking.Transform.LocalPosition = new Vector3(0f, 0f, entry.Z + 0.8f);
+        parking.Transform.LocalPosition = parkAt;
         var pc = parking.Add<BoxCollider>();
         pc.Size = new Vector3(2.4f, 2.5f, 1.2f);
         pc.Center = new Vector3(0f, 1.25f, 0f);
@@ -105,6 +103,17 @@ public static class TruckRigs
         parked.DoorAnim = door;
         parked.JoystickImage = hud?.JoystickImage;
         parked.JoystickImage1 = hud?.JoystickImage1;
+        // The volume the animal crosses on its way in, half way to the ramp: it lowers the ramp. It is part
+        // of the parking spot, so it is there only while loading.
+        var doorVolume = new SceneObject(engine, "DoorVolume", parking);
+        doorVolume.Transform.LocalPosition = (waitAt - parkAt) * 0.5f;
+        doorVolume.Transform.LocalRotation = facing;
+        var dv = doorVolume.Add<BoxCollider>();
+        dv.Size = new Vector3(3f, 2.5f, 1.2f);
+        dv.Center = new Vector3(0f, 1.25f, 0f);
+        dv.IsTrigger = true;
+        doorVolume.Add<TrunOnAnim>().DoorAnim = door;
+
         parking.SetActive(false);
 
         var explosion = Blast.Build(engine, truck, "Explosion", new Vector3(0f, 2.2f, model.Size.Z * 0.3f), 2.6f, 0f);

@@ -7,10 +7,9 @@ namespace RidgeHaul.Bench;
 
 /// <summary>
 /// One driven truck and 20 loose props on a 129 x 129 terrain. Measures: headless simulated time against real
-/// time (goal at least 50x on one core); our physics step (bodies, colliders, trigger volumes, the truck's
-/// wheels) against the bare physics library stepping the same bodies and terrain with the same wheel rays,
-/// in one run, A B A B (goal ratio at most 1.3); bytes allocated per frame while driving after a warm-up
-/// (goal 0).
+/// time (goal at least 50x on one core); our physics step (placing, transforms in and out, trigger volumes,
+/// the truck's wheels) against the bare physics library stepping the very same bodies and terrain, in one
+/// run, A B A B (goal ratio at most 1.3); bytes allocated per frame while driving after a warm-up (goal 0).
 /// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split]</c>; for experiments
 /// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c>, <c>--props N</c>.
 /// </summary>
@@ -159,26 +158,29 @@ public sealed class PhysicsBench : IBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"  with the on-screen controls and gauges shown: {(double)bytes / frames:F1} bytes per frame");
 
-        // 3. Our physics step against the bare library, A B A B.
-        var (ours, oursTruck, oursTerrain) = BuildScene();
+        // 3. Our physics step against the bare library stepping the very same bodies and terrain, A B A B in
+        //    short blocks so both see the same states (during the library's blocks the truck's wheels rest).
+        var (ours, _, _) = BuildScene();
         var oursHost = new HeadlessHost(ours);
-        oursHost.RunSeconds(1);
-        var bare = new PhysicsBaseline(oursTerrain, Props(), new Vector3(0, 6, 0), oursTruck.Tuning, ours.Physics.Substeps);
+        oursHost.RunSeconds(3);
         float step = ours.Time.FixedStep;
-        for (int i = 0; i < 60; i++) bare.Step(step);
-        const int steps = 600;
+        const int block = 10, blocks = 60;
         double a = 0, b = 0;
         for (int r = 0; r < rounds; r++)
         {
-            var t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) ours.Physics.StepOnce(step);
-            a += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < steps; i++) bare.Step(step);
-            b += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            for (int k = 0; k < blocks; k++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < block; i++) ours.Physics.StepOnce(step);
+                a += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < block; i++) ours.Physics.StepLibraryOnly(step);
+                b += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
         }
-        double perOurs = a * 1000 / (steps * rounds), perBare = b * 1000 / (steps * rounds);
-        Console.WriteLine($"physics step: ours {perOurs:F1} us, bare library {perBare:F1} us ({ours.Physics.BodyCount} bodies, {ours.Physics.ColliderCount} colliders vs {bare.BodyCount} bodies): ratio {perOurs / perBare:F2} (goal <= 1.3)");
+        int total = block * blocks * rounds;
+        double perOurs = a * 1000 / total, perBare = b * 1000 / total;
+        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {ours.Physics.BodyCount} bodies and {ours.Physics.ColliderCount} colliders: ratio {perOurs / perBare:F2} (goal <= 1.3)");
         return 0;
     }
 }

@@ -45,10 +45,10 @@ public sealed class PhysicsWorld
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moving = new();
     private readonly List<ISubstepListener> listeners = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
-    private HashSet<long> overlaps = new();
-    private HashSet<long> overlapsNext = new();
-    private readonly List<PendingEnter> enters = new();
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private HashSet<long> overlaps = new(64);
+    private HashSet<long> overlapsNext = new(64);
+    private readonly List<PendingEnter> enters = new(16);
     private readonly List<RigidBodyShape> shapeScratch = new();
     private bool structureDirty;
     private int nextId = 1;
@@ -139,6 +139,20 @@ public sealed class PhysicsWorld
         DeliverEnters();
     }
 
+    /// <summary>
+    /// The library alone stepping this world's bodies: no placing, no transforms, no trigger volumes, no
+    /// substep listeners (the truck's wheels). The benchmark sets it against <see cref="StepOnce"/>.
+    /// </summary>
+    internal void StepLibraryOnly(float step)
+    {
+        if (world == null) return;
+        suspendListeners = true;
+        world.Step(step, false);
+        suspendListeners = false;
+    }
+
+    private bool suspendListeners;
+
     // ---- the library world ----------------------------------------------------------------------
 
     internal World Native => world ??= CreateWorld();
@@ -170,6 +184,7 @@ public sealed class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
+        if (suspendListeners) return;
         float dt = ts.SubstepDt;
         for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
     }

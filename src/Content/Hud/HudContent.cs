@@ -113,7 +113,9 @@ public static partial class HudContent
         var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopRight, new Vector2(208, 208), new Vector2(-140, -236));
         var miniMap = Minimap.Create(engine, mapHolder, MapPicture(map), radius: 104f, metresAcross: 260f, Palette.Gold, Palette.Go);
         miniMap.FollowSource = static () => GameManager.player is { IsDestroyed: false } p ? p.Transform : null;
-        miniMap.SetMarker(0, () => engine.FindWithTag(Player.OilStationTag)?.Transform, "LOAD");
+        // The HUD brings the level's loading point back each time it is shown; once the cargo is on board the
+        // map no longer points at it.
+        miniMap.SetMarker(0, () => GameManager.player is { IsTankerFull: true } ? null : engine.FindWithTag(Player.OilStationTag)?.Transform, "LOAD");
         miniMap.SetMarker(1, () => engine.FindWithTag(Player.DeliveryPointTag)?.Transform, "DELIVER");
         var mp = miniMap.Parts;
         (hud.miniMap, hud.miniMap1, hud.miniMap2, hud.miniMap3, hud.miniMap4) = (mp[0], mp[1], mp[2], mp[3], mp[4]);
@@ -166,6 +168,7 @@ public static partial class HudContent
         var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(660, 90), new Vector2(0, -150), Palette.Panel, 22);
         ins.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(ins, "Text", "Walk the animal up the ramp into the truck", FontSizes.Body, Palette.Text);
+        ins.Add<LoadingNotice>().Stick = stick;
         ins.SetActive(false);
         return (stick.Object, stick.Knob!, ins);
     }
@@ -187,5 +190,16 @@ public static partial class HudContent
         var t = new string[10];
         for (int i = 0; i < t.Length; i++) t[i] = "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return t;
+    }
+}
+
+/// <summary>The loading instructions go away by themselves once the stick is put away (the animal is on board).</summary>
+public sealed class LoadingNotice : Behaviour
+{
+    public VirtualJoystick? Stick;
+
+    protected override void EveryFrame()
+    {
+        if (Stick != null && !Stick.IsShown) Object.SetActive(false);
     }
 }

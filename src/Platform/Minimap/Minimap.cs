@@ -85,7 +85,7 @@ public sealed class Minimap : Behaviour
     /// <summary>The followed object's position the last update used.</summary>
     public Vector3 ShownCentre { get; private set; }
 
-    /// <summary>Tells a goal marker (0 or 1) where its target comes from and what to call it.</summary>
+    /// <summary>Tells a goal marker (0 or 1) where its target comes from (asked a few times a second) and what to call it.</summary>
     public void SetMarker(int index, Func<Transform?> source, string caption)
     {
         var m = markers[index];
@@ -255,7 +255,8 @@ public sealed class Minimap : Behaviour
         for (int i = 0; i < markers.Length; i++)
         {
             var m = markers[i];
-            if (!Present(m.Target) && m.Source != null && frame >= m.LookupFrame)
+            // Goals come and go: the source is asked again a few times a second.
+            if (m.Source != null && frame >= m.LookupFrame)
             {
                 m.Target = m.Source();
                 m.LookupFrame = frame + LookupInterval;

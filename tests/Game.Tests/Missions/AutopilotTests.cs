@@ -72,6 +72,12 @@ public sealed class AutopilotTests
         Assert.Equal(3, prefs.GetInt(AppConstants.TOTAL_STARS));
         Assert.Equal(3 * r.Game.levelRemainingTime, prefs.GetInt(AppConstants.SCORES));
         Assert.Equal(level == 3 ? 1 : 0, prefs.GetInt(AppConstants.IS_LOCKED_CAR3));
+        // The loading step left nothing of itself on screen, and the map no longer points at the loading point.
+        Assert.False(r.Engine.FindByName("DinoIns")!.ActiveInHierarchy);
+        Assert.False(r.Engine.FindByName("JoystickImage")!.Get<Image>()!.Enabled);
+        var maps = new List<Minimap>();
+        r.Engine.FindAll(maps, includeInactive: true);
+        Assert.False(Assert.Single(maps).MarkerShown(0));
         System.Console.WriteLine($"level {level}: {r.Game.levelRemainingTime} s left of {r.Engine.FindFirst<GameController>()!.levels[level - 1].LevelTime}");
     }
 

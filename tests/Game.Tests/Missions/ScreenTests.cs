@@ -111,4 +111,17 @@ public sealed class ScreenTests
         f.Run(0.6);
         Assert.False(f.Danger.ActiveSelf);
     }
+
+    [Fact]
+    public void A_level_without_its_loading_point_is_one_clear_line_and_the_hud_still_opens()
+    {
+        var f = new MissionFixture(level: 3);
+        f.Hud.OilStations = new SceneObject?[] { f.Stations[0] };
+        f.Hud.OnPauseButton();
+        f.Pause.OnResumeButton();
+        Assert.True(f.Hud.Object.ActiveSelf);
+        Assert.Equal(1, f.ErrorLines);
+        Assert.Contains("level 3 (OilStations entry 2)", f.ErrorMentioning("GamePlay"));
+        foreach (var part in f.MiniMap) Assert.True(part.ActiveSelf);
+    }
 }

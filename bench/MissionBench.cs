@@ -11,7 +11,8 @@ namespace RidgeHaul.Bench;
 /// screen. Measures the wall time of a run against its game time (goal: at most 1/30, so a run plays at
 /// 30 times real time or faster) and the bytes allocated per frame while the truck drives with the HUD and
 /// the minimap up, after a first run has warmed the code (goal 0).
-/// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R]</c>
+/// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R]</c>; with MISSION_BENCH_TRACE=1 it
+/// prints the wall clock at the first frames and every 100th.
 /// </summary>
 public sealed class MissionBench : IBenchmark
 {
@@ -20,6 +21,7 @@ public sealed class MissionBench : IBenchmark
     public string Description => "autopilot run of a level: wall time per game time, allocations per frame while driving";
 
     private const double FrameTime = 1.0 / 60.0;
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("MISSION_BENCH_TRACE") == "1";
 
     public int Run(string[] args)
     {
@@ -94,6 +96,10 @@ public sealed class MissionBench : IBenchmark
         engine.Prefs.SetInt(AppConstants.LEVEL, level);
         Autopilot.Attach(engine);
         engine.Scenes.Load(GameScenes.Gameplay);
+        // The run before left a whole scene behind: collect it now rather than inside this run's frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
 
         long frames = 0, drivingBytes = 0, drivingFrames = 0, worst = 0;
         double startSeconds = 0;
@@ -121,6 +127,7 @@ public sealed class MissionBench : IBenchmark
             }
             frames++;
             if (frames == 1) startSeconds = clock.Elapsed.TotalSeconds;
+            if (Trace && (frames <= 10 || frames % 100 == 0)) Console.WriteLine($"    frame {frames}: {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
         // The level complete screen comes two seconds after the delivery.
         clock.Stop();

@@ -49,6 +49,7 @@ public sealed class WorldMap
         Array.Fill(roadDistance, float.MaxValue);
 
         foreach (var road in Roads.Roads) ProfileRoad(road);
+        MeetAtJunctions(Roads.Roads);
         foreach (var road in Roads.Roads) RasteriseRoad(road, roadDistance, roadHeight);
         RoadDistance = roadDistance;
 
@@ -158,6 +159,57 @@ public sealed class WorldMap
             for (int k = Math.Max(0, i - window); k <= Math.Min(n - 1, i + window); k++) { sum += raw[k]; count++; }
             road.Heights[i] = sum / count;
         }
+    }
+
+    /// <summary>
+    /// Where a road meets one listed before it, it takes that road's height at the meeting point, easing the
+    /// difference in over <see cref="JunctionEase"/> metres on either side, so junctions have no step.
+    /// </summary>
+    private static void MeetAtJunctions(Road[] roads)
+    {
+        int ease = (int)(JunctionEase / RoadNetwork.SampleSpacing);
+        float meet = RoadNetwork.HalfWidth * 2f;
+        for (int j = 1; j < roads.Length; j++)
+        {
+            var road = roads[j];
+            int n = road.Samples.Length;
+            var correction = new float[n];
+            var weight = new float[n];
+            for (int i = 0; i < j; i++)
+            {
+                var other = roads[i];
+                for (int k = 0; k < n; k++)
+                {
+                    int nearest = NearestSample(other, road.Samples[k], out float distance);
+                    if (distance > meet) continue;
+                    float delta = other.Heights[nearest] - road.Heights[k];
+                    for (int m = Math.Max(0, k - ease); m <= Math.Min(n - 1, k + ease); m++)
+                    {
+                        float t = 1f - MathF.Abs(m - k) / (float)(ease + 1);
+                        float w = t * t * (3f - 2f * t);
+                        if (w > weight[m]) { weight[m] = w; correction[m] = delta; }
+                    }
+                }
+            }
+            for (int k = 0; k < n; k++) road.Heights[k] += correction[k] * weight[k];
+        }
+    }
+
+    /// <summary>Metres over which a road eases into the height of a road it meets.</summary>
+    public const float JunctionEase = 60f;
+
+    private static int NearestSample(Road road, Vector2 p, out float distance)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        var samples = road.Samples;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float d = Vector2.DistanceSquared(samples[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        distance = MathF.Sqrt(bestD);
+        return best;
     }
 
     private static void RasteriseRoad(Road road, float[] distance, float[] height)

@@ -9,6 +9,13 @@ cd "$(dirname "$0")/.."
 ENTRIES=(
   "splash|--seconds 1.5"
   "menu|--seconds 6"
+  "vehicles|--no-ads --script scripts/play/shot-vehicles.txt"
+  "levels|--no-ads --script scripts/play/shot-levels.txt"
+  "settings|--no-ads --script scripts/play/shot-settings.txt"
+  "drive|--no-ads --script scripts/play/shot-drive.txt"
+  "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
+  "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
+  "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll

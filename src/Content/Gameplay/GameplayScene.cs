@@ -71,6 +71,7 @@ public static class GameplayScene
         controller.freeRidePoint = freeRidePoint.Transform;
 
         new SceneObject(engine, "ChaseCameraStart").Add<ChaseCameraStart>().Follow = follow;
+        new SceneObject(engine, "PauseKey").Add<PauseKey>();
 
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();

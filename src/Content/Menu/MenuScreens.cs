@@ -60,7 +60,8 @@ public static class MenuScreens
 
     private static SceneObject SettingsPanel(SceneObject parent, MainMenu menu, out SettingsMenu settings)
     {
-        var panel = UiKit.Panel(parent, "SettingsPanel", UiKit.Center, new Vector2(560, 320), new Vector2(0, 140), Palette.Panel, 26);
+        // Nearly opaque: it opens over the hills and the parked truck, which would show through its rows.
+        var panel = UiKit.Panel(parent, "SettingsPanel", UiKit.Center, new Vector2(560, 320), new Vector2(0, 140), Palette.Panel.WithAlpha(0.98f), 26);
         var s = panel.Add<SettingsMenu>();
         s.onSprite = Sprites.ToggleOn;
         s.offSprite = Sprites.ToggleOff;

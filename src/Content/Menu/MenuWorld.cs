@@ -16,6 +16,9 @@ public static class MenuWorld
         .Box(new Vector3(0.25f, 0.02f, 9.2f), Color.Hex(0xF28C28), MeshBuilder.Pose(new Vector3(0, 0.33f, 0)))
         .ToMesh("Turntable"));
 
+    /// <summary>Where the menu camera stands; the showroom opens towards it.</summary>
+    private static readonly Vector3 CameraAt = new(-7.5f, 3.6f, 8.5f);
+
     /// <summary>The camera looking at the display; TouchRotation tilts it within its band.</summary>
     public static Camera BuildCamera(Engine engine)
     {
@@ -25,7 +28,7 @@ public static class MenuWorld
         cam.NearPlane = 0.3f;
         cam.FarPlane = 400f;
         cam.Background = Color.Hex(0x7FB2E0);
-        o.Transform.Position = new Vector3(-7.5f, 3.6f, 8.5f);
+        o.Transform.Position = CameraAt;
         o.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
         return cam;
     }
@@ -49,9 +52,10 @@ public static class MenuWorld
         var env = new SceneObject(engine, "Env");
         new SceneObject(engine, "Hills", env).Add<MeshRenderer>().Mesh = hills.Value;
         var parked = TruckModels.Build(engine, 0, env);
-        // Off to the left of the buttons, its nose turned towards the camera.
-        parked.Root.Transform.LocalPosition = new Vector3(4.6f, 0f, 2.6f);
-        parked.Root.Transform.LocalEulerAngles = new Vector3(0f, -40f, 0f);
+        // Off to the left of the title and the buttons, its nose turned nearly to the camera so the cargo box
+        // stays behind the cab instead of reaching in behind the tagline and the play button.
+        parked.Root.Transform.LocalPosition = new Vector3(5.5f, 0f, 3.7f);
+        parked.Root.Transform.LocalEulerAngles = new Vector3(0f, -58f, 0f);
         return env;
     }
 
@@ -141,19 +145,24 @@ public static class MenuWorld
         {
             float a = MathUtil.Deg2Rad * (i * 30f + 15f);
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            if (Vector3.Dot(dir, Vector3.Normalize(new Vector3(-7.5f, 0, 8.5f))) > 0.55f) continue;
+            if (Vector3.Dot(dir, Vector3.Normalize(new Vector3(CameraAt.X, 0, CameraAt.Z))) > 0.55f) continue;
             float yaw = i * 30f + 15f;
             var p = dir * 16f;
             m.Box(new Vector3(8.6f, 9f, 0.4f), wall, MeshBuilder.Pose(p + new Vector3(0, 4.5f, 0), new Vector3(0, yaw, 0)));
             m.Box(new Vector3(8.6f, 0.35f, 0.45f), stripe, MeshBuilder.Pose(p + new Vector3(0, 1.2f, 0), new Vector3(0, yaw, 0)));
             m.Box(new Vector3(1.2f, 0.25f, 0.5f), lamp, MeshBuilder.Pose(p * 0.97f + new Vector3(0, 7.5f, 0), new Vector3(0, yaw, 0)));
         }
-        // Lamp posts either side of the display.
+        // Lamp posts either side of the display as the camera sees it (a little behind the turntable, well
+        // clear of it), so neither stands up behind a truck or the truck's name; each head leans to the centre.
+        var view = Vector3.Normalize(new Vector3(CameraAt.X, 0, CameraAt.Z));
+        var across = new Vector3(view.Z, 0, -view.X);
         for (int side = -1; side <= 1; side += 2)
         {
-            var p = new Vector3(side * 7.5f, 0, -4f);
+            var p = -view * 4f + across * (side * 7.5f);
+            var inward = Vector3.Normalize(-p);
+            float yaw = MathF.Atan2(inward.X, inward.Z) * MathUtil.Rad2Deg;
             m.Cylinder(0.12f, 6f, 8, Color.Hex(0x1E242B), MeshBuilder.Pose(p + new Vector3(0, 3f, 0)));
-            m.Box(new Vector3(1.1f, 0.35f, 0.6f), lamp, MeshBuilder.Pose(p + new Vector3(-side * 0.4f, 6f, 0.2f), new Vector3(20f, 0, 0)));
+            m.Box(new Vector3(0.6f, 0.35f, 1.1f), lamp, MeshBuilder.Pose(p + inward * 0.4f + new Vector3(0, 6f, 0), new Vector3(20f, yaw, 0)));
         }
         return m.ToMesh("Showroom");
     }

@@ -85,7 +85,9 @@ public static partial class HudContent
         // Countdown, top centre.
         var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);
         clock.Get<Image>()!.BlocksPointer = false;
-        var timerLabel = UiKit.Caption(clock, "Timer", "00:00", 46f, Palette.Text);
+        // A free ride has no countdown: its clock shows dashes instead of a time that never moves.
+        bool freeRideClock = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
+        var timerLabel = UiKit.Caption(clock, "Timer", freeRideClock ? "--:--" : "00:00", 46f, Palette.Text);
         var timer = timerLabel.Object.Add<Game.Timer>();
 
         // Lives and level, top left.
@@ -115,7 +117,9 @@ public static partial class HudContent
         miniMap.FollowSource = static () => GameManager.player is { IsDestroyed: false } p ? p.Transform : null;
         // The HUD brings the level's loading point back each time it is shown; once the cargo is on board the
         // map no longer points at it.
-        miniMap.SetMarker(0, () => GameManager.player is { IsTankerFull: true } ? null : engine.FindWithTag(Player.OilStationTag)?.Transform, "LOAD");
+        // A free ride has no cargo to fetch, so its map shows no loading point.
+        if (!freeRide)
+            miniMap.SetMarker(0, () => GameManager.player is { IsTankerFull: true } ? null : engine.FindWithTag(Player.OilStationTag)?.Transform, "LOAD");
         miniMap.SetMarker(1, () => engine.FindWithTag(Player.DeliveryPointTag)?.Transform, "DELIVER");
         var mp = miniMap.Parts;
         (hud.miniMap, hud.miniMap1, hud.miniMap2, hud.miniMap3, hud.miniMap4) = (mp[0], mp[1], mp[2], mp[3], mp[4]);
@@ -142,9 +146,10 @@ public static partial class HudContent
         // The instructions panel, shown on the first run of the application.
         var ins = UiKit.Panel(o, "Instructions", UiKit.Center, new Vector2(640, 330), new Vector2(0, 30), Palette.Panel, 26);
         UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 64), new Vector2(0, -46));
-        UiKit.Text(ins, "Line1", "Drive to the loading point (yellow on the map).", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 50));
-        UiKit.Text(ins, "Line2", "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
-        UiKit.Text(ins, "Line3", "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
+        // The first HUD of the run may open on a free ride, which has no cargo and no clock.
+        UiKit.Text(ins, "Line1", freeRide ? "Drive anywhere you like: no clock, no cargo." : "Drive to the loading point (yellow on the map).", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 50));
+        UiKit.Text(ins, "Line2", freeRide ? "WASD or the arrows drive, Space holds the truck." : "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
+        UiKit.Text(ins, "Line3", freeRide ? "C swings the camera round the truck." : "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
         UiKit.Text(ins, "Line4", "Logs and rocks cost lives; keep off the edges.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(600, 36), new Vector2(0, -64));
         UiKit.Button(ins, "CloseInstructions", "GOT IT", UiKit.Bottom, new Vector2(200, 56), new Vector2(0, 42), Palette.Accent, () =>
         {
@@ -161,8 +166,9 @@ public static partial class HudContent
     private static (SceneObject, SceneObject, SceneObject) BuildLoadingOverlay(SceneObject canvas)
     {
         var o = UiKit.Fill(canvas, "LoadingOverlay");
-        // The stick that walks the animal; its images are drawn only while loading.
-        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.Bottom, new Vector2(0, 250), 220f);
+        // The stick that walks the animal, at the bottom left where a thumb rests, clear of the truck's tail
+        // and ramp in the middle of the view; its images are drawn only while loading.
+        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 230), 220f);
         stick.ShowImages(false);
 
         var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(660, 90), new Vector2(0, -150), Palette.Panel, 22);

@@ -78,6 +78,15 @@ public sealed partial class Player : Behaviour
         Lives = 3;
     }
 
+    // The on-screen driving controls belong to play: the pause, game-over and level-complete screens go
+    // over a truck whose controls are put away.
+    protected override void EveryFrame()
+    {
+        if (CarController is null || !GameManager.HasInstance) return;
+        bool playing = GameManager.Instance.gameStatus == GAME_STATUS.GAME_PLAY;
+        if (CarController.ShowOnScreenControls != playing) CarController.ShowOnScreenControls = playing;
+    }
+
     protected override void OnDestroyed()
     {
         if (CarController != null && controlsChanged != null) CarController.ControlsTypeChanged -= controlsChanged;

@@ -295,7 +295,6 @@ public sealed class PhysicsWorld
             if (c.Placed && want == c.BoundBody && !c.NeedsRebuild) continue;
             Unplace(c);
             c.NeedsRebuild = false;
-            placedSinceOptimize++;
             if (want != null)
             {
                 c.BoundBody = want;
@@ -318,21 +317,7 @@ public sealed class PhysicsWorld
             if (c.IsTrigger) triggers.Add(c);
             if (HasBody(c)) moving.Add(c);
         }
-        // A scene's worth of new shapes leaves the library's query tree lopsided; left alone it takes a hundred
-        // or so steps of incremental work to recover, with slow ray casts and pair searches meanwhile.
-        // Regrouping once at once is far cheaper. The random numbers are seeded, so runs stay repeatable.
-        if (placedSinceOptimize >= RegroupAfterPlacing)
-        {
-            placedSinceOptimize = 0;
-            w.DynamicTree.Optimize(treeRandom, 1, 1f, false);
-        }
     }
-
-    /// <summary>New shapes after which the query tree is regrouped in one go.</summary>
-    private const int RegroupAfterPlacing = 64;
-
-    private int placedSinceOptimize;
-    private readonly Func<double> treeRandom = new Random(1723).NextDouble;
 
     private static RigidBody? FindBody(Collider c)
     {

@@ -374,6 +374,9 @@ public sealed class PhysicsWorld
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
         for (int i = 0; i < c.Shapes.Count; i++) jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
+        // for new pairs each step until its rest timer runs out a second later.
+        if (!c.IsMover) jb.SetActivationState(false);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
         c.Placed = true;

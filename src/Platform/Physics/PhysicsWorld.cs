@@ -171,11 +171,6 @@ public sealed class PhysicsWorld
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.
         w.DynamicTree.Filter = PairFilter;
-        // The library would keep regrouping its query tree a little every step; with the ground's 131k
-        // triangles placed at once that work costs several milliseconds a step for the first seconds of every
-        // level. The world is nearly all still, so the tree as built serves well and moving shapes are
-        // reinserted by the library as they move.
-        w.DynamicTree.EnableAutomaticOptimization = false;
         w.PreSubStep += onPreSubStep;
         return w;
     }

@@ -18,14 +18,14 @@ public static class AnimalModels
 
     public static readonly string[] Names = { "Raptor", "Stego", "Trike", "LongNeck", "Ankylo" };
 
-    private sealed record Spec(
+    private sealed record Look(
         string Name, Color Skin, Color Belly, Color Detail,
         bool Biped, float BodyLength, float BodyHeight, float BodyWidth, float HipHeight,
         float NeckLength, float HeadSize, float TailLength, float LegRadius, Feature Feature);
 
     private enum Feature { Claws, Plates, Horns, LongNeck, Club }
 
-    private static readonly Spec[] specs =
+    private static readonly Look[] looks =
     {
         new("Raptor", Color.Hex(0x6E9B3A), Color.Hex(0xD9D2A6), Color.Hex(0x3D5A22), true, 1.5f, 0.8f, 0.7f, 1.05f, 0.55f, 0.42f, 1.6f, 0.14f, Feature.Claws),
         new("Stego", Color.Hex(0x8A6E4B), Color.Hex(0xCDBB92), Color.Hex(0xC0553A), false, 2.0f, 1.0f, 0.95f, 0.85f, 0.35f, 0.36f, 1.5f, 0.2f, Feature.Plates),
@@ -46,7 +46,7 @@ public static class AnimalModels
     /// </summary>
     public static AnimalModel Build(Engine engine, int index, SceneObject parent, string name, float scale = 1f, bool walking = true)
     {
-        var s = specs[index];
+        var s = looks[index];
         var root = new SceneObject(engine, name, parent);
         var model = new SceneObject(engine, "Model", root);
         model.Transform.LocalScale = new Vector3(scale);
@@ -142,7 +142,7 @@ public static class AnimalModels
         return new AnimalModel(root, animator, length, height);
     }
 
-    private static void HeadMesh(MeshBuilder m, Spec s)
+    private static void HeadMesh(MeshBuilder m, Look s)
     {
         float h = s.HeadSize;
         m.Box(new Vector3(h * 0.8f, h * 0.7f, h * 1.3f), s.Skin, MeshBuilder.Pose(new Vector3(0f, 0f, h * 0.45f)));
@@ -160,7 +160,7 @@ public static class AnimalModels
             m.Wedge(new Vector3(h * 0.12f, h * 0.3f, h * 0.9f), s.Detail, MeshBuilder.Pose(new Vector3(0f, h * 0.42f, h * 0.2f)));
     }
 
-    private static void LegMesh(MeshBuilder m, Spec s, float length, float thickness)
+    private static void LegMesh(MeshBuilder m, Look s, float length, float thickness)
     {
         float r = s.LegRadius * thickness;
         m.Capsule(r * 1.25f, length * 0.6f, 8, s.Skin, MeshBuilder.Pose(new Vector3(0f, -length * 0.25f, 0f)));
@@ -168,7 +168,7 @@ public static class AnimalModels
         m.Box(new Vector3(r * 2.4f, r * 0.8f, r * 3.2f), s.Detail, MeshBuilder.Pose(new Vector3(0f, -length + r * 0.4f, r * 0.7f)));
     }
 
-    private static void ArmMesh(MeshBuilder m, Spec s)
+    private static void ArmMesh(MeshBuilder m, Look s)
     {
         float r = s.LegRadius * 0.55f;
         m.Capsule(r, 0.45f, 6, s.Skin, MeshBuilder.Pose(new Vector3(0f, -0.15f, 0.08f), new Vector3(35f, 0f, 0f)));
@@ -191,7 +191,7 @@ public static class AnimalModels
             {
                 var m = new MeshBuilder();
                 build(m);
-                mesh = m.ToMesh(specs[index].Name + "." + key);
+                mesh = m.ToMesh(looks[index].Name + "." + key);
                 meshes[(index, key)] = mesh;
             }
         }

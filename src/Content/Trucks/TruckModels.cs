@@ -44,12 +44,12 @@ public static class TruckModels
     private static readonly Color TailLight = Color.Hex(0xD62A1E);
     private static readonly Color Amber = Color.Hex(0xF2A33A);
 
-    private sealed record Spec(
+    private sealed record Look(
         string Name, Color Cab, Color Trim, Color Box, Color Stripe, Color Hub,
         float WheelRadius, float WheelWidth, float Track, float[] AxleZ,
         float BoxBack, float BoxFront, float FloorY, float BoxTop, float BoxWidth);
 
-    private static readonly Spec[] specs =
+    private static readonly Look[] looks =
     {
         new("BOULDER HAULER", Color.Hex(0xC8372D), Color.Hex(0xF0EDE6), Color.Hex(0xECE8DE), Color.Hex(0xC8372D), Color.Hex(0xB9BEC6),
             0.55f, 0.42f, 2.2f, new[] { 2.7f, -1.7f, -2.85f }, -3.6f, 1.75f, 1.16f, 3.4f, 2.5f),
@@ -69,14 +69,14 @@ public static class TruckModels
     public static TruckModel Build(Engine engine, int index, SceneObject parent)
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "Trucks are numbered 0 to 2.");
-        var spec = specs[index];
+        var look = looks[index];
         Mesh body, box, door, wheel;
         lock (gate)
         {
-            body = bodies[index] ??= BodyMesh(index, spec);
-            box = boxes[index] ??= BoxMesh(spec);
-            door = doors[index] ??= DoorMesh(spec);
-            wheel = wheels[index] ??= WheelMesh(spec);
+            body = bodies[index] ??= BodyMesh(index, look);
+            box = boxes[index] ??= BoxMesh(look);
+            door = doors[index] ??= DoorMesh(look);
+            wheel = wheels[index] ??= WheelMesh(look);
         }
 
         var root = new SceneObject(engine, "TruckModel" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
@@ -84,33 +84,33 @@ public static class TruckModels
 
         var cargo = new SceneObject(engine, "CargoBox", root);
         Renderer(cargo, box);
-        float doorHeight = spec.BoxTop - spec.FloorY - 0.1f;
+        float doorHeight = look.BoxTop - look.FloorY - 0.1f;
         var hinge = new SceneObject(engine, "CargoDoor", cargo);
-        hinge.Transform.LocalPosition = new Vector3(0f, spec.FloorY, spec.BoxBack);
+        hinge.Transform.LocalPosition = new Vector3(0f, look.FloorY, look.BoxBack);
         Renderer(new SceneObject(engine, "DoorPanel", hinge), door);
         // Lowered until its far edge rests on the ground behind the truck.
-        float doorOpen = -(90f + MathF.Asin(Math.Clamp(spec.FloorY / doorHeight, 0f, 1f)) * MathUtil.Rad2Deg);
-        float rampRun = MathF.Sqrt(MathF.Max(0f, doorHeight * doorHeight - spec.FloorY * spec.FloorY));
+        float doorOpen = -(90f + MathF.Asin(Math.Clamp(look.FloorY / doorHeight, 0f, 1f)) * MathUtil.Rad2Deg);
+        float rampRun = MathF.Sqrt(MathF.Max(0f, doorHeight * doorHeight - look.FloorY * look.FloorY));
 
-        var list = new List<TruckWheel>(spec.AxleZ.Length * 2);
-        for (int a = 0; a < spec.AxleZ.Length; a++)
+        var list = new List<TruckWheel>(look.AxleZ.Length * 2);
+        for (int a = 0; a < look.AxleZ.Length; a++)
         {
             for (int side = 0; side < 2; side++)
             {
                 bool left = side == 0;
-                var pos = new Vector3((left ? -1f : 1f) * spec.Track * 0.5f, spec.WheelRadius, spec.AxleZ[a]);
-                var w = new SceneObject(engine, WheelName(a, left, spec.AxleZ.Length), root);
+                var pos = new Vector3((left ? -1f : 1f) * look.Track * 0.5f, look.WheelRadius, look.AxleZ[a]);
+                var w = new SceneObject(engine, WheelName(a, left, look.AxleZ.Length), root);
                 w.Transform.LocalPosition = pos;
                 Renderer(w, wheel);
-                list.Add(new TruckWheel(w, pos, spec.WheelRadius, a == 0, left));
+                list.Add(new TruckWheel(w, pos, look.WheelRadius, a == 0, left));
             }
         }
 
-        float boxMid = (spec.BoxBack + spec.BoxFront) * 0.5f;
-        var floor = new Vector3(0f, spec.FloorY + 0.06f, boxMid);
-        var entry = new Vector3(0f, 0f, spec.BoxBack - rampRun - 0.6f);
-        var size = new Vector3(spec.Track + spec.WheelWidth, spec.BoxTop + 0.1f, 7.5f);
-        return new TruckModel(index, spec.Name, root, list, cargo, hinge, doorOpen, floor, entry, size);
+        float boxMid = (look.BoxBack + look.BoxFront) * 0.5f;
+        var floor = new Vector3(0f, look.FloorY + 0.06f, boxMid);
+        var entry = new Vector3(0f, 0f, look.BoxBack - rampRun - 0.6f);
+        var size = new Vector3(look.Track + look.WheelWidth, look.BoxTop + 0.1f, 7.5f);
+        return new TruckModel(index, look.Name, root, list, cargo, hinge, doorOpen, floor, entry, size);
     }
 
     private static string WheelName(int axle, bool left, int axles) =>
@@ -125,7 +125,7 @@ public static class TruckModels
     private static Matrix4x4 At(float x, float y, float z) => MeshBuilder.Pose(new Vector3(x, y, z));
     private static Matrix4x4 At(float x, float y, float z, float ex, float ey, float ez) => MeshBuilder.Pose(new Vector3(x, y, z), new Vector3(ex, ey, ez));
 
-    private static Mesh BodyMesh(int index, Spec s)
+    private static Mesh BodyMesh(int index, Look s)
     {
         var m = new MeshBuilder();
         float halfTrack = s.Track * 0.5f;
@@ -155,7 +155,7 @@ public static class TruckModels
     }
 
     /// <summary>A flat-fronted cab sitting over the front axle, tall and square.</summary>
-    private static void CabOver(MeshBuilder m, Spec s)
+    private static void CabOver(MeshBuilder m, Look s)
     {
         float z = 2.85f, front = z + 0.9f;
         m.Box(new Vector3(2.5f, 2.1f, 1.8f), s.Cab, At(0, 2.1f, z));
@@ -177,7 +177,7 @@ public static class TruckModels
     }
 
     /// <summary>A long bonnet ahead of the cab, chrome grille, twin stacks.</summary>
-    private static void LongNose(MeshBuilder m, Spec s)
+    private static void LongNose(MeshBuilder m, Look s)
     {
         float hoodZ = 3.0f, front = 3.85f;
         m.Box(new Vector3(1.9f, 1.05f, 1.7f), s.Cab, At(0, 1.6f, hoodZ));
@@ -200,7 +200,7 @@ public static class TruckModels
     }
 
     /// <summary>A high, rugged cab with a bull bar, a roof light bar and a snorkel, on three big axles.</summary>
-    private static void SixWheeler(MeshBuilder m, Spec s)
+    private static void SixWheeler(MeshBuilder m, Look s)
     {
         float z = 2.55f, front = z + 0.9f;
         m.Box(new Vector3(2.5f, 1.8f, 1.8f), s.Cab, At(0, 2.45f, z));
@@ -223,7 +223,7 @@ public static class TruckModels
     }
 
     /// <summary>The cargo box: floor, side walls, roof and front wall, open at the back.</summary>
-    private static Mesh BoxMesh(Spec s)
+    private static Mesh BoxMesh(Look s)
     {
         var m = new MeshBuilder();
         float len = s.BoxFront - s.BoxBack, mid = (s.BoxFront + s.BoxBack) * 0.5f;
@@ -245,7 +245,7 @@ public static class TruckModels
     }
 
     /// <summary>The ramp door, standing up from its hinge at the bottom of the opening.</summary>
-    private static Mesh DoorMesh(Spec s)
+    private static Mesh DoorMesh(Look s)
     {
         var m = new MeshBuilder();
         float h = s.BoxTop - s.FloorY - 0.1f;
@@ -256,7 +256,7 @@ public static class TruckModels
     }
 
     /// <summary>A tyre with a lighter hub, its axle along x.</summary>
-    private static Mesh WheelMesh(Spec s)
+    private static Mesh WheelMesh(Look s)
     {
         var m = new MeshBuilder();
         m.Cylinder(s.WheelRadius, s.WheelWidth, 14, Tyre, At(0, 0, 0, 0, 0, 90));

@@ -32,7 +32,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private struct Wheel
     {
-        public WheelSpec Spec;
+        public WheelSpec Mounting;
         public float Spring, Damper;
         public bool Grounded;
         public float Compression;
@@ -211,10 +211,10 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         float omega = 2f * MathF.PI * tuning.SpringFrequency;
         for (int i = 0; i < n; i++)
         {
-            var spec = tuning.Wheels[i];
-            float share = spec.Mount.Z > comZ ? frontShare / nf : (1f - frontShare) / nr;
+            var wheel = tuning.Wheels[i];
+            float share = wheel.Mount.Z > comZ ? frontShare / nf : (1f - frontShare) / nr;
             float m = tuning.Mass * share;
-            wheels[i].Spec = spec;
+            wheels[i].Mounting = wheel;
             wheels[i].Spring = m * omega * omega;
             wheels[i].Damper = 2f * tuning.DampingRatio * MathF.Sqrt(wheels[i].Spring * m);
             wheels[i].Length = tuning.SuspensionTravel;
@@ -223,7 +223,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             for (int k = 0; k < n; k++)
             {
                 var o = tuning.Wheels[k];
-                if (k != i && MathF.Abs(o.Mount.Z - spec.Mount.Z) < 0.05f && MathF.Sign(o.Mount.X) == -MathF.Sign(spec.Mount.X)) { axlePartner[i] = k; break; }
+                if (k != i && MathF.Abs(o.Mount.Z - wheel.Mount.Z) < 0.05f && MathF.Sign(o.Mount.X) == -MathF.Sign(wheel.Mount.X)) { axlePartner[i] = k; break; }
             }
         }
     }
@@ -275,20 +275,20 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
-            var spec = w.Spec;
-            var mount = com + Vector3.Transform(spec.Mount - b.ComLocal, rot);
-            float reach = tuning.SuspensionTravel + spec.Radius;
+            var wheel = w.Mounting;
+            var mount = com + Vector3.Transform(wheel.Mount - b.ComLocal, rot);
+            float reach = tuning.SuspensionTravel + wheel.Radius;
             if (physics.RaycastNative(mount, -up, reach, jb, out var hit))
             {
                 w.Grounded = true;
-                w.Length = MathF.Max(0f, hit.Distance - spec.Radius);
+                w.Length = MathF.Max(0f, hit.Distance - wheel.Radius);
                 w.Compression = tuning.SuspensionTravel - w.Length;
                 w.Point = hit.Point;
                 w.Normal = hit.Normal;
                 w.Ground = hit.Body?.Native;
                 grounded++;
-                if (spec.Driven) drivenGrounded++;
-                if (spec.Handbrake) handbrakeGrounded++;
+                if (wheel.Driven) drivenGrounded++;
+                if (wheel.Handbrake) handbrakeGrounded++;
             }
             else
             {
@@ -327,7 +327,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Tyres. Wheels that brake share the work of stopping the truck between them.
         int braking = 0;
         for (int i = 0; i < wheels.Length; i++)
-            if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Spec)) braking++;
+            if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
         float engineForce = DriveForce(out float driveShare);
         var gravity = physics.Gravity;
@@ -336,9 +336,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             ref var w = ref wheels[i];
             if (!w.Grounded) continue;
             if (w.Load <= 0f) continue;
-            var spec = w.Spec;
+            var wheel = w.Mounting;
             var n = w.Normal;
-            var heading = spec.Steered ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad)) : fwd;
+            var heading = wheel.Steered ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad)) : fwd;
             var f = heading - n * Vector3.Dot(heading, n);
             float fl = f.Length();
             if (fl < 1e-4f) continue;
@@ -357,11 +357,11 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
             float jLat = -(vLat + gLat) * mLat * tuning.LateralResponse;
 
-            float jDrive = spec.Driven && drivenGrounded > 0 ? engineForce * driveShare / drivenGrounded * dt : 0f;
+            float jDrive = wheel.Driven && drivenGrounded > 0 ? engineForce * driveShare / drivenGrounded * dt : 0f;
             float resist = tuning.RollingResistance * w.Load + brakeCommand * tuning.BrakeForce / grounded;
-            if (spec.Driven && drivenGrounded > 0 && driveCommand <= 0f) resist += tuning.EngineBraking / drivenGrounded;
-            if (input.Handbrake && spec.Handbrake && handbrakeGrounded > 0) resist += tuning.HandbrakeForce / handbrakeGrounded;
-            float jStop = -(vLong + gLong) * (braking > 0 && IsBraking(spec) ? mLong * grounded / braking : mLong);
+            if (wheel.Driven && drivenGrounded > 0 && driveCommand <= 0f) resist += tuning.EngineBraking / drivenGrounded;
+            if (input.Handbrake && wheel.Handbrake && handbrakeGrounded > 0) resist += tuning.HandbrakeForce / handbrakeGrounded;
+            float jStop = -(vLong + gLong) * (braking > 0 && IsBraking(wheel) ? mLong * grounded / braking : mLong);
             float limit = resist * dt;
             float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
 
@@ -395,7 +395,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     }
 
     private static Vector3 WheelCentre(Vector3 com, Quaternion rot, Vector3 up, Vector3 comLocal, in Wheel w) =>
-        com + Vector3.Transform(w.Spec.Mount - comLocal, rot) - up * w.Length;
+        com + Vector3.Transform(w.Mounting.Mount - comLocal, rot) - up * w.Length;
 
     private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody jb, Vector3 point) =>
         JConv.V(jb.Velocity) + Vector3.Cross(JConv.V(jb.AngularVelocity), point - JConv.V(jb.Position));
@@ -459,8 +459,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         steerAngle = MathUtil.MoveTowards(steerAngle, target, tuning.SteerSpeed * lockDeg * dt);
     }
 
-    private bool IsBraking(WheelSpec spec) =>
-        brakeCommand > 0f || (input.Handbrake && spec.Handbrake) || (spec.Driven && driveCommand <= 0f && gear != 0);
+    private bool IsBraking(WheelSpec wheel) =>
+        brakeCommand > 0f || (input.Handbrake && wheel.Handbrake) || (wheel.Driven && driveCommand <= 0f && gear != 0);
 
     private float Ratio(int g)
     {
@@ -506,9 +506,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             ref var w = ref wheels[i];
             var vis = w.Visual;
             if (vis == null || vis.IsDestroyed) continue;
-            w.SpinDegrees = MathUtil.Repeat(w.SpinDegrees + w.RollSpeed / w.Spec.Radius * MathUtil.Rad2Deg * dt, 360f);
-            float yaw = w.Spec.Steered ? steerAngle : 0f;
-            vis.Transform.LocalPosition = w.Spec.Mount - new Vector3(0f, w.Length, 0f);
+            w.SpinDegrees = MathUtil.Repeat(w.SpinDegrees + w.RollSpeed / w.Mounting.Radius * MathUtil.Rad2Deg * dt, 360f);
+            float yaw = w.Mounting.Steered ? steerAngle : 0f;
+            vis.Transform.LocalPosition = w.Mounting.Mount - new Vector3(0f, w.Length, 0f);
             vis.Transform.LocalRotation = MathUtil.FromEuler(w.SpinDegrees, yaw, 0f);
         }
     }

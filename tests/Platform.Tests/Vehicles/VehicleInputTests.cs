@@ -219,9 +219,9 @@ public class VehicleInputTests
         host.RunFrames(1);
         var b = visual.Transform.LocalRotation;
         Assert.NotEqual(a, b); // spinning
-        var spec = vc.Tuning.Wheels[0];
-        Assert.Equal(spec.Mount.X, visual.Transform.LocalPosition.X, 3);
-        Assert.InRange(visual.Transform.LocalPosition.Y, spec.Mount.Y - vc.Tuning.SuspensionTravel, spec.Mount.Y);
+        var wheel = vc.Tuning.Wheels[0];
+        Assert.Equal(wheel.Mount.X, visual.Transform.LocalPosition.X, 3);
+        Assert.InRange(visual.Transform.LocalPosition.Y, wheel.Mount.Y - vc.Tuning.SuspensionTravel, wheel.Mount.Y);
         var forward = Vector3.Transform(Vector3.UnitZ, b);
         Assert.True(forward.X > 0.1f, "turned right with the steering");
     }

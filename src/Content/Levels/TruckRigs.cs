@@ -26,8 +26,11 @@ public static class TruckRigs
 {
     public const string DinoTag = "Dino";
 
-    /// <summary>Where the animals wait, from the ramp's foot: off to the right and a little behind, where the chase camera sees them.</summary>
-    public static readonly Vector3 WaitOffset = new(3.5f, 0f, -1.5f);
+    /// <summary>
+    /// Where the animals wait, from the ramp's foot: beside the cargo box on the right, a little ahead of the
+    /// ramp, so the chase camera behind and above the truck has them in view for the whole walk in.
+    /// </summary>
+    public static readonly Vector3 WaitOffset = new(4.5f, 0f, 2.5f);
 
     public static TruckRig Fit(GameplayVehicle vehicle, HudParts? hud)
     {
@@ -54,7 +57,7 @@ public static class TruckRigs
         // would count a dead area or a hurdle a second time: the panel's stays off while driving.
         panelCollider.Enabled = false;
 
-        // The animals wait behind the truck, off to one side, facing the parking spot at the ramp.
+        // The animals wait beside the truck, facing the parking spot at the ramp.
         var parkAt = new Vector3(0f, 0f, entry.Z + 0.8f);
         var waitAt = new Vector3(0f, 0f, entry.Z) + WaitOffset;
         var facing = MathUtil.LookRotation(parkAt - waitAt);

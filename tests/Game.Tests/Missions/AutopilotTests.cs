@@ -12,34 +12,23 @@ public sealed class AutopilotTests
     /// <summary>The game's scenes with the game state and ad manager in place, as the menu leaves them.</summary>
     internal sealed class Run
     {
-        public readonly Engine Engine;
-        public readonly HeadlessHost Host;
-        public readonly GameManager Game;
-        public readonly IReadOnlyList<string> Lines;
+        private readonly Drive.DriveFixture fixture;
         public readonly Autopilot Pilot;
 
         public Run(int level, int vehicle = 1)
         {
-            GameManager.ResetStatics();
-            Engine = new Engine { RethrowFaults = true };
-            Engine.Log.WriteToStandardError = false;
-            Lines = Engine.Log.Capture();
-            GameScenes.Register(Engine);
-            Host = new HeadlessHost(Engine);
+            fixture = new Drive.DriveFixture();
             using (Engine.Building())
-            {
-                new SceneObject(Engine, "GameManager").Add<GameManager>();
                 new SceneObject(Engine, "AdsManager").Add<AdsManager>();
-            }
-            Game = GameManager.Instance;
-            Game.GameMode = GAME_MODE.LEVELS;
-            Game.currentLevel = level;
-            Game.selectedVehicle = vehicle;
-            Game.gameStatus = GAME_STATUS.GAME_PLAY;
             Engine.Prefs.SetInt(AppConstants.LEVEL, level);
             Pilot = Autopilot.Attach(Engine);
-            Engine.Scenes.Load(GameScenes.Gameplay);
+            fixture.Play(GAME_MODE.LEVELS, level, vehicle);
         }
+
+        public Engine Engine => fixture.Engine;
+        public HeadlessHost Host => fixture.Host;
+        public GameManager Game => fixture.Game;
+        public IReadOnlyList<string> Lines => fixture.Lines;
 
         public UIManager UI => GameManager.UI!;
 

@@ -39,7 +39,10 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFram
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
         if (level is int l && l > unlocked)
         {
-            Refusal = $"level {l} is locked (levels 1 to {Math.Max(unlocked, 1)} are open); play the levels before it first";
+            string open = unlocked <= 0 ? "no level is open yet"
+                : unlocked == 1 ? "only level 1 is open"
+                : $"levels 1 to {Math.Min(unlocked, ProgressCheck.LevelCount)} are open";
+            Refusal = $"level {l} is locked ({open}); play the levels before it first";
             return false;
         }
         if (vehicle is < 1 or > 3)

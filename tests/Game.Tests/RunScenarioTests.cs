@@ -84,6 +84,34 @@ public sealed class RunScenarioTests
     }
 
     [Theory]
+    [InlineData(-5, "1", null)]
+    [InlineData(0, "1", null)]
+    [InlineData(1, "2", "level 2 is locked (only level 1 is open)")]
+    [InlineData(3, "5", "level 5 is locked (levels 1 to 3 are open)")]
+    public void A_damaged_highest_level_never_locks_level_one_and_a_refusal_says_what_is_open(int stored, string level, string? refusal)
+    {
+        var prepared = LaunchRun.Prepare();
+        Directory.CreateDirectory(prepared.DataDir);
+        File.WriteAllText(Path.Combine(prepared.DataDir, "progress.txt"),
+            $"RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL={stored}\nend 2\n");
+        using var run = prepared.Execute("--headless", "--no-ads", "--level", level, "--seconds", "6",
+            "--report", Path.Combine(prepared.DataDir, "report.json"));
+        var r = Report(run);
+        if (refusal is null)
+        {
+            Assert.True(run.Exit == 0, run.Err);
+            Assert.Equal(2, r.GetProperty("scene").GetInt32());
+            Assert.Equal(1, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
+            Assert.Contains(run.ErrLines, l => l.Contains($"LEVEL={stored} is damaged"));
+        }
+        else
+        {
+            Assert.Equal(2, run.Exit);
+            Assert.Contains(refusal, Assert.Single(run.ErrLines, l => l.Contains("is locked")));
+        }
+    }
+
+    [Theory]
     [InlineData("wait 0.5\nexpect screen LEVEL_SELECTION\n", "script.txt:2: ")]
     [InlineData("wait 0.5\nfly away\n", "script.txt:2: ")]
     [InlineData("wait soon\n", "script.txt:1: ")]

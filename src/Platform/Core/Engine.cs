@@ -338,7 +338,8 @@ public sealed class Engine
         InFrame = true;
         Time.Advance(unscaledDelta);
         RunStartPhase();
-        Physics.Simulate(Time.DeltaTime);
+        // One game clock: time the physics had to drop is dropped from the whole frame.
+        Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {

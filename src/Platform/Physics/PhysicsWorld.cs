@@ -181,6 +181,8 @@ public sealed class PhysicsWorld
             AllowDeactivation = true,
             // Sweep only what moves fast enough to pass through thin ground in one substep.
             CcdVelocityThreshold = 4f,
+            // Contacts solved in creation order, not in the order they happen to lie in memory: the same input
+            // gives the same drive in every process (the world is stepped on the game's thread only).
             SolveMode = SolveMode.Deterministic,
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.

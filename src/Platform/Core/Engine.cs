@@ -31,6 +31,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
         Input = new InputState();
+        Options = new GameOptions(Input.Bindings);
         Audio = new AudioSystem(this);
         Prefs = new MemoryPreferenceStore();
         App = new AppServices(this);
@@ -51,6 +52,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public SceneDirector Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's options (video, sound, controls); the bindings are <see cref="InputState.Bindings"/>.</summary>
+    public GameOptions Options { get; }
     public AudioSystem Audio { get; }
     public IPreferenceStore Prefs { get; set; }
     public AppServices App { get; }
@@ -384,6 +388,7 @@ public sealed class Engine
         FlushDestroyed();
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
+        Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
     }

@@ -38,6 +38,7 @@ public sealed class Engine
         UI = new UiSystem(this);
         Tweens = new TweenService(this);
         Gui = new Gui(this);
+        Stats = new FrameStats();
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
@@ -57,6 +58,9 @@ public sealed class Engine
     public UiSystem UI { get; }
     public TweenService Tweens { get; }
     public Gui Gui { get; }
+
+    /// <summary>Frame times, collections and allocations of the run (the run report's "perf", the FPS counter).</summary>
+    public FrameStats Stats { get; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }
@@ -381,6 +385,7 @@ public sealed class Engine
         Prefs.FlushIfDirty();
         FrameCount++;
         InFrame = false;
+        Stats.FrameEnded(Scenes.LoadCount);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

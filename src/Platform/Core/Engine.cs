@@ -31,6 +31,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
         Input = new InputState();
+        Options = new GameOptions(Input.Bindings);
         Audio = new AudioSystem(this);
         Prefs = new MemoryPreferenceStore();
         App = new AppServices(this);
@@ -39,6 +40,7 @@ public sealed class Engine
         Tweens = new TweenService(this);
         Gui = new Gui(this);
         Stats = new FrameStats();
+        Particles = new ParticleSystem();
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
@@ -51,6 +53,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public SceneDirector Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's options (video, sound, controls); the bindings are <see cref="InputState.Bindings"/>.</summary>
+    public GameOptions Options { get; }
     public AudioSystem Audio { get; }
     public IPreferenceStore Prefs { get; set; }
     public AppServices App { get; }
@@ -61,6 +66,8 @@ public sealed class Engine
 
     /// <summary>Frame times, collections and allocations of the run (the run report's "perf", the FPS counter).</summary>
     public FrameStats Stats { get; }
+    /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
+    public ParticleSystem Particles { get; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }
@@ -350,6 +357,7 @@ public sealed class Engine
             if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "every frame", static x => x.EveryFrame());
         }
         Tweens.Step(Time.DeltaTime);
+        Particles.Step(Time.DeltaTime);
         Routines.Step();
         for (int i = 0, n = lateUpdaters.Count; i < n; i++)
         {
@@ -383,6 +391,7 @@ public sealed class Engine
         FlushDestroyed();
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
+        Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
         Stats.FrameEnded(Scenes.LoadCount);

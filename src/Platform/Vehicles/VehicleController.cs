@@ -18,6 +18,12 @@ namespace RidgeHaul.Platform;
 public sealed class VehicleController : Behaviour, ISubstepListener
 {
     private VehicleTuning tuning = VehicleTuning.CabOverHauler;
+    // The tuning's lists copied into arrays, and the driven wheels' radius: the substeps read them without
+    // interface calls or enumerators.
+    private VehicleTuning? cachedTuning;
+    private float[] gearRatios = [];
+    private float[] torqueCurve = [];
+    private float drivenRadius = 0.5f;
     private RigidBody? body;
     private Wheel[] wheels = Array.Empty<Wheel>();
     private int[] axlePartner = Array.Empty<int>();
@@ -52,6 +58,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         set
         {
             tuning = value ?? throw new ArgumentNullException(nameof(value));
+            CacheTuning();
             if (body != null) Setup();
         }
     }
@@ -189,8 +196,20 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         ControlsTypeChanged?.Invoke(controlsType);
     }
 
+    private void CacheTuning()
+    {
+        cachedTuning = tuning;
+        gearRatios = [.. tuning.GearRatios];
+        torqueCurve = [.. tuning.TorqueCurve];
+        var specs = tuning.Wheels;
+        drivenRadius = specs.Count > 0 ? specs[0].Radius : 0.5f;
+        for (int i = 0; i < specs.Count; i++)
+            if (specs[i].Driven) { drivenRadius = specs[i].Radius; break; }
+    }
+
     private void Setup()
     {
+        CacheTuning();
         var b = body!;
         b.Mass = tuning.Mass;
         b.CenterOfMass = tuning.CenterOfMass;
@@ -203,8 +222,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Static load per wheel by the lever rule between the front and rear wheel groups.
         float comZ = tuning.CenterOfMass.Z;
         float fz = 0, rz = 0; int nf = 0, nr = 0;
-        foreach (var w in tuning.Wheels)
+        for (int i = 0; i < n; i++)
         {
+            var w = tuning.Wheels[i];
             if (w.Mount.Z > comZ) { fz += w.Mount.Z; nf++; } else { rz += w.Mount.Z; nr++; }
         }
         float frontShare = nf == 0 ? 0f : nr == 0 ? 1f : MathUtil.Clamp01((comZ - rz / nr) / (fz / nf - rz / nr));
@@ -423,6 +443,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private void UpdateDriveState(float dt, VehicleInput inp)
     {
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
         float v = ForwardSpeed;
         if (gear < 0)
         {
@@ -444,7 +465,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         if (gear >= 1 && shiftTimer <= 0f)
         {
             float rpmNow = wheelRpm * Ratio(gear);
-            if (rpmNow > tuning.ShiftUpRpm && gear < tuning.GearRatios.Count && driveCommand > 0f) { gear++; shiftTimer = tuning.ShiftTime; }
+            if (rpmNow > tuning.ShiftUpRpm && gear < gearRatios.Length && driveCommand > 0f) { gear++; shiftTimer = tuning.ShiftTime; }
             else if (gear > 1 && rpmNow < tuning.ShiftDownRpm && wheelRpm * Ratio(gear - 1) < tuning.ShiftUpRpm * 0.92f) { gear--; shiftTimer = tuning.ShiftTime * 0.5f; }
         }
         EngineRpm = MathF.Max(tuning.IdleRpm, wheelRpm * Ratio(gear));
@@ -462,15 +483,16 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private float Ratio(int g)
     {
-        var ratios = tuning.GearRatios;
-        float r = g < 0 ? tuning.ReverseRatio : ratios.Count == 0 ? 1f : ratios[Math.Clamp(g, 1, ratios.Count) - 1];
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        var ratios = gearRatios;
+        float r = g < 0 ? tuning.ReverseRatio : ratios.Length == 0 ? 1f : ratios[Math.Clamp(g, 1, ratios.Length) - 1];
         return r * tuning.FinalDrive;
     }
 
     private float DrivenRadius()
     {
-        foreach (var w in tuning.Wheels) if (w.Driven) return w.Radius;
-        return tuning.Wheels.Count > 0 ? tuning.Wheels[0].Radius : 0.5f;
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        return drivenRadius;
     }
 
     /// <summary>Total drive force at the driven wheels, newtons, with its direction (+1 forward, −1 reverse).</summary>
@@ -487,11 +509,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private float TorqueAt(float rpm)
     {
-        var c = tuning.TorqueCurve;
-        if (c.Count == 0) return 1f;
-        if (c.Count == 1) return c[0];
-        float t = MathUtil.Clamp01((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.MaxRpm - tuning.IdleRpm)) * (c.Count - 1);
-        int i = Math.Min((int)t, c.Count - 2);
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        var c = torqueCurve;
+        if (c.Length == 0) return 1f;
+        if (c.Length == 1) return c[0];
+        float t = MathUtil.Clamp01((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.MaxRpm - tuning.IdleRpm)) * (c.Length - 1);
+        int i = Math.Min((int)t, c.Length - 2);
         return c[i] + (c[i + 1] - c[i]) * (t - i);
     }
 

@@ -333,7 +333,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
-        float engineForce = DriveForce(out float driveShare);
+        // On its side or roof the truck has no drive, whatever its wheels may touch (a bank, a wall): it can
+        // be rocked back or reset, not driven.
+        float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -436,6 +438,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public const float MinContactAlignment = 0.57f;
 
+    /// <summary>Least height of the truck's up axis (cosine of its lean from upright, 60°) at which the engine drives the wheels.</summary>
+    public const float MinUprightForDrive = 0.5f;
+
     /// <summary>Most speed, m/s, one substep's push of a tyre gives a loose body it stands on.</summary>
     private const float MaxLooseBodyKick = 1.5f;
 
@@ -505,6 +510,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Soft rev limiter: the torque fades over the last 150 rpm.
         torque *= MathUtil.Clamp01((tuning.MaxRpm - rpm) / 150f);
         return torque * Ratio(gear) * tuning.DrivetrainEfficiency / DrivenRadius();
+    }
+
+    private static float NoDrive(out float direction)
+    {
+        direction = 1f;
+        return 0f;
     }
 
     private float TorqueAt(float rpm)

@@ -296,7 +296,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             var wheel = w.Mounting;
             var mount = com + Vector3.Transform(wheel.Mount - b.ComLocal, rot);
             float reach = tuning.SuspensionTravel + wheel.Radius;
-            if (physics.RaycastNative(mount, -up, reach, jb, out var hit))
+            // A wheel stands on what its ray meets only where that surface faces back up its suspension: the
+            // ground beside a truck on its side or roof, or the flank of a log, is met by the hull, not a tyre.
+            if (physics.RaycastNative(mount, -up, reach, jb, out var hit) && Vector3.Dot(hit.Normal, up) >= MinContactAlignment)
             {
                 w.Grounded = true;
                 w.Length = MathF.Max(0f, hit.Distance - wheel.Radius);
@@ -338,7 +340,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             int p = axlePartner[i];
             if (p >= 0 && wheels[p].Grounded) force += tuning.AntiRoll * (w.Compression - wheels[p].Compression);
             w.Load = MathF.Max(0f, force);
-            w.Impulse = up * (w.Load * dt);
+            // The ground pushes back along its own normal: riding up onto a step or a log also pushes the
+            // truck back, as a real tyre climbing it does.
+            w.Impulse = w.Normal * (w.Load * dt);
             w.At = centre;
         }
 
@@ -347,7 +351,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
-        float engineForce = DriveForce(out float driveShare);
+        // On its side or roof the truck has no drive, whatever its wheels may touch (a bank, a wall): it can
+        // be rocked back or reset, not driven.
+        float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -429,13 +435,32 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         jb.ApplyImpulse(j, p, false);
         if (ground != null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
         {
-            var r = JConv.J(-impulse);
+            // A loose body under a tyre (a log) is pinned to the ground by what the solver does after this;
+            // handed a whole bump-stop blow at once, a light one would be hammered into the ground and
+            // spring out of it. It takes at most a walking pace's worth of push per substep.
+            var reaction = -impulse;
+            float most = ground.Mass * MaxLooseBodyKick;
+            float len = reaction.Length();
+            if (len > most) reaction *= most / len;
+            var r = JConv.J(reaction);
             var gp = JConv.J(groundPoint);
             ground.ApplyImpulse(r, gp, true);
         }
     }
 
     // ---- engine, gearbox, steering -------------------------------------------------------------------
+
+    /// <summary>
+    /// Least cosine between a wheel's contact normal and its suspension axis for the tyre to stand on it
+    /// (about 55°): past that the contact lies across the suspension and the wheel neither carries nor drives.
+    /// </summary>
+    public const float MinContactAlignment = 0.57f;
+
+    /// <summary>Least height of the truck's up axis (cosine of its lean from upright, 60°) at which the engine drives the wheels.</summary>
+    public const float MinUprightForDrive = 0.5f;
+
+    /// <summary>Most speed, m/s, one substep's push of a tyre gives a loose body it stands on.</summary>
+    private const float MaxLooseBodyKick = 1.5f;
 
     private float driveCommand, brakeCommand;
     private const float StopSpeed = 0.8f;
@@ -505,6 +530,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Soft rev limiter: the torque fades over the last 150 rpm.
         torque *= MathUtil.Clamp01((tuning.MaxRpm - rpm) / 150f);
         return torque * Ratio(gear) * tuning.DrivetrainEfficiency / DrivenRadius();
+    }
+
+    private static float NoDrive(out float direction)
+    {
+        direction = 1f;
+        return 0f;
     }
 
     private float TorqueAt(float rpm)

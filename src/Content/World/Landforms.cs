@@ -27,6 +27,15 @@ public static class Landforms
     public static readonly Vector2 LakeAxes = new(44, 36);
     public const float LakeDepth = 5.5f;
 
+    /// <summary>How far a road sinks below the hills where it fords the river, at the river's middle.</summary>
+    public const float FordDip = 3.2f;
+
+    /// <summary>The river's and the lake's water stand this high above their beds.</summary>
+    public const float WaterDepth = 1.5f;
+
+    /// <summary>How far below the hills a road runs at a point: down to the ford where it crosses the river.</summary>
+    public static float RoadDip(Vector2 p) => FordDip * Noise.SmoothStep(RiverBank + 14f, RiverBed - 2f, DistanceToRiver(p));
+
     /// <summary>How much the hills are raised at a point (the north-west hill).</summary>
     public static float Raise(float x, float z)
     {

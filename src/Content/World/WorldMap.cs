@@ -150,7 +150,7 @@ public sealed class WorldMap
     }
 
     // The road's surface follows the hills, smoothed over a long window so its grades stay gentle; over the
-    // river and the lake it keeps the hills' height, on a causeway with water on both sides.
+    // lake it keeps the hills' height, on a causeway with water on both sides; at the river it dips to a ford.
     private static void ProfileRoad(Road road)
     {
         int n = road.Samples.Length;
@@ -161,7 +161,7 @@ public sealed class WorldMap
         {
             float sum = 0f; int count = 0;
             for (int k = Math.Max(0, i - window); k <= Math.Min(n - 1, i + window); k++) { sum += raw[k]; count++; }
-            road.Heights[i] = sum / count;
+            road.Heights[i] = sum / count - Landforms.RoadDip(road.Samples[i]);
         }
     }
 

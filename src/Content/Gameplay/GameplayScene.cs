@@ -94,6 +94,7 @@ public static class GameplayScene
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
         if (!HudContent.Build(parts)) StandInHud.Build(parts);
         LevelContent.Build(parts);
+        LivingWorld.Build(parts);
         return parts;
     }
 

@@ -28,7 +28,7 @@ public static class Program
             {
                 case "menu": plan.Add(("menu", 0)); break;
                 case "free-ride": plan.Add(("free-ride", 0)); break;
-                case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n is >= 1 and <= MissionLevels.Designed:
+                case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 1 && n <= MissionLevels.Count:
                     plan.Add(("level", n));
                     i++;
                     break;

@@ -5,7 +5,7 @@ namespace RidgeHaul.Bench;
 
 /// <summary>
 /// A hundred autopilot missions back to back in this one process (the scenario tests play twenty): prints the
-/// working set, its peak and the managed heap after missions 1, 10, 25, 50, 75 and the last, and the error
+/// working set, its peak and the managed heap after mission 1, every tenth and the last, and the error
 /// lines logged. Memory is flat when the marks after mission 10 stay where mission 10 left them.
 /// <c>dotnet run -c Release --project bench -- soak [--missions N]</c>
 /// </summary>

@@ -55,6 +55,17 @@ public sealed class RunScenarioTests
         Assert.Equal(3, r.GetProperty("game").GetProperty("levelStars").GetInt32());
         Assert.Equal(2, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
         Assert.Equal(3, r.GetProperty("prefs").GetProperty("LEVEL_STARS1").GetInt32());
+
+        // The frame statistics of the whole run.
+        var perf = r.GetProperty("perf");
+        Assert.Equal(r.GetProperty("frames").GetInt64(), perf.GetProperty("frames").GetInt64());
+        double median = perf.GetProperty("frameMsMedian").GetDouble(), p95 = perf.GetProperty("frameMsP95").GetDouble();
+        double p99 = perf.GetProperty("frameMsP99").GetDouble(), worst = perf.GetProperty("frameMsWorst").GetDouble();
+        Assert.True(median > 0 && median <= p95 && p95 <= p99 && p99 <= worst, perf.ToString());
+        Assert.InRange(perf.GetProperty("framesOver33ms").GetInt64(), 0, perf.GetProperty("frames").GetInt64() / 10);
+        foreach (var gen in new[] { "gcGen0", "gcGen1", "gcGen2" }) Assert.True(perf.GetProperty(gen).GetInt32() >= 0);
+        Assert.True(perf.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.InRange(perf.GetProperty("peakWorkingSetMb").GetDouble(), 10, 4096);
     }
 
     [Theory]

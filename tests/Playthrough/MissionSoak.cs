@@ -49,7 +49,7 @@ public static class MissionSoak
         host.RunFrame();
         Autopilot.Attach(engine);
         var gm = GameManager.Instance;
-        int levels = MissionLevels.Designed;
+        int levels = MissionLevels.Count;
         var marks = new List<MemoryMark>();
         int delivered = 0;
         var clock = Stopwatch.StartNew();
@@ -71,7 +71,7 @@ public static class MissionSoak
             host.RunFrame();
             bool ended = host.RunUntil(() => GameManager.UI?.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE || gm.gameStatus == GAME_STATUS.GAME_OVER, 400);
             if (ended && gm.gameStatus == GAME_STATUS.SUCCESS) delivered++;
-            if (m == 1 || m == 10 || m == missions || m % 25 == 0) marks.Add(Mark(m));
+            if (m == 1 || m % 10 == 0 || m == missions) marks.Add(Mark(m));
             progress?.WriteLine($"mission {m}: level {level}, {gm.gameStatus}, {clock.Elapsed.TotalSeconds:F0} s");
         }
         double gameMinutes = engine.Time.UnscaledTime / 60;

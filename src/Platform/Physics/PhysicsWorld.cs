@@ -415,6 +415,7 @@ public sealed class PhysicsWorld
         // A body already in motion keeps it through a rebuild (a collider added, a door swinging, a new mass).
         var keepVelocity = b.Built ? JConv.V(jb.Velocity) : b.StoredVelocity;
         var keepSpin = b.Built ? JConv.V(jb.AngularVelocity) : b.StoredAngularVelocity;
+        bool joining = !b.Built;
         b.Built = true;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
@@ -504,7 +505,7 @@ public sealed class PhysicsWorld
             jb.MotionType = MotionType.Dynamic;
             jb.Velocity = JConv.J(keepVelocity);
             jb.AngularVelocity = JConv.J(keepSpin);
-            jb.SetActivationState(true);
+            jb.SetActivationState(!(joining && b.StartsAtRest && keepVelocity == Vector3.Zero && keepSpin == Vector3.Zero));
         }
     }
 

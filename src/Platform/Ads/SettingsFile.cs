@@ -36,11 +36,8 @@ public sealed class SettingsFile
         string[] lines;
         try
         {
-            if (!File.Exists(path))
-            {
-                log.Info($"Settings file {path} not found; using the built-in settings.");
-                return file;
-            }
+            // The file is optional: without it the built-in settings hold, and nothing needs saying.
+            if (!File.Exists(path)) return file;
             lines = File.ReadAllLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -40,6 +40,9 @@ public sealed class GameOptions
 
     public InputBindings Bindings { get; }
 
+    /// <summary>The config folder the options are kept in (none: they last for the run only).</summary>
+    public string? Directory { get; set; }
+
     /// <summary>Grows with every change of a value (the bindings count their own changes).</summary>
     public int Version { get; private set; }
 
@@ -357,7 +360,7 @@ public sealed class GameOptions
         var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(directory);
+            System.IO.Directory.CreateDirectory(directory);
             var bytes = new UTF8Encoding(false).GetBytes(ToText());
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

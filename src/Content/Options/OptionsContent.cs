@@ -61,7 +61,7 @@ public static class OptionsContent
     {
         UiKit.Text(page, buttonName + "Caption", caption, FontSizes.Body, Palette.Text, UiKit.Top, new Vector2(400, 50), new Vector2(-200, y), TextAlign.Left);
         var b = UiKit.Button(page, buttonName, "", UiKit.Top, new Vector2(340, 54), new Vector2(230, y), Palette.Neutral, onClick, FontSizes.Body);
-        return UiKit.Caption(b.Object, "Text", "", FontSizes.Body, Palette.Text);
+        return UiKit.Caption(b.Object, buttonName + "Text", "", FontSizes.Body, Palette.Text);
     }
 
     private static void BuildVideo(SceneObject panel, OptionsScreen screen)
@@ -133,9 +133,9 @@ public static class OptionsContent
                 int slot = s;
                 int i = (int)a * InputBindings.Slots + s;
                 var key = UiKit.Button(page, BindButtonName(a, s, false), "", UiKit.Top, new Vector2(140, 30), new Vector2(columns[s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, false), 18f);
-                screen.KeyTexts[i] = UiKit.Caption(key.Object, "Text", "", 18f, Palette.Text);
+                screen.KeyTexts[i] = UiKit.Caption(key.Object, key.Object.Name + "Text", "", 18f, Palette.Text);
                 var pad = UiKit.Button(page, BindButtonName(a, s, true), "", UiKit.Top, new Vector2(140, 30), new Vector2(columns[2 + s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, true), 18f);
-                screen.PadTexts[i] = UiKit.Caption(pad.Object, "Text", "", 18f, Palette.Text);
+                screen.PadTexts[i] = UiKit.Caption(pad.Object, pad.Object.Name + "Text", "", 18f, Palette.Text);
             }
         }
     }

@@ -365,26 +365,11 @@ public sealed class DesktopHost
         ui.DrawGui(engine, width, height);
     }
 
-    /// <summary>The window's icon, drawn in code: an orange truck on a dark tile.</summary>
+    /// <summary>The window's icon, drawn in code (<see cref="GameIcon"/>).</summary>
     private static unsafe void SetIcon()
     {
-        const int n = 32;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            int i = (y * n + x) * 4;
-            bool corner = (x < 3 || x > 28) && (y < 3 || y > 28);
-            (byte r, byte g, byte b) c = (34, 46, 64);
-            bool body = y >= 11 && y <= 21 && x >= 4 && x <= 19;
-            bool cab = y >= 14 && y <= 21 && x >= 20 && x <= 27;
-            bool glass = y >= 15 && y <= 17 && x >= 22 && x <= 26;
-            bool wheel = ((x - 9) * (x - 9) + (y - 23) * (y - 23) <= 9) || ((x - 23) * (x - 23) + (y - 23) * (y - 23) <= 9);
-            if (body || cab) c = (240, 150, 40);
-            if (glass) c = (170, 210, 240);
-            if (wheel) c = (20, 20, 20);
-            px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = corner ? (byte)0 : (byte)255;
-        }
+        const int n = 64;
+        var px = GameIcon.Pixels(n);
         fixed (byte* p = px)
             Raylib.SetWindowIcon(new RlImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

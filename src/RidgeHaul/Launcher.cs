@@ -122,6 +122,7 @@ public sealed class Launcher
             output.WriteLine("RidgeHaul " + Version + " (commit " + Commit + ")");
             return ExitOk;
         }
+        if (options.IconFolder is string icons) return WriteIcons(icons);
         if (options.Headless && options.ScreenshotFile != null)
         {
             error.WriteLine("RidgeHaul: option '--screenshot' needs the window; it cannot be used with '--headless'");
@@ -178,6 +179,26 @@ public sealed class Launcher
             try { store?.Dispose(); }
             catch (Exception e) { error.WriteLine($"RidgeHaul: progress could not be saved on the way out: {e.Message}"); }
             log?.Dispose();
+        }
+    }
+
+    /// <summary>The icon at every size of <see cref="GameIcon.Sizes"/>, as ridgehaul-SIZE.png in the folder.</summary>
+    private int WriteIcons(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (int size in GameIcon.Sizes)
+            {
+                var path = Path.Combine(folder, "ridgehaul-" + size.ToString(CultureInfo.InvariantCulture) + ".png");
+                ScreenshotWriter.WritePng(path, size, size, GameIcon.Pixels(size));
+            }
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"RidgeHaul: option '--write-icons': cannot write into '{OutsideText.Show(folder)}': {e.Message}");
+            return ExitUsage;
         }
     }
 

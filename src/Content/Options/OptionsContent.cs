@@ -125,16 +125,16 @@ public static class OptionsContent
             UiKit.Text(page, "Head" + heads[c].Replace(" ", ""), heads[c], 17f, Palette.Gold, UiKit.Top, new Vector2(140, 28), new Vector2(columns[c], -44));
         for (var a = (GameAction)0; a < GameAction.Count; a++)
         {
-            float y = -74 - (int)a * 31;
+            float y = -72 - (int)a * 29;
             UiKit.Text(page, a + "Caption", InputBindings.ActionName(a), 18f, Palette.Text, UiKit.Top, new Vector2(300, 30), new Vector2(-300, y), TextAlign.Left);
             for (int s = 0; s < InputBindings.Slots; s++)
             {
                 var action = a;
                 int slot = s;
                 int i = (int)a * InputBindings.Slots + s;
-                var key = UiKit.Button(page, BindButtonName(a, s, false), "", UiKit.Top, new Vector2(140, 30), new Vector2(columns[s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, false), 18f);
+                var key = UiKit.Button(page, BindButtonName(a, s, false), "", UiKit.Top, new Vector2(140, 27), new Vector2(columns[s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, false), 18f);
                 screen.KeyTexts[i] = UiKit.Caption(key.Object, key.Object.Name + "Text", "", 18f, Palette.Text);
-                var pad = UiKit.Button(page, BindButtonName(a, s, true), "", UiKit.Top, new Vector2(140, 30), new Vector2(columns[2 + s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, true), 18f);
+                var pad = UiKit.Button(page, BindButtonName(a, s, true), "", UiKit.Top, new Vector2(140, 27), new Vector2(columns[2 + s], y), Palette.PanelLight, () => screen.BeginCapture(action, slot, true), 18f);
                 screen.PadTexts[i] = UiKit.Caption(pad.Object, pad.Object.Name + "Text", "", 18f, Palette.Text);
             }
         }

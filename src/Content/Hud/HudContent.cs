@@ -149,8 +149,14 @@ public static partial class HudContent
         UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 64), new Vector2(0, -46));
         // The first HUD of the run may open on a free ride, which has no cargo and no clock.
         UiKit.Text(ins, "Line1", freeRide ? "Drive anywhere you like: no clock, no cargo." : "Drive to the loading point (yellow on the map).", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 50));
-        UiKit.Text(ins, "Line2", freeRide ? "WASD or the arrows drive, Space holds the truck." : "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
-        UiKit.Text(ins, "Line3", freeRide ? "C swings the camera round the truck." : "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
+        var line2 = UiKit.Text(ins, "Line2", freeRide ? "WASD or the arrows drive, Space holds the truck." : "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
+        var line3 = UiKit.Text(ins, "Line3", freeRide ? "C swings the camera round the truck." : "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
+        // The keys named are the ones bound, on the device the player used last.
+        if (freeRide)
+        {
+            PromptLabel.On(line2, "{Accelerate} {SteerLeft} {Brake} {SteerRight} drive, {Handbrake} holds the truck.");
+            PromptLabel.On(line3, "{CameraView} swings the camera, {ResetTruck} resets a stuck truck.");
+        }
         UiKit.Text(ins, "Line4", "Logs and rocks cost lives; keep off the edges.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(600, 36), new Vector2(0, -64));
         UiKit.Button(ins, "CloseInstructions", "GOT IT", UiKit.Bottom, new Vector2(200, 56), new Vector2(0, 42), Palette.Accent, () =>
         {

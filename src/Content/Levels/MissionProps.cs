@@ -213,7 +213,7 @@ public static class MissionProps
         var zone = trigger.Add<CapsuleCollider>();
         zone.IsTrigger = true;
         zone.Radius = LogTriggerRadius;
-        zone.Height = width + 2f * LogTriggerRadius;
+        zone.Height = MathF.Max(width + 0.6f, 2f * LogTriggerRadius);
         Impact(trigger, HurdleKind.Log, null);
     }
 

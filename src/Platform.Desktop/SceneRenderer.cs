@@ -24,6 +24,8 @@ public struct RenderStats
     public int TerrainChunksFar;
     public int Instances;
     public int Particles;
+    public int ShadowCasters;
+    public int ShadowTriangles;
 }
 
 /// <summary>
@@ -35,9 +37,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader lit, instanced;
-    private Material litMaterial, instancedMaterial;
-    private readonly int[] litLocs, instLocs;
+    /// <summary>A lit shader and its instancing twin, with their materials and uniform locations.</summary>
+    private struct ShaderSet
+    {
+        public Shader Lit, Instanced;
+        public Material LitMaterial, InstancedMaterial;
+        public int[] LitLocs, InstLocs;
+        public int LitLightVP, InstLightVP, LitOffset, InstOffset, LitTexel, InstTexel;
+    }
+
+    private ShaderSet plain, shadowed;
+    private readonly Shader depthLit, depthInstanced;
+    private Material depthMaterial, depthInstancedMaterial;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<MeshRenderer> translucent = new();
     private readonly List<InstancedProps> props = new();
@@ -46,28 +57,65 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private RenderStats stats;
     private readonly ParticleRenderer particles = new();
+    private readonly ShadowMap shadowMap = new();
+    private readonly MultisampleTarget multisample = new();
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
-        instanced = LoadInstancedShader();
-        litLocs = Locations(lit);
-        instLocs = Locations(instanced);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced;
-        ShadersValid = Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(instanced);
+        plain = LoadSet(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.Fragment);
+        // A depth texture that compares by itself needs the loader's extra calls; without them, four plain taps.
+        shadowed = LoadSet(Shaders.ShadowedLitVertex, Shaders.ShadowedInstancedVertex,
+            GlExtras.Load() ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
+        shadowMap.ComparingSampler = GlExtras.Load();
+        ShadersValid = Raylib.IsShaderValid(plain.Lit) && Raylib.IsShaderValid(plain.Instanced);
+        depthLit = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstanced = LoadInstancedShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthLit;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
+        ShadowsAvailable = ShadersValid && Raylib.IsShaderValid(shadowed.Lit) && Raylib.IsShaderValid(shadowed.Instanced) &&
+                           Raylib.IsShaderValid(depthLit) && Raylib.IsShaderValid(depthInstanced);
+    }
+
+    private static ShaderSet LoadSet(string litVertex, string instancedVertex, string fragment)
+    {
+        var set = new ShaderSet
+        {
+            Lit = Raylib.LoadShaderFromMemory(litVertex, fragment),
+            Instanced = LoadInstancedShader(instancedVertex, fragment),
+        };
+        set.LitLocs = Locations(set.Lit);
+        set.InstLocs = Locations(set.Instanced);
+        set.LitMaterial = Raylib.LoadMaterialDefault();
+        set.LitMaterial.Shader = set.Lit;
+        set.InstancedMaterial = Raylib.LoadMaterialDefault();
+        set.InstancedMaterial.Shader = set.Instanced;
+        set.LitLightVP = Raylib.GetShaderLocation(set.Lit, "lightVP");
+        set.InstLightVP = Raylib.GetShaderLocation(set.Instanced, "lightVP");
+        set.LitOffset = Raylib.GetShaderLocation(set.Lit, "shadowOffset");
+        set.InstOffset = Raylib.GetShaderLocation(set.Instanced, "shadowOffset");
+        set.LitTexel = Raylib.GetShaderLocation(set.Lit, "shadowTexel");
+        set.InstTexel = Raylib.GetShaderLocation(set.Instanced, "shadowTexel");
+        return set;
     }
 
     /// <summary>The instancing shader, its per-instance matrix attribute bound where raylib's instanced draw puts the matrices.</summary>
-    internal static Shader LoadInstancedShader()
+    internal static Shader LoadInstancedShader() => LoadInstancedShader(Shaders.InstancedVertex, Shaders.Fragment);
+
+    private static Shader LoadInstancedShader(string vertex, string fragment)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         // This raylib binds the per-instance matrices to the model-matrix location.
         if (s.Locs != null) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         return s;
     }
+
+    /// <summary>Whether the sun's shadow can be drawn here (its shaders compiled; the shadow map is made on first use).</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>Whether the last frame was drawn with four samples a pixel.</summary>
+    public bool MultisampledLastFrame { get; private set; }
 
     /// <summary>False when the device refused the lighting shaders (raylib's default then draws unlit).</summary>
     public bool ShadersValid { get; }
@@ -93,12 +141,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         stats = default;
+        MultisampledLastFrame = false;
         var cam = MainCamera(engine);
         if (cam is null)
         {
             Raylib.ClearBackground(ToRl(Color.Black));
             return;
         }
+        var settings = engine.Graphics;
         // Without a look of its own, a scene has the default light over the camera's plain background.
         var look = engine.FindFirst<WorldLook>()?.Values ??
                    WorldLook.Defaults with { FogColor = cam.Background, SkyTop = cam.Background, SkyHorizon = cam.Background };
@@ -109,9 +159,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = CameraMath.Projection(cam, aspect);
         var viewProj = view * proj;
         var frustum = ViewFrustum.FromViewProjection(viewProj);
+        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
+
+        renderers.Clear();
+        translucent.Clear();
+        engine.FindAll(renderers);
+        props.Clear();
+        engine.FindAll(props);
+        terrains.Clear();
+        engine.FindAll(terrains);
+
+        bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
+                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
+        var set = shadows ? shadowed : plain;
+
+        settings.MultisamplingSupported = multisample.Supported;
+        if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
         DrawSky(cam, look, camRot, width, height);
-        SetLighting(look, camPos);
+        SetLighting(set, look, camPos);
+        if (shadows) SetShadowUniforms(set);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -126,41 +193,35 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
-
         // Objects first, props, then the terrain that covers most of the screen behind them.
-        renderers.Clear();
-        translucent.Clear();
-        engine.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Enabled || r.Mesh is null) continue;
             if (r.Tint.A < 0.999f) { translucent.Add(r); continue; }
-            DrawRenderer(r, in frustum, camPos, fogEnd);
+            DrawRenderer(r, set.LitMaterial, in frustum, camPos, fogEnd);
         }
 
-        props.Clear();
-        engine.FindAll(props);
         for (int i = 0; i < props.Count; i++)
-            if (props[i].Enabled) DrawProps(props[i], in frustum, camPos, fogEnd);
+            if (props[i].Enabled) DrawProps(props[i], set.InstancedMaterial, in frustum, camPos, fogEnd, distanceCull: true);
 
-        terrains.Clear();
-        engine.FindAll(terrains);
         for (int i = 0; i < terrains.Count; i++)
-            if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
+            if (terrains[i].Enabled) DrawTerrain(terrains[i], set.LitMaterial, in frustum, camPos, fogEnd);
 
         if (translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], in frustum, camPos, fogEnd);
+            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], set.LitMaterial, in frustum, camPos, fogEnd);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
-        particles.Draw(engine.Particles, look, camPos, camRot, in frustum);
-        stats.Particles = particles.Drawn;
+        if (settings.Particles)
+        {
+            particles.Draw(engine.Particles, look, camPos, camRot, in frustum);
+            stats.Particles = particles.Drawn;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -169,9 +230,79 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (MultisampledLastFrame) multisample.Resolve();
     }
 
-    private void DrawRenderer(MeshRenderer r, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    /// <summary>
+    /// Draws what casts a shadow (objects, animals, trees, props; not the ground) into the shadow map from the
+    /// sun. False when the map cannot be made here.
+    /// </summary>
+    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd)
+    {
+        if (!shadowMap.Prepare(resolution)) return false;
+        shadowMap.Aim(sunDirection, camPos, Vector3.Transform(MathUtil.Forward, camRot));
+        var lightFrustum = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
+        var lightPos = shadowMap.LightFocus;
+
+        Rlgl.DrawRenderBatchActive();
+        shadowMap.BeginPass();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides cast: open shapes and thin boards throw a shadow from whichever side the sun is on.
+        Rlgl.DisableBackfaceCulling();
+
+        int triangles = stats.Triangles, calls = stats.DrawCalls, culled = stats.CulledObjects, instances = stats.Instances;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.999f) continue;
+            if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity)) stats.ShadowCasters++;
+        }
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.Enabled && p.CastsShadow) stats.ShadowCasters += DrawProps(p, depthInstancedMaterial, in lightFrustum, lightPos, float.PositiveInfinity, distanceCull: false);
+        }
+        // What the shadow pass drew is counted apart from the view's own numbers.
+        stats.ShadowTriangles = stats.Triangles - triangles;
+        stats.Triangles = triangles;
+        stats.DrawCalls = calls;
+        stats.CulledObjects = culled;
+        stats.Instances = instances;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        shadowMap.EndPass();
+        return true;
+    }
+
+    private void SetShadowUniforms(in ShaderSet set)
+    {
+        var vp = Matrix4x4.Transpose(shadowMap.ViewProjection);
+        Raylib.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
+        Raylib.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
+        float offset = shadowMap.NormalOffset;
+        Raylib.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
+        var texel = new Vector2(1f / shadowMap.Resolution, shadowMap.DepthBias);
+        Raylib.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
+        var depth = shadowMap.DepthTexture;
+        shadowed.LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        shadowed.InstancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+    }
+
+    private bool DrawRenderer(MeshRenderer r, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
@@ -180,22 +311,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > fogEnd)
         {
             stats.CulledObjects++;
-            return;
+            return false;
         }
         var gpu = Upload(mesh);
-        if (gpu.Empty) return;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(world));
+        if (gpu.Empty) return false;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
+        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world));
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
+        return true;
     }
 
-    private void DrawProps(InstancedProps p, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    /// <summary>Draws the instances in view in one call; returns how many.</summary>
+    private int DrawProps(InstancedProps p, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd, bool distanceCull)
     {
         var mesh = p.Mesh;
-        if (mesh is null || p.Count == 0) return;
+        if (mesh is null || p.Count == 0) return 0;
         var gpu = Upload(mesh);
-        if (gpu.Empty) return;
+        if (gpu.Empty) return 0;
         var objectWorld = p.Transform.LocalToWorld;
         float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
         var localCenter = mesh.BoundsCenter;
@@ -208,25 +341,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             var world = list[i] * objectWorld;
             var center = Vector3.Transform(localCenter, world);
             float radius = localRadius * MaxScale(world);
-            if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > limit)
+            if (!frustum.Intersects(center, radius) || (distanceCull && Vector3.Distance(center, camPos) - radius > limit))
             {
                 stats.CulledObjects++;
                 continue;
             }
             instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
-        if (n == 0) return;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Tint);
-        fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, instancedMaterial, ptr, n);
+        if (n == 0) return 0;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Tint);
+        fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, material, ptr, n);
         stats.DrawCalls++;
         stats.Instances += n;
         stats.Triangles += gpu.Mesh.TriangleCount * n;
+        return n;
     }
 
-    private void DrawTerrain(TerrainRenderer t, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    private void DrawTerrain(TerrainRenderer t, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var chunks = t.Chunks;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(t.Tint);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(t.Tint);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
@@ -239,7 +373,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
             var gpu = Upload(mesh);
             if (gpu.Empty) continue;
-            Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Identity);
+            Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.Triangles += gpu.Mesh.TriangleCount;
         }
@@ -296,22 +430,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
-    private void SetLighting(in WorldLookValues look, Vector3 camPos)
+    private static void SetLighting(in ShaderSet set, in WorldLookValues look, Vector3 camPos)
     {
-        SetAll(0, look.SunDirection);
-        SetAll(1, Rgb(look.SunColor));
-        SetAll(2, Rgb(look.AmbientColor));
-        SetAll(3, Rgb(look.FogColor));
+        SetAll(set, 0, look.SunDirection);
+        SetAll(set, 1, Rgb(look.SunColor));
+        SetAll(set, 2, Rgb(look.AmbientColor));
+        SetAll(set, 3, Rgb(look.FogColor));
         var range = look.FogEnd > look.FogStart ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(lit, litLocs[4], &range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(instanced, instLocs[4], &range, ShaderUniformDataType.Vec2);
-        SetAll(5, camPos);
+        Raylib.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
+        SetAll(set, 5, camPos);
     }
 
-    private void SetAll(int slot, Vector3 v)
+    private static void SetAll(in ShaderSet set, int slot, Vector3 v)
     {
-        Raylib.SetShaderValue(lit, litLocs[slot], &v, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(instanced, instLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The sky: a gradient from the colour overhead to the horizon, the fog colour below it.</summary>
@@ -361,7 +495,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         uploaded.Clear();
         particles.Dispose();
-        Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(instanced);
+        shadowMap.Dispose();
+        multisample.Dispose();
+        foreach (var sh in new[] { plain.Lit, plain.Instanced, shadowed.Lit, shadowed.Instanced, depthLit, depthInstanced }) Raylib.UnloadShader(sh);
     }
 }

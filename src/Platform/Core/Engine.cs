@@ -39,6 +39,7 @@ public sealed class Engine
         Tweens = new TweenService(this);
         Gui = new Gui(this);
         Particles = new ParticleSystem();
+        Graphics = new GraphicsSettings();
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
@@ -61,6 +62,9 @@ public sealed class Engine
 
     /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
     public ParticleSystem Particles { get; }
+
+    /// <summary>Shadows, multisampling and particles switched on or off.</summary>
+    public GraphicsSettings Graphics { get; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }

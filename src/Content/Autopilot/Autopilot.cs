@@ -203,7 +203,7 @@ public sealed class Autopilot : Behaviour
         return MathF.Sqrt(ArrivalSpeed * ArrivalSpeed + 2f * Deceleration * d);
     }
 
-    /// <summary>Steers the waiting animal to the parking spot with the stick, pushed forward and turned towards it.</summary>
+    /// <summary>Steers the waiting animal to the parking spot with the stick, pushed the way the spot lies on screen.</summary>
     private void WalkAnimal(Player p)
     {
         SceneObject? dino = null;
@@ -217,15 +217,11 @@ public sealed class Autopilot : Behaviour
             input.SetVirtualAxis(VerticalAxis, 0f);
             return;
         }
-        var t = dino.Transform;
-        var to = MathUtil.Horizontal(p.ParkingSpot.Transform.Position - t.Position);
-        var fwd = MathUtil.Horizontal(t.Forward);
-        var right = new Vector3(fwd.Z, 0f, -fwd.X);
-        float angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * MathUtil.Rad2Deg;
-        // A touch of turn always, so the walk plays (it needs both axes off centre).
-        float h = MathUtil.Clamp(angle / 20f, -1f, 1f);
-        if (MathF.Abs(h) < 0.05f) h = angle < 0f ? -0.05f : 0.05f;
-        float v = MathF.Abs(angle) < 60f ? 1f : 0.3f;
+        var to = MathUtil.Horizontal(p.ParkingSpot.Transform.Position - dino.Transform.Position);
+        DinoMovement.ViewAxes(dino.Get<DinoMovement>()?.ViewTransform, out var fwd, out var right);
+        float h = Vector3.Dot(to, right), v = Vector3.Dot(to, fwd);
+        float len = MathF.Sqrt(h * h + v * v);
+        if (len > 1e-4f) { h /= len; v /= len; }
         input.SetVirtualAxis(HorizontalAxis, h);
         input.SetVirtualAxis(VerticalAxis, v);
     }

@@ -14,13 +14,34 @@ public sealed class SettingsMenu : Behaviour
     public int modeNumber = 1;
     public int controllerNumber = 1;
 
+    // Every load of the menu scene builds the panel afresh, while the choices live on in the game state and
+    // the audio pause: the panel shows those and its cycles count on from them. On the first run (control
+    // type 1, difficulty 1, sound on, audio running) that reads BUTTONS, EASY and both toggles on.
     protected override void BeforeFirstFrame()
     {
-        if (controllerText != null) controllerText.Text = "BUTTONS";
-        if (modeText != null) modeText.Text = "EASY";
-        if (musicImage != null) musicImage.Sprite = onSprite;
-        if (soundImage != null) soundImage.Sprite = onSprite;
+        var gm = GameManager.Instance;
+        controllerNumber = gm.controlsType is >= 1 and <= 3 ? gm.controlsType : 1;
+        modeNumber = gm.mode is >= 1 and <= 3 ? gm.mode : 1;
+        if (controllerText != null) controllerText.Text = ControlsText(controllerNumber);
+        if (modeText != null) modeText.Text = ModeText(modeNumber);
+        if (musicImage != null) musicImage.Sprite = Engine.Audio.Paused ? offSprite : onSprite;
+        if (soundImage != null) soundImage.Sprite = gm.isSound ? onSprite : offSprite;
     }
+
+    /// <summary>The control type's text when the panel opens: type 1 reads "BUTTONS" until a click wraps the cycle to "ARROWS".</summary>
+    public static string ControlsText(int type) => type switch
+    {
+        2 => "ACCELEROMETER",
+        3 => "STEERING",
+        _ => "BUTTONS",
+    };
+
+    public static string ModeText(int mode) => mode switch
+    {
+        2 => "NORMAL",
+        3 => "HARD",
+        _ => "EASY",
+    };
 
     public void OnSoundButton()
     {

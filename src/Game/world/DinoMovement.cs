@@ -4,36 +4,69 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Game;
 
 /// <summary>
-/// Walks and turns the cargo animal with the on-screen joystick and plays its "idle" or "walk" clip.
-/// "walk" plays only while both axes are off centre; the animal moves along its own forward axis and
-/// turns about its own vertical axis, without physics or ground following.
+/// Walks the cargo animal with the on-screen joystick (or the keys that move it) and plays its "idle" or
+/// "walk" clip. The stick is read as a direction on the ground as the player sees it: up walks away from
+/// the camera, down towards it, left and right across the view. The animal turns to face that way and walks
+/// as far as the stick is pushed, without physics or ground following.
 /// </summary>
 public sealed class DinoMovement : Behaviour
 {
-    private const float TurnRate = 50f;
-    private const float WalkSpeed = 3f;
+    /// <summary>Degrees a second the animal turns at most to face where it is pushed.</summary>
+    public const float TurnRate = 240f;
+    /// <summary>World units a second at full push.</summary>
+    public const float WalkSpeed = 3f;
     private const string Idle = "idle";
     private const string Walk = "walk";
     private const string HorizontalAxis = "Horizontal";
     private const string VerticalAxis = "Vertical";
 
     private Animator? animator;
+    private Camera? view;
     private bool reported;
 
     protected override void OnCreated() => animator = Get<Animator>();
+
+    /// <summary>The camera the stick's directions are taken from (the scene's camera; world axes without one).</summary>
+    public Transform? ViewTransform
+    {
+        get
+        {
+            if (view == null || view.IsDestroyed) view = Engine.FindFirst<Camera>();
+            return view?.Transform;
+        }
+    }
+
+    /// <summary>
+    /// The ground directions of the stick seen through <paramref name="view"/>: its forward and right, level
+    /// and of unit length; the world's +z and +x when there is no view or it looks straight down.
+    /// </summary>
+    public static void ViewAxes(Transform? view, out Vector3 forward, out Vector3 right)
+    {
+        forward = view != null ? MathUtil.Horizontal(view.Forward) : Vector3.UnitZ;
+        float len = forward.Length();
+        forward = len > 1e-4f ? forward / len : Vector3.UnitZ;
+        right = new Vector3(forward.Z, 0f, -forward.X);
+    }
 
     protected override void EveryFrame()
     {
         var input = Engine.Input;
         float h = input.GetVirtualAxis(HorizontalAxis);
-        if (h == 0f) PlayClip(Idle);
-        else PlayClip(input.GetVirtualAxis(VerticalAxis) == 0f ? Idle : Walk);
-
-        h = input.GetVirtualAxis(HorizontalAxis);
         float v = input.GetVirtualAxis(VerticalAxis);
+        float push = MathF.Min(1f, MathF.Sqrt(h * h + v * v));
+        PlayClip(push > 0f ? Walk : Idle);
+        if (push <= 0f) return;
+
         float dt = Time.DeltaTime;
-        Transform.Rotate(new Vector3(0f, h * dt * TurnRate, 0f), Space.Self);
-        Transform.Translate(new Vector3(0f, 0f, v * dt * WalkSpeed), Space.Self);
+        ViewAxes(ViewTransform, out var forward, out var right);
+        var dir = right * h + forward * v;
+        float want = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+        float off = MathUtil.DeltaAngle(Transform.EulerAngles.Y, want);
+        float turn = MathUtil.Clamp(off, -TurnRate * dt, TurnRate * dt);
+        Transform.Rotate(new Vector3(0f, turn, 0f), Space.Self);
+        // It walks as it comes round: at full pace when facing the push, not at all while still facing away.
+        float facing = MathF.Max(0f, MathF.Cos((off - turn) * MathUtil.Deg2Rad));
+        Transform.Translate(new Vector3(0f, 0f, push * facing * WalkSpeed * dt), Space.Self);
     }
 
     private void PlayClip(string name)

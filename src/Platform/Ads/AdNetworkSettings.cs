@@ -19,7 +19,7 @@ public sealed class AdNetworkSettings
     public float LoadLatency { get; set; } = 1.5f;
     public float FillRate { get; set; } = 0.85f;
     public int Seed { get; set; } = 20261;
-    /// <summary>Seconds before an interstitial can be closed.</summary>
+    /// <summary>Seconds an interstitial runs before it counts as seen to the end (its close button works at once).</summary>
     public float InterstitialSeconds { get; set; } = 5f;
     /// <summary>Seconds a rewarded video runs before it counts as watched.</summary>
     public float RewardedSeconds { get; set; } = 8f;

@@ -5,8 +5,9 @@ namespace RidgeHaul.Platform;
 
 /// <summary>
 /// The full-screen card of a shown interstitial or video: a backdrop that takes every pointer press, the
-/// advertised product, a short countdown and a close button. It draws over everything (the highest canvas
-/// order) and survives scene loads until it is closed.
+/// advertised product and a close button that works from the moment the card is up. A rewarded video also
+/// counts down to its reward: closing it before the end skips the reward. The card draws over everything
+/// (the highest canvas order) and survives scene loads until it is closed.
 /// </summary>
 public sealed class AdOverlay
 {
@@ -19,7 +20,7 @@ public sealed class AdOverlay
     private Button? closeButton;
     private SceneObject? learnMore;
     private IAdOverlayClient? client;
-    private bool closableEarly;
+    private bool rewarded;
     private int shownSecond = -1;
     private int creative;
     private string[] countdownTexts = Array.Empty<string>();
@@ -33,8 +34,14 @@ public sealed class AdOverlay
     /// <summary>Unscaled seconds left before the ad counts as watched.</summary>
     public float Remaining { get; private set; }
 
-    /// <summary>Whether the close button takes a click now.</summary>
-    public bool CanClose => IsUp && (closableEarly || Remaining <= 0f);
+    /// <summary>Whether the close button takes a click now: always, while a card is up.</summary>
+    public bool CanClose => IsUp;
+
+    /// <summary>Whether the card up is a rewarded video, which counts down to its reward.</summary>
+    public bool IsRewarded => IsUp && rewarded;
+
+    /// <summary>The countdown line under the picture ("Reward in 5"; empty on an interstitial).</summary>
+    public string CountdownText => countdown?.Text ?? "";
 
     /// <summary>Cards opened so far.</summary>
     public int OpenCount { get; private set; }
@@ -42,7 +49,7 @@ public sealed class AdOverlay
     /// <summary>The card's root object while one has been built.</summary>
     public SceneObject? Root => root;
 
-    /// <summary>Closes the card as its close button does (no effect while the button is not yet available).</summary>
+    /// <summary>Closes the card as its close button does; a rewarded video closed before its end earns nothing.</summary>
     public void Close()
     {
         if (!CanClose) return;
@@ -56,12 +63,12 @@ public sealed class AdOverlay
         Finish(Remaining <= 0f, true);
     }
 
-    internal void Open(IAdOverlayClient who, float seconds, bool closableEarly, bool offersLink)
+    internal void Open(IAdOverlayClient who, float seconds, bool rewarded, bool offersLink)
     {
         hub.EnsureRunner();
         Build();
         client = who;
-        this.closableEarly = closableEarly;
+        this.rewarded = rewarded;
         Remaining = Math.Max(0f, seconds);
         OpenCount++;
         var list = hub.Settings.Creatives;
@@ -71,11 +78,12 @@ public sealed class AdOverlay
             headline!.Text = c.Headline;
             text!.Text = c.Text;
         }
-        int whole = (int)MathF.Ceiling(Remaining);
+        // Only a rewarded video counts down: its reward is for watching. An interstitial's card just waits
+        // for its close button.
+        int whole = rewarded ? (int)MathF.Ceiling(Remaining) : 0;
         countdownTexts = new string[whole + 1];
-        string prefix = closableEarly ? "Reward in " : "Close in ";
-        for (int i = 0; i <= whole; i++) countdownTexts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
-        doneText = closableEarly ? "Reward earned" : "";
+        for (int i = 1; i <= whole; i++) countdownTexts[i] = "Reward in " + i.ToString(CultureInfo.InvariantCulture);
+        doneText = rewarded ? "Reward earned" : "";
         shownSecond = -1;
         learnMore!.SetActive(offersLink);
         Refresh();
@@ -103,8 +111,8 @@ public sealed class AdOverlay
         if (second == shownSecond) return;
         shownSecond = second;
         countdown!.Text = second > 0 && second < countdownTexts.Length ? countdownTexts[second] : doneText;
-        closeButton!.Interactable = closableEarly || second == 0;
-        closeLabel!.Color = closeButton.Interactable ? Color.White : new Color(1, 1, 1, 0.35f);
+        closeButton!.Interactable = true;
+        closeLabel!.Color = Color.White;
     }
 
     private void Finish(bool watchedToEnd, bool leftApplication)

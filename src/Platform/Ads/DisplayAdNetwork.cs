@@ -148,7 +148,7 @@ public sealed class DisplayInterstitial : DisplayAdUnit, IAdOverlayClient
         if (!IsLoaded()) return;
         state = AdLoadState.Showing;
         hub.Display.ShowCount++;
-        hub.Overlay.Open(this, hub.Settings.InterstitialSeconds, closableEarly: false, offersLink: true);
+        hub.Overlay.Open(this, hub.Settings.InterstitialSeconds, rewarded: false, offersLink: true);
         Opening?.Invoke(this, EventArgs.Empty);
     }
 
@@ -194,7 +194,7 @@ public sealed class DisplayRewardedVideo : DisplayAdUnit, IAdOverlayClient
         if (!IsLoaded()) return;
         state = AdLoadState.Showing;
         hub.Display.ShowCount++;
-        hub.Overlay.Open(this, hub.Settings.RewardedSeconds, closableEarly: true, offersLink: true);
+        hub.Overlay.Open(this, hub.Settings.RewardedSeconds, rewarded: true, offersLink: true);
         Opening?.Invoke(this, EventArgs.Empty);
         Started?.Invoke(this, EventArgs.Empty);
     }

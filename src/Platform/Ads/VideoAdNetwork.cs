@@ -71,7 +71,7 @@ public sealed class VideoAdNetwork
         ShowCount++;
         LastShownPlacement = placementId;
         bool rewarded = placementId.Length > 0;
-        hub.Overlay.Open(p, rewarded ? hub.Settings.RewardedSeconds : hub.Settings.InterstitialSeconds, closableEarly: rewarded, offersLink: false);
+        hub.Overlay.Open(p, rewarded ? hub.Settings.RewardedSeconds : hub.Settings.InterstitialSeconds, rewarded: rewarded, offersLink: false);
     }
 
     /// <summary>

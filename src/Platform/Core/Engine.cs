@@ -31,6 +31,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
         Input = new InputState();
+        Options = new GameOptions(Input.Bindings);
         Audio = new AudioSystem(this);
         Prefs = new MemoryPreferenceStore();
         App = new AppServices(this);
@@ -38,6 +39,7 @@ public sealed class Engine
         UI = new UiSystem(this);
         Tweens = new TweenService(this);
         Gui = new Gui(this);
+        Stats = new FrameStats();
         Particles = new ParticleSystem();
         Graphics = new GraphicsSettings();
     }
@@ -52,6 +54,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public SceneDirector Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's options (video, sound, controls); the bindings are <see cref="InputState.Bindings"/>.</summary>
+    public GameOptions Options { get; }
     public AudioSystem Audio { get; }
     public IPreferenceStore Prefs { get; set; }
     public AppServices App { get; }
@@ -60,6 +65,8 @@ public sealed class Engine
     public TweenService Tweens { get; }
     public Gui Gui { get; }
 
+    /// <summary>Frame times, collections and allocations of the run (the run report's "perf", the FPS counter).</summary>
+    public FrameStats Stats { get; }
     /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
     public ParticleSystem Particles { get; }
 
@@ -346,7 +353,8 @@ public sealed class Engine
         InFrame = true;
         Time.Advance(unscaledDelta);
         RunStartPhase();
-        Physics.Simulate(Time.DeltaTime);
+        // One game clock: time the physics had to drop is dropped from the whole frame.
+        Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
@@ -388,8 +396,10 @@ public sealed class Engine
         FlushDestroyed();
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
+        Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
+        Stats.FrameEnded(Scenes.LoadCount);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

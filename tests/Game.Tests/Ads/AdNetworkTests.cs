@@ -67,7 +67,7 @@ public sealed class AdNetworkTests
     }
 
     [Fact]
-    public void A_shown_interstitial_covers_the_screen_takes_the_pointer_and_closes_only_after_its_countdown()
+    public void A_shown_interstitial_covers_the_screen_takes_the_pointer_and_its_close_button_works_at_once()
     {
         var f = new AdsFixture().Started();
         bool clicked = false;
@@ -95,11 +95,8 @@ public sealed class AdNetworkTests
         f.Host.RunFrame();
         Assert.False(clicked);
 
-        Assert.False(f.Net.Overlay.CanClose);
-        Assert.Null(f.Engine.UI.FindShownButton("CloseAd"));
-        f.Net.Overlay.Close();
-        Assert.True(f.Net.Overlay.IsUp);
-        f.Host.RunSeconds(2.1);
+        // No countdown to sit through: the very first frame of the card takes the close.
+        Assert.Equal("", f.Net.Overlay.CountdownText);
         var close = f.Engine.UI.FindShownButton("CloseAd");
         Assert.NotNull(close);
         close!.Click();
@@ -108,16 +105,20 @@ public sealed class AdNetworkTests
     }
 
     [Fact]
-    public void The_card_survives_a_scene_load_and_its_countdown_runs_while_time_is_stopped()
+    public void The_card_survives_a_scene_load_and_a_rewarded_countdown_runs_while_time_is_stopped()
     {
         var f = new AdsFixture().Started();
         f.Engine.Scenes.Add("Other", static _ => { });
-        f.Ads.ShowInterstitialVideo();
+        f.Net.Video.Show("rewardedVideo", new VideoShowOptions());
+        Assert.True(f.Net.Overlay.IsRewarded);
+        Assert.Equal("Reward in 3", f.Net.Overlay.CountdownText);
         f.Engine.Time.Scale = 0f;
         f.Engine.Scenes.Load(0);
         f.Host.RunSeconds(2.1);
         Assert.True(f.Net.Overlay.IsUp);
-        Assert.True(f.Net.Overlay.CanClose);
+        Assert.Equal("Reward in 1", f.Net.Overlay.CountdownText);
+        f.Host.RunSeconds(1.0);
+        Assert.Equal("Reward earned", f.Net.Overlay.CountdownText);
     }
 
     [Theory]

@@ -57,7 +57,7 @@ public sealed class SettingsMenuTests
     }
 
     [Fact]
-    public void Music_off_pauses_all_audio_across_scene_loads_and_a_reloaded_panel_shows_it_on_again()
+    public void Music_off_pauses_all_audio_across_scene_loads_and_a_reloaded_panel_still_shows_it_off()
     {
         var f = OpenSettings();
         f.Click("MusicButton", settle: false);
@@ -77,11 +77,44 @@ public sealed class SettingsMenuTests
 
         f.Click("SettingsButton");
         var s = f.Find<SettingsMenu>();
-        Assert.Same(s.onSprite, s.musicImage!.Sprite);
+        Assert.Same(s.offSprite, s.musicImage!.Sprite);
         Assert.Equal("BUTTONS", Text(f, "ControlsButton"));
         f.Click("MusicButton", settle: false);
         Assert.False(f.Engine.Audio.Paused);
         Assert.Same(s.onSprite, s.musicImage.Sprite);
+    }
+
+    [Theory]
+    [InlineData(3, 3, false, "STEERING", "HARD", "ARROWS", 1, "EASY", 1)]
+    [InlineData(2, 2, true, "ACCELEROMETER", "NORMAL", "STEERING", 3, "HARD", 3)]
+    [InlineData(1, 1, true, "BUTTONS", "EASY", "ACCELEROMETER", 2, "NORMAL", 2)]
+    public void A_reloaded_menu_shows_the_game_state_and_the_next_clicks_count_on_from_it(
+        int controls, int mode, bool sound, string controlsText, string modeText,
+        string nextControlsText, int nextControls, string nextModeText, int nextMode)
+    {
+        var f = new MenuFixture().Boot();
+        // As after a drive: the truck's own button chose the wheel, the difficulty and sound were changed.
+        f.Game.controlsType = controls;
+        f.Game.mode = mode;
+        f.Game.isSound = sound;
+        f.Engine.Scenes.Load(GameScenes.Menu);
+        f.Settle();
+        f.Click("SettingsButton");
+        var s = f.Find<SettingsMenu>();
+        Assert.Equal(controlsText, Text(f, "ControlsButton"));
+        Assert.Equal(modeText, Text(f, "ModeButton"));
+        Assert.Same(sound ? s.onSprite : s.offSprite, s.soundImage!.Sprite);
+        Assert.Same(s.onSprite, s.musicImage!.Sprite);
+
+        f.Click("ControlsButton", settle: false);
+        f.Click("ModeButton", settle: false);
+        Assert.Equal(nextControlsText, Text(f, "ControlsButton"));
+        Assert.Equal(nextControls, f.Game.controlsType);
+        Assert.Equal(nextModeText, Text(f, "ModeButton"));
+        Assert.Equal(nextMode, f.Game.mode);
+        f.Click("SoundButton", settle: false);
+        Assert.Equal(!sound, f.Game.isSound);
+        Assert.Same(sound ? s.offSprite : s.onSprite, s.soundImage.Sprite);
     }
 
     [Fact]

@@ -19,34 +19,92 @@ public sealed class CargoLoadingTests
         return (dino, anim);
     }
 
+    // The stick is a direction on the ground as seen from the camera: a camera looking along +x puts "up"
+    // on +x and "right" on -z. Every direction walks, after the animal has turned to face it.
     [Theory]
-    [InlineData(0f, 1f, "idle", 0f, 3f)]   // straight forward: moves while idle plays
-    [InlineData(1f, 0f, "idle", 50f, 0f)]  // straight sideways: turns on the spot
-    [InlineData(1f, 1f, "walk", 50f, 3f)]
-    [InlineData(-1f, -0.5f, "walk", -50f, -1.5f)]
-    [InlineData(0f, 0f, "idle", 0f, 0f)]
-    public void The_stick_walks_and_turns_the_animal(float h, float v, string clip, float turned, float moved)
+    [InlineData(0f, 1f)]      // up: away from the camera, at once
+    [InlineData(1f, 0f)]      // right
+    [InlineData(-1f, 0f)]     // left
+    [InlineData(0f, -1f)]     // down: towards the camera, after turning round
+    [InlineData(0.7f, -0.7f)] // down and right
+    [InlineData(0f, 0.5f)]    // half a push walks at half pace
+    public void Every_direction_of_the_stick_walks_the_animal_that_way_on_screen(float h, float v)
+    {
+        foreach (float cameraYaw in new[] { 0f, 90f })
+        {
+            GameManager.ResetStatics();
+            var e = new Engine { RethrowFaults = true };
+            var host = new HeadlessHost(e, 0.05f);
+            (SceneObject dino, Animator anim) a;
+            using (e.Building())
+            {
+                a = Animal(e);
+                var cam = new SceneObject(e, "MainCamera") { Tag = "MainCamera" };
+                cam.Add<Camera>();
+                cam.Transform.Position = new Vector3(0f, 4f, -8f);
+                cam.Transform.Rotation = MathUtil.FromEuler(20f, cameraYaw, 0f);
+            }
+            host.RunFrame(0f);
+            e.Input.SetVirtualAxis("Horizontal", h);
+            e.Input.SetVirtualAxis("Vertical", v);
+            host.RunFrames(60); // three seconds
+            Assert.Equal("walk", a.anim.CurrentClip);
+
+            DinoMovement.ViewAxes(e.FindFirst<Camera>()!.Transform, out var fwd, out var right);
+            var wanted = Vector3.Normalize(right * h + fwd * v);
+            var p = a.dino.Transform.Position;
+            float push = MathF.Min(1f, MathF.Sqrt(h * h + v * v));
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p), wanted), -1f, 1f)) * MathUtil.Rad2Deg;
+            Assert.True(angle < 12f, $"stick ({h}, {v}) with the camera at {cameraYaw}: walked {angle:0} degrees off");
+            // Three seconds at full pace, less the moments spent coming round (a half turn takes 0.75 s).
+            Assert.InRange(p.Length(), push * DinoMovement.WalkSpeed * 2.2f, push * DinoMovement.WalkSpeed * 3f + 0.01f);
+            Assert.Equal(0f, p.Y, 4);
+        }
+    }
+
+    [Fact]
+    public void An_untouched_stick_leaves_the_animal_standing_in_its_idle_clip()
     {
         GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         var host = new HeadlessHost(e, 0.05f);
         (SceneObject dino, Animator anim) a;
         using (e.Building()) a = Animal(e);
-        host.RunFrame(0f);
-        e.Input.SetVirtualAxis("Horizontal", h);
-        e.Input.SetVirtualAxis("Vertical", v);
-        host.RunFrames(20); // one second
-        Assert.Equal(clip, a.anim.CurrentClip);
-        float yaw = MathUtil.DeltaAngle(0f, a.dino.Transform.EulerAngles.Y);
-        Assert.Equal(turned, yaw, 0.5f);
-        if (h == 0f) Assert.Equal(moved, a.dino.Transform.Position.Z, 3);
-        else
+        host.RunFrames(20);
+        Assert.Equal("idle", a.anim.CurrentClip);
+        Assert.Equal(Vector3.Zero, a.dino.Transform.Position);
+    }
+
+    // The keys move the on-screen stick, so each of them walks the animal its own way.
+    [Theory]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.Up, 0f, 1f)]
+    [InlineData(Key.S, 0f, -1f)]
+    [InlineData(Key.A, -1f, 0f)]
+    [InlineData(Key.Left, -1f, 0f)]
+    [InlineData(Key.D, 1f, 0f)]
+    public void Each_walking_key_walks_the_animal_its_way(Key key, float toRight, float away)
+    {
+        GameManager.ResetStatics();
+        var e = new Engine { RethrowFaults = true };
+        var host = new HeadlessHost(e, 0.05f);
+        (SceneObject dino, Animator anim) a;
+        using (e.Building())
         {
-            // Turning while walking follows an arc: the straight distance is its chord.
-            float half = MathF.Abs(turned) * MathUtil.Deg2Rad / 2f;
-            Assert.Equal(MathF.Abs(moved) * MathF.Sin(half) / half, a.dino.Transform.Position.Length(), 0.02f);
+            a = Animal(e);
+            var canvas = new SceneObject(e, "Canvas");
+            canvas.Add<Canvas>();
+            canvas.Add<LayoutRect>().Stretch();
+            VirtualJoystick.Create(e, canvas, "JoystickImage", "JoystickImage1", new Vector2(0f, 0f), new Vector2(230, 230), 220f);
         }
-        Assert.Equal(0f, a.dino.Transform.Position.Y, 4);
+        host.RunFrame();
+        e.Input.SetKey(key, true);
+        host.RunFrames(60);
+        var p = a.dino.Transform.Position;
+        // No camera here: the view's axes are the world's, +x to the right and +z away.
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(p), new Vector3(toRight, 0f, away)), -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.True(angle < 12f, $"{key} walked the animal {angle:0} degrees off its way");
+        Assert.True(p.Length() > 6f, $"{key} walked the animal only {p.Length():0.00} m in 3 s");
     }
 
     [Fact]

@@ -55,6 +55,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TerrainRenderer> terrains = new();
     private readonly List<Mesh> uploaded = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private Matrix4x4[] unshadedBuffer = new Matrix4x4[256];
+    // While the sun's shadow is drawn: the box it covers. What lies outside it is drawn with the plain shaders,
+    // which cost less per pixel.
+    private bool shadowing;
+    private ViewFrustum shadowArea;
     private RenderStats stats;
     private readonly ParticleRenderer particles = new();
     private readonly ShadowMap shadowMap = new();
@@ -171,14 +176,19 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
                        DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
-        var set = shadows ? shadowed : plain;
+        shadowing = shadows;
+        if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
 
         settings.MultisamplingSupported = multisample.Supported;
         if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
         DrawSky(cam, look, camRot, width, height);
-        SetLighting(set, look, camPos);
-        if (shadows) SetShadowUniforms(set);
+        SetLighting(plain, look, camPos);
+        if (shadows)
+        {
+            SetLighting(shadowed, look, camPos);
+            SetShadowUniforms(shadowed);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -199,20 +209,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Enabled || r.Mesh is null) continue;
             if (r.Tint.A < 0.999f) { translucent.Add(r); continue; }
-            DrawRenderer(r, set.LitMaterial, in frustum, camPos, fogEnd);
+            DrawRenderer(r, null, in frustum, camPos, fogEnd);
         }
 
         for (int i = 0; i < props.Count; i++)
-            if (props[i].Enabled) DrawProps(props[i], set.InstancedMaterial, in frustum, camPos, fogEnd, distanceCull: true);
+            if (props[i].Enabled) DrawProps(props[i], null, in frustum, camPos, fogEnd);
 
         for (int i = 0; i < terrains.Count; i++)
-            if (terrains[i].Enabled) DrawTerrain(terrains[i], set.LitMaterial, in frustum, camPos, fogEnd);
+            if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
 
         if (translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], set.LitMaterial, in frustum, camPos, fogEnd);
+            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], null, in frustum, camPos, fogEnd);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -267,7 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < props.Count; i++)
         {
             var p = props[i];
-            if (p.Enabled && p.CastsShadow) stats.ShadowCasters += DrawProps(p, depthInstancedMaterial, in lightFrustum, lightPos, float.PositiveInfinity, distanceCull: false);
+            if (p.Enabled && p.CastsShadow) stats.ShadowCasters += DrawProps(p, depthInstancedMaterial, in lightFrustum, lightPos, float.PositiveInfinity);
         }
         // What the shadow pass drew is counted apart from the view's own numbers.
         stats.ShadowTriangles = stats.Triangles - triangles;
@@ -302,7 +312,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowed.InstancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
     }
 
-    private bool DrawRenderer(MeshRenderer r, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    /// <summary>The lit material for something at that place: with the sun's shadow inside the area it covers.</summary>
+    private Material LitFor(Vector3 center, float radius) =>
+        shadowing && shadowArea.Intersects(center, radius) ? shadowed.LitMaterial : plain.LitMaterial;
+
+    /// <summary>Draws a renderer with <paramref name="material"/>, or with the lit material its place calls for when null.</summary>
+    private bool DrawRenderer(MeshRenderer r, Material? material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
@@ -315,52 +330,72 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var gpu = Upload(mesh);
         if (gpu.Empty) return false;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(world));
+        var m = material ?? LitFor(center, radius);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
+        Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
         return true;
     }
 
-    /// <summary>Draws the instances in view in one call; returns how many.</summary>
-    private int DrawProps(InstancedProps p, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd, bool distanceCull)
+    /// <summary>
+    /// Draws the instances in view: with <paramref name="material"/> in one call (the shadow pass, where the
+    /// fog does not limit them), or with the lit materials, those in the shadow's area apart from the rest.
+    /// Returns how many were drawn.
+    /// </summary>
+    private int DrawProps(InstancedProps p, Material? material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var mesh = p.Mesh;
         if (mesh is null || p.Count == 0) return 0;
         var gpu = Upload(mesh);
         if (gpu.Empty) return 0;
         var objectWorld = p.Transform.LocalToWorld;
-        float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+        bool lit = material is null;
+        float limit = !lit ? float.PositiveInfinity : p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+        bool split = lit && shadowing;
         var localCenter = mesh.BoundsCenter;
         float localRadius = mesh.BoundsRadius;
         if (instanceBuffer.Length < p.Count) instanceBuffer = new Matrix4x4[Math.Max(p.Count, instanceBuffer.Length * 2)];
-        int n = 0;
+        if (split && unshadedBuffer.Length < p.Count) unshadedBuffer = new Matrix4x4[Math.Max(p.Count, unshadedBuffer.Length * 2)];
+        int n = 0, outside = 0;
         var list = p.Instances;
         for (int i = 0; i < list.Count; i++)
         {
             var world = list[i] * objectWorld;
             var center = Vector3.Transform(localCenter, world);
             float radius = localRadius * MaxScale(world);
-            if (!frustum.Intersects(center, radius) || (distanceCull && Vector3.Distance(center, camPos) - radius > limit))
+            if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > limit)
             {
                 stats.CulledObjects++;
                 continue;
             }
-            instanceBuffer[n++] = Matrix4x4.Transpose(world);
+            if (split && !shadowArea.Intersects(center, radius)) unshadedBuffer[outside++] = Matrix4x4.Transpose(world);
+            else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
-        if (n == 0) return 0;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Tint);
-        fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, material, ptr, n);
-        stats.DrawCalls++;
-        stats.Instances += n;
-        stats.Triangles += gpu.Mesh.TriangleCount * n;
-        return n;
+        var tint = ToRl(p.Tint);
+        if (n > 0)
+        {
+            var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
+            stats.DrawCalls++;
+        }
+        if (outside > 0)
+        {
+            var m = plain.InstancedMaterial;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            fixed (Matrix4x4* ptr = unshadedBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
+            stats.DrawCalls++;
+        }
+        stats.Instances += n + outside;
+        stats.Triangles += gpu.Mesh.TriangleCount * (n + outside);
+        return n + outside;
     }
 
-    private void DrawTerrain(TerrainRenderer t, Material material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    private void DrawTerrain(TerrainRenderer t, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var chunks = t.Chunks;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(t.Tint);
+        var tint = ToRl(t.Tint);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
@@ -373,7 +408,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
             var gpu = Upload(mesh);
             if (gpu.Empty) continue;
-            Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Identity);
+            var m = shadowing && shadowArea.Intersects(c.BoundsMin, c.BoundsMax) ? shadowed.LitMaterial : plain.LitMaterial;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.Triangles += gpu.Mesh.TriangleCount;
         }

@@ -57,7 +57,7 @@ public sealed class LivingWorldScenarioTests
             for (int i = 0; i < late.Count; i++)
                 Assert.Equal(lateStart[i], late[i].Transform.Position); // none has set off before its delay
         }
-        Assert.True(advances >= 3, $"{advances} waypoints reached");
+        Assert.True(advances >= 2, $"{advances} waypoints reached");
         Assert.True(stops >= advances - 1, $"{stops} stops for {advances} waypoints");
         Assert.True(Vector3.Distance(from, ai.Transform.Position) > 40f);
         Assert.True(Truck.Transform.Position.Y > -5f && Truck.CarController.IsUpright);

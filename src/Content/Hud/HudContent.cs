@@ -109,10 +109,11 @@ public static partial class HudContent
         hud.barProgress = UiKit.Text(barHolder, "BarProgress", "0", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(100, 30));
         barHolder.SetActive(false);
 
-        UiKit.Button(o, "PauseButton", "II", UiKit.TopRight, new Vector2(84, 84), new Vector2(-62, -58), Palette.Neutral, hud.OnPauseButton, 38f);
+        // The compass takes the top-right corner: the pause button sits right of the clock, the minimap top left.
+        UiKit.Button(o, "PauseButton", "II", UiKit.Top, new Vector2(84, 84), new Vector2(200, -58), Palette.Neutral, hud.OnPauseButton, 38f);
 
-        // Minimap, top right under the pause button.
-        var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopRight, new Vector2(208, 208), new Vector2(-140, -236));
+        // Minimap, top left under the lives.
+        var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopLeft, new Vector2(208, 208), new Vector2(124, -236));
         var miniMap = Minimap.Create(engine, mapHolder, MapPicture(map), radius: 104f, metresAcross: 260f, Palette.Gold, Palette.Go);
         miniMap.FollowSource = static () => GameManager.player is { IsDestroyed: false } p ? p.Transform : null;
         // The HUD brings the level's loading point back each time it is shown; once the cargo is on board the

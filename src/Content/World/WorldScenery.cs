@@ -21,7 +21,10 @@ public static class WorldScenery
         .Sphere(0.7f, 5, 3, Color.Hex(0x7A766F), MeshBuilder.Pose(new Vector3(0.9f, 0.2f, 0.4f)))
         .ToMesh("Rock"));
 
-    public static void Build(Engine engine, WorldMap map, SceneObject world)
+    /// <summary>The scenery's trees: drawn as instances, each with the collider object of the same index.</summary>
+    public sealed record SceneryTrees(InstancedProps Instances, SceneObject[] Shapes, Mesh Mesh);
+
+    public static SceneryTrees Build(Engine engine, WorldMap map, SceneObject world)
     {
         var look = new SceneObject(engine, "WorldLook", world).Add<WorldLook>();
         look.SunDirection = new Vector3(-0.45f, 0.75f, -0.35f);
@@ -49,9 +52,12 @@ public static class WorldScenery
         // Trees and rocks are solid; drawn as instances, they collide through plain colliders. Their names
         // mark them as scenery, so the chase camera pulls in when one hides the truck.
         var treeShapes = new SceneObject(engine, "TreeShapes", world);
+        var shapes = new SceneObject[map.Trees.Length];
+        int index = 0;
         foreach (var t in map.Trees)
         {
             var o = new SceneObject(engine, SceneryTreeName, treeShapes);
+            shapes[index++] = o;
             o.Transform.Position = t.Position;
             var trunk = o.Add<CapsuleCollider>();
             trunk.Radius = 0.45f * t.Scale;
@@ -76,6 +82,7 @@ public static class WorldScenery
             o.Transform.Position = r.Position;
             o.Add<SphereCollider>().Radius = 1.05f * r.Scale;
         }
+        return new SceneryTrees(trees, shapes, treeMesh.Value);
     }
 
     public const string RiverName = "River", LakeName = "Lake";

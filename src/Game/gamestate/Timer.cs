@@ -30,6 +30,7 @@ public sealed class Timer : Behaviour
     public IEnumerator StartTime()
     {
         Engine.Log.Info(RemainingTime.ToString(CultureInfo.InvariantCulture));
+        Prepare(RemainingTime);
         var second = new Wait(1f);
         while (RemainingTime > 0f)
         {
@@ -58,6 +59,14 @@ public sealed class Timer : Behaviour
         double ms = Math.Round((double)seconds * 1000.0, MidpointRounding.AwayFromZero);
         long whole = (long)(ms / 1000.0);
         return Text((int)(whole % 3600));
+    }
+
+    /// <summary>Makes and encodes the text of every whole second from a countdown's start down to zero, once.</summary>
+    public static void Prepare(float seconds)
+    {
+        if (float.IsNaN(seconds) || seconds <= 0f) seconds = 0f;
+        int top = (int)Math.Min(3599f, MathF.Ceiling(seconds));
+        for (int i = 0; i <= top; i++) Label.Prepare(Text(i));
     }
 
     private static string Text(int secondsInHour)

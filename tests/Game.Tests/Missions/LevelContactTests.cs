@@ -74,7 +74,7 @@ public sealed class LevelContactTests
         along /= length;
         var side = new Vector3(along.Z, 0f, -along.X);
         foreach (float across in new[] { -1.4f, 0f, 1.4f })
-            foreach (float up in new[] { 0.8f, 2.2f, 3.6f })
+            foreach (float up in new[] { 0.3f, 0.8f, 2.2f, 3.6f })
             {
                 var a = from + side * across + new Vector3(0f, up, 0f);
                 var b = to + side * across + new Vector3(0f, up, 0f);

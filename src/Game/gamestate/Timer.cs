@@ -30,6 +30,8 @@ public sealed class Timer : Behaviour
     public IEnumerator StartTime()
     {
         Engine.Log.Info(RemainingTime.ToString(CultureInfo.InvariantCulture));
+        // The clock reads the level's time from the first frame of the level, not only after the first tick.
+        if (GUITimer != null) GUITimer.Text = Format(RemainingTime);
         var second = new Wait(1f);
         while (RemainingTime > 0f)
         {

@@ -65,7 +65,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         v.Loop = source.Loop;
         v.Sound = sound;
         v.Generation = (v.Generation + 1) & 0xFFFF;
-        Raylib.SetSoundVolume(sound, Math.Clamp(source.Volume, 0f, 1f));
+        Raylib.SetSoundVolume(sound, source.EffectiveVolume);
+        Raylib.SetSoundPitch(sound, 1f);
         Raylib.PlaySound(sound);
         if (paused) Raylib.PauseSound(sound);
         return slot | (v.Generation << 8);
@@ -89,6 +90,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void SetVolume(int voice, float volume)
     {
         if (Resolve(voice, out int s)) Raylib.SetSoundVolume(voices[s].Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (Resolve(voice, out int s)) Raylib.SetSoundPitch(voices[s].Sound, Math.Clamp(pitch, 0.25f, 4f));
     }
 
     public void SetPaused(bool value)

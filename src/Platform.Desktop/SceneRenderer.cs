@@ -23,6 +23,7 @@ public struct RenderStats
     public int TerrainChunksNear;
     public int TerrainChunksFar;
     public int Instances;
+    public int Particles;
 }
 
 /// <summary>
@@ -44,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Mesh> uploaded = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private RenderStats stats;
+    private readonly ParticleRenderer particles = new();
 
     public SceneRenderer()
     {
@@ -156,6 +158,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+
+        particles.Draw(engine.Particles, look, camPos, camRot, in frustum);
+        stats.Particles = particles.Drawn;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -355,6 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh.DeviceHandle = null;
         }
         uploaded.Clear();
+        particles.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(instanced);
     }

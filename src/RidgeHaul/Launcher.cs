@@ -45,6 +45,8 @@ public sealed class Launcher
     private volatile bool stopRequested;
     private string[] runArgs = Array.Empty<string>();
     private DataDirectories? runDirs;
+    // Writes the --report file: on the way out, or from the crash path with the crash's one-line summary.
+    private Func<int, string?, int>? reportWriter;
 
     /// <summary>Runs the game with the real environment; the entry point of the executable.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error) => new Launcher(output, error).Execute(args);
@@ -92,6 +94,7 @@ public sealed class Launcher
     public int Execute(string[] args)
     {
         runArgs = args;
+        reportWriter = null;
         if (!LaunchOptions.TryParse(args, out var options, out var problem))
         {
             error.WriteLine("RidgeHaul: " + problem);
@@ -112,9 +115,9 @@ public sealed class Launcher
             error.WriteLine("RidgeHaul: option '--screenshot' needs the window; it cannot be used with '--headless'");
             return ExitUsage;
         }
-        if (options.ScriptFile != null && !File.Exists(options.ScriptFile))
+        if (options.ScriptFile != null && OutsideFile.KindOf(options.ScriptFile) == FileKind.Missing)
         {
-            error.WriteLine($"RidgeHaul: option '--script': no such file '{options.ScriptFile}'");
+            error.WriteLine($"RidgeHaul: option '--script': no such file '{OutsideText.Show(options.ScriptFile)}'");
             return ExitUsage;
         }
         if (!options.Headless && !DisplayAvailable(out var noDisplay))
@@ -149,6 +152,7 @@ public sealed class Launcher
         catch (Exception e)
         {
             ReportCrash(e, args, dirs, engine, log);
+            WriteCrashRunReport(e);
             return ExitCrashed;
         }
         finally
@@ -236,7 +240,7 @@ public sealed class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error.WriteLine($"RidgeHaul: option '--script': cannot read '{options.ScriptFile}': {e.Message}");
+                error.WriteLine($"RidgeHaul: option '--script': cannot read '{OutsideText.Show(options.ScriptFile)}': {OutsideText.Show(e.Message)}");
                 return ExitUsage;
             }
             runner = new ScriptRunner(script);
@@ -269,19 +273,23 @@ public sealed class Launcher
 
         if (options.ReportFile is string reportPath)
         {
-            session.AtEnd.Add(exit =>
+            reportWriter = (exit, crash) =>
             {
                 var report = RunReport.FromEngine(engine);
-                GameProbes.Fill(report, engine);
+                // A crash may have left the game half torn down: what can still be read goes in.
+                try { GameProbes.Fill(report, engine); }
+                catch (Exception e) when (crash != null) { report.Root.Set("probeFailure", OutsideText.Show(e.Message)); }
                 if (runner != null) report.AddScript(runner);
                 report.Root.Set("exitCode", exit);
+                if (crash != null) report.Root.Set("crash", crash);
                 try { report.Write(reportPath); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    error.WriteLine($"RidgeHaul: the report {reportPath} could not be written: {e.Message}");
+                    error.WriteLine($"RidgeHaul: the report {OutsideText.Show(reportPath)} could not be written: {OutsideText.Show(e.Message)}");
                 }
                 return exit;
-            });
+            };
+            session.AtEnd.Add(exit => reportWriter(exit, null));
         }
         return null;
     }
@@ -316,6 +324,22 @@ public sealed class Launcher
         }
     }
 
+    /// <summary>The one-line summary of an error for the run report's <c>crash</c> field.</summary>
+    internal static string CrashSummary(Exception e) => OutsideText.Show($"{e.GetType().Name}: {e.Message}", 300);
+
+    /// <summary>A run that crashed still writes its --report, as far as it got, with <c>crash</c> set.</summary>
+    private void WriteCrashRunReport(Exception e)
+    {
+        var write = reportWriter;
+        reportWriter = null; // once: a crash while writing the report must not come back here
+        if (write is null) return;
+        try { write(ExitCrashed, CrashSummary(e)); }
+        catch (Exception again)
+        {
+            error.WriteLine($"RidgeHaul: the report could not be written after the crash: {OutsideText.Show(again.Message)}");
+        }
+    }
+
     /// <summary>Writes the crash report (time, version, the exception with its stack) and names it on standard error.</summary>
     private void ReportCrash(Exception e, string[] args, DataDirectories dirs, Engine? engine, Log? log)
     {
@@ -340,7 +364,7 @@ public sealed class Launcher
         try { log?.Error($"Crashed: {e.GetType().Name}: {e.Message}" + (path != null ? $"; crash report {path}" : "")); }
         catch (Exception) { /* the crash line below still goes out */ }
         error.WriteLine(path != null
-            ? $"RidgeHaul crashed ({e.GetType().Name}: {e.Message}). Crash report: {path}"
+            ? $"RidgeHaul crashed ({CrashSummary(e)}). Crash report: {OutsideText.Show(path, 300)}"
             : $"RidgeHaul crashed and no crash report could be written:\n{e}");
     }
 
@@ -370,6 +394,9 @@ public sealed class Launcher
     /// <summary>
     /// For exceptions on other threads, which would end the process anyway: write the crash report, exit 70.
     /// </summary>
-    public void ReportUnhandled(Exception e) =>
+    public void ReportUnhandled(Exception e)
+    {
         ReportCrash(e, runArgs, runDirs ?? DataDirectories.Resolve(null, environment, null), LastEngine, null);
+        WriteCrashRunReport(e);
+    }
 }

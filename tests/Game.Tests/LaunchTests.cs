@@ -189,13 +189,15 @@ public sealed class LaunchRunTests : IDisposable
     private static void BrokenBuilder(Engine engine) => throw new InvalidOperationException("the bridge mesh has no vertices");
 
     [Fact]
-    public void An_exception_that_escapes_the_game_writes_a_crash_report_and_exits_70()
+    public void An_exception_that_escapes_the_game_writes_a_crash_report_and_its_run_report_and_exits_70()
     {
-        using var run = LaunchRun.Start(e =>
+        using var run = LaunchRun.Prepare(e =>
         {
             e.Scenes.Add("fine", en => new SceneObject(en, "S").Add<SavesThenLoadsABrokenScene>());
             e.Scenes.Add("broken", BrokenBuilder);
-        }, "--headless", "--frames", "100");
+        });
+        var reportFile = Path.Combine(run.Root, "report.json");
+        run.Execute("--headless", "--frames", "100", "--report", reportFile);
 
         Assert.Equal(Launcher.ExitCrashed, run.Exit);
         var report = run.Launcher.LastCrashReport;
@@ -212,6 +214,24 @@ public sealed class LaunchRunTests : IDisposable
         // What the game saved before the crash is not lost.
         var saved = FilePreferenceStore.Read(Path.Combine(run.DataDir, "progress.txt"));
         Assert.Equal(7, saved.Values!["BEFORE_CRASH"]);
+
+        // The caller of --report learns what happened, as far as the run got.
+        var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(reportFile)).RootElement;
+        Assert.Equal("InvalidOperationException: the bridge mesh has no vertices", json.GetProperty("crash").GetString());
+        Assert.Equal(Launcher.ExitCrashed, json.GetProperty("exitCode").GetInt32());
+        Assert.True(json.GetProperty("frames").GetInt64() > 0);
+        Assert.Equal(7, json.GetProperty("prefs").GetProperty("BEFORE_CRASH").GetInt32());
+
+        // Built with mapped paths: the stack names sources from /_/, not the folder the game was built in.
+        Assert.DoesNotContain(RepositoryRoot(), text);
+        Assert.Contains("/_/tests/Game.Tests/LaunchTests.cs", text);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "RidgeHaul.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests do not run inside the repository");
     }
 
     [Fact]
@@ -273,6 +293,8 @@ internal sealed class LaunchRun : IDisposable
     private static string NewRoot() => Path.Combine(Path.GetTempPath(), "ridgehaul-launch-" + Guid.NewGuid().ToString("N"));
 
     public static LaunchRun Prepare() => new(NewRoot(), true, WithDisplay, GameScenes.Register);
+
+    public static LaunchRun Prepare(Action<Engine> scenes) => new(NewRoot(), true, WithDisplay, scenes);
 
     public static LaunchRun Start(params string[] args) => Start(WithDisplay, args);
 

@@ -3,7 +3,7 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>C on the keyboard, or the controller's top face button, swings the chase camera to another side of the truck.</summary>
+/// <summary>The camera view action (C, or the controller's top face button, unless rebound) swings the chase camera to another side of the truck.</summary>
 public sealed class CameraViewKey : Behaviour
 {
     private SmoothFollowCamera? follow;
@@ -13,7 +13,6 @@ public sealed class CameraViewKey : Behaviour
     protected override void EveryFrame()
     {
         var input = Engine.Input;
-        if (input.KeyboardSuppressed) return;
-        if (input.WentDown(Key.C) || input.PadWentDown(PadButton.North)) follow!.ChangeCameraView();
+        if (input.Bindings.WentDown(GameAction.CameraView, input)) follow!.ChangeCameraView();
     }
 }

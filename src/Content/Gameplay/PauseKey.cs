@@ -4,7 +4,7 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>
-/// Esc (or a controller's start button) pauses the drive and, on the pause screen, resumes it. It presses the
+/// The pause action's keys (Esc and P) or controller button (start) pause the drive and, on the pause screen, resumes it. It presses the
 /// shown pause or resume button, so the key does exactly what the pointer would; where neither is shown (the
 /// loading step, the end screens) it does nothing, and it never quits. An advertisement card that is up is
 /// closed first.
@@ -17,8 +17,7 @@ public sealed class PauseKey : Behaviour
     protected override void EveryFrame()
     {
         var input = Engine.Input;
-        bool key = !input.KeyboardSuppressed && input.WentDown(Key.Escape);
-        if (!key && !input.PadWentDown(PadButton.Start)) return;
+        if (!input.Bindings.WentDown(GameAction.Pause, input)) return;
         var ads = AdNetworks.For(Engine).Overlay;
         if (ads.IsUp)
         {

@@ -167,6 +167,7 @@ public sealed class Blast : Behaviour
     private float age;
     private float delay;
     private float size;
+    private bool burst;
     private Transform? ball;
     private MeshRenderer? renderer;
 
@@ -193,6 +194,7 @@ public sealed class Blast : Behaviour
     protected override void OnEnabled()
     {
         age = -delay;
+        burst = false;
         Apply();
     }
 
@@ -200,6 +202,12 @@ public sealed class Blast : Behaviour
     {
         age += Time.DeltaTime;
         Apply();
+        if (!burst && age >= 0f)
+        {
+            // Flames, smoke and flung debris as the fireball starts to swell.
+            burst = true;
+            Engine.Particles.Burst(ParticleEffect.Explosion, Transform.Position, size / 2.6f);
+        }
     }
 
     private void Apply()

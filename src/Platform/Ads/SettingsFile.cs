@@ -29,26 +29,24 @@ public sealed class SettingsFile
 
     public int Count => values.Count;
 
-    /// <summary>Reads a file; never throws.</summary>
+    /// <summary>Anything larger is not a settings file: it is left unread.</summary>
+    public const int MaximumFileBytes = 64 << 10;
+
+    /// <summary>
+    /// Reads a file; never throws and never blocks: only a regular file of at most
+    /// <see cref="MaximumFileBytes"/> is read, anything else is one log line and the built-in settings.
+    /// </summary>
     public static SettingsFile Load(string path, Log log)
     {
         var file = new SettingsFile(path, log);
-        string[] lines;
-        try
+        string shown = OutsideText.Show(path);
+        if (!OutsideFile.TryReadText(path, MaximumFileBytes, out var text, out var problem, out bool missing))
         {
-            if (!File.Exists(path))
-            {
-                log.Info($"Settings file {path} not found; using the built-in settings.");
-                return file;
-            }
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            log.Warning($"Settings file {path} cannot be read ({e.Message}); using the built-in settings.");
+            if (missing) log.Info($"Settings file {shown} not found; using the built-in settings.");
+            else log.Warning($"Settings file {shown} cannot be read ({problem}); using the built-in settings.");
             return file;
         }
-        file.Parse(lines);
+        file.Parse(text.Split('\n'));
         return file;
     }
 
@@ -71,7 +69,7 @@ public sealed class SettingsFile
             {
                 if (line[^1] != ']' || line.Length < 3)
                 {
-                    log?.Warning($"Settings file {Path}, line {i + 1}: '{line}' is not a [section] header; ignored.");
+                    log?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not a [section] header; ignored.");
                     continue;
                 }
                 section = line[1..^1].Trim();
@@ -80,7 +78,7 @@ public sealed class SettingsFile
             int eq = line.IndexOf('=');
             if (eq <= 0)
             {
-                log?.Warning($"Settings file {Path}, line {i + 1}: '{line}' is not 'key = value'; ignored.");
+                log?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not 'key = value'; ignored.");
                 continue;
             }
             string key = line[..eq].Trim();
@@ -144,5 +142,5 @@ public sealed class SettingsFile
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
 
     private void Reject(string key, string value, string fallback) =>
-        log?.Warning($"Settings file {Path}: '{key}' = '{value}' is not a valid value; using {fallback}.");
+        log?.Warning($"Settings file {OutsideText.Show(Path)}: '{OutsideText.Show(key, 60)}' = '{OutsideText.Show(value, 60)}' is not a valid value; using {fallback}.");
 }

@@ -27,6 +27,8 @@ public interface IAudioDevice
     void Stop(int voice);
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Plays the voice faster or slower (1 as recorded); devices that cannot leave it.</summary>
+    void SetPitch(int voice, float pitch) { }
     /// <summary>The global pause: every voice silent while true.</summary>
     void SetPaused(bool paused);
     void Update();
@@ -43,11 +45,19 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Update() { }
 }
 
-/// <summary>The engine's audio: the device and the global audio pause, which lasts across scene loads.</summary>
+/// <summary>Which volume of the options a sound follows besides the master volume.</summary>
+public enum AudioChannel { Effects, Engine }
+
+/// <summary>
+/// The engine's audio: the device, the global audio pause, which lasts across scene loads, and the volumes of
+/// the options (master, effects, engine), applied to playing sounds at the end of the frame they change in.
+/// </summary>
 public sealed class AudioSystem
 {
     private readonly Engine engine;
+    private readonly List<AudioSource> playing = new();
     private bool paused;
+    private int appliedVersion = -1;
 
     internal AudioSystem(Engine engine) => this.engine = engine;
 
@@ -71,7 +81,33 @@ public sealed class AudioSystem
     internal int Play(AudioSource s)
     {
         PlayCount++;
-        return Device.Play(s);
+        int voice = Device.Play(s);
+        if (voice >= 0 && !playing.Contains(s)) playing.Add(s);
+        return voice;
+    }
+
+    internal void Stopped(AudioSource s) => playing.Remove(s);
+
+    /// <summary>The volume a source plays at: its own times its channel's times the master volume of the options.</summary>
+    public float EffectiveVolume(AudioSource s)
+    {
+        var o = engine.Options;
+        float channel = s.Channel == AudioChannel.Engine ? o.EngineVolume : o.EffectsVolume;
+        return Math.Clamp(s.Volume * channel * o.MasterVolume, 0f, 1f);
+    }
+
+    /// <summary>Gives every playing sound its volume again once the options changed (a slider being dragged).</summary>
+    internal void ApplyVolumes()
+    {
+        int v = engine.Options.Version;
+        if (v == appliedVersion) return;
+        appliedVersion = v;
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var s = playing[i];
+            if (s.IsDestroyed || !s.IsPlaying) { playing.RemoveAt(i); continue; }
+            s.ApplyVolume();
+        }
     }
 
     internal Log Log => engine.Log;
@@ -81,10 +117,46 @@ public sealed class AudioSystem
 public sealed class AudioSource : Behaviour
 {
     private int voice = -1;
+    private float volume = 1f, pitch = 1f;
 
     public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
+
+    /// <summary>The source's own volume, 0..1, before the options' channel and master volumes.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            if (volume == value) return;
+            volume = value;
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>Playback speed, 1 as recorded (an engine's note rises with its revs).</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            if (pitch == value) return;
+            pitch = value;
+            if (voice >= 0) Engine.Audio.Device.SetPitch(voice, value);
+        }
+    }
+
+    /// <summary>Which volume of the options this source follows.</summary>
+    public AudioChannel Channel { get; set; }
+
     public bool Loop { get; set; }
+
+    /// <summary>The volume the device plays this source at (own × channel × master).</summary>
+    public float EffectiveVolume => Engine.Audio.EffectiveVolume(this);
+
+    internal void ApplyVolume()
+    {
+        if (voice >= 0) Engine.Audio.Device.SetVolume(voice, EffectiveVolume);
+    }
 
     /// <summary>Starts playing whenever the source is switched on.</summary>
     public bool PlayWhenEnabled { get; set; }
@@ -101,11 +173,16 @@ public sealed class AudioSource : Behaviour
         if (Clip is null) return;
         if (voice >= 0) Engine.Audio.Device.Stop(voice);
         voice = Engine.Audio.Play(this);
+        if (voice >= 0 && pitch != 1f) Engine.Audio.Device.SetPitch(voice, pitch);
     }
 
     public void Stop()
     {
-        if (voice >= 0) Engine.Audio.Device.Stop(voice);
+        if (voice >= 0)
+        {
+            Engine.Audio.Device.Stop(voice);
+            Engine.Audio.Stopped(this);
+        }
         voice = -1;
     }
 

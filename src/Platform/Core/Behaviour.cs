@@ -70,6 +70,9 @@ public abstract class Behaviour
     /// <summary>Starts a timed routine owned by this behaviour. It runs synchronously up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>Starts a recyclable routine owned by this behaviour (no handle; nothing is allocated for it).</summary>
+    public void StartPooledRoutine(IRecyclableRoutine routine) => Engine.Routines.StartPooled(this, routine);
+
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopRoutines() => Engine.Routines.StopAll(this);
 

@@ -31,6 +31,7 @@ public sealed class Engine
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
         Input = new InputState();
+        Options = new GameOptions(Input.Bindings);
         Audio = new AudioSystem(this);
         Prefs = new MemoryPreferenceStore();
         App = new AppServices(this);
@@ -38,6 +39,7 @@ public sealed class Engine
         UI = new UiSystem(this);
         Tweens = new TweenService(this);
         Gui = new Gui(this);
+        Particles = new ParticleSystem();
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
@@ -50,6 +52,9 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public SceneDirector Scenes { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's options (video, sound, controls); the bindings are <see cref="InputState.Bindings"/>.</summary>
+    public GameOptions Options { get; }
     public AudioSystem Audio { get; }
     public IPreferenceStore Prefs { get; set; }
     public AppServices App { get; }
@@ -57,6 +62,9 @@ public sealed class Engine
     public UiSystem UI { get; }
     public TweenService Tweens { get; }
     public Gui Gui { get; }
+
+    /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
+    public ParticleSystem Particles { get; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }
@@ -346,6 +354,7 @@ public sealed class Engine
             if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "every frame", static x => x.EveryFrame());
         }
         Tweens.Step(Time.DeltaTime);
+        Particles.Step(Time.DeltaTime);
         Routines.Step();
         for (int i = 0, n = lateUpdaters.Count; i < n; i++)
         {
@@ -379,6 +388,7 @@ public sealed class Engine
         FlushDestroyed();
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
+        Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
     }

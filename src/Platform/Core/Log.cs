@@ -30,6 +30,13 @@ public sealed class Log : IDisposable
     /// <summary>Appends lines to a log file from now on; a file that cannot be opened leaves logging on standard error.</summary>
     public void AttachFile(string path)
     {
+        var kind = OutsideFile.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            // Opening a named pipe to write would wait for a reader before the first frame.
+            Warning($"Log file {OutsideText.Show(path)} {OutsideFile.Describe(kind)}, not a regular file; logging to standard error only.");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
@@ -38,7 +45,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Warning($"Log file {path} cannot be written ({e.Message}); logging to standard error only.");
+            Warning($"Log file {OutsideText.Show(path)} cannot be written ({e.Message}); logging to standard error only.");
         }
     }
 
@@ -48,6 +55,8 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string line)
     {
+        // One line each, whatever a message quoted: a control character never reaches the terminal or the file raw.
+        line = OutsideText.Escape(line);
         string text = level switch
         {
             LogLevel.Warning => "warning: " + line,

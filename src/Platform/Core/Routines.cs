@@ -18,6 +18,17 @@ public sealed class Wait
     public static readonly object? Frame = null;
 }
 
+/// <summary>
+/// A routine body that is run again and again: started with <see cref="Behaviour.StartPooledRoutine"/>, it is
+/// handed back through <see cref="Recycle"/> once it has ended or was stopped, so its owner can keep it for the
+/// next start. Starting one allocates nothing once the pool has warmed up.
+/// </summary>
+public interface IRecyclableRoutine : IEnumerator
+{
+    /// <summary>The scheduler is done with this body; it may be reset and started again.</summary>
+    void Recycle();
+}
+
 /// <summary>A running timed routine, owned by a behaviour.</summary>
 public sealed class Routine
 {
@@ -26,6 +37,7 @@ public sealed class Routine
     internal double ResumeAt;
     internal long ResumeFrame;
     internal bool Finished;
+    internal bool Pooled;
 
     public bool IsRunning => !Finished;
 }
@@ -39,6 +51,7 @@ public sealed class RoutineScheduler
     private readonly List<Routine> running = new();
     private readonly List<Routine> added = new();
     private readonly List<DelayedCall> calls = new();
+    private readonly Stack<Routine> spare = new();
     private bool stepping;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
@@ -69,6 +82,39 @@ public sealed class RoutineScheduler
         if (!Advance(r)) return r;
         if (stepping) added.Add(r); else running.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a recyclable routine without a handle; the routine record comes from a pool and goes back to it,
+    /// with the body recycled, when the routine ends or is stopped.
+    /// </summary>
+    internal void StartPooled(Behaviour owner, IRecyclableRoutine body)
+    {
+        var r = spare.Count > 0 ? spare.Pop() : new Routine();
+        r.Owner = owner;
+        r.Body = body;
+        r.Finished = false;
+        r.Pooled = true;
+        if (!owner.IsActiveAndEnabled && !engine.IsBuilding)
+        {
+            engine.Log.Warning($"Routine not started: {owner} is not active.");
+            Release(r);
+            return;
+        }
+        if (!Advance(r)) { Release(r); return; }
+        if (stepping) added.Add(r); else running.Add(r);
+    }
+
+    private void Release(Routine r)
+    {
+        r.Finished = true;
+        if (!r.Pooled) return;
+        var body = (IRecyclableRoutine)r.Body;
+        r.Body = null!;
+        r.Owner = null!;
+        r.Pooled = false;
+        spare.Push(r);
+        body.Recycle();
     }
 
     /// <summary>Moves the routine to its next wait; false when it has ended.</summary>
@@ -148,8 +194,8 @@ public sealed class RoutineScheduler
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.Finished) continue;
-            else running[w++] = r;
+            if (r.Finished) { if (r.Pooled) Release(r); continue; }
+            running[w++] = r;
         }
         running.RemoveRange(w, running.Count - w);
         if (added.Count > 0) { running.AddRange(added); added.Clear(); }

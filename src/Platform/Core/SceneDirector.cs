@@ -44,6 +44,7 @@ public sealed class SceneDirector
         int index = pending;
         pending = -1;
         engine.DestroySceneObjects();
+        engine.Particles.Clear();
         CurrentIndex = index;
         LoadCount++;
         using (engine.Building())

@@ -43,6 +43,9 @@ public sealed class InputState
     private readonly bool[] mouseUpNow = new bool[3];
     private readonly bool[] pad = new bool[(int)PadButton.Count];
     private readonly bool[] padDownNow = new bool[(int)PadButton.Count];
+    private readonly bool[] padBefore = new bool[(int)PadButton.Count];
+    private Vector2 leftStick, rightStick;
+    private float leftTrigger, rightTrigger;
     private readonly Touch[] touches = new Touch[10];
     private readonly Dictionary<string, float> virtualAxes = new();
 
@@ -53,11 +56,39 @@ public sealed class InputState
     public int TouchCount { get; private set; }
     public bool ControllerConnected { get; set; }
 
+    /// <summary>The name of the controller that drives, as the window library knows it ("" when none).</summary>
+    public string ControllerName { get; set; } = "";
+
+    /// <summary>Set for one frame when the controller that was driving went away (the game pauses on it).</summary>
+    public bool ControllerLost { get; set; }
+
+    /// <summary>The keys and controller inputs of every game action.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The device the player used last: a key, a controller input, or a press of the pointer.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Pointer;
+
+    /// <summary>The name of the action's key or button on the device used last ("W", "RT"): for on-screen hints.</summary>
+    public string Prompt(GameAction action) => Bindings.Prompt(action, LastDevice);
+
     /// <summary>Left stick of a connected controller, x right and y up, in −1..1.</summary>
-    public Vector2 LeftStick { get; set; }
-    public Vector2 RightStick { get; set; }
-    public float LeftTrigger { get; set; }
-    public float RightTrigger { get; set; }
+    public Vector2 LeftStick { get => leftStick; set { leftStick = value; NoteAnalog(value.LengthSquared() > 0.25f); } }
+    public Vector2 RightStick { get => rightStick; set { rightStick = value; NoteAnalog(value.LengthSquared() > 0.25f); } }
+    public float LeftTrigger { get => leftTrigger; set { leftTrigger = value; NoteAnalog(value > 0.5f); } }
+    public float RightTrigger { get => rightTrigger; set { rightTrigger = value; NoteAnalog(value > 0.5f); } }
+
+    /// <summary>The sticks, triggers and buttons as they were on the frame before (for "went down" of analog inputs).</summary>
+    public Vector2 PreviousLeftStick { get; private set; }
+    public Vector2 PreviousRightStick { get; private set; }
+    public float PreviousLeftTrigger { get; private set; }
+    public float PreviousRightTrigger { get; private set; }
+
+    public bool WasPadDown(PadButton b) => padBefore[(int)b];
+
+    private void NoteAnalog(bool pushed)
+    {
+        if (pushed) LastDevice = InputDevice.Controller;
+    }
 
     /// <summary>Set when the frame's key presses were taken by the host (F11, Alt+Enter) and must not reach the game.</summary>
     public bool KeyboardSuppressed { get; set; }
@@ -113,6 +144,12 @@ public sealed class InputState
         Array.Clear(mouseDownNow);
         Array.Clear(mouseUpNow);
         Array.Clear(padDownNow);
+        Array.Copy(pad, padBefore, pad.Length);
+        PreviousLeftStick = leftStick;
+        PreviousRightStick = rightStick;
+        PreviousLeftTrigger = leftTrigger;
+        PreviousRightTrigger = rightTrigger;
+        ControllerLost = false;
         PointerDelta = Vector2.Zero;
         ScrollDelta = 0;
         KeyboardSuppressed = false;
@@ -128,7 +165,8 @@ public sealed class InputState
         int i = (int)k;
         if (down[i] == isDown) return;
         down[i] = isDown;
-        if (isDown) wentDown[i] = true; else wentUp[i] = true;
+        if (isDown) { wentDown[i] = true; LastDevice = InputDevice.Keyboard; }
+        else wentUp[i] = true;
     }
 
     /// <summary>Drops this frame's key presses (a host shortcut took them).</summary>
@@ -143,7 +181,7 @@ public sealed class InputState
         int i = (int)b;
         if (pad[i] == isDown) return;
         pad[i] = isDown;
-        if (isDown) padDownNow[i] = true;
+        if (isDown) { padDownNow[i] = true; LastDevice = InputDevice.Controller; }
     }
 
     /// <summary>Moves the pointer and sets mouse button 0; the pointer is the primary touch while the button is held.</summary>
@@ -177,12 +215,14 @@ public sealed class InputState
     {
         if (mouse[button] == isDown) return;
         mouse[button] = isDown;
+        if (isDown) LastDevice = InputDevice.Pointer;
         if (isDown) mouseDownNow[button] = true; else mouseUpNow[button] = true;
     }
 
     /// <summary>Replaces the touch list with device-reported touches (several fingers).</summary>
     public void SetTouches(ReadOnlySpan<Touch> list)
     {
+        if (list.Length > 0) LastDevice = InputDevice.Pointer;
         int n = Math.Min(list.Length, touches.Length);
         for (int i = 0; i < n; i++) touches[i] = list[i];
         TouchCount = n;
@@ -195,7 +235,7 @@ public sealed class InputState
         for (int i = 0; i < mouse.Length; i++) SetMouseButton(i, false);
         Array.Clear(pad);
         TouchCount = 0;
-        LeftStick = RightStick = Vector2.Zero;
-        LeftTrigger = RightTrigger = 0;
+        leftStick = rightStick = Vector2.Zero;
+        leftTrigger = rightTrigger = 0;
     }
 }

@@ -4,7 +4,7 @@ namespace RidgeHaul.Platform;
 
 /// <summary>
 /// An on-screen stick: a base image on this object and a knob image on a child. While its base image is
-/// switched on, dragging from the stick with the pointer, or holding WASD or the arrows, moves the knob and
+/// switched on, dragging from the stick with the pointer, or the keys and controller inputs bound to the walking actions, moves the knob and
 /// reports the axes "Horizontal" and "Vertical" in −1..1 through the input state's virtual axes. Untouched it
 /// reports exactly 0 (written once when let go), so axes set by other means, such as an input script's
 /// stick lines, are left alone. The axes follow on the frame after the pointer or keys move.
@@ -27,7 +27,7 @@ public sealed class VirtualJoystick : Behaviour
     /// <summary>The knob's object; the first child when not set.</summary>
     public SceneObject? Knob { get; set; }
 
-    /// <summary>Whether the keyboard moves the stick while it is shown.</summary>
+    /// <summary>Whether the walking actions' keys and controller inputs move the stick while it is shown.</summary>
     public bool KeysMoveIt { get; set; } = true;
 
     /// <summary>The stick's deflection, x right and y up, within the unit circle.</summary>
@@ -125,10 +125,11 @@ public sealed class VirtualJoystick : Behaviour
             v = local / EffectiveRadius();
             touched = true;
         }
-        if (KeysMoveIt && !input.KeyboardSuppressed)
+        if (KeysMoveIt)
         {
-            float kx = Held(input, Key.D, Key.Right) - Held(input, Key.A, Key.Left);
-            float ky = Held(input, Key.W, Key.Up) - Held(input, Key.S, Key.Down);
+            var b = input.Bindings;
+            float kx = b.Value(GameAction.WalkRight, input) - b.Value(GameAction.WalkLeft, input);
+            float ky = b.Value(GameAction.WalkForward, input) - b.Value(GameAction.WalkBack, input);
             if (kx != 0f || ky != 0f)
             {
                 if (!dragging) v = Vector2.Zero;
@@ -151,8 +152,6 @@ public sealed class VirtualJoystick : Behaviour
         dragging = false;
         if (writing) Release();
     }
-
-    private static float Held(InputState input, Key a, Key b) => input.IsDown(a) || input.IsDown(b) ? 1f : 0f;
 
     private float EffectiveRadius()
     {

@@ -168,6 +168,7 @@ public sealed class PhysicsWorld
             AllowDeactivation = true,
             // Sweep only what moves fast enough to pass through thin ground in one substep.
             CcdVelocityThreshold = 4f,
+            SolveMode = SolveMode.Deterministic,
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.
         w.DynamicTree.Filter = PairFilter;

@@ -50,10 +50,18 @@ public sealed class ScriptCommand
 /// <summary>A script line that cannot be read; the message is "FILE:LINE: why".</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(string file, int line, string why) : base($"{file}:{line}: {why}")
+    public InputScriptException(string file, int line, string why)
+        : base($"{OutsideText.Show(file)}:{line.ToString(CultureInfo.InvariantCulture)}: {OutsideText.Show(why, 200)}")
     {
         File = file;
         Line = line;
+        Why = why;
+    }
+
+    /// <summary>A problem with the whole file; the message is "FILE: why".</summary>
+    public InputScriptException(string file, string why) : base($"{OutsideText.Show(file)}: {OutsideText.Show(why, 200)}")
+    {
+        File = file;
         Why = why;
     }
 
@@ -90,11 +98,23 @@ public sealed class InputScript
     public string FileName { get; }
     public IReadOnlyList<ScriptCommand> Commands { get; }
 
+    /// <summary>A script longer than this is refused unread (a script of timed input is a few kilobytes).</summary>
+    public const int MaximumFileBytes = 1 << 20;
+
     /// <summary>
-    /// Reads a script file. A line that cannot be read throws <see cref="InputScriptException"/>; a file that
-    /// cannot be opened throws the <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> as it is.
+    /// Reads a script file. A line that cannot be read throws <see cref="InputScriptException"/>, and so does a
+    /// path that is not a regular file (a named pipe is never opened) or a file larger than
+    /// <see cref="MaximumFileBytes"/>; a file that cannot be opened throws <see cref="IOException"/>.
     /// </summary>
-    public static InputScript Load(string path) => Parse(System.IO.File.ReadAllText(path), path);
+    public static InputScript Load(string path)
+    {
+        if (!OutsideFile.TryReadText(path, MaximumFileBytes, out var text, out var problem, out bool missing))
+        {
+            if (missing) throw new FileNotFoundException($"no such file '{OutsideText.Show(path)}'", path);
+            throw new InputScriptException(path, $"not read: {problem}");
+        }
+        return Parse(text, path);
+    }
 
     /// <summary>Reads script text; <paramref name="fileName"/> names it in messages.</summary>
     public static InputScript Parse(string text, string fileName = "script")

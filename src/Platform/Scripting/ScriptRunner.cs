@@ -177,8 +177,8 @@ public sealed class ScriptRunner : IFrameDriver
                     var taker = E.UI.HitTest(pointerAt);
                     if (taker != button.Object)
                         E.Log.Warning(taker is null
-                            ? $"{Script.FileName}:{c.Line}: nothing takes the pointer at the centre of '{c.Name}'."
-                            : $"{Script.FileName}:{c.Line}: '{c.Name}' is covered by '{taker.Path}'; the click goes there.");
+                            ? $"{OutsideText.Show(Script.FileName)}:{c.Line}: nothing takes the pointer at the centre of '{OutsideText.Show(c.Name, 60)}'."
+                            : $"{OutsideText.Show(Script.FileName)}:{c.Line}: '{OutsideText.Show(c.Name, 60)}' is covered by '{taker.Path}'; the click goes there.");
                     input.SetPointer(pointerAt, true);
                     stage = 1;
                     return false;
@@ -238,7 +238,7 @@ public sealed class ScriptRunner : IFrameDriver
 
     // Always one line: values found on screen may hold line breaks.
     private void Fail(ScriptCommand c, string why) =>
-        Failure = $"{Script.FileName}:{c.Line}: {why}".Replace("\r", "\\r").Replace("\n", "\\n");
+        Failure = $"{OutsideText.Show(Script.FileName)}:{c.Line}: {OutsideText.Show(why, 300)}";
 
     private ConditionResult Check(ScriptCondition cond)
     {

@@ -136,15 +136,46 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private void WriteAtomically(byte[] content)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A folder (or a pipe) where the temporary file or the backup goes must not stop the save: it is moved
+        // aside, never deleted; failing that, another temporary name is used and the old file is not kept.
+        string temp = ClearWay(TempPath) ? TempPath : FreeTemporaryName();
+        bool keepBackup = ClearWay(BackupPath);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(content);
             stream.Flush(flushToDisk: true);
         }
         // The old file becomes the backup in the same step; the progress file is never missing.
-        if (File.Exists(FilePath)) File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-        else File.Move(TempPath, FilePath, overwrite: true);
+        if (File.Exists(FilePath)) File.Replace(temp, FilePath, keepBackup ? BackupPath : null, ignoreMetadataErrors: true);
+        else File.Move(temp, FilePath, overwrite: true);
         SyncDirectory(Directory);
+    }
+
+    private readonly HashSet<string> reportedInTheWay = new(StringComparer.Ordinal);
+
+    /// <summary>True when nothing but a regular file (or nothing) sits at <paramref name="path"/>, after moving aside what did.</summary>
+    private bool ClearWay(string path)
+    {
+        var kind = OutsideFile.KindOf(path);
+        if (kind is FileKind.Missing or FileKind.Regular) return true;
+        if (MoveAside(path, out var aside, out var problem))
+        {
+            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and was in the way of saving progress; moved it aside to {aside}.");
+            return true;
+        }
+        if (reportedInTheWay.Add(path))
+            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and cannot be moved aside ({problem}); saving progress without it.");
+        return false;
+    }
+
+    private string FreeTemporaryName()
+    {
+        for (int n = 2; n < 100; n++)
+        {
+            var candidate = TempPath + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (OutsideFile.KindOf(candidate) is FileKind.Missing or FileKind.Regular) return candidate;
+        }
+        throw new IOException($"no free temporary name next to {FilePath}");
     }
 
     /// <summary>The file's bytes for a set of values, keys in ordinal order.</summary>
@@ -183,7 +214,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     private void Load()
     {
-        TryDelete(TempPath); // a save that was cut off before its rename; the progress file still holds the last good one
+        // A save that was cut off before its rename; the progress file still holds the last good one.
+        if (OutsideFile.KindOf(TempPath) == FileKind.Regular) TryDelete(TempPath);
         var main = Read(FilePath);
         switch (main.Status)
         {
@@ -248,6 +280,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public static ReadResult Read(string path)
     {
         byte[] bytes;
+        // Only a regular file is opened: a named pipe would hold the game before its first frame, a device can be endless.
+        var kind = OutsideFile.KindOf(path);
+        if (kind == FileKind.Missing) return new ReadResult(ReadStatus.Missing, null, "");
+        if (kind != FileKind.Regular) return Damaged($"it {OutsideFile.Describe(kind)}, not a regular file");
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -304,7 +340,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
             if (!TryUnescape(line.AsSpan(0, eq), out var key)) return Damaged($"line {i + 1} has a malformed key");
             if (!int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
                 return Damaged($"line {i + 1} does not hold a whole number");
-            if (!values.TryAdd(key, value)) return Damaged($"line {i + 1} repeats the key {key}");
+            if (!values.TryAdd(key, value)) return Damaged($"line {i + 1} repeats the key {OutsideText.Show(key, 60)}");
         }
         return Damaged("it is cut off: the end line is missing");
     }
@@ -355,13 +391,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         for (int n = 1; n <= 1000; n++)
         {
             target = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(target) || System.IO.Directory.Exists(target)) continue;
+            if (OutsideFile.KindOf(target) != FileKind.Missing) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (System.IO.Directory.Exists(path)) System.IO.Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return true;
             }
-            catch (IOException) when (File.Exists(target))
+            catch (IOException) when (OutsideFile.KindOf(target) != FileKind.Missing)
             {
                 // taken meanwhile: try the next name
             }

@@ -11,8 +11,7 @@ namespace RidgeHaul.Platform;
 /// holding the brake at a standstill selects reverse. The steering lock follows from the wheelbase and
 /// narrows with speed.
 /// <para>
-/// Input comes from the keyboard (arrows or WASD, Space for the handbrake), a controller (left stick,
-/// triggers) and the on-screen controls of the current <see cref="ControlsType"/> (1 arrow buttons, 2 tilt,
+/// Input comes from the keys and controller inputs bound to the driving actions (<see cref="InputBindings"/>) and the on-screen controls of the current <see cref="ControlsType"/> (1 arrow buttons, 2 tilt,
 /// 3 steering wheel); <see cref="ExternalInput"/>, when set, replaces them all.
 /// </para>
 /// </summary>
@@ -160,7 +159,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     private void RefreshControlsShown()
     {
         if (controls == null) return;
-        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic);
+        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic) &&
+                    Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
         if (controlsShown == want) return;
         controlsShown = want;
         controls.SetShown(want);
@@ -243,11 +243,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     private VehicleInput ReadDevices()
     {
         var inp = Engine.Input;
-        float h = inp.GetAxis("Horizontal");
-        float v = inp.GetAxis("Vertical");
-        var r = new VehicleInput(h, MathF.Max(0f, v), MathF.Max(0f, -v), inp.IsDown(Key.Space) || inp.IsPadDown(PadButton.West));
-        r.Throttle = MathF.Max(r.Throttle, inp.RightTrigger);
-        r.Brake = MathF.Max(r.Brake, inp.LeftTrigger);
+        var b = inp.Bindings;
+        float steer = b.Value(GameAction.SteerRight, inp) - b.Value(GameAction.SteerLeft, inp);
+        var r = new VehicleInput(steer, b.Value(GameAction.Accelerate, inp), b.Value(GameAction.Brake, inp), b.IsDown(GameAction.Handbrake, inp));
         if (controls != null && controlsShown == true) controls.Read(ref r);
         return r;
     }

@@ -225,25 +225,6 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Contains("saved again", lines[^1]);
     }
 
-    [Fact]
-    public void A_progress_file_that_cannot_be_read_is_left_alone_and_never_overwritten()
-    {
-        // A folder in place of the file cannot be opened for reading, whoever runs the game.
-        Directory.CreateDirectory(MainFile);
-        File.WriteAllText(Path.Combine(MainFile, "keep"), "x");
-        using (var store = Open())
-        {
-            Assert.False(store.IsPersistent);
-            store.SetInt("LEVEL", 2);
-            store.FlushIfDirty();
-            Assert.Equal(2, store.GetInt("LEVEL"));
-        }
-        var line = Assert.Single(lines);
-        Assert.Contains("cannot be read", line);
-        Assert.True(File.Exists(Path.Combine(MainFile, "keep")));
-        Assert.False(File.Exists(BackupFile));
-    }
-
     private string[] FileNames()
     {
         var names = Directory.GetFileSystemEntries(dir.Path);

@@ -1,0 +1,120 @@
+using System.Collections;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>
+/// A traffic vehicle's waypoint follower: it drives forward along a closed list of waypoints, gaining
+/// <see cref="accel"/>² of speed every frame up to <see cref="speedLimit"/>, turning smoothly towards the
+/// waypoint, and, whenever anything enters a trigger volume it touches (the waypoints carry them), it brakes
+/// by <see cref="inertia"/> every frame down to <see cref="minSpeed"/>, stands for <see cref="stopTime"/>
+/// seconds and heads for the next waypoint. Speed steps are per frame, not per second.
+/// </summary>
+public sealed class AiS : Behaviour
+{
+    public float accel = 0.8f;
+    public float inertia = 0.9f;
+    public float speedLimit = 10f;
+    public float minSpeed = 1f;
+    public float stopTime = 1f;
+    public float currentSpeed;
+    /// <summary>0 accelerating, 1 braking (or stopped).</summary>
+    public float functionState;
+    /// <summary>The waypoint steered to; taken from <see cref="waypoints"/> at the end of every frame.</summary>
+    public Transform? waypoint;
+    public float rotationDamping = 6f;
+    public bool smoothRotation = true;
+    public Transform?[] waypoints = Array.Empty<Transform?>();
+    public int WPindexPointer;
+
+    private readonly Stack<SlowRun> spareRuns = new();
+    private bool faultReported;
+
+    protected override void BeforeFirstFrame() => functionState = 0;
+
+    protected override void EveryFrame()
+    {
+        if (waypoints is null || waypoints.Length == 0)
+        {
+            AuthoringFault.Once(this, ref faultReported, "its waypoint list is empty");
+            return;
+        }
+        if (functionState == 0) Accell();
+        if (functionState == 1) StartPooledRoutine(Slow());
+        waypoint = WPindexPointer >= 0 && WPindexPointer < waypoints.Length ? waypoints[WPindexPointer] : null;
+    }
+
+    /// <summary>One accelerating step: turn towards the waypoint, speed up, clamp, move.</summary>
+    public void Accell()
+    {
+        var t = Transform;
+        if (waypoint != null && smoothRotation)
+        {
+            var aim = MathUtil.LookRotation(waypoint.Position - t.Position, MathUtil.Up);
+            t.Rotation = System.Numerics.Quaternion.Slerp(t.Rotation, aim, MathUtil.Clamp01(Time.DeltaTime * rotationDamping));
+        }
+        currentSpeed += accel * accel;
+        if (currentSpeed >= speedLimit) currentSpeed = speedLimit;
+        t.Translate(MathUtil.Forward * (Time.DeltaTime * currentSpeed));
+    }
+
+    /// <summary>Reaching a waypoint: any collider entering a trigger volume the vehicle touches.</summary>
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (waypoints is null || waypoints.Length == 0) return;
+        functionState = 1;
+        WPindexPointer++;
+        if (WPindexPointer >= waypoints.Length) WPindexPointer = 0;
+    }
+
+    /// <summary>One run of the braking routine: slow by the inertia, coast, and at the stop wait, then accelerate again.</summary>
+    public IRecyclableRoutine Slow()
+    {
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new SlowRun(this);
+        run.Begin();
+        return run;
+    }
+
+    private sealed class SlowRun(AiS owner) : IRecyclableRoutine
+    {
+        private readonly Wait wait = new(0f);
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin() { step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            var o = owner;
+            if (step == 0)
+            {
+                o.currentSpeed *= o.inertia;
+                o.Transform.Translate(MathUtil.Forward * (o.Time.DeltaTime * o.currentSpeed));
+                if (o.currentSpeed <= o.minSpeed)
+                {
+                    o.currentSpeed = 0f;
+                    wait.Seconds = o.stopTime;
+                    Current = wait;
+                    step = 1;
+                    return true;
+                }
+                return false;
+            }
+            if (step == 1)
+            {
+                o.functionState = 0;
+                step = 2;
+            }
+            return false;
+        }
+
+        public void Reset() => Begin();
+
+        public void Recycle()
+        {
+            Current = null;
+            owner.spareRuns.Push(this);
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Game;
+
+/// <summary>
+/// The second waypoint follower: the same fields and behaviour as <see cref="AiS"/>, with an integer phase,
+/// and an accelerating step that moves at the unclamped speed before clamping it (so the frame in which the
+/// speed first passes the limit moves up to <c>speedLimit + accel²</c>). Every step can be overridden.
+/// </summary>
+#pragma warning disable CS8981 // the traffic authors named it so
+public class waypoint_script_193 : Behaviour
+{
+    public float accel = 0.8f;
+    public float inertia = 0.9f;
+    public float speedLimit = 10f;
+    public float minSpeed = 1f;
+    public float stopTime = 1f;
+    public float currentSpeed;
+    /// <summary>0 accelerating, 1 braking (or stopped).</summary>
+    public int functionState;
+    public Transform? waypoint;
+    public float rotationDamping = 6f;
+    public bool smoothRotation = true;
+    public Transform?[] waypoints = Array.Empty<Transform?>();
+    public int WPindexPointer;
+
+    private readonly Stack<SlowRun> spareRuns = new();
+    private bool faultReported;
+
+    protected override void BeforeFirstFrame() => functionState = 0;
+
+    protected override void EveryFrame()
+    {
+        if (waypoints is null || waypoints.Length == 0)
+        {
+            AuthoringFault.Once(this, ref faultReported, "its waypoint list is empty");
+            return;
+        }
+        if (functionState == 0) Accell();
+        if (functionState == 1) StartPooledRoutine(Slow());
+        waypoint = WPindexPointer >= 0 && WPindexPointer < waypoints.Length ? waypoints[WPindexPointer] : null;
+    }
+
+    /// <summary>One accelerating step: turn towards the waypoint, speed up, move, then clamp.</summary>
+    public virtual void Accell()
+    {
+        var t = Transform;
+        if (waypoint != null && smoothRotation)
+        {
+            var aim = MathUtil.LookRotation(waypoint.Position - t.Position, MathUtil.Up);
+            t.Rotation = System.Numerics.Quaternion.Slerp(t.Rotation, aim, MathUtil.Clamp01(Time.DeltaTime * rotationDamping));
+        }
+        currentSpeed += accel * accel;
+        t.Translate(MathUtil.Forward * (Time.DeltaTime * currentSpeed));
+        if (currentSpeed >= speedLimit) currentSpeed = speedLimit;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (waypoints is null || waypoints.Length == 0) return;
+        functionState = 1;
+        WPindexPointer++;
+        if (WPindexPointer >= waypoints.Length) WPindexPointer = 0;
+    }
+
+    /// <summary>One run of the braking routine.</summary>
+    public virtual IRecyclableRoutine Slow()
+    {
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new SlowRun(this);
+        run.Begin();
+        return run;
+    }
+
+    private sealed class SlowRun(waypoint_script_193 owner) : IRecyclableRoutine
+    {
+        private readonly Wait wait = new(0f);
+        private int step;
+
+        public object? Current { get; private set; }
+
+        public void Begin() { step = 0; Current = null; }
+
+        public bool MoveNext()
+        {
+            var o = owner;
+            if (step == 0)
+            {
+                o.currentSpeed *= o.inertia;
+                o.Transform.Translate(MathUtil.Forward * (o.Time.DeltaTime * o.currentSpeed));
+                if (o.currentSpeed <= o.minSpeed)
+                {
+                    o.currentSpeed = 0f;
+                    wait.Seconds = o.stopTime;
+                    Current = wait;
+                    step = 1;
+                    return true;
+                }
+                return false;
+            }
+            if (step == 1)
+            {
+                o.functionState = 0;
+                step = 2;
+            }
+            return false;
+        }
+
+        public void Reset() => Begin();
+
+        public void Recycle()
+        {
+            Current = null;
+            owner.spareRuns.Push(this);
+        }
+    }
+}
+#pragma warning restore CS8981

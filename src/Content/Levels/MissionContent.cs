@@ -82,6 +82,7 @@ public static partial class LevelContent
         if (stations[1] is null && parts.Layouts.Count > 1)
             stations[1] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
         if (hud != null) hud.Hud.OilStations = stations;
+        DriveMoments.Build(parts, stations);
     }
 
     private static void BuildDesigned(GameplaySceneParts parts, Level level, MissionLevelData data, WorldMap map)

@@ -73,6 +73,7 @@ public static partial class HudContent
             p.DinoIns = dinoIns;
         }
 
+        UiKit.AddFocusRings(canvas);
         scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
         built = true;
     }

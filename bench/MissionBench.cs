@@ -37,7 +37,7 @@ public sealed class MissionBench : IBenchmark
         }
         if (MissionLevels.Route(WorldMap.Shared, level) is null)
         {
-            Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Designed})");
+            Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Count})");
             return 2;
         }
 

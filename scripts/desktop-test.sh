@@ -30,7 +30,7 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet "$dll" --windowed --size 1280x720 --seconds "$seconds" --data-dir "$data" --screenshot "$shot" \
+  env DOTNET_EnableDiagnostics=0 dotnet "$dll" --windowed --size 1280x720 --seconds "$seconds" --data-dir "$data" --screenshot "$shot" \
   > out/desktop-test.log 2>&1
 rc=$?
 if [ $rc -ne 0 ]; then

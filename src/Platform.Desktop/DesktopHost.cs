@@ -153,6 +153,8 @@ public sealed class DesktopHost
             long frames = 0;
             double elapsed = 0;
             long last = Stopwatch.GetTimestamp();
+            // A frame's time runs from the previous frame's end (vsync included) to its own; 0 measures from its start.
+            long lastEnd = 0;
             bool stop = false, captured = false;
             while (!stop && !Raylib.WindowShouldClose())
             {
@@ -173,6 +175,7 @@ public sealed class DesktopHost
                     Raylib.PollInputEvents();
                     Raylib.WaitTime(0.05);
                     last = Stopwatch.GetTimestamp();
+                    lastEnd = 0;
                     continue;
                 }
 
@@ -198,6 +201,9 @@ public sealed class DesktopHost
                 engine.EndFrame();
                 engine.Audio.Device.Update();
                 LastFrameStats = scene.LastFrame;
+                long end = Stopwatch.GetTimestamp();
+                engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
+                lastEnd = end;
                 frames++;
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);

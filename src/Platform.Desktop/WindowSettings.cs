@@ -8,6 +8,7 @@ public sealed class WindowSettings
     public const string FileName = "window.cfg";
     public const int MinimumSide = 320;
     public const int MaximumSide = 16384;
+    public const int MaximumFileBytes = 4 << 10;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -19,17 +20,13 @@ public sealed class WindowSettings
         var s = new WindowSettings();
         if (string.IsNullOrEmpty(directory)) return s;
         var path = Path.Combine(directory, FileName);
-        string[] lines;
-        try
+        // Only a small regular file is read: a named pipe would hold the window before it opens.
+        if (!OutsideFile.TryReadText(path, MaximumFileBytes, out var text, out var problem, out bool missing))
         {
-            if (!File.Exists(path)) return s;
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.Warning($"Window settings {path} cannot be read ({e.Message}); using the defaults.");
+            if (!missing) log?.Warning($"Window settings {path} cannot be read ({problem}); using the defaults.");
             return s;
         }
+        var lines = text.Split('\n');
         foreach (var raw in lines)
         {
             var line = raw.Trim();

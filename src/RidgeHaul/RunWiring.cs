@@ -39,7 +39,10 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFram
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
         if (level is int l && l > unlocked)
         {
-            Refusal = $"level {l} is locked (levels 1 to {Math.Max(unlocked, 1)} are open); play the levels before it first";
+            string open = unlocked <= 0 ? "no level is open yet"
+                : unlocked == 1 ? "only level 1 is open"
+                : $"levels 1 to {Math.Min(unlocked, ProgressCheck.LevelCount)} are open";
+            Refusal = $"level {l} is locked ({open}); play the levels before it first";
             return false;
         }
         if (vehicle is < 1 or > 3)
@@ -142,6 +145,7 @@ internal static class GameProbes
             truck.Set("gear", car?.GearText ?? "");
             truck.Set("upright", car?.IsUpright ?? Vector3Up(player));
             truck.Set("wheelsOnGround", car?.WheelsOnGround ?? 0);
+            truck.Set("poseHash", PoseHash(player));
             if (engine.FindFirst<GameController>()?.freeRidePoint is { } start && GameManager.HasInstance &&
                 GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE)
                 truck.Set("distanceFromFreeRidePoint", System.Numerics.Vector3.Distance(start.Position, player.Transform.Position));
@@ -152,6 +156,31 @@ internal static class GameProbes
             root.Set("countdown", timer.RemainingTime);
         else
             root.SetNull("countdown");
+    }
+
+    /// <summary>
+    /// The truck's exact state as one number: the bits of its position, rotation and motion. Two runs with the
+    /// same inputs end with the same hash, or they did not play the same game.
+    /// </summary>
+    internal static string PoseHash(Player p)
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(float v)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(v);
+            for (int i = 0; i < 4; i++, bits >>= 8) h = (h ^ (bits & 0xFF)) * 1099511628211UL;
+        }
+        void Add3(System.Numerics.Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        var t = p.Transform;
+        Add3(t.Position);
+        var q = t.Rotation;
+        Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        if (p.ThisRigidBody is { } body)
+        {
+            Add3(body.Velocity);
+            Add3(body.AngularVelocity);
+        }
+        return h.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     private static bool Vector3Up(Player p) => System.Numerics.Vector3.Transform(MathUtil.Up, p.Transform.Rotation).Y > 0.5f;

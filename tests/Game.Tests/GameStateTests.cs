@@ -286,6 +286,37 @@ public sealed class SavedProgressTests : IDisposable
     }
 
     [Theory]
+    [InlineData("LEVEL", -5, 1)]
+    [InlineData("LEVEL", 0, 1)]
+    [InlineData("LEVEL", 12, 1)]
+    [InlineData("LEVEL_STARS3", 7, 0)]
+    [InlineData("LEVEL_STARS10", -1, 0)]
+    [InlineData("LEVEL_REMAINING_TIME2", -30, 0)]
+    [InlineData("LEVEL_REMAINING_TIME2", 3600, 0)]
+    [InlineData("IS_LOCKED_CAR2", 2, 0)]
+    [InlineData("IS_LOCKED_CAR5", -1, 0)]
+    [InlineData("TOTAL_STARS", 31, 0)]
+    [InlineData("SCORES", -900, 0)]
+    public void A_stored_value_no_play_can_produce_is_damaged_and_gets_its_first_run_value_with_one_line(string key, int stored, int firstRun)
+    {
+        var store = new MemoryPreferenceStore();
+        (string, int)[] good = [("IS_FIRST_TIME", 1), ("LEVEL", 11), ("LEVEL_STARS3", 3), ("LEVEL_REMAINING_TIME2", 3599),
+            ("IS_LOCKED_CAR2", 1), ("TOTAL_STARS", 30), ("SCORES", 5000), ("INTERSTITIAL_AD", -7)];
+        foreach (var (k, v) in good) store.SetInt(k, v);
+        store.SetInt(key, stored);
+
+        var f = StartWith(store);
+        f.Host.RunFrames(1);
+
+        Assert.Equal(firstRun, store.GetInt(key));
+        var line = Assert.Single(f.Lines);
+        Assert.Contains($"{key}={stored} is damaged", line);
+        foreach (var (k, v) in good)
+            if (k != key) Assert.Equal(v, store.GetInt(k)); // the sound values are left alone
+        Assert.False(store.HasKey("IS_LOCKED_CAR4")); // an absent key stays absent
+    }
+
+    [Theory]
     [InlineData(null, false)]
     [InlineData(0, false)]
     [InlineData(1, true)]

@@ -55,6 +55,17 @@ public sealed class RunScenarioTests
         Assert.Equal(3, r.GetProperty("game").GetProperty("levelStars").GetInt32());
         Assert.Equal(2, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
         Assert.Equal(3, r.GetProperty("prefs").GetProperty("LEVEL_STARS1").GetInt32());
+
+        // The frame statistics of the whole run.
+        var perf = r.GetProperty("perf");
+        Assert.Equal(r.GetProperty("frames").GetInt64(), perf.GetProperty("frames").GetInt64());
+        double median = perf.GetProperty("frameMsMedian").GetDouble(), p95 = perf.GetProperty("frameMsP95").GetDouble();
+        double p99 = perf.GetProperty("frameMsP99").GetDouble(), worst = perf.GetProperty("frameMsWorst").GetDouble();
+        Assert.True(median > 0 && median <= p95 && p95 <= p99 && p99 <= worst, perf.ToString());
+        Assert.InRange(perf.GetProperty("framesOver33ms").GetInt64(), 0, perf.GetProperty("frames").GetInt64() / 10);
+        foreach (var gen in new[] { "gcGen0", "gcGen1", "gcGen2" }) Assert.True(perf.GetProperty(gen).GetInt32() >= 0);
+        Assert.True(perf.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.InRange(perf.GetProperty("peakWorkingSetMb").GetDouble(), 10, 4096);
     }
 
     [Theory]
@@ -81,6 +92,34 @@ public sealed class RunScenarioTests
         Assert.Equal(2, run.Exit);
         Assert.Single(run.ErrLines, l => l.Contains(message));
         Assert.Equal(1, Report(run).GetProperty("scene").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(-5, "1", null)]
+    [InlineData(0, "1", null)]
+    [InlineData(1, "2", "level 2 is locked (only level 1 is open)")]
+    [InlineData(3, "5", "level 5 is locked (levels 1 to 3 are open)")]
+    public void A_damaged_highest_level_never_locks_level_one_and_a_refusal_says_what_is_open(int stored, string level, string? refusal)
+    {
+        var prepared = LaunchRun.Prepare();
+        Directory.CreateDirectory(prepared.DataDir);
+        File.WriteAllText(Path.Combine(prepared.DataDir, "progress.txt"),
+            $"RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL={stored}\nend 2\n");
+        using var run = prepared.Execute("--headless", "--no-ads", "--level", level, "--seconds", "6",
+            "--report", Path.Combine(prepared.DataDir, "report.json"));
+        var r = Report(run);
+        if (refusal is null)
+        {
+            Assert.True(run.Exit == 0, run.Err);
+            Assert.Equal(2, r.GetProperty("scene").GetInt32());
+            Assert.Equal(1, r.GetProperty("prefs").GetProperty("LEVEL").GetInt32());
+            Assert.Contains(run.ErrLines, l => l.Contains($"LEVEL={stored} is damaged"));
+        }
+        else
+        {
+            Assert.Equal(2, run.Exit);
+            Assert.Contains(refusal, Assert.Single(run.ErrLines, l => l.Contains("is locked")));
+        }
     }
 
     [Theory]

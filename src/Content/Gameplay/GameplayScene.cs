@@ -16,12 +16,22 @@ public static class GameplayScene
 
     public static void Build(Engine engine) => BuildParts(engine);
 
+    /// <summary>Points of a truck the chase camera keeps in sight, in the truck's frame: cab, middle, tail, sides.</summary>
+    public static readonly Vector3[] SightPoints =
+    {
+        new(0f, 1.8f, 0f),
+        new(0f, 2.6f, 3.0f),
+        new(0f, 2.6f, -3.2f),
+        new(-1.1f, 1.6f, 0f),
+        new(1.1f, 1.6f, 0f),
+    };
+
     /// <summary>Builds the scene and returns its parts (tests look into them).</summary>
     public static GameplaySceneParts BuildParts(Engine engine)
     {
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
-        WorldScenery.Build(engine, map, world);
+        var scenery = WorldScenery.Build(engine, map, world);
 
         var vehiclesRoot = new SceneObject(engine, "Vehicles");
         var freeRide = LevelLayouts.FreeRide(map);
@@ -57,6 +67,11 @@ public static class GameplayScene
         viewTester.MinimumDistance = 5f;
         viewTester.MaximumDistance = 11f;
         cameraObject.Add<CameraViewKey>();
+        // Beyond the view tester's ray: the cab, the tail and both sides of the truck stay in sight; trees
+        // in the way fade.
+        var sight = cameraObject.Add<CameraSight>();
+        sight.SetTrees(scenery.Instances, scenery.Shapes, scenery.Mesh);
+        sight.Points = SightPoints;
         // Start behind the free-ride point so the first frame already looks along the road.
         var behind = freeRidePoint.Transform.Position - 11f * freeRidePoint.Transform.Forward + new Vector3(0, 5f, 0);
         cameraObject.Transform.Position = behind;
@@ -79,6 +94,7 @@ public static class GameplayScene
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
         if (!HudContent.Build(parts)) StandInHud.Build(parts);
         LevelContent.Build(parts);
+        LivingWorld.Build(parts);
         return parts;
     }
 

@@ -2,97 +2,68 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>The devices a hint can name: the pointer (the on-screen controls), the keyboard or a controller.</summary>
-public enum HintDevice { Pointer, Keyboard, Controller }
-
 /// <summary>
-/// The words the HUD uses for the controls, for the device the player used last. Every hint text is made
-/// once; the device is followed by <see cref="HintDeviceTracker"/>, and labels re-read their text only when
-/// <see cref="Version"/> moves.
+/// The words the HUD uses for the controls: the bound keys or controller inputs of the device the player
+/// used last, by the input bindings' own names. The pointer's hints name the on-screen controls with the
+/// keys beside them. <see cref="HintLabel"/> remakes a text only when the device or a binding changes.
 /// </summary>
 public static class ControlHints
 {
-    private static HintDevice device = HintDevice.Keyboard;
+    private static string Key(InputState input, GameAction a) => input.Bindings.Prompt(a, InputDevice.Keyboard);
 
-    /// <summary>The device used last (the keyboard until something else is touched).</summary>
-    public static HintDevice Device => device;
+    private static string Pad(InputState input, GameAction a) => input.Bindings.Prompt(a, InputDevice.Controller);
 
-    /// <summary>Grows by one whenever <see cref="Device"/> changes.</summary>
-    public static int Version { get; private set; }
-
-    public static void Use(HintDevice d)
-    {
-        if (d == device) return;
-        device = d;
-        Version++;
-    }
-
-    /// <summary>Back to the keyboard, as at the start of the game (tests start each run from there).</summary>
-    public static void Reset() => Use(HintDevice.Keyboard);
-
-    /// <summary>
-    /// The device the player turned to this frame, if any: a key, controller button, stick or trigger, or a
-    /// pointer press that went down now; failing those, a device still held while another one is named.
-    /// </summary>
-    public static HintDevice? TouchedNow(InputState input)
-    {
-        for (int k = 1; k < (int)Key.Count; k++)
-            if (input.WentDown((Key)k)) return HintDevice.Keyboard;
-        for (int b = 0; b < (int)PadButton.Count; b++)
-            if (input.PadWentDown((PadButton)b)) return HintDevice.Controller;
-        if (input.MouseWentDown(0)) return HintDevice.Pointer;
-
-        bool pad = input.LeftStick.LengthSquared() > 0.25f || input.RightStick.LengthSquared() > 0.25f
-            || input.LeftTrigger > 0.5f || input.RightTrigger > 0.5f;
-        for (int b = 0; b < (int)PadButton.Count && !pad; b++) pad = input.IsPadDown((PadButton)b);
-        bool keys = false;
-        for (int k = 1; k < (int)Key.Count && !keys; k++) keys = input.IsDown((Key)k);
-        if ((device == HintDevice.Controller && pad) || (device == HintDevice.Keyboard && keys)) return null;
-        if (pad) return HintDevice.Controller;
-        if (keys) return HintDevice.Keyboard;
-        return null;
-    }
+    private static bool OnLeftStick(InputState input, GameAction left, GameAction right) =>
+        input.Bindings.GetPad(left, 0) == PadControl.LeftStickLeft && input.Bindings.GetPad(right, 0) == PadControl.LeftStickRight;
 
     /// <summary>How the animal is walked in, for the loading instructions.</summary>
-    public static string Walk(HintDevice d) => d switch
+    public static string Walk(InputState input) => input.LastDevice switch
     {
-        HintDevice.Controller => "Walk the animal up the ramp with the left stick",
-        HintDevice.Pointer => "Drag the stick to walk the animal up the ramp",
-        _ => "Walk the animal up the ramp: WASD or the arrows",
+        InputDevice.Controller => OnLeftStick(input, GameAction.WalkLeft, GameAction.WalkRight)
+            && input.Bindings.GetPad(GameAction.WalkForward, 0) == PadControl.LeftStickUp
+            ? "Walk the animal up the ramp with the left stick"
+            : "Walk the animal up the ramp: " + Walkers(input, InputDevice.Controller),
+        InputDevice.Keyboard => "Walk the animal up the ramp: " + Walkers(input, InputDevice.Keyboard),
+        _ => "Drag the stick (or " + Walkers(input, InputDevice.Keyboard) + ") to walk the animal up the ramp",
     };
 
-    /// <summary>The driving keys, two short lines for the instructions card.</summary>
-    public static string DriveLine1(HintDevice d) => d switch
+    private static string Walkers(InputState input, InputDevice d) =>
+        input.Bindings.Prompt(GameAction.WalkForward, d) + " " + input.Bindings.Prompt(GameAction.WalkLeft, d) + " "
+        + input.Bindings.Prompt(GameAction.WalkBack, d) + " " + input.Bindings.Prompt(GameAction.WalkRight, d);
+
+    /// <summary>The driving controls, the first of two short lines on the instructions card.</summary>
+    public static string DriveLine1(InputState input) => input.LastDevice switch
     {
-        HintDevice.Controller => "RT gas   LT brake   left stick steers",
-        HintDevice.Pointer => "GAS and BRAKE pedals, steer on the left",
-        _ => "W gas   S brake   A / D steer",
+        InputDevice.Controller => Pad(input, GameAction.Accelerate) + " gas   " + Pad(input, GameAction.Brake) + " brake   "
+            + (OnLeftStick(input, GameAction.SteerLeft, GameAction.SteerRight) ? "left stick steers"
+                : Pad(input, GameAction.SteerLeft) + " / " + Pad(input, GameAction.SteerRight) + " steer"),
+        InputDevice.Keyboard => Key(input, GameAction.Accelerate) + " gas   " + Key(input, GameAction.Brake) + " brake   "
+            + Key(input, GameAction.SteerLeft) + " / " + Key(input, GameAction.SteerRight) + " steer",
+        _ => "GAS and BRAKE pedals or " + Key(input, GameAction.Accelerate) + " / " + Key(input, GameAction.Brake)
+            + ", steer with " + Key(input, GameAction.SteerLeft) + " / " + Key(input, GameAction.SteerRight),
     };
 
-    public static string DriveLine2(HintDevice d) => d switch
+    /// <summary>The second line: handbrake, camera and pause.</summary>
+    public static string DriveLine2(InputState input) => input.LastDevice switch
     {
-        HintDevice.Controller => "X handbrake   Y camera   START pause",
-        HintDevice.Pointer => "HAND holds the truck   II pauses",
-        _ => "SPACE handbrake   C camera   ESC pause",
+        InputDevice.Controller => Pad(input, GameAction.Handbrake) + " handbrake   " + Pad(input, GameAction.CameraView) + " camera   "
+            + Pad(input, GameAction.Pause) + " pause",
+        InputDevice.Keyboard => Key(input, GameAction.Handbrake) + " handbrake   " + Key(input, GameAction.CameraView) + " camera   "
+            + Key(input, GameAction.Pause) + " pause",
+        _ => "HAND or " + Key(input, GameAction.Handbrake) + " holds the truck   II or " + Key(input, GameAction.Pause) + " pauses",
     };
 }
 
-/// <summary>Follows the device the player used last for <see cref="ControlHints"/>; one on the HUD canvas.</summary>
-public sealed class HintDeviceTracker : Behaviour
-{
-    protected override void EveryFrame()
-    {
-        var d = ControlHints.TouchedNow(Engine.Input);
-        if (d.HasValue) ControlHints.Use(d.Value);
-    }
-}
-
-/// <summary>A label that shows one of the control hints for the device used last, re-read only when the device changes.</summary>
+/// <summary>
+/// A label showing one of the control hints: its text is made again only when the device used last or the
+/// bindings change, so a shown hint costs nothing per frame.
+/// </summary>
 public sealed class HintLabel : Behaviour
 {
-    public Func<HintDevice, string>? Text;
+    public Func<InputState, string>? Text;
     private Label? label;
-    private int shown = -1;
+    private InputDevice shownDevice;
+    private int shownVersion = -1;
 
     protected override void OnEnabled() => Refresh();
 
@@ -100,10 +71,12 @@ public sealed class HintLabel : Behaviour
 
     private void Refresh()
     {
-        if (shown == ControlHints.Version || Text is null) return;
+        var input = Engine.Input;
+        if (Text is null || (shownVersion == input.Bindings.Version && shownDevice == input.LastDevice)) return;
         label ??= Get<Label>();
         if (label is null) return;
-        shown = ControlHints.Version;
-        label.Text = Text(ControlHints.Device);
+        shownVersion = input.Bindings.Version;
+        shownDevice = input.LastDevice;
+        label.Text = Text(input);
     }
 }

@@ -82,7 +82,6 @@ public static partial class HudContent
     {
         var o = UiKit.Fill(canvas, "GamePlay");
         var hud = o.Add<GamePlayUI>();
-        canvas.Add<HintDeviceTracker>();
 
         // Countdown, top centre.
         var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);
@@ -111,10 +110,11 @@ public static partial class HudContent
         hud.barProgress = UiKit.Text(barHolder, "BarProgress", "0", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(100, 30));
         barHolder.SetActive(false);
 
-        UiKit.Button(o, "PauseButton", "II", UiKit.TopRight, new Vector2(84, 84), new Vector2(-62, -58), Palette.Neutral, hud.OnPauseButton, 38f);
+        // The compass takes the top-right corner: the pause button sits right of the clock, the minimap top left.
+        UiKit.Button(o, "PauseButton", "II", UiKit.Top, new Vector2(84, 84), new Vector2(200, -58), Palette.Neutral, hud.OnPauseButton, 38f);
 
-        // Minimap, top right under the pause button.
-        var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopRight, new Vector2(208, 208), new Vector2(-140, -236));
+        // Minimap, top left under the lives.
+        var mapHolder = UiKit.Node(o, "MiniMapHolder", UiKit.TopLeft, new Vector2(208, 208), new Vector2(124, -236));
         var miniMap = Minimap.Create(engine, mapHolder, MapPicture(map), radius: 104f, metresAcross: 260f, Palette.Gold, Palette.Go);
         miniMap.FollowSource = static () => GameManager.player is { IsDestroyed: false } p ? p.Transform : null;
         // The HUD brings the level's loading point back each time it is shown; once the cargo is on board the
@@ -172,17 +172,17 @@ public static partial class HudContent
         var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 230), 220f);
         stick.ShowImages(false);
 
-        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(660, 90), new Vector2(0, -150), Palette.Panel, 22);
+        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(800, 90), new Vector2(0, -150), Palette.Panel, 22);
         ins.Get<Image>()!.BlocksPointer = false;
-        UiKit.Caption(ins, "Text", ControlHints.Walk(ControlHints.Device), FontSizes.Body, Palette.Text).Object.Add<HintLabel>().Text = ControlHints.Walk;
+        UiKit.Caption(ins, "Text", ControlHints.Walk(o.Engine.Input), FontSizes.Body, Palette.Text).Object.Add<HintLabel>().Text = ControlHints.Walk;
         ins.Add<LoadingNotice>().Stick = stick;
         ins.SetActive(false);
         return (stick.Object, stick.Knob!, ins);
     }
 
-    private static void HintText(SceneObject parent, string name, Func<HintDevice, string> text, Vector2 position)
+    private static void HintText(SceneObject parent, string name, Func<InputState, string> text, Vector2 position)
     {
-        var l = UiKit.Text(parent, name, text(ControlHints.Device), FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(440, 28), position);
+        var l = UiKit.Text(parent, name, text(parent.Engine.Input), FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(440, 28), position);
         l.Color = Palette.Gold;
         l.Object.Add<HintLabel>().Text = text;
     }

@@ -9,10 +9,12 @@ public static class Level1
 {
     public static MissionLevelData Data(WorldMap map) => new(
         Number: 1,
-        Time: 110f,
+        Name: "Farm Gate",
+        Time: 120f,
         Route: new[] { new RoadLeg("MainRoad", 30f, 300f) },
         Loading: new RoadSpot("MainRoad", 200f),
         LoadingEntry: 0,
+        AnimalEntry: 0,
         Delivery: new RoadSpot("MainRoad", 300f),
         Hurdles: new[]
         {

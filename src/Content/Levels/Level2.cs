@@ -12,7 +12,8 @@ public static class Level2
         float mainToSouth = LevelKit.Junction(map, "MainRoad", "SouthRoad");
         return new MissionLevelData(
             Number: 2,
-            Time: 120f,
+            Name: "Quarry Run",
+            Time: 150f,
             Route: new[]
             {
                 new RoadLeg("MainRoad", 300f, mainToSouth),
@@ -20,6 +21,7 @@ public static class Level2
             },
             Loading: new RoadSpot("MainRoad", 200f),
             LoadingEntry: 0,
+            AnimalEntry: 0,
             Delivery: new RoadSpot("SouthRoad", 200f),
             Hurdles: new[]
             {

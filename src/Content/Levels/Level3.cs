@@ -11,13 +11,15 @@ public static class Level3
     {
         return new MissionLevelData(
             Number: 3,
-            Time: 150f,
+            Name: "Far Valley",
+            Time: 190f,
             Route: new[]
             {
                 new RoadLeg("MiddleRoad", 20f, 515f),
             },
             Loading: new RoadSpot("MiddleRoad", 250f),
             LoadingEntry: 2,
+            AnimalEntry: 1,
             Delivery: new RoadSpot("MiddleRoad", 515f),
             Hurdles: new[]
             {

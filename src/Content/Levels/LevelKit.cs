@@ -18,20 +18,42 @@ public readonly record struct HurdleSpot(HurdleKind Kind, RoadSpot Spot, float W
 public readonly record struct DeadAreaSpot(RoadSpot Spot, float Radius);
 
 /// <summary>
-/// One mission level as data: its time, the roads it is driven along (the autopilot's route), where the
-/// cargo is loaded (and which entry of the HUD's loading points that is) and delivered, and its hurdles,
-/// dead areas and deadly volumes.
+/// A change to the look of the world while a level is played (fog, dusk): the sky, sun and fog values it
+/// sets on the world's look when the level starts. A level without one is played in the clear day.
+/// </summary>
+public sealed record SceneryChange(
+    Color SkyTop,
+    Color SkyHorizon,
+    Color FogColor,
+    float FogStart,
+    float FogEnd,
+    Vector3 SunDirection,
+    Color SunColor,
+    Color AmbientColor);
+
+/// <summary>
+/// One mission level as data, the same shape for every level: its name and time, the roads it is driven
+/// along (the spawn is where the first leg starts, and the legs are the autopilot's route), where the cargo
+/// is loaded (and which entry of the HUD's loading points and of the truck's animals that is) and delivered,
+/// its hurdles, dead areas and deadly volumes, and the change to the world's look it is played in.
 /// </summary>
 public sealed record MissionLevelData(
     int Number,
+    string Name,
     float Time,
     RoadLeg[] Route,
     RoadSpot Loading,
     int LoadingEntry,
+    int AnimalEntry,
     RoadSpot Delivery,
     HurdleSpot[] Hurdles,
     DeadAreaSpot[] DeadAreas,
-    RoadSpot[] Kills);
+    RoadSpot[] Kills,
+    SceneryChange? Scenery = null)
+{
+    /// <summary>Where the truck starts: the beginning of the first leg, facing along it.</summary>
+    public RoadSpot Spawn => new(Route[0].Road, Route[0].From);
+}
 
 /// <summary>
 /// The path a level is driven along: points every few metres over its road legs, moved aside where a hurdle

@@ -4,28 +4,33 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>The designed mission levels and their routes, made once per process (they are pure data).</summary>
+/// <summary>The ten mission levels and their routes, made once per process (they are pure data).</summary>
 public static class MissionLevels
 {
-    /// <summary>Levels with a designed route (the others use the plain layout of the level list).</summary>
-    public const int Designed = 3;
+    private static readonly Func<WorldMap, MissionLevelData>[] levels =
+    {
+        Level1.Data, Level2.Data, Level3.Data, Level4.Data, Level5.Data,
+        Level6.Data, Level7.Data, Level8.Data, Level9.Data, Level10.Data,
+    };
+
+    public static int Count => levels.Length;
 
     private static readonly object gate = new();
     private static MissionLevelData[]? data;
     private static MissionRoute[]? routes;
 
-    /// <summary>The data of level <paramref name="number"/>, or null for a level without a designed route.</summary>
+    /// <summary>The data of level <paramref name="number"/> (from 1), or null for a number that is no level.</summary>
     public static MissionLevelData? Get(WorldMap map, int number)
     {
         Ensure(map);
-        return number >= 1 && number <= Designed ? data![number - 1] : null;
+        return number >= 1 && number <= Count ? data![number - 1] : null;
     }
 
     /// <summary>The route the autopilot drives on level <paramref name="number"/>, or null.</summary>
     public static MissionRoute? Route(WorldMap map, int number)
     {
         Ensure(map);
-        return number >= 1 && number <= Designed ? routes![number - 1] : null;
+        return number >= 1 && number <= Count ? routes![number - 1] : null;
     }
 
     private static void Ensure(WorldMap map)
@@ -33,9 +38,13 @@ public static class MissionLevels
         lock (gate)
         {
             if (data != null) return;
-            var d = new[] { Level1.Data(map), Level2.Data(map), Level3.Data(map) };
-            var r = new MissionRoute[d.Length];
-            for (int i = 0; i < d.Length; i++) r[i] = LevelKit.Route(map, d[i]);
+            var d = new MissionLevelData[levels.Length];
+            var r = new MissionRoute[levels.Length];
+            for (int i = 0; i < d.Length; i++)
+            {
+                d[i] = levels[i](map);
+                r[i] = LevelKit.Route(map, d[i]);
+            }
             routes = r;
             data = d;
         }
@@ -44,8 +53,8 @@ public static class MissionLevels
 
 /// <summary>
 /// Puts the missions into the gameplay scene: fits every truck for the loading step, builds the ten loading
-/// points the HUD switches on (levels 1 and 2 share the first), and each level's delivery point, hurdles,
-/// dead areas and explosives under its level object, with its time and its start and finish points.
+/// points the HUD switches on (levels 1 and 2 share the first), each level's delivery point, hurdles, dead
+/// areas, explosives and look under its level object, and the free ride's practice yard.
 /// </summary>
 public static partial class LevelContent
 {
@@ -61,45 +70,26 @@ public static partial class LevelContent
         var stations = new SceneObject?[10];
         for (int n = 1; n <= parts.Levels.Count; n++)
         {
-            int entry = GamePlayUI.OilStationEntry(n);
-            var designed = MissionLevels.Get(map, n);
-            if (designed != null)
+            var data = MissionLevels.Get(map, n)!;
+            BuildLevel(parts.Levels[n - 1], data, map);
+            if (stations[data.LoadingEntry] is null)
             {
-                BuildDesigned(parts, parts.Levels[n - 1], designed, map);
-                if (stations[designed.LoadingEntry] is null)
-                {
-                    var (p, yaw) = LevelKit.Place(map, designed.Loading);
-                    stations[designed.LoadingEntry] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint" + (designed.LoadingEntry + 1), p, yaw);
-                }
-                continue;
+                var (p, yaw) = LevelKit.Place(map, data.Loading);
+                stations[data.LoadingEntry] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint" + (data.LoadingEntry + 1), p, yaw);
             }
-            var layout = parts.Layouts[n - 1];
-            MissionProps.DeliveryPoint(parts.Levels[n - 1].Object, layout.Finish.Position, layout.Finish.Yaw);
-            if (entry < stations.Length && stations[entry] is null)
-                stations[entry] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint" + (entry + 1), layout.Loading.Position, layout.Loading.Yaw);
         }
-        // Entry 1 is never switched on (level 2 loads at level 1's point); it stands where level 2's layout puts one.
-        if (stations[1] is null && parts.Layouts.Count > 1)
-            stations[1] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
+        // Entry 1 is never switched on (level 2 loads at level 1's point); the HUD's list still holds ten.
+        stations[1] ??= MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
         if (hud != null) hud.Hud.OilStations = stations;
+        FreeRideYard.Build(parts);
         DriveMoments.Build(parts, stations);
     }
 
-    private static void BuildDesigned(GameplaySceneParts parts, Level level, MissionLevelData data, WorldMap map)
+    /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look.</summary>
+    private static void BuildLevel(Level level, MissionLevelData data, WorldMap map)
     {
         var o = level.Object;
-        level.LevelTime = data.Time;
-        var route = MissionLevels.Route(map, data.Number)!;
-
-        // The truck starts at the route's first point, facing along it.
-        var start = route.Points[0];
-        var ahead = route.At(6f) - start;
-        var spawn = o.Find(Level.SpawnPointName) ?? new SceneObject(parts.Engine, Level.SpawnPointName, o);
-        spawn.Transform.SetPositionAndRotation(start + new Vector3(0f, GameplayTrucks.SpawnClearance, 0f), MathUtil.LookRotation(MathUtil.Horizontal(ahead)));
-
         var (dp, dyaw) = LevelKit.Place(map, data.Delivery);
-        var finish = o.Find(Level.FinishPointName) ?? new SceneObject(parts.Engine, Level.FinishPointName, o);
-        finish.Transform.SetPositionAndRotation(dp, MathUtil.FromEuler(0f, dyaw, 0f));
         MissionProps.DeliveryPoint(o, dp, dyaw);
 
         foreach (var h in data.Hurdles)
@@ -117,5 +107,6 @@ public static partial class LevelContent
             var (p, yaw) = LevelKit.Place(map, k);
             MissionProps.Explosives(o, p, yaw);
         }
+        if (data.Scenery != null) new SceneObject(o.Engine, "Scenery", o).Add<LevelScenery>().Change = data.Scenery;
     }
 }

@@ -83,7 +83,7 @@ public static class TruckRigs
         // The animal standing in the cargo box for the delivery drive: the level group's one.
         var truckDino = new SceneObject(engine, "TruckDino", truck);
         truckDino.Transform.LocalPosition = model.CargoFloorPoint;
-        for (int i = 0; i < AnimalModels.Count - 1; i++)
+        for (int i = 0; i < AnimalModels.Count; i++)
         {
             var a = AnimalModels.Build(engine, i, truckDino, "Cargo" + AnimalModels.Names[i], 0.8f, walking: false);
             a.Root.SetActive(false);

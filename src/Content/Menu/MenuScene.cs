@@ -45,6 +45,7 @@ public static class MenuScene
         MenuWorld.BuildCamera(engine);
         var env = MenuWorld.BuildEnv(engine);
         var selectionEnv = MenuWorld.BuildSelectionEnv(engine, out var trucks);
+        LivingWorld.BuildMenu(env, selectionEnv);
 
         var canvas = UiKit.Canvas(engine, "MenuCanvas");
         var mainMenu = MenuScreens.MainMenu(canvas, env, out var settings, out var settingsPanel);

@@ -77,7 +77,12 @@ public sealed class Road
     }
 }
 
-/// <summary>The dirt roads of the world: a main road through the west and north, a southern road, and links.</summary>
+/// <summary>
+/// The dirt roads of the world: a main road through the west and north, a southern road, and links; the
+/// ford road over the river, the pass road up the hill in the north-west, and the practice yard's road.
+/// Roads are found by name, so a road keeps its name; new roads go at the end of the list (a road takes the
+/// height of roads before it where they meet).
+/// </summary>
 public sealed class RoadNetwork
 {
     public const float SampleSpacing = 2f;
@@ -97,6 +102,16 @@ public sealed class RoadNetwork
             new Road("MiddleRoad", new Vector2[] { new(-240, 0), new(-130, 18), new(20, 30), new(140, 60), new(290, 90) }),
             new Road("RidgeRoad", new Vector2[] { new(-30, -212), new(-12, -90), new(20, 30), new(0, 190) }),
             new Road("EastRoad", new Vector2[] { new(290, 90), new(255, 180), new(220, 250) }),
+            // North from the middle road across the river at its ford to the main road.
+            new Road("FordRoad", new Vector2[] { new(154, 63), new(152, 100), new(146, 140), new(140, 175), new(134, 208) }),
+            // Up the hill in the north-west in three legs joined by two hairpins, to the lookout on its top.
+            new Road("PassRoad", new Vector2[]
+            {
+                new(-198, 111), new(-214, 148), new(-244, 172), new(-288, 180), new(-308, 196), new(-298, 214),
+                new(-262, 218), new(-222, 230), new(-208, 250), new(-226, 266), new(-270, 272), new(-292, 292),
+            }),
+            // East from the south end of the main road into the practice yard of the free ride.
+            new Road("YardRoad", new Vector2[] { new(-250, -282), new(-215, -292), new(-170, -300), new(-125, -292), new(-96, -268) }),
         };
     }
 

@@ -133,8 +133,11 @@ public sealed class WorldMap
         return ground;
     }
 
-    /// <summary>The hills before the roads are cut in: rolling noise, higher towards the rim.</summary>
-    public static float BaseHeight(float x, float z)
+    /// <summary>The ground before the roads are cut in: the hills with the river and the lake carved into them.</summary>
+    public static float BaseHeight(float x, float z) => HillHeight(x, z) - Landforms.Carve(x, z);
+
+    /// <summary>The hills: rolling noise, higher towards the rim, with the north-west hill; roads follow these.</summary>
+    public static float HillHeight(float x, float z)
     {
         float h = 16f * Noise.Fbm(x / 210f, z / 210f, 7, 3) + 5f * Noise.Fbm(x / 70f, z / 70f, 17, 2) + 6f;
         float r = MathF.Max(MathF.Abs(x), MathF.Abs(z));
@@ -143,21 +146,22 @@ public sealed class WorldMap
             float t = (r - RimStart) / (HalfSize - RimStart);
             h += t * t * 60f + 8f * t * Noise.Value(x / 25f, z / 25f, 5);
         }
-        return h;
+        return h + Landforms.Raise(x, z);
     }
 
-    // The road's surface follows the hills, smoothed over a long window so its grades stay gentle.
+    // The road's surface follows the hills, smoothed over a long window so its grades stay gentle; over the
+    // lake it keeps the hills' height, on a causeway with water on both sides; at the river it dips to a ford.
     private static void ProfileRoad(Road road)
     {
         int n = road.Samples.Length;
         var raw = new float[n];
-        for (int i = 0; i < n; i++) raw[i] = BaseHeight(road.Samples[i].X, road.Samples[i].Y);
+        for (int i = 0; i < n; i++) raw[i] = HillHeight(road.Samples[i].X, road.Samples[i].Y);
         const int window = 25; // ±50 m
         for (int i = 0; i < n; i++)
         {
             float sum = 0f; int count = 0;
             for (int k = Math.Max(0, i - window); k <= Math.Min(n - 1, i + window); k++) { sum += raw[k]; count++; }
-            road.Heights[i] = sum / count;
+            road.Heights[i] = sum / count - Landforms.RoadDip(road.Samples[i]);
         }
     }
 
@@ -253,6 +257,7 @@ public sealed class WorldMap
             float pz = -RimStart + (cz + 0.15f + 0.7f * Noise.Hash(cx, cz, seed + 2)) * spacing;
             int gx = (int)MathF.Round((px + HalfSize) / CellSize), gz = (int)MathF.Round((pz + HalfSize) / CellSize);
             if (RoadDistance[gz * Resolution + gx] < keepOff + RoadNetwork.HalfWidth) continue;
+            if (Landforms.Carve(px, pz) > 0.2f) continue;
             float yaw = Noise.Hash(cx, cz, seed + 3) * 360f;
             float scale = minScale + (maxScale - minScale) * Noise.Hash(cx, cz, seed + 4);
             list.Add(new PropPlacement(new Vector3(px, HeightAt(px, pz), pz), yaw, scale));

@@ -21,7 +21,10 @@ public static class WorldScenery
         .Sphere(0.7f, 5, 3, Color.Hex(0x7A766F), MeshBuilder.Pose(new Vector3(0.9f, 0.2f, 0.4f)))
         .ToMesh("Rock"));
 
-    public static void Build(Engine engine, WorldMap map, SceneObject world)
+    /// <summary>The scenery's trees: drawn as instances, each with the collider object of the same index.</summary>
+    public sealed record SceneryTrees(InstancedProps Instances, SceneObject[] Shapes, Mesh Mesh);
+
+    public static SceneryTrees Build(Engine engine, WorldMap map, SceneObject world)
     {
         var look = new SceneObject(engine, "WorldLook", world).Add<WorldLook>();
         look.SunDirection = new Vector3(-0.45f, 0.75f, -0.35f);
@@ -49,9 +52,12 @@ public static class WorldScenery
         // Trees and rocks are solid; drawn as instances, they collide through plain colliders. Their names
         // mark them as scenery, so the chase camera pulls in when one hides the truck.
         var treeShapes = new SceneObject(engine, "TreeShapes", world);
+        var shapes = new SceneObject[map.Trees.Length];
+        int index = 0;
         foreach (var t in map.Trees)
         {
             var o = new SceneObject(engine, SceneryTreeName, treeShapes);
+            shapes[index++] = o;
             o.Transform.Position = t.Position;
             var trunk = o.Add<CapsuleCollider>();
             trunk.Radius = 0.45f * t.Scale;
@@ -63,6 +69,8 @@ public static class WorldScenery
             crown.Center = new Vector3(0f, 5.2f * t.Scale, 0f);
         }
 
+        BuildWater(engine, world);
+
         var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
         rocks.Mesh = rockMesh.Value;
         rocks.CullDistance = 260f;
@@ -73,6 +81,67 @@ public static class WorldScenery
             var o = new SceneObject(engine, SceneryRockName, boulders);
             o.Transform.Position = r.Position;
             o.Add<SphereCollider>().Radius = 1.05f * r.Scale;
+        }
+        return new SceneryTrees(trees, shapes, treeMesh.Value);
+    }
+
+    public const string RiverName = "River", LakeName = "Lake";
+
+    private static readonly Color WaterColor = Color.Hex(0x2F6E9E, 0.85f);
+
+    // The river's surface follows its bed down the hills; the lake's is one level. Both are only seen: the
+    // deep water that ends a run is each level's own (its dead areas), where its road runs beside the water.
+    private static readonly Lazy<Mesh> riverMesh = new(() =>
+    {
+        var m = new MeshBuilder();
+        var course = Landforms.River;
+        float half = Landforms.RiverBed + 5f;
+        for (int s = 0; s < course.Length - 1; s++)
+        {
+            Vector2 a = course[s], b = course[s + 1];
+            int steps = Math.Max(1, (int)(Vector2.Distance(a, b) / 4f));
+            var dir = Vector2.Normalize(b - a);
+            var side = new Vector2(dir.Y, -dir.X) * half;
+            for (int k = 0; k < steps; k++)
+            {
+                var p = Vector2.Lerp(a, b, k / (float)steps);
+                var q = Vector2.Lerp(a, b, (k + 1) / (float)steps);
+                // A little beyond each step, so the bends leave no gap.
+                var q2 = q + dir * 1.5f;
+                Vector3 At(Vector2 v) => new(v.X, WorldMap.HillHeight(v.X, v.Y) - Landforms.RiverDepth + Landforms.WaterDepth, v.Y);
+                var a0 = At(p - side); var a1 = At(p + side); var b0 = At(q2 - side); var b1 = At(q2 + side);
+                m.AddTriangle(a0, b0, a1, WaterColor);
+                m.AddTriangle(a1, b0, b1, WaterColor);
+            }
+        }
+        return m.ToMesh(RiverName);
+    });
+
+    private static readonly Lazy<Mesh> lakeMesh = new(() =>
+    {
+        var m = new MeshBuilder();
+        var c = Landforms.Lake;
+        float level = WorldMap.HillHeight(c.X, c.Y) - Landforms.LakeDepth + Landforms.WaterDepth;
+        var r = Landforms.LakeAxes * 0.8f;
+        const int n = 40;
+        var mid = new Vector3(c.X, level, c.Y);
+        for (int i = 0; i < n; i++)
+        {
+            float t0 = i * MathF.Tau / n, t1 = (i + 1) * MathF.Tau / n;
+            var p0 = new Vector3(c.X + MathF.Cos(t0) * r.X, level, c.Y + MathF.Sin(t0) * r.Y);
+            var p1 = new Vector3(c.X + MathF.Cos(t1) * r.X, level, c.Y + MathF.Sin(t1) * r.Y);
+            m.AddTriangle(mid, p1, p0, WaterColor);
+        }
+        return m.ToMesh(LakeName);
+    });
+
+    private static void BuildWater(Engine engine, SceneObject world)
+    {
+        foreach (var (name, mesh) in new[] { (RiverName, riverMesh.Value), (LakeName, lakeMesh.Value) })
+        {
+            var r = new SceneObject(engine, name, world).Add<MeshRenderer>();
+            r.Mesh = mesh;
+            r.CastsShadow = false;
         }
     }
 }

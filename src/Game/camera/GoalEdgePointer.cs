@@ -20,10 +20,13 @@ public sealed class GoalEdgePointer : Behaviour
     public float ReferenceSize = 56f;
 
     /// <summary>How far the oval keeps in from the left/right and top/bottom edges, reference pixels.</summary>
-    public Vector2 ReferenceInset = new(190f, 150f);
+    public Vector2 ReferenceInset = new(300f, 170f);
 
     /// <summary>The lower part of the oval is flattened to this share of its height, above the driving controls.</summary>
-    public float BottomShare = 0.55f;
+    public float BottomShare = 0.35f;
+
+    /// <summary>The compass in the corner; the arrow keeps out of its square, moving in towards the middle.</summary>
+    public arrowF? Compass;
 
     /// <summary>True when the arrow was drawn in the last GUI pass.</summary>
     public bool Shown { get; private set; }
@@ -59,6 +62,12 @@ public sealed class GoalEdgePointer : Behaviour
         if (at.Y > bottom) at = centre + d * ((bottom - centre.Y) / d.Y);
 
         float size = ReferenceSize * s;
+        if (Compass is { } c && c.IsActiveAndEnabled)
+        {
+            var keepOut = c.panRect;
+            float half = size * 0.5f + 6f;
+            for (int i = 0; i < 200 && Overlaps(at, half, keepOut); i++) at -= d * 4f;
+        }
         Angle = MathF.Atan2(d.Y, d.X) * MathUtil.Rad2Deg;
         Position = at;
         var saved = gui.Matrix;
@@ -70,4 +79,7 @@ public sealed class GoalEdgePointer : Behaviour
         gui.Color = savedColor;
         Shown = true;
     }
+
+    private static bool Overlaps(Vector2 at, float half, Rect r) =>
+        at.X + half > r.X && at.X - half < r.X + r.Width && at.Y + half > r.Y && at.Y - half < r.Y + r.Height;
 }

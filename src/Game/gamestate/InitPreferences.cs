@@ -2,13 +2,20 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Game;
 
-/// <summary>Writes the first-run progress values once per installation.</summary>
+/// <summary>
+/// Writes the first-run progress values once per installation; on later starts, repairs stored values that no
+/// play can produce (see <see cref="ProgressCheck"/>).
+/// </summary>
 public sealed class InitPreferences : Behaviour
 {
     protected override void BeforeFirstFrame()
     {
         var prefs = Engine.Prefs;
-        if (prefs.GetBool(AppConstants.IS_FIRST_TIME)) return;
+        if (prefs.GetBool(AppConstants.IS_FIRST_TIME))
+        {
+            ProgressCheck.RepairDamaged(prefs, Engine.Log);
+            return;
+        }
         prefs.SetBool(AppConstants.IS_FIRST_TIME, true);
         prefs.SetBool(AppConstants.IS_LOCKED_CAR2, false);
         prefs.SetBool(AppConstants.IS_LOCKED_CAR3, false);

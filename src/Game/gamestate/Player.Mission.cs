@@ -40,8 +40,11 @@ public sealed partial class Player
         _ => 4,
     };
 
-    /// <summary>Whether the level's entry of <see cref="LevelsDino"/> is shown (levels 1 to 9) or hidden.</summary>
-    public static bool LevelsDinoShown(int level) => level is >= 1 and <= 9;
+    /// <summary>
+    /// Whether the level's entry of <see cref="LevelsDino"/> is shown: for every mission level, 1 to 10 (level
+    /// 10 walks its own animal of entry 4, so it can be loaded and won), hidden for any other number.
+    /// </summary>
+    public static bool LevelsDinoShown(int level) => level is >= 1 and <= 10;
 
     /// <summary>
     /// Stars for a delivery with <paramref name="remaining"/> of <paramref name="levelTime"/> seconds left:

@@ -30,6 +30,7 @@ public sealed class Timer : Behaviour
     public IEnumerator StartTime()
     {
         Engine.Log.Info(RemainingTime.ToString(CultureInfo.InvariantCulture));
+        Prepare(RemainingTime);
         // The clock reads the level's time from the first frame of the level, not only after the first tick.
         if (GUITimer != null) GUITimer.Text = Format(RemainingTime);
         var second = new Wait(1f);
@@ -60,6 +61,14 @@ public sealed class Timer : Behaviour
         double ms = Math.Round((double)seconds * 1000.0, MidpointRounding.AwayFromZero);
         long whole = (long)(ms / 1000.0);
         return Text((int)(whole % 3600));
+    }
+
+    /// <summary>Makes and encodes the text of every whole second from a countdown's start down to zero, once.</summary>
+    public static void Prepare(float seconds)
+    {
+        if (float.IsNaN(seconds) || seconds <= 0f) seconds = 0f;
+        int top = (int)Math.Min(3599f, MathF.Ceiling(seconds));
+        for (int i = 0; i <= top; i++) Label.Prepare(Text(i));
     }
 
     private static string Text(int secondsInHour)

@@ -39,6 +39,7 @@ public sealed class Engine
         UI = new UiSystem(this);
         Tweens = new TweenService(this);
         Gui = new Gui(this);
+        Stats = new FrameStats();
         Particles = new ParticleSystem();
     }
 
@@ -63,6 +64,8 @@ public sealed class Engine
     public TweenService Tweens { get; }
     public Gui Gui { get; }
 
+    /// <summary>Frame times, collections and allocations of the run (the run report's "perf", the FPS counter).</summary>
+    public FrameStats Stats { get; }
     /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
     public ParticleSystem Particles { get; }
 
@@ -346,7 +349,8 @@ public sealed class Engine
         InFrame = true;
         Time.Advance(unscaledDelta);
         RunStartPhase();
-        Physics.Simulate(Time.DeltaTime);
+        // One game clock: time the physics had to drop is dropped from the whole frame.
+        Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
@@ -391,6 +395,7 @@ public sealed class Engine
         Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
+        Stats.FrameEnded(Scenes.LoadCount);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

@@ -35,6 +35,22 @@ public sealed class GameTime
 
     public long Frame { get; private set; }
 
+    /// <summary>Scaled seconds dropped because the physics could not take them (a step limit); 0 normally.</summary>
+    public double DroppedTime { get; private set; }
+
+    /// <summary>
+    /// Takes scaled time back from the current frame that the physics did not simulate, so every part of the
+    /// game (waits, tweens, the countdown, per-frame motion) stays on the physics' clock.
+    /// </summary>
+    internal void Drop(float seconds)
+    {
+        if (!(seconds > 0f)) return;
+        seconds = MathF.Min(seconds, DeltaTime);
+        DeltaTime -= seconds;
+        ScaledTime -= seconds;
+        DroppedTime += seconds;
+    }
+
     internal void Advance(float unscaled)
     {
         if (unscaled < 0f || float.IsNaN(unscaled)) unscaled = 0f;

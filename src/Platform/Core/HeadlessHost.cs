@@ -33,6 +33,7 @@ public sealed class HeadlessHost
     public void RunFrame(float? frameTime = null)
     {
         var e = Engine;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         e.MakeCurrent();
         e.Input.BeginFrame();
         for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(e);
@@ -40,6 +41,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < Drivers.Count; i++)
             if (!Drivers[i].AfterFrame(e)) Stopped = true;
         if (e.App.QuitRequested) Stopped = true;
+        e.Stats.RecordFrameTime(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 
     public void RunFrames(int count)

@@ -18,6 +18,8 @@ public enum GameAction
     WalkBack,
     WalkLeft,
     WalkRight,
+    /// <summary>Climbs out of the cab to walk about (a free ride), and back in beside the truck.</summary>
+    GetInOut,
     Count,
 }
 
@@ -68,7 +70,7 @@ public sealed class InputBindings
     public static ActionGroup GroupOf(GameAction a) => a switch
     {
         GameAction.WalkForward or GameAction.WalkBack or GameAction.WalkLeft or GameAction.WalkRight => ActionGroup.Walking,
-        GameAction.CameraView or GameAction.Pause => ActionGroup.Always,
+        GameAction.CameraView or GameAction.Pause or GameAction.GetInOut => ActionGroup.Always,
         _ => ActionGroup.Driving,
     };
 
@@ -93,6 +95,7 @@ public sealed class InputBindings
         (GameAction.WalkBack, Key.S, Key.Down, PadControl.LeftStickDown, PadControl.DPadDown),
         (GameAction.WalkLeft, Key.A, Key.Left, PadControl.LeftStickLeft, PadControl.DPadLeft),
         (GameAction.WalkRight, Key.D, Key.Right, PadControl.LeftStickRight, PadControl.DPadRight),
+        (GameAction.GetInOut, Key.F, Key.None, PadControl.RightShoulder, PadControl.None),
     };
 
     public static Key DefaultKey(GameAction a, int slot) => slot == 0 ? Defaults[(int)a].K1 : Defaults[(int)a].K2;
@@ -260,7 +263,7 @@ public sealed class InputBindings
     private static readonly string[] actionNames =
     {
         "ACCELERATE", "BRAKE / REVERSE", "STEER LEFT", "STEER RIGHT", "HANDBRAKE", "RESET TRUCK", "CAMERA VIEW", "PAUSE",
-        "WALK FORWARD", "WALK BACK", "WALK LEFT", "WALK RIGHT",
+        "WALK FORWARD", "WALK BACK", "WALK LEFT", "WALK RIGHT", "GET OUT / IN",
     };
 
     public static string ActionName(GameAction a) => (uint)a < (uint)actionNames.Length ? actionNames[(int)a] : a.ToString();

@@ -168,9 +168,16 @@ public sealed class GameOptions
         if (string.IsNullOrEmpty(directory)) return;
         var path = Path.Combine(directory, FileName);
         string text;
+        // Only a regular file is opened: a named pipe would hold the game before its first frame.
+        var kind = OutsideFile.KindOf(path);
+        if (kind == FileKind.Missing) return;
+        if (kind != FileKind.Regular)
+        {
+            log.Warning($"The options {path} {OutsideFile.Describe(kind)}, not a regular file; using the defaults.");
+            return;
+        }
         try
         {
-            if (!File.Exists(path)) return;
             var info = new FileInfo(path);
             if (info.Length > 64 * 1024)
             {

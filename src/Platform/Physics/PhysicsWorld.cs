@@ -78,8 +78,13 @@ public sealed class PhysicsWorld
         catch (Exception) { /* nothing to report from the finalizer thread */ }
     }
 
-    /// <summary>Most steps taken in one frame; a longer stall drops the rest.</summary>
-    public int MaxStepsPerFrame { get; set; } = 4;
+    /// <summary>
+    /// Most steps taken in one frame; 0 (the default) takes as many as the frame's time needs, so the physics
+    /// keeps up with the game clock on a slow machine (the engine already cuts a stall to its longest frame).
+    /// A frame that needs more steps than a set limit drops the rest, and the engine drops that time from the
+    /// whole frame: routines, tweens and the countdown never run ahead of the truck.
+    /// </summary>
+    public int MaxStepsPerFrame { get; set; }
 
     public long StepCount { get; private set; }
 
@@ -110,21 +115,29 @@ public sealed class PhysicsWorld
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
 
-    /// <summary>Accumulates scaled frame time and steps at the fixed step (none at time scale 0).</summary>
-    internal void Simulate(float scaledDelta)
+    /// <summary>
+    /// Accumulates scaled frame time and steps at the fixed step (none at time scale 0). Returns the scaled
+    /// seconds that a step limit made it drop, which the frame then drops from its game time too.
+    /// </summary>
+    internal float Simulate(float scaledDelta)
     {
-        if (scaledDelta <= 0f) return;
+        if (scaledDelta <= 0f) return 0f;
         float step = engine.Time.FixedStep;
         accumulator += scaledDelta;
+        int limit = MaxStepsPerFrame > 0 ? MaxStepsPerFrame : int.MaxValue;
         int steps = 0;
-        while (accumulator >= step - 1e-7 && steps < MaxStepsPerFrame)
+        while (accumulator >= step - 1e-7 && steps < limit)
         {
             accumulator -= step;
             StepOnce(step);
             steps++;
             StepCount++;
         }
-        if (steps == MaxStepsPerFrame && accumulator > step) accumulator = 0;
+        if (steps < limit || accumulator < step - 1e-7) return 0f;
+        // Out of steps with whole steps still owed: drop them, keeping the part of a step that is carried anyway.
+        double owed = accumulator - accumulator % step;
+        accumulator -= owed;
+        return (float)owed;
     }
 
     /// <summary>One physics step of <paramref name="step"/> seconds.</summary>
@@ -168,6 +181,8 @@ public sealed class PhysicsWorld
             AllowDeactivation = true,
             // Sweep only what moves fast enough to pass through thin ground in one substep.
             CcdVelocityThreshold = 4f,
+            // Contacts solved in creation order, not in the order they happen to lie in memory: the same input
+            // gives the same drive in every process (the world is stepped on the game's thread only).
             SolveMode = SolveMode.Deterministic,
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.
@@ -400,6 +415,7 @@ public sealed class PhysicsWorld
         // A body already in motion keeps it through a rebuild (a collider added, a door swinging, a new mass).
         var keepVelocity = b.Built ? JConv.V(jb.Velocity) : b.StoredVelocity;
         var keepSpin = b.Built ? JConv.V(jb.AngularVelocity) : b.StoredAngularVelocity;
+        bool joining = !b.Built;
         b.Built = true;
         jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
@@ -489,7 +505,7 @@ public sealed class PhysicsWorld
             jb.MotionType = MotionType.Dynamic;
             jb.Velocity = JConv.J(keepVelocity);
             jb.AngularVelocity = JConv.J(keepSpin);
-            jb.SetActivationState(true);
+            jb.SetActivationState(!(joining && b.StartsAtRest && keepVelocity == Vector3.Zero && keepSpin == Vector3.Zero));
         }
     }
 

@@ -106,6 +106,12 @@ public sealed class RigidBody : Behaviour
         set { continuous = value; if (Native != null && !value) Native.EnableCcd = false; }
     }
 
+    /// <summary>
+    /// Joins the world asleep: the body stands exactly where it was put (a prop that would settle or roll on
+    /// a slope) until something touches it, pushes it or sets its velocity.
+    /// </summary>
+    public bool StartsAtRest { get; set; }
+
     /// <summary>The centre of mass used by the solver, in the object's frame (valid in the world).</summary>
     public Vector3 LocalCenterOfMass => ComLocal;
 

@@ -107,7 +107,7 @@ public sealed class RunReport
     public RunReportSection Section(string name) => Root.Section(name);
 
     /// <summary>A report holding the engine's part: "scene", "sceneName", "frames", "gameTime", "realTime",
-    /// "timeScale", "errors" (error lines logged) and "prefs" (every key and its integer).</summary>
+    /// "timeScale", "errors" (error lines logged), "prefs" (every key and its integer) and "perf" (the frame statistics).</summary>
     public static RunReport FromEngine(Engine engine)
     {
         var r = new RunReport();
@@ -121,6 +121,7 @@ public sealed class RunReport
         root.Set("errors", engine.Log.ErrorCount);
         var prefs = root.Section("prefs");
         foreach (var key in engine.Prefs.Keys) prefs.Set(key, engine.Prefs.GetInt(key));
+        engine.Stats.WriteTo(root.Section("perf"));
         return r;
     }
 

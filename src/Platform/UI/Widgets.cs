@@ -165,6 +165,18 @@ public sealed class Label : Behaviour
         return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Encodes a text a label will show later (a countdown's every value, at its start), so that showing it then
+    /// allocates nothing.
+    /// </summary>
+    public static void Prepare(string text) => EncodeCached(text);
+
+    /// <summary>Makes and encodes the texts of the integers in a range a label will show (a gauge's), once.</summary>
+    public static void PrepareNumbers(int from, int to)
+    {
+        for (int i = Math.Max(0, from); i <= Math.Min(to, CachedNumbers - 1); i++) EncodeCached(NumberText(i));
+    }
+
     private static byte[] EncodeCached(string s)
     {
         if (utf8Cache.TryGetValue(s, out var bytes)) return bytes;

@@ -59,6 +59,8 @@ internal sealed class DriveControls
         gr.Size = new Vector2(220, 60);
         gr.AnchoredPosition = new Vector2(0, 80);
         speed = gauge.Add<Label>();
+        // Every speed the gauge can show, made once, so that a new top speed allocates nothing while driving.
+        Label.PrepareNumbers(0, 300);
         speed.FontSize = 40f;
         speed.SetNumber(0);
         var unit = new SceneObject(engine, "SpeedUnit", root);

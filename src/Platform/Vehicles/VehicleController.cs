@@ -18,6 +18,12 @@ namespace RidgeHaul.Platform;
 public sealed class VehicleController : Behaviour, ISubstepListener
 {
     private VehicleTuning tuning = VehicleTuning.CabOverHauler;
+    // The tuning's lists copied into arrays, and the driven wheels' radius: the substeps read them without
+    // interface calls or enumerators.
+    private VehicleTuning? cachedTuning;
+    private float[] gearRatios = [];
+    private float[] torqueCurve = [];
+    private float drivenRadius = 0.5f;
     private RigidBody? body;
     private Wheel[] wheels = Array.Empty<Wheel>();
     private int[] axlePartner = Array.Empty<int>();
@@ -52,6 +58,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         set
         {
             tuning = value ?? throw new ArgumentNullException(nameof(value));
+            CacheTuning();
             if (body != null) Setup();
         }
     }
@@ -189,8 +196,20 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         ControlsTypeChanged?.Invoke(controlsType);
     }
 
+    private void CacheTuning()
+    {
+        cachedTuning = tuning;
+        gearRatios = [.. tuning.GearRatios];
+        torqueCurve = [.. tuning.TorqueCurve];
+        var specs = tuning.Wheels;
+        drivenRadius = specs.Count > 0 ? specs[0].Radius : 0.5f;
+        for (int i = 0; i < specs.Count; i++)
+            if (specs[i].Driven) { drivenRadius = specs[i].Radius; break; }
+    }
+
     private void Setup()
     {
+        CacheTuning();
         var b = body!;
         b.Mass = tuning.Mass;
         b.CenterOfMass = tuning.CenterOfMass;
@@ -203,8 +222,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Static load per wheel by the lever rule between the front and rear wheel groups.
         float comZ = tuning.CenterOfMass.Z;
         float fz = 0, rz = 0; int nf = 0, nr = 0;
-        foreach (var w in tuning.Wheels)
+        for (int i = 0; i < n; i++)
         {
+            var w = tuning.Wheels[i];
             if (w.Mount.Z > comZ) { fz += w.Mount.Z; nf++; } else { rz += w.Mount.Z; nr++; }
         }
         float frontShare = nf == 0 ? 0f : nr == 0 ? 1f : MathUtil.Clamp01((comZ - rz / nr) / (fz / nf - rz / nr));
@@ -276,7 +296,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             var wheel = w.Mounting;
             var mount = com + Vector3.Transform(wheel.Mount - b.ComLocal, rot);
             float reach = tuning.SuspensionTravel + wheel.Radius;
-            if (physics.RaycastNative(mount, -up, reach, jb, out var hit))
+            // A wheel stands on what its ray meets only where that surface faces back up its suspension: the
+            // ground beside a truck on its side or roof, or the flank of a log, is met by the hull, not a tyre.
+            if (physics.RaycastNative(mount, -up, reach, jb, out var hit) && Vector3.Dot(hit.Normal, up) >= MinContactAlignment)
             {
                 w.Grounded = true;
                 w.Length = MathF.Max(0f, hit.Distance - wheel.Radius);
@@ -318,7 +340,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             int p = axlePartner[i];
             if (p >= 0 && wheels[p].Grounded) force += tuning.AntiRoll * (w.Compression - wheels[p].Compression);
             w.Load = MathF.Max(0f, force);
-            w.Impulse = up * (w.Load * dt);
+            // The ground pushes back along its own normal: riding up onto a step or a log also pushes the
+            // truck back, as a real tyre climbing it does.
+            w.Impulse = w.Normal * (w.Load * dt);
             w.At = centre;
         }
 
@@ -327,7 +351,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
-        float engineForce = DriveForce(out float driveShare);
+        // On its side or roof the truck has no drive, whatever its wheels may touch (a bank, a wall): it can
+        // be rocked back or reset, not driven.
+        float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -409,7 +435,14 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         jb.ApplyImpulse(j, p, false);
         if (ground != null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
         {
-            var r = JConv.J(-impulse);
+            // A loose body under a tyre (a log) is pinned to the ground by what the solver does after this;
+            // handed a whole bump-stop blow at once, a light one would be hammered into the ground and
+            // spring out of it. It takes at most a walking pace's worth of push per substep.
+            var reaction = -impulse;
+            float most = ground.Mass * MaxLooseBodyKick;
+            float len = reaction.Length();
+            if (len > most) reaction *= most / len;
+            var r = JConv.J(reaction);
             var gp = JConv.J(groundPoint);
             ground.ApplyImpulse(r, gp, true);
         }
@@ -417,12 +450,25 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     // ---- engine, gearbox, steering -------------------------------------------------------------------
 
+    /// <summary>
+    /// Least cosine between a wheel's contact normal and its suspension axis for the tyre to stand on it
+    /// (about 55°): past that the contact lies across the suspension and the wheel neither carries nor drives.
+    /// </summary>
+    public const float MinContactAlignment = 0.57f;
+
+    /// <summary>Least height of the truck's up axis (cosine of its lean from upright, 60°) at which the engine drives the wheels.</summary>
+    public const float MinUprightForDrive = 0.5f;
+
+    /// <summary>Most speed, m/s, one substep's push of a tyre gives a loose body it stands on.</summary>
+    private const float MaxLooseBodyKick = 1.5f;
+
     private float driveCommand, brakeCommand;
     private const float StopSpeed = 0.8f;
     private const float HoldSpeed = 1.0f;
 
     private void UpdateDriveState(float dt, VehicleInput inp)
     {
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
         float v = ForwardSpeed;
         if (gear < 0)
         {
@@ -444,7 +490,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         if (gear >= 1 && shiftTimer <= 0f)
         {
             float rpmNow = wheelRpm * Ratio(gear);
-            if (rpmNow > tuning.ShiftUpRpm && gear < tuning.GearRatios.Count && driveCommand > 0f) { gear++; shiftTimer = tuning.ShiftTime; }
+            if (rpmNow > tuning.ShiftUpRpm && gear < gearRatios.Length && driveCommand > 0f) { gear++; shiftTimer = tuning.ShiftTime; }
             else if (gear > 1 && rpmNow < tuning.ShiftDownRpm && wheelRpm * Ratio(gear - 1) < tuning.ShiftUpRpm * 0.92f) { gear--; shiftTimer = tuning.ShiftTime * 0.5f; }
         }
         EngineRpm = MathF.Max(tuning.IdleRpm, wheelRpm * Ratio(gear));
@@ -462,15 +508,16 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     private float Ratio(int g)
     {
-        var ratios = tuning.GearRatios;
-        float r = g < 0 ? tuning.ReverseRatio : ratios.Count == 0 ? 1f : ratios[Math.Clamp(g, 1, ratios.Count) - 1];
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        var ratios = gearRatios;
+        float r = g < 0 ? tuning.ReverseRatio : ratios.Length == 0 ? 1f : ratios[Math.Clamp(g, 1, ratios.Length) - 1];
         return r * tuning.FinalDrive;
     }
 
     private float DrivenRadius()
     {
-        foreach (var w in tuning.Wheels) if (w.Driven) return w.Radius;
-        return tuning.Wheels.Count > 0 ? tuning.Wheels[0].Radius : 0.5f;
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        return drivenRadius;
     }
 
     /// <summary>Total drive force at the driven wheels, newtons, with its direction (+1 forward, −1 reverse).</summary>
@@ -485,13 +532,20 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         return torque * Ratio(gear) * tuning.DrivetrainEfficiency / DrivenRadius();
     }
 
+    private static float NoDrive(out float direction)
+    {
+        direction = 1f;
+        return 0f;
+    }
+
     private float TorqueAt(float rpm)
     {
-        var c = tuning.TorqueCurve;
-        if (c.Count == 0) return 1f;
-        if (c.Count == 1) return c[0];
-        float t = MathUtil.Clamp01((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.MaxRpm - tuning.IdleRpm)) * (c.Count - 1);
-        int i = Math.Min((int)t, c.Count - 2);
+        if (!ReferenceEquals(cachedTuning, tuning)) CacheTuning();
+        var c = torqueCurve;
+        if (c.Length == 0) return 1f;
+        if (c.Length == 1) return c[0];
+        float t = MathUtil.Clamp01((rpm - tuning.IdleRpm) / MathF.Max(1f, tuning.MaxRpm - tuning.IdleRpm)) * (c.Length - 1);
+        int i = Math.Min((int)t, c.Length - 2);
         return c[i] + (c[i + 1] - c[i]) * (t - i);
     }
 

@@ -83,7 +83,9 @@ public sealed record VehicleTuning
         {
             if (Wheels.Count == 0) return 1f;
             float min = float.MaxValue, max = float.MinValue;
-            foreach (var w in Wheels) { min = MathF.Min(min, w.Mount.Z); max = MathF.Max(max, w.Mount.Z); }
+            // An index loop: the steering asks for this every substep, and enumerating the list would allocate.
+            var wheels = Wheels;
+            for (int i = 0; i < wheels.Count; i++) { min = MathF.Min(min, wheels[i].Mount.Z); max = MathF.Max(max, wheels[i].Mount.Z); }
             return MathF.Max(0.5f, max - min);
         }
     }

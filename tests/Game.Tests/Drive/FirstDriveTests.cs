@@ -10,7 +10,6 @@ public sealed class FirstDriveTests
 {
     private static DriveFixture FirstLevel(GAME_MODE mode = GAME_MODE.LEVELS)
     {
-        ControlHints.Reset();
         var f = new DriveFixture().Play(mode, level: 1);
         f.Host.RunFrame();
         return f;
@@ -69,18 +68,35 @@ public sealed class FirstDriveTests
     public void The_card_and_the_loading_instructions_name_the_controls_of_the_device_used_last()
     {
         var f = FirstLevel();
-        Assert.Equal("W gas   S brake   A / D steer", Text(f, "Keys1"));
-        Assert.Equal("Walk the animal up the ramp: WASD or the arrows", f.Find("DinoIns").Find("Text")!.Get<Label>()!.Text);
-
-        f.Engine.Input.SetPadButton(PadButton.West, true);
-        f.Host.RunFrames(2);
-        f.Engine.Input.SetPadButton(PadButton.West, false);
-        f.Host.RunFrame();
-        Assert.Equal(ControlHints.DriveLine1(HintDevice.Controller), Text(f, "Keys1"));
-        Assert.Equal(ControlHints.DriveLine2(HintDevice.Controller), Text(f, "Keys2"));
+        string Walk()
+        {
+            // As the loading step shows it: the line is made for the device of that moment.
+            var ins = f.Find("DinoIns");
+            ins.SetActive(false);
+            ins.SetActive(true);
+            return ins.Find("Text")!.Get<Label>()!.Text;
+        }
+        // Fresh from the menus' clicks: the on-screen controls, with the keys beside them.
+        Assert.Equal(InputDevice.Pointer, f.Engine.Input.LastDevice);
+        Assert.Equal("GAS and BRAKE pedals or W / S, steer with A / D", Text(f, "Keys1"));
 
         f.Engine.Input.SetKey(Key.Space, true);
         f.Host.RunFrame();
-        Assert.Equal(ControlHints.DriveLine1(HintDevice.Keyboard), Text(f, "Keys1"));
+        Assert.Equal("W gas   S brake   A / D steer", Text(f, "Keys1"));
+        Assert.Equal("SPACE handbrake   C camera   ESC pause", Text(f, "Keys2"));
+        Assert.Equal("Walk the animal up the ramp: W A S D", Walk());
+
+        f.Engine.Input.SetPadButton(PadButton.West, true);
+        f.Host.RunFrame();
+        Assert.Equal("RT gas   LT brake   left stick steers", Text(f, "Keys1"));
+        Assert.Equal("X handbrake   Y camera   START pause", Text(f, "Keys2"));
+        Assert.Equal("Walk the animal up the ramp with the left stick", Walk());
+
+        // A rebound key shows at once.
+        f.Engine.Input.SetKey(Key.Space, false);
+        f.Engine.Input.Bindings.TryBindKey(GameAction.Accelerate, 0, Key.I, out _);
+        f.Engine.Input.SetKey(Key.Space, true);
+        f.Host.RunFrame();
+        Assert.Equal("I gas   S brake   A / D steer", Text(f, "Keys1"));
     }
 }

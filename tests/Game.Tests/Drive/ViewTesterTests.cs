@@ -96,6 +96,42 @@ public sealed class ViewTesterTests
     }
 
     [Theory]
+    [InlineData(4.4f, false)]
+    [InlineData(4.45f, false)]
+    [InlineData(4.55f, true)]
+    [InlineData(4.6f, true)]
+    public void The_distance_lets_out_only_once_the_camera_is_more_than_four_and_a_half_metres_from_the_blocking_point(float away, bool letsOut)
+    {
+        var rig = new Rig();
+        rig.Block(away);
+        rig.Host.RunSeconds(3.0);
+        // The blocking point is the wall's near face, a quarter metre before its middle.
+        rig.Wall.Transform.Position = new Vector3(0f, 0f, away + 0.25f);
+        rig.Host.RunFrame();
+        Assert.Equal(away, rig.Tester.InterruptedPoint.Z, 3);
+        float pulled = rig.Follow.distance;
+        rig.Wall.SetActive(false);
+        rig.Host.RunSeconds(2.0);
+        if (letsOut) Assert.InRange(rig.Follow.distance, 6.4f, 6.5f);
+        else Assert.Equal(pulled, rig.Follow.distance);
+    }
+
+    [Theory]
+    [InlineData(6.2f, 6.5f)]
+    [InlineData(6.5f, 6.5f)] // at the maximum it stays
+    [InlineData(6.8f, 6.8f)] // above it too
+    public void A_clear_view_lets_the_distance_out_to_six_and_a_half_metres_and_never_past(float start, float settled)
+    {
+        var rig = new Rig();
+        rig.Block(8f);
+        rig.Host.RunSeconds(1.0);
+        rig.Wall.SetActive(false);
+        rig.Follow.distance = start;
+        rig.Host.RunSeconds(3.0);
+        Assert.InRange(rig.Follow.distance, settled - 0.001f, settled);
+    }
+
+    [Theory]
     [InlineData("Fence", false, false)] // nothing visible in the way: not blocked
     [InlineData("TerrainEdge", false, true)] // the ground blocks even without a renderer
     [InlineData("Rock", true, true)]

@@ -108,6 +108,26 @@ public sealed class VehicleSelectionTests
         Assert.Equal(2, f.Find<SelectionMenu>().vehicleIndex);
     }
 
+    [Theory]
+    [InlineData(3, false, false)]
+    [InlineData(4, true, false)]
+    [InlineData(6, true, false)]
+    [InlineData(7, true, true)]
+    public void Progress_grants_truck_two_from_level_four_and_truck_three_from_level_seven(int level, bool two, bool three)
+    {
+        var f = AtTrucks(m =>
+        {
+            m.Prefs.SetBool(AppConstants.IS_FIRST_TIME, true);
+            m.Prefs.SetInt(AppConstants.LEVEL, level);
+        });
+        Assert.Equal(two, f.Prefs.GetBool(AppConstants.IS_LOCKED_CAR2));
+        Assert.Equal(three, f.Prefs.GetBool(AppConstants.IS_LOCKED_CAR3));
+        f.Click("NavigateNextButton");
+        Assert.Equal(!two, LockMessage(f));
+        f.Click("NavigateNextButton");
+        Assert.Equal(!three, LockMessage(f));
+    }
+
     [Fact]
     public void Progress_grants_trucks_and_play_on_an_open_truck_three_moves_on()
     {

@@ -100,7 +100,7 @@ public sealed class MissionRulesTests
     [InlineData(6, 2, true)]
     [InlineData(7, 3, true)]
     [InlineData(9, 3, true)]
-    [InlineData(10, 4, false)]
+    [InlineData(10, 4, true)]
     public void The_loading_point_freezes_the_truck_and_brings_out_the_level_groups_animal(int level, int entry, bool shown)
     {
         var f = new MissionFixture(level);

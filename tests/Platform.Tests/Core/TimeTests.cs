@@ -112,3 +112,52 @@ public class TimeTests
         Assert.Equal(engine.Time.MaximumDeltaTime, engine.Time.DeltaTime);
     }
 }
+
+public class OneClockTests
+{
+    private sealed class Ticks : Behaviour
+    {
+        public int Count;
+
+        public System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return new Wait(1f);
+                Count++;
+            }
+        }
+    }
+
+    private static (Engine, HeadlessHost, Ticks) Make(float frameTime)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false }) { RethrowFaults = true };
+        var host = new HeadlessHost(engine, frameTime);
+        Ticks t;
+        using (engine.Building()) t = new SceneObject(engine, "T").Add<Ticks>();
+        host.RunFrame();
+        t.StartRoutine(t.Tick());
+        return (engine, host, t);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0)]
+    [InlineData(1f / 4f, 0)]  // a slow machine: the physics catches up, 15 steps a frame
+    [InlineData(1f / 4f, 3)]  // a step limit: what the physics drops, the routines drop too
+    [InlineData(1f, 0)]       // a stall is cut to the longest frame, for everything alike
+    public void Routines_and_the_physics_share_one_clock_whatever_the_frame_time(float frameTime, int stepLimit)
+    {
+        var (engine, host, ticks) = Make(frameTime);
+        engine.Physics.MaxStepsPerFrame = stepLimit;
+        long steps0 = engine.Physics.StepCount;
+        double t0 = engine.Time.ScaledTime;
+        host.RunSeconds(30);
+
+        double physics = (engine.Physics.StepCount - steps0) * engine.Time.FixedStep;
+        double game = engine.Time.ScaledTime - t0;
+        Assert.True(Math.Abs(physics - game) < engine.Time.FixedStep + 1e-6, $"physics {physics:F3} s, game {game:F3} s");
+        Assert.Equal(Math.Floor(game + 1e-6), ticks.Count);
+        if (stepLimit == 0 && frameTime <= engine.Time.MaximumDeltaTime) Assert.Equal(30.0, game, 3);
+        if (stepLimit > 0) Assert.True(engine.Time.DroppedTime > 0);
+    }
+}

@@ -163,6 +163,22 @@ public sealed class HostileFilesTests : IDisposable
         Assert.Equal(2, reopened.GetInt("LEVEL"));
     }
 
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void The_options_and_the_window_settings_in_the_way_give_one_line_each_and_the_defaults(string what)
+    {
+        Put(what, GameOptions.FileName);
+        Put(what, RidgeHaul.Platform.Desktop.WindowSettings.FileName);
+        var window = Within(() =>
+        {
+            new GameOptions(new InputBindings()).Load(dir.Path, log);
+            return RidgeHaul.Platform.Desktop.WindowSettings.Load(dir.Path, log);
+        });
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.Contains("not a regular file", l));
+    }
+
     [Fact]
     public void A_pipe_at_the_log_file_leaves_logging_on_standard_error()
     {

@@ -28,10 +28,11 @@ public sealed class KillTests : IDisposable
             int savesBeforeKill = random.Next(0, 12);
             using (var writer = StartWriter())
             {
-                Assert.Equal("ready", ReadLine(writer));
-                for (int i = 0; i < savesBeforeKill; i++) ReadLine(writer);
+                Assert.Equal("ready", ReadLine(writer.Process));
+                for (int i = 0; i < savesBeforeKill; i++) ReadLine(writer.Process);
                 writer.Kill();
-                writer.WaitForExit();
+                // A killed child leaves nothing in its temporary folder: no diagnostic socket or pipe.
+                Assert.Empty(writer.LeftBehind());
             }
 
             var log = new Log { WriteToStandardError = false };
@@ -52,18 +53,16 @@ public sealed class KillTests : IDisposable
         Assert.True(generationsSaved > Kills, "the writer hardly saved anything; the test did not exercise saving");
     }
 
-    private Process StartWriter()
+    private ChildProcess StartWriter() => ChildProcess.Start(typeof(Writer).Assembly.Location, [dir.Path]);
+
+    [Fact]
+    public void A_killed_child_with_the_runtime_diagnostics_on_would_leave_its_socket_behind()
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = false,
-        };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(Writer).Assembly.Location);
-        start.ArgumentList.Add(dir.Path);
-        return Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        // The fixture the kills above rely on: diagnostics left on, the runtime's socket stays after a kill.
+        using var writer = ChildProcess.Start(typeof(Writer).Assembly.Location, [dir.Path], diagnostics: true);
+        Assert.Equal("ready", ReadLine(writer.Process));
+        writer.Kill();
+        Assert.Contains(writer.LeftBehind(), p => Path.GetFileName(p).StartsWith("dotnet-diagnostic-", StringComparison.Ordinal));
     }
 
     // A hang guard only: a writer that stops talking fails the test instead of blocking it.
@@ -76,11 +75,4 @@ public sealed class KillTests : IDisposable
     }
 
     private static string ExitCode(Process p) => p.HasExited ? p.ExitCode.ToString(CultureInfo.InvariantCulture) : "still running";
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-    }
 }

@@ -1,0 +1,49 @@
+namespace RidgeHaul.Content;
+
+/// <summary>
+/// Level 4, the ford: east along the middle road to the loading point, then north on the ford road down to
+/// the river and through its ford, with deep pools in the river on both sides of the crossing, and up to
+/// the main road and east along it. A log, a rock and a barrier close a lane each; explosives stand by the
+/// ford road and at the corner onto the main road.
+/// </summary>
+public static class Level4
+{
+    public static MissionLevelData Data(WorldMap map)
+    {
+        float middleToFord = LevelKit.Junction(map, "MiddleRoad", "FordRoad");
+        float mainToFord = LevelKit.Junction(map, "MainRoad", "FordRoad");
+        float ford = map.Roads["FordRoad"].Length;
+        return new MissionLevelData(
+            Number: 4,
+            Name: "The Ford",
+            Time: 180f,
+            Route: new[]
+            {
+                new RoadLeg("MiddleRoad", 215f, middleToFord),
+                new RoadLeg("FordRoad", 0f, ford),
+                new RoadLeg("MainRoad", mainToFord, 880f),
+            },
+            Loading: new RoadSpot("MiddleRoad", 300f),
+            LoadingEntry: 3,
+            AnimalEntry: 1,
+            Delivery: new RoadSpot("MainRoad", 872f),
+            Hurdles: new[]
+            {
+                new HurdleSpot(HurdleKind.Log, new RoadSpot("MiddleRoad", 245f, 2.2f), 4.2f),
+                new HurdleSpot(HurdleKind.Rock, new RoadSpot("MiddleRoad", 355f, -2.6f), 1.8f),
+                new HurdleSpot(HurdleKind.Barrier, new RoadSpot("FordRoad", 45f, 2.1f), 4.2f),
+                new HurdleSpot(HurdleKind.Log, new RoadSpot("FordRoad", 118f, -2.2f), 4.2f),
+                new HurdleSpot(HurdleKind.Rock, new RoadSpot("MainRoad", 840f, 2.6f), 1.8f),
+            },
+            DeadAreas: new[]
+            {
+                new DeadAreaSpot(new RoadSpot("FordRoad", 80f, -24f), 10f),
+                new DeadAreaSpot(new RoadSpot("FordRoad", 80f, 24f), 10f),
+            },
+            Kills: new[]
+            {
+                new RoadSpot("FordRoad", 22f, 8.5f),
+                new RoadSpot("MainRoad", mainToFord + 18f, -8.5f),
+            });
+    }
+}

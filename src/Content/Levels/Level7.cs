@@ -1,0 +1,43 @@
+namespace RidgeHaul.Content;
+
+/// <summary>
+/// Level 7, the rock field: north up the ridge road from the south road, loading at once, then a slalom
+/// between boulders that close the road left and right in turn, explosives in the field beside them; on
+/// past the middle road, a barrier and a log, a pond below the road, and east along the main road.
+/// </summary>
+public static class Level7
+{
+    public static MissionLevelData Data(WorldMap map)
+    {
+        float ridge = map.Roads["RidgeRoad"].Length;
+        float mainToRidge = LevelKit.Junction(map, "MainRoad", "RidgeRoad");
+        var hurdles = new List<HurdleSpot>();
+        // The field: six boulders 27 m apart, each closing the road to the middle from one side.
+        for (int i = 0; i < 6; i++)
+            hurdles.Add(new HurdleSpot(HurdleKind.Rock, new RoadSpot("RidgeRoad", 85f + 27f * i, i % 2 == 0 ? 1.9f : -1.9f), 2.1f));
+        hurdles.Add(new HurdleSpot(HurdleKind.Barrier, new RoadSpot("RidgeRoad", 300f, 2.1f), 4.2f));
+        hurdles.Add(new HurdleSpot(HurdleKind.Log, new RoadSpot("RidgeRoad", 360f, -2.2f), 4.2f));
+        hurdles.Add(new HurdleSpot(HurdleKind.Rock, new RoadSpot("MainRoad", 745f, 2.6f), 1.8f));
+        return new MissionLevelData(
+            Number: 7,
+            Name: "Rock Field",
+            Time: 240f,
+            Route: new[]
+            {
+                new RoadLeg("RidgeRoad", 8f, ridge),
+                new RoadLeg("MainRoad", mainToRidge, 800f),
+            },
+            Loading: new RoadSpot("RidgeRoad", 40f),
+            LoadingEntry: 6,
+            AnimalEntry: 3,
+            Delivery: new RoadSpot("MainRoad", 792f),
+            Hurdles: hurdles.ToArray(),
+            DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("RidgeRoad", 325f, -28f), 10f) },
+            Kills: new[]
+            {
+                new RoadSpot("RidgeRoad", 112f, -8.5f),
+                new RoadSpot("RidgeRoad", 166f, 8.5f),
+                new RoadSpot("MainRoad", 705f, 8.5f),
+            });
+    }
+}

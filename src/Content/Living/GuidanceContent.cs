@@ -1,0 +1,155 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>The guidance objects of a gameplay scene as built.</summary>
+public sealed record GuidanceParts(SceneObject Arrow, arrowS ArrowTurn, SceneObject ArrowVisual, aaaa ArrowHider, arrowF Compass,
+    maparrow CompassIndex, newArrowScript Pointer, GoalEdgePointer EdgePointer, GoalGuide Guide);
+
+/// <summary>
+/// The driver's guidance: an arrow floating over the truck that turns towards the current goal (the loading
+/// point, then the delivery point; the truck itself while walking about) and is put away for good once play
+/// stops; the compass in the top-right corner with its index mark; and an arrow at the screen edge pointing
+/// at the goal while it is out of view. The compass, its mark and the edge arrow belong to the driving HUD,
+/// so they go with it.
+/// </summary>
+public static class GuidanceContent
+{
+    public const float ArrowHeight = 4.9f;
+
+    private static readonly Lazy<Mesh> arrowMesh = new(() => new MeshBuilder()
+        .Box(new Vector3(0.55f, 0.3f, 1.9f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, 0, -0.55f)))
+        .Cone(0.85f, 1.3f, 4, Color.Hex(0xFFB21E), MeshBuilder.Pose(new Vector3(0, 0, 0.4f), new Vector3(90f, 0, 0), new Vector3(1f, 1f, 0.35f)))
+        .ToMesh("GoalArrow"));
+
+    public static GuidanceParts Build(GameplaySceneParts parts, HudParts? hud, OnFootMode? onFoot)
+    {
+        var engine = parts.Engine;
+        var camera = parts.Camera.Transform;
+
+        var arrow = new SceneObject(engine, "GoalArrow", parts.World);
+        var turn = arrow.Add(new arrowS { damping = 5f });
+        arrow.Add<targetF>();
+        var visual = new SceneObject(engine, "Visual", arrow);
+        var r = visual.Add<MeshRenderer>();
+        r.Mesh = arrowMesh.Value;
+        r.CastsShadow = false;
+
+        var hiderObject = new SceneObject(engine, "GoalArrowHider", parts.World);
+        var hider = hiderObject.Add(new aaaa { aa = arrow });
+
+        // The HUD's own screen carries the compass and the edge arrow, so pause and the end screens hide them.
+        var holder = new SceneObject(engine, "Guidance", hud?.Hud.Object ?? parts.Canvas);
+        var compass = holder.Add(new arrowF { pan = LivingSprites.Compass, camera1 = camera });
+        holder.Add<ri>();
+        var index = holder.Add(new maparrow
+        {
+            texture = LivingSprites.CompassIndex,
+            ScreenpointToAlign = maparrow.AlignmentScreenpoint.TopRight,
+            relativePosition = new Vector2(-145f, 12f),
+            size = new Vector2(26f, 26f),
+            angle = 90f,
+        });
+        var pointerObject = new SceneObject(engine, "GoalPointer", holder);
+        var pointer = pointerObject.Add<newArrowScript>();
+        var edge = pointerObject.Add(new GoalEdgePointer { Pointer = pointer, Picture = LivingSprites.GoalPointer, Compass = compass });
+        if (hud != null)
+        {
+            var clear = holder.Add<HideWhileShown>();
+            clear.Hidden = new Behaviour[] { compass, index };
+            clear.Cards = new[] { hud.Hud.insObj, hud.Hud.emptyTankMessage };
+        }
+
+        var guide = new SceneObject(engine, "GoalGuide", parts.World).Add<GoalGuide>();
+        guide.Arrow = arrow.Transform;
+        guide.ArrowTurn = turn;
+        guide.ArrowVisual = visual;
+        guide.Pointer = pointer;
+        guide.Edge = edge;
+        guide.OnFoot = onFoot;
+        return new GuidanceParts(arrow, turn, visual, hider, compass, index, pointer, edge, guide);
+    }
+}
+
+/// <summary>
+/// Picks the goal the guidance shows and keeps the in-world arrow over the truck: the level's loading point
+/// until the cargo is on board, then its delivery point; while the driver walks about, the truck. A free ride
+/// has no goal to drive to, so its arrow shows only on foot. Goals are looked up a few times a second.
+/// </summary>
+public sealed class GoalGuide : Behaviour
+{
+    public static readonly Color LoadColor = Color.Hex(0xFFC83D);
+    public static readonly Color DeliverColor = Color.Hex(0x3FD45A);
+    public static readonly Color TruckColor = Color.Hex(0x9FD3FF);
+
+    public Transform? Arrow;
+    public arrowS? ArrowTurn;
+    public SceneObject? ArrowVisual;
+    public newArrowScript? Pointer;
+    public GoalEdgePointer? Edge;
+    public OnFootMode? OnFoot;
+
+    private const int LookupEvery = 15;
+    private int framesToLookup;
+    private SceneObject? goal;
+    private bool snapped;
+
+    /// <summary>The object guided to now, or null.</summary>
+    public SceneObject? Goal => goal;
+
+    protected override void EveryFrame()
+    {
+        var truck = GameManager.player is { IsDestroyed: false } p && p.Object.ActiveInHierarchy ? p : null;
+        var walker = OnFoot is { IsWalking: true } f ? f.Walker : null;
+        if (--framesToLookup <= 0 || (goal != null && (goal.IsDestroyed || !goal.ActiveInHierarchy)))
+        {
+            framesToLookup = LookupEvery;
+            goal = FindGoal(truck, walker);
+        }
+        var over = walker?.Transform ?? truck?.Transform;
+        if (Arrow != null && over != null)
+        {
+            Arrow.Position = over.Position + new Vector3(0f, walker != null ? 2.6f : GuidanceContent.ArrowHeight, 0f);
+            if (!snapped && goal != null)
+            {
+                // The first goal of the run: face it at once rather than swinging round from the world's north.
+                var d = MathUtil.Horizontal(goal.Transform.Position - Arrow.Position);
+                if (d.LengthSquared() > 1e-4f) Arrow.Rotation = MathUtil.LookRotation(d);
+                snapped = true;
+            }
+        }
+        if (ArrowTurn != null) ArrowTurn.target = goal?.Transform;
+        if (ArrowVisual != null && ArrowVisual.ActiveSelf != (goal != null && over != null)) ArrowVisual.SetActive(goal != null && over != null);
+        if (Pointer != null) Pointer.goTarget = goal;
+        if (Edge != null && goal != null)
+            Edge.Color = walker != null ? TruckColor : goal.Tag == Player.DeliveryPointTag ? DeliverColor : LoadColor;
+    }
+
+    private SceneObject? FindGoal(Player? truck, SceneObject? walker)
+    {
+        if (walker != null) return truck?.Object;
+        if (truck is null || !GameManager.HasInstance || GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE) return null;
+        if (!truck.IsTankerFull)
+        {
+            var station = Engine.FindWithTag(Player.OilStationTag);
+            if (station != null) return station;
+        }
+        return Engine.FindWithTag(Player.DeliveryPointTag);
+    }
+}
+
+/// <summary>Switches a HUD picture off while one of the HUD's cards (the instructions, a message) is up in front of it.</summary>
+public sealed class HideWhileShown : Behaviour
+{
+    public Behaviour[] Hidden = Array.Empty<Behaviour>();
+    public SceneObject?[] Cards = Array.Empty<SceneObject?>();
+
+    protected override void EveryFrame()
+    {
+        bool card = false;
+        foreach (var c in Cards) if (c is { IsDestroyed: false } && c.ActiveInHierarchy) { card = true; break; }
+        foreach (var h in Hidden) if (h.Enabled == card) h.Enabled = !card;
+    }
+}

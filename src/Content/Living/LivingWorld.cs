@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>What the living world added to a gameplay scene (tests look into it).</summary>
+public sealed record LivingParts(IReadOnlyList<TrafficVehicle> Traffic, GuidanceParts Guidance, OnFootMode OnFoot, SceneObject Farm);
+
+/// <summary>
+/// Brings the world to life once the HUD and the missions are in: the traffic, the guidance arrows and the
+/// compass, the free ride's on-foot mode, the farm, the loading points' signs and onlookers and the delivery
+/// points' markers; and the menu's decorations.
+/// </summary>
+public static class LivingWorld
+{
+    public const string WalkerName = "Driver";
+
+    private static readonly ConditionalWeakTable<GameplaySceneParts, LivingParts> scenes = new();
+
+    public static LivingParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
+
+    public static LivingParts Build(GameplaySceneParts parts)
+    {
+        var hud = HudContent.PartsOf(parts);
+        var onFoot = BuildOnFoot(parts, hud);
+        var traffic = TrafficContent.Build(parts, onFoot.Walker!.Transform);
+        var guidance = GuidanceContent.Build(parts, hud, onFoot);
+        var farm = DecorContent.Farm(parts);
+        if (hud?.Hud.OilStations is { } stations)
+            foreach (var s in stations)
+                if (s != null) DecorContent.LoadingPointLife(parts.Map, s);
+        foreach (var level in parts.Levels)
+        {
+            var o = level.Object;
+            for (int i = 0; i < o.ChildCount; i++)
+                if (o.GetChild(i).Tag == Player.DeliveryPointTag) DecorContent.DeliveryMarker(o.GetChild(i));
+        }
+        var living = new LivingParts(traffic, guidance, onFoot, farm);
+        scenes.AddOrUpdate(parts, living);
+        return living;
+    }
+
+    private static OnFootMode BuildOnFoot(GameplaySceneParts parts, HudParts? hud)
+    {
+        var engine = parts.Engine;
+        var walker = new SceneObject(engine, WalkerName, parts.World);
+        var mover = walker.Add<CharacterMover>();
+        mover.Radius = 0.35f;
+        mover.Height = 1.8f;
+        mover.Center = new Vector3(0f, 0.9f, 0f);
+        walker.Add(new NewBehaviourScript { rotateSpeed = 3f, speed = 3.5f });
+        var look = new SceneObject(engine, "Body", walker);
+        look.Add<MeshRenderer>().Mesh = DecorContent.DriverMesh;
+        var followed = new SceneObject(engine, Player.FollowedObjectName, walker);
+        followed.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        walker.SetActive(false);
+
+        var mode = new SceneObject(engine, "OnFootMode", parts.World).Add<OnFootMode>();
+        mode.Walker = walker;
+        mode.WalkerFollowed = followed.Transform;
+        mode.Follow = parts.Camera;
+        mode.ViewTester = parts.Camera.Get<VeiwTester>();
+        var hintParent = hud?.Hud.Object ?? parts.Canvas;
+        var hint = UiKit.Panel(hintParent, "OnFootHint", UiKit.Top, new Vector2(560, 40), new Vector2(0, -124), Palette.Panel.WithAlpha(0.8f), 16);
+        hint.Get<Image>()!.BlocksPointer = false;
+        mode.Hint = UiKit.Caption(hint, "Text", "", FontSizes.Small, Palette.Text);
+        hint.SetActive(false);
+        return mode;
+    }
+
+    /// <summary>The menu scene's decorations.</summary>
+    public static void BuildMenu(SceneObject env, SceneObject selectionEnv) => DecorContent.Menu(env, selectionEnv);
+}

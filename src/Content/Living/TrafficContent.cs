@@ -1,0 +1,278 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Content;
+
+/// <summary>What kind of traffic vehicle a loop carries.</summary>
+public enum TrafficKind { Lorry, Tractor, PickUp }
+
+/// <summary>One traffic vehicle as built: its object, its follower (an AiS or its twin), its delayed starter if any, and its loop.</summary>
+public sealed record TrafficVehicle(SceneObject Root, TrafficKind Kind, Behaviour Follower, DelayedStarter? Starter, Transform[] Waypoints, TrafficYield Yield);
+
+/// <summary>
+/// The world's traffic: lorries, a tractor and pick-ups on closed loops along stretches of road that the
+/// mission levels do not drive, keeping to the right-hand side. Each loop is a row of waypoints with a trigger
+/// volume across the lane, out along the stretch and back on the other side; the vehicles stop briefly at
+/// each waypoint, some set off late through a delayed starter, and every one waits while the player is in
+/// its way. They are solid: a kinematic body that trucks cannot drive through.
+/// </summary>
+public static class TrafficContent
+{
+    public const string RootName = "Traffic";
+    public const float LaneOffset = 3f;
+    public const float WaypointTriggerDepth = 2.5f;
+
+    // Waypoints are set along the road so the straight runs between them stay on the lane and on the ground.
+    private const float MaxRun = 46f;
+    private const float SideTolerance = 0.5f;
+    private const float HeightTolerance = 0.25f;
+    // How far a loop keeps from the roads the levels drive, their start, loading and delivery points and hurdles.
+    private const float Clearance = 24f;
+    private const float MinStretch = 90f;
+    private const float MaxStretch = 200f;
+
+    private sealed record Spec(TrafficKind Kind, bool Twin, int Starter, float SpeedLimit, float Accel);
+
+    // Which vehicle each loop gets, in the order the loops are found; starter 0 sets off at once, 1..3 after 15, 31, 42 s.
+    private static readonly Spec[] specs =
+    {
+        new(TrafficKind.Lorry, false, 0, 8f, 0.55f),
+        new(TrafficKind.PickUp, true, 0, 10f, 0.7f),
+        new(TrafficKind.Tractor, false, 1, 5f, 0.4f),
+        new(TrafficKind.Lorry, false, 2, 8f, 0.55f),
+        new(TrafficKind.PickUp, false, 3, 9f, 0.65f),
+    };
+
+    public static IReadOnlyList<TrafficVehicle> Build(GameplaySceneParts parts, Transform? walker)
+    {
+        var engine = parts.Engine;
+        var map = parts.Map;
+        var root = new SceneObject(engine, RootName, parts.World);
+        var stretches = FindStretches(parts);
+        var built = new List<TrafficVehicle>(specs.Length);
+        if (stretches.Count == 0) return built;
+        int loops = Math.Min(stretches.Count, 3);
+        var paths = new Transform[loops][];
+        for (int i = 0; i < loops; i++)
+        {
+            var (road, from, to) = stretches[i];
+            paths[i] = BuildLoop(engine, map, root, i, map.Roads[road], from, to);
+        }
+        // The vehicles share the loops, spread round them: the first on each loop sets off from its start,
+        // the next ones a third and two thirds of the way round.
+        for (int k = 0; k < specs.Length; k++)
+        {
+            int loop = k % loops;
+            int phase = k / loops;
+            if (phase > 2) break;
+            built.Add(BuildVehicle(engine, root, k, specs[k], paths[loop], phase, walker));
+        }
+        var all = new Transform[built.Count];
+        for (int i = 0; i < all.Length; i++) all[i] = built[i].Root.Transform;
+        foreach (var v in built) v.Yield.Others = all;
+        return built;
+    }
+
+    /// <summary>The places the traffic keeps clear of: every level's driven road, its points and hurdles, and the free-ride start.</summary>
+    public static List<Vector2> BusyPoints(GameplaySceneParts parts)
+    {
+        var map = parts.Map;
+        var busy = new List<Vector2>();
+        void Add(Vector3 p) => busy.Add(new Vector2(p.X, p.Z));
+        Add(LevelLayouts.FreeRide(map).Position);
+        foreach (var layout in parts.Layouts)
+        {
+            var designed = MissionLevels.Get(map, layout.Number);
+            if (designed is null)
+            {
+                // A level without a designed route drives from its start past its loading point to its finish
+                // along roads the autopilot picks: keep clear of all three and of the roads between them.
+                Add(layout.Spawn.Position);
+                Add(layout.Loading.Position);
+                Add(layout.Finish.Position);
+                continue;
+            }
+            var route = MissionLevels.Route(map, layout.Number)!;
+            foreach (var p in route.Points) Add(p);
+            Add(LevelKit.Place(map, designed.Loading).Position);
+            Add(LevelKit.Place(map, designed.Delivery).Position);
+            foreach (var h in designed.Hurdles) Add(LevelKit.Place(map, h.Spot).Position);
+            foreach (var d in designed.DeadAreas) Add(LevelKit.Place(map, d.Spot).Position);
+        }
+        return busy;
+    }
+
+    /// <summary>Stretches of road (name, from, to in metres along it) clear of every busy point, longest first.</summary>
+    public static List<(string Road, float From, float To)> FindStretches(GameplaySceneParts parts)
+    {
+        var busy = BusyPoints(parts);
+        var found = new List<(string, float, float)>();
+        float c2 = Clearance * Clearance;
+        foreach (var road in parts.Map.Roads.Roads)
+        {
+            var s = road.Samples;
+            int runStart = -1;
+            for (int i = 0; i <= s.Length; i++)
+            {
+                bool clear = i < s.Length;
+                if (clear)
+                    foreach (var b in busy)
+                        if (Vector2.DistanceSquared(b, s[i]) < c2) { clear = false; break; }
+                if (clear) { if (runStart < 0) runStart = i; continue; }
+                if (runStart >= 0)
+                {
+                    // Away from the road's ends too, where it meets another road.
+                    float from = runStart * RoadNetwork.SampleSpacing + 30f;
+                    float to = (i - 1) * RoadNetwork.SampleSpacing - 30f;
+                    if (runStart == 0) from = MathF.Max(from, 40f);
+                    if (to - from >= MinStretch)
+                    {
+                        float mid = (from + to) * 0.5f;
+                        float half = MathF.Min(MaxStretch, to - from) * 0.5f;
+                        found.Add((road.Name, mid - half, mid + half));
+                    }
+                    runStart = -1;
+                }
+            }
+        }
+        found.Sort(static (a, b) => (b.Item3 - b.Item2).CompareTo(a.Item3 - a.Item2) is var c && c != 0 ? c : string.CompareOrdinal(a.Item1, b.Item1));
+        return found;
+    }
+
+    /// <summary>A point on a road's lane: metres along it, metres to the right of its centre line facing the given way.</summary>
+    private static Vector3 OnLane(WorldMap map, Road road, float at, float side)
+    {
+        var p = road.At(at);
+        var right = new Vector3(MathF.Cos(p.Yaw * MathUtil.Deg2Rad), 0f, -MathF.Sin(p.Yaw * MathUtil.Deg2Rad));
+        var q = p.Position + right * side;
+        return new Vector3(q.X, map.HeightAt(q.X, q.Z), q.Z);
+    }
+
+    /// <summary>Waypoints along one lane from <paramref name="from"/> to <paramref name="to"/> (either way), spaced so the straight runs stay on it.</summary>
+    public static List<Vector3> LanePoints(WorldMap map, Road road, float from, float to, float side)
+    {
+        var points = new List<Vector3>();
+        float dir = MathF.Sign(to - from);
+        float step = 2f;
+        float last = from;
+        points.Add(OnLane(map, road, from, side));
+        while (dir * (to - last) > 0.01f)
+        {
+            float best = last + dir * step;
+            for (float next = last + dir * step; dir * (to - next) >= -0.01f && MathF.Abs(next - last) <= MaxRun; next += dir * step)
+            {
+                if (!RunStaysOnLane(map, road, last, next, side)) break;
+                best = next;
+            }
+            if (dir * (best - to) > 0f) best = to;
+            points.Add(OnLane(map, road, best, side));
+            last = best;
+        }
+        return points;
+    }
+
+    private static bool RunStaysOnLane(WorldMap map, Road road, float a, float b, float side)
+    {
+        var pa = OnLane(map, road, a, side);
+        var pb = OnLane(map, road, b, side);
+        int n = (int)(MathF.Abs(b - a) / 2f);
+        for (int k = 1; k < n; k++)
+        {
+            float t = k / (float)n;
+            var on = OnLane(map, road, a + (b - a) * t, side);
+            var chord = Vector3.Lerp(pa, pb, t);
+            if (Vector2.Distance(new Vector2(on.X, on.Z), new Vector2(chord.X, chord.Z)) > SideTolerance) return false;
+            if (MathF.Abs(on.Y - chord.Y) > HeightTolerance) return false;
+        }
+        return true;
+    }
+
+    private static Transform[] BuildLoop(Engine engine, WorldMap map, SceneObject root, int index, Road road, float from, float to)
+    {
+        string n = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var loop = new SceneObject(engine, "TrafficLoop" + n, root);
+        // Out along the stretch on the right, back on the other side; the loop closes where it started.
+        var outward = LanePoints(map, road, from, to, LaneOffset);
+        var back = LanePoints(map, road, to, from, -LaneOffset);
+        var all = new List<Vector3>(outward.Count + back.Count);
+        for (int i = 1; i < outward.Count; i++) all.Add(outward[i]);
+        all.AddRange(back);
+        all.Add(outward[0]);
+
+        var waypoints = new Transform[all.Count];
+        for (int i = 0; i < all.Count; i++)
+        {
+            var wp = new SceneObject(engine, "Waypoint" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), loop);
+            var prev = all[(i + all.Count - 1) % all.Count];
+            var heading = MathUtil.Horizontal(all[i] - prev);
+            wp.Transform.SetPositionAndRotation(all[i], MathUtil.LookRotation(heading.LengthSquared() > 1e-4f ? heading : MathUtil.Forward));
+            var trigger = wp.Add<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(4f, 3f, WaypointTriggerDepth);
+            trigger.Center = new Vector3(0f, 1.5f, 0f);
+            waypoints[i] = wp.Transform;
+        }
+        return waypoints;
+    }
+
+    private static TrafficVehicle BuildVehicle(Engine engine, SceneObject root, int index, Spec spec, Transform[] waypoints, int phase, Transform? walker)
+    {
+        string n = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Start in the middle of a run long enough to stand clear of both ends' triggers, facing its waypoint.
+        int count = waypoints.Length;
+        int first = phase * count / 3;
+        for (int tries = 0; tries < count; tries++, first = (first + 1) % count)
+            if (Vector3.Distance(waypoints[first].Position, waypoints[(first + count - 1) % count].Position) >= 12f) break;
+        var a = waypoints[(first + count - 1) % count].Position;
+        var b = waypoints[first].Position;
+        var startAt = Vector3.Lerp(a, b, 0.5f);
+
+        var model = TrafficModels.Build(engine, root, spec.Kind, "Traffic" + spec.Kind + n);
+        var o = model.Root;
+        o.Transform.SetPositionAndRotation(startAt, MathUtil.LookRotation(b - a));
+        var body = o.Add<RigidBody>();
+        body.Mass = 6000f;
+        body.IsKinematic = true;
+        var hull = o.Add<BoxCollider>();
+        hull.Size = model.Size;
+        hull.Center = new Vector3(0f, model.Size.Y * 0.5f + 0.15f, 0f);
+
+        var yield = o.Add<TrafficYield>();
+        yield.HalfLength = model.Size.Z * 0.5f;
+        yield.HalfWidth = model.Size.X * 0.5f + 0.5f;
+        yield.AlsoYieldTo = walker;
+
+        Behaviour follower;
+        bool late = spec.Starter > 0;
+        var path = new Transform?[count];
+        for (int i = 0; i < count; i++) path[i] = waypoints[i];
+        if (spec.Twin)
+        {
+            var w = new waypoint_script_193 { waypoints = path, speedLimit = spec.SpeedLimit, accel = spec.Accel, stopTime = 0.8f, WPindexPointer = first };
+            follower = o.Add(w);
+        }
+        else
+        {
+            var ai = new AiS { waypoints = path, speedLimit = spec.SpeedLimit, accel = spec.Accel, stopTime = 0.8f, WPindexPointer = first };
+            if (late) ai.Enabled = false;
+            follower = o.Add(ai);
+        }
+        yield.Follower = follower;
+        DelayedStarter? starter = spec.Starter switch
+        {
+            1 => o.Add<OnOffScritp>(),
+            2 => o.Add<OnOff1>(),
+            3 => o.Add<OnOff2>(),
+            _ => null,
+        };
+        // The scene authors' empty markers ride along on the traffic.
+        switch (index % 3)
+        {
+            case 0: o.Add<AI>(); break;
+            case 1: o.Add<Aiii>(); break;
+            default: o.Add<AIJS>(); break;
+        }
+        return new TrafficVehicle(o, spec.Kind, follower, starter, waypoints, yield);
+    }
+}

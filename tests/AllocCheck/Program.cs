@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.AllocCheck;
+
+/// <summary>
+/// Plays the real game headless the way a player goes through it (splash, the main menu, a free ride with the
+/// throttle held and the steering swinging, then mission level 1 driven by the autopilot) and fails on any
+/// frame that allocates once a scene has settled. <c>dotnet AllocCheck.dll [menu] [free-ride] [level N]...</c>
+/// (all three when none is named); exit code 0 when no steady frame allocated, 1 otherwise, 2 for a bad
+/// command line. Run it under DOTNET_TieredPGO=0 or DOTNET_TieredCompilation=0 to check the other tiers.
+/// </summary>
+public static class Program
+{
+    private const int MinimumChecked = 300;
+    private static readonly AllocationTypes? types =
+        Environment.GetEnvironmentVariable("ALLOC_CHECK_TYPES") == "1" ? new AllocationTypes() : null;
+    private static double scale = types != null ? 20 : 1;
+
+    public static int Main(string[] args)
+    {
+        var plan = new List<(string What, int Level)>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "menu": plan.Add(("menu", 0)); break;
+                case "free-ride": plan.Add(("free-ride", 0)); break;
+                case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 1 && n <= MissionLevels.Count:
+                    plan.Add(("level", n));
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"AllocCheck: unknown argument '{args[i]}' (menu, free-ride, level N)");
+                    return 2;
+            }
+        }
+        if (plan.Count == 0) plan.AddRange([("menu", 0), ("free-ride", 0), ("level", 1)]);
+
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        GameScenes.Register(engine);
+        AdNetworkSettings.Disabled = false;
+        var host = new HeadlessHost(engine);
+        var keys = new HeldKeys();
+        host.Drivers.Add(keys);
+        Autopilot.Attach(engine);
+        engine.Scenes.Load(GameScenes.Splash);
+        if (!host.RunUntil(() => OnScreen(engine, GameScenes.Menu, SCREEN_NAME.MAIN_MENU), 20))
+            return Fail("the main menu never showed");
+
+        bool ok = true;
+        foreach (var (what, level) in plan)
+        {
+            var check = what switch
+            {
+                "menu" => Menu(engine, host),
+                "free-ride" => FreeRide(engine, host, keys),
+                _ => Level(engine, host, level),
+            };
+            if (check is null) return 1;
+            bool passed = check.FailedFrames == 0 && check.CheckedFrames >= MinimumChecked;
+            Console.WriteLine((passed ? "ok    " : "FAILED ") + check.Describe() +
+                              (check.CheckedFrames < MinimumChecked ? $" (fewer than {MinimumChecked} frames checked)" : ""));
+            ok &= passed;
+        }
+        int errors = engine.Log.ErrorCount;
+        if (errors > 0) Console.WriteLine($"FAILED the game logged {errors} error lines");
+        return ok && errors == 0 ? 0 : 1;
+    }
+
+    private static int Fail(string why)
+    {
+        Console.WriteLine("FAILED " + why);
+        return 1;
+    }
+
+    private static bool OnScreen(Engine engine, int scene, SCREEN_NAME screen) =>
+        engine.Scenes.CurrentIndex == scene && !engine.Scenes.LoadPending && GameManager.UI is { IsDestroyed: false } ui &&
+        ui.CurrentScreen == screen;
+
+    /// <summary>
+    /// Runs the warm-up (game seconds, and at least <paramref name="warmWall"/> seconds of wall time, for the runtime
+    /// compiles hot code again, optimised, in the background), then the checked part until <paramref name="done"/>
+    /// holds or <paramref name="limitSeconds"/> of game time pass; the check is the host's last driver.
+    /// </summary>
+    private static SteadyStateAllocations Measure(HeadlessHost host, SteadyStateAllocations check, double warmSeconds, double warmWall,
+        Func<bool> done, double limitSeconds)
+    {
+        host.Drivers.Add(check);
+        check.Armed = false;
+        var wall = Stopwatch.StartNew();
+        host.RunSeconds(warmSeconds);
+        for (int extra = 0; wall.Elapsed.TotalSeconds < warmWall && extra < 600 && !host.Stopped; extra++) host.RunFrame();
+        check.Armed = true;
+        if (types != null) types.Listening = true;
+        host.RunUntil(done, limitSeconds * scale);
+        if (types != null)
+        {
+            types.Listening = false;
+            Console.WriteLine($"  {check.Name}, allocation samples by type: {types.Summary()}");
+        }
+        host.Drivers.Remove(check);
+        return check;
+    }
+
+    private static Func<bool> After(Engine engine, double seconds)
+    {
+        double until = -1;
+        return () =>
+        {
+            if (until < 0) until = engine.Time.UnscaledTime + seconds;
+            return engine.Time.UnscaledTime >= until;
+        };
+    }
+
+    private static SteadyStateAllocations Menu(Engine engine, HeadlessHost host)
+    {
+        var check = new SteadyStateAllocations("main menu", e => OnScreen(e, GameScenes.Menu, SCREEN_NAME.MAIN_MENU));
+        return Measure(host, check, 3, 1.0, After(engine, 20 * scale), 40);
+    }
+
+    private static SteadyStateAllocations? FreeRide(Engine engine, HeadlessHost host, HeldKeys keys)
+    {
+        // The first drive is warm-up: the physics library's contact pools grow to what this drive meets at most.
+        if (!Choose(engine, host, GAME_MODE.FREE_RIDE, 1)) return null;
+        keys.Driving = true;
+        host.RunSeconds(70);
+        keys.Driving = false;
+        host.RunFrame();
+        if (!Choose(engine, host, GAME_MODE.FREE_RIDE, 1)) return null;
+        keys.Driving = true;
+        var check = new SteadyStateAllocations("free ride", e => Playing(e, GAME_MODE.FREE_RIDE));
+        Measure(host, check, 13, 1.0, After(engine, 40 * scale), 60); // the warm-up steers both ways once
+        keys.Driving = false;
+        return check;
+    }
+
+    private static SteadyStateAllocations? Level(Engine engine, HeadlessHost host, int level)
+    {
+        if (!Choose(engine, host, GAME_MODE.LEVELS, level)) return null;
+        var check = new SteadyStateAllocations($"level {level}", e => Playing(e, GAME_MODE.LEVELS));
+        Measure(host, check, 2, 0, () => GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY, 300);
+        if (GameManager.Instance.gameStatus != GAME_STATUS.SUCCESS)
+            Console.WriteLine($"FAILED level {level}: the autopilot did not deliver ({GameManager.Instance.gameStatus})");
+        return GameManager.Instance.gameStatus == GAME_STATUS.SUCCESS ? check : null;
+    }
+
+    /// <summary>
+    /// Starts play as the menus do: the truck, the mode and the level chosen, then the loading screen (from the
+    /// menu) or a reload of the gameplay scene (from play, as the level-complete screen's buttons do).
+    /// </summary>
+    private static bool Choose(Engine engine, HeadlessHost host, GAME_MODE mode, int level)
+    {
+        host.RunSeconds(1); // a player takes a moment over the menus too
+        var gm = GameManager.Instance;
+        gm.selectedVehicle = 1;
+        gm.gameStatus = GAME_STATUS.GAME_PLAY;
+        gm.GameMode = mode;
+        gm.currentLevel = level;
+        engine.Prefs.SetInt(AppConstants.LEVEL, Math.Max(level, engine.Prefs.GetInt(AppConstants.LEVEL)));
+        long loads = engine.Scenes.LoadCount;
+        if (engine.Scenes.CurrentIndex == GameScenes.Menu) GameManager.UI!.Show(SCREEN_NAME.LOADING);
+        else engine.Scenes.Load(GameScenes.Gameplay);
+        bool started = host.RunUntil(() => engine.Scenes.LoadCount > loads && Playing(engine, mode), 20);
+        if (!started) Console.WriteLine($"FAILED {(mode == GAME_MODE.LEVELS ? $"level {level}" : "the free ride")} did not start");
+        return started;
+    }
+
+    /// <summary>Driving in the gameplay scene: the HUD up, the truck free to move.</summary>
+    private static bool Playing(Engine engine, GAME_MODE mode)
+    {
+        if (engine.Scenes.CurrentIndex != GameScenes.Gameplay || engine.Scenes.LoadPending) return false;
+        if (!GameManager.HasInstance || GameManager.Instance.GameMode != mode || GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY) return false;
+        var p = GameManager.player;
+        return p is { IsDestroyed: false } && p.Object.ActiveInHierarchy && p.ThisRigidBody is { IsKinematic: false } &&
+               p.GamePlay is { ActiveInHierarchy: true } && GameManager.UI is { IsDestroyed: false } ui && ui.CurrentScreen == SCREEN_NAME.GAME_PLAY;
+    }
+
+    /// <summary>While driving: the throttle held, the steering swung left and right every few seconds.</summary>
+    private sealed class HeldKeys : IFrameDriver
+    {
+        public bool Driving;
+        private bool wasDriving;
+        private double since;
+
+        public void BeforeFrame(Engine engine)
+        {
+            if (!Driving)
+            {
+                if (wasDriving) engine.Input.ReleaseAll();
+                wasDriving = false;
+                return;
+            }
+            if (!wasDriving) since = engine.Time.UnscaledTime;
+            wasDriving = true;
+            int phase = (int)((engine.Time.UnscaledTime - since) / 3.0) % 4;
+            engine.Input.SetKey(Key.W, true);
+            engine.Input.SetKey(Key.D, phase == 1);
+            engine.Input.SetKey(Key.A, phase == 3);
+        }
+
+        public bool AfterFrame(Engine engine) => true;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Living;
+
+/// <summary>The screen-fixed arrow, the compass, the in-world arrow, the off-screen pointer and its edge arrow.</summary>
+[Collection("Engine")]
+public sealed class GuidanceArrowTests
+{
+    private static readonly Sprite Picture = SpriteFactory.Solid(4, 4, Color.White);
+
+    private static GuiDrawCommand OnlyCommand(LivingFixture f)
+    {
+        var commands = f.Engine.Gui.Commands;
+        Assert.Equal(1, commands.Length);
+        return commands[0];
+    }
+
+    [Theory]
+    // alignment number, offset, size, screen, drawn rectangle (x, y, w, h)
+    [InlineData(7, -80f, -80f, 128f, 1280, 720, 1136f, 576f, 128f)]
+    [InlineData(1, 0f, 0f, 100f, 1081, 600, 490f, -50f, 100f)] // anchor x 540: the odd pixel is dropped
+    [InlineData(12, 10f, 20f, 64f, 1280, 720, -22f, -12f, 64f)] // outside 0..7: like the top left
+    [InlineData(4, -40f, 0f, 80f, 960, 540, 880f, 230f, 80f)]
+    public void The_screen_arrow_sits_at_its_anchor_plus_offset_and_turns_about_its_centre(
+        int alignment, float ox, float oy, float size, int w, int h, float x, float y, float side)
+    {
+        var f = new LivingFixture();
+        f.Engine.Input.ScreenSize = new Vector2(w, h);
+        var arrow = f.Make("MapArrow", new maparrow
+        {
+            texture = Picture,
+            ScreenpointToAlign = (maparrow.AlignmentScreenpoint)alignment,
+            relativePosition = new Vector2(ox, oy),
+            size = new Vector2(size, size),
+            angle = 30f,
+        });
+        f.Host.RunFrames(1);
+        Assert.Equal(new Rect(x, y, side, side), arrow.rect);
+        Assert.Equal(new Vector2(x + side / 2, y + side / 2), arrow.pivot);
+        Assert.Equal(arrow.pos, arrow.pivot);
+        var c = OnlyCommand(f);
+        Assert.Equal(arrow.rect, c.Rect);
+        Assert.Equal(30f, c.RotationDegrees, 3);
+        Assert.Equal(1, c.Depth);
+        var centre = Vector2.Transform(arrow.pivot, c.Matrix); // the turn is about the centre: it stays put
+        Assert.Equal(arrow.pivot.X, centre.X, 3);
+        Assert.Equal(arrow.pivot.Y, centre.Y, 3);
+        Assert.Equal(Matrix3x2.Identity, f.Engine.Gui.Matrix); // the GUI matrix is given back
+    }
+
+    [Fact]
+    public void The_screen_arrow_follows_a_resized_window()
+    {
+        var f = new LivingFixture();
+        var arrow = f.Make("MapArrow", new maparrow { texture = Picture, ScreenpointToAlign = maparrow.AlignmentScreenpoint.BottomRight });
+        f.Host.RunFrames(1);
+        f.Engine.Input.ScreenSize = new Vector2(1920, 1080);
+        f.Host.RunFrames(1);
+        Assert.Equal(new Vector2(1920, 1080), arrow.pos);
+    }
+
+    [Theory]
+    // camera yaw, pointer held, drawn turn (degrees, mod 360), logged number
+    [InlineData(180f, true, 0f, "360")] // quaternion y = 1: 360 degrees, which looks unturned
+    [InlineData(90f, true, 254.558f, "254.55")] // y = sin 45°: not the heading
+    [InlineData(90f, false, 0f, null)]
+    public void The_compass_turns_by_the_raw_quaternion_y_times_360_while_the_pointer_is_held(float yaw, bool held, float turn, string? logged)
+    {
+        var f = new LivingFixture();
+        var cam = f.Point("Camera", Vector3.Zero);
+        cam.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+        var compass = f.Make("Compass", new arrowF { pan = Picture, camera1 = cam });
+        f.Engine.Input.SetPointer(new Vector2(100, 100), held);
+        f.Host.RunFrames(1);
+        Assert.Equal(new Rect(1010, 20, 250, 250), compass.panRect);
+        var c = OnlyCommand(f);
+        Assert.Equal(compass.panRect, c.Rect);
+        float drawn = MathUtil.NormalizeAngle(c.RotationDegrees);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(drawn, turn)) < 0.01f, $"turned {drawn}");
+        var centre = Vector2.Transform(new Vector2(1135, 145), c.Matrix);
+        Assert.Equal(1135f, centre.X, 2);
+        int lines = 0;
+        foreach (var l in f.Lines) if (logged != null && l.StartsWith(logged, StringComparison.Ordinal)) lines++;
+        Assert.Equal(logged is null ? 0 : 1, logged is null ? f.Lines.Count : lines);
+    }
+
+    [Fact]
+    public void The_in_world_arrow_eases_round_on_the_level_towards_its_target()
+    {
+        var f = new LivingFixture();
+        var goal = f.Point("Goal", new Vector3(50, 30, 0));
+        var arrow = f.Make("Arrow", new arrowS { target = goal, damping = 6f });
+        var lazy = f.Make("Lazy", new arrowS { target = goal });
+        var under = f.Make("Under", new arrowS { target = f.Point("Above", new Vector3(0, 20, 0)), damping = 6f });
+        under.Transform.Rotation = MathUtil.FromEuler(0, 45, 0);
+        f.Host.RunFrames(1);
+        Assert.Equal(9f, MathUtil.ToEuler(arrow.Transform.Rotation).Y, 0.5f); // a tenth of the way
+        f.Host.RunFrames(120);
+        Assert.Equal(new Vector3(0, 90, 0), MathUtil.ToEuler(arrow.Transform.Rotation), new Tolerance());
+        Assert.Equal(Quaternion.Identity, lazy.Transform.Rotation); // damping 0 never turns
+        Assert.Equal(45f, MathUtil.ToEuler(under.Transform.Rotation).Y, 3); // straight above: it keeps its heading
+    }
+
+    private sealed class Tolerance : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 0.5f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    private static (LivingFixture, Camera, newArrowScript, GoalEdgePointer, MeshRenderer) PointerScene(Vector3 target)
+    {
+        var f = new LivingFixture();
+        var cam = f.Make("MainCamera", new Camera { FieldOfView = 60f });
+        cam.Object.Tag = "MainCamera";
+        var goal = new SceneObject(f.Engine, "Goal");
+        goal.Transform.Position = target;
+        var sprite = f.Make("ArrowSprite", new MeshRenderer());
+        var pointer = f.Make("Pointer", new newArrowScript { goTarget = goal, srenderer = sprite });
+        var edge = f.Make("Edge", new GoalEdgePointer { Pointer = pointer, Picture = Picture });
+        return (f, cam, pointer, edge, sprite);
+    }
+
+    [Fact]
+    public void The_off_screen_pointer_hides_its_sprite_every_frame_and_reads_the_target_in_the_view()
+    {
+        var (f, _, pointer, edge, sprite) = PointerScene(new Vector3(5, 0, 20));
+        f.Host.RunFrames(1);
+        Assert.Same(pointer.Transform, pointer.myTranform);
+        Assert.False(sprite.Enabled);
+        sprite.Enabled = true;
+        f.Host.RunFrames(1);
+        Assert.False(sprite.Enabled);
+        Assert.True(pointer.HasTarget);
+        Assert.Equal(20f, pointer.TargetViewport.Z, 3);
+        Assert.True(pointer.TargetViewport.X > 0.5f && pointer.TargetViewport.X < 1f); // right of the middle
+        Assert.Equal(0.5f, pointer.TargetViewport.Y, 3);
+        Assert.Equal(0.3f, pointer.NearPlane);
+        Assert.False(edge.Shown); // in view: no edge arrow
+
+        pointer.goTarget!.SetActive(false);
+        f.Host.RunFrames(1);
+        Assert.False(pointer.HasTarget);
+        Assert.False(edge.Shown);
+    }
+
+    [Theory]
+    // target, expected side: the arrow's turn (0 points right, 90 down) and where on screen
+    [InlineData(60f, 0f, 5f, 0f, "right")]
+    [InlineData(-60f, 0f, 5f, 180f, "left")]
+    [InlineData(0f, 0f, -30f, 90f, "bottom")]
+    [InlineData(0f, 80f, 5f, -90f, "top")]
+    public void An_out_of_view_goal_gets_an_arrow_inside_the_screen_edge_turned_towards_it(float x, float y, float z, float angle, string side)
+    {
+        var (f, _, _, edge, _) = PointerScene(new Vector3(x, y, z));
+        f.Host.RunFrames(2);
+        Assert.True(edge.Shown);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(edge.Angle, angle)) < 2f, $"angle {edge.Angle}");
+        var p = edge.Position;
+        Assert.InRange(p.X, 100f, 1180f);
+        Assert.InRange(p.Y, 100f, 560f); // clear of the top panels and of the driving controls
+        switch (side)
+        {
+            case "right": Assert.True(p.X > 1000f); break;
+            case "left": Assert.True(p.X < 280f); break;
+            case "bottom": Assert.True(p.Y > 420f && MathF.Abs(p.X - 640f) < 2f); break;
+            case "top": Assert.True(p.Y < 200f); break;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using RidgeHaul.Content;
+
+namespace RidgeHaul.Tests.Missions;
+
+/// <summary>
+/// Every mission level played as a player starts it: the game run headless in its own process, an input
+/// script through the main menu, the truck selection, the mode and level selection to the level, then the
+/// autopilot to the level complete screen. The ten runs go side by side, a few at a time, and each case
+/// reads its own run's report and saved progress.
+/// </summary>
+public sealed class LevelScenarioTests
+{
+    // Bests already stored for the levels before the one played, so the totals have something to add up.
+    private const int EarlierStars = 2, EarlierSeconds = 40;
+
+    private sealed record Outcome(int Exit, string Output, JsonElement? Report, Dictionary<string, int> Progress);
+
+    private static readonly ConcurrentDictionary<int, Lazy<Task<Outcome>>> runs = new();
+    private static readonly SemaphoreSlim slots = new(Math.Max(2, Math.Min(5, Environment.ProcessorCount / 2)));
+    private static readonly object startGate = new();
+    private static bool started;
+
+    private static Task<Outcome> RunOf(int level)
+    {
+        // The first case to ask starts every level's run, so they all play while the cases wait in turn.
+        lock (startGate)
+        {
+            if (!started)
+            {
+                started = true;
+                for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n).Value;
+            }
+        }
+        return Get(level).Value;
+    }
+
+    private static Lazy<Task<Outcome>> Get(int level) =>
+        runs.GetOrAdd(level, n => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(n))));
+
+    private static string Script(int level)
+    {
+        var s = new StringBuilder();
+        s.AppendLine("wait until screen MAIN_MENU within 10");
+        s.AppendLine("wait 0.8");
+        s.AppendLine("click PlayButton");
+        s.AppendLine("wait until screen SELECTION_MENU within 3");
+        s.AppendLine("wait 0.8");
+        s.AppendLine("click PlayButton");
+        s.AppendLine("wait until screen MODE_SELECTION within 3");
+        s.AppendLine("wait 0.8");
+        s.AppendLine("click MissionButton");
+        s.AppendLine("wait until screen LEVEL_SELECTION within 3");
+        s.AppendLine("wait 0.8");
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"click LevelButton{level}"));
+        s.AppendLine("wait until scene 2 within 5");
+        s.AppendLine("wait until screen LEVEL_COMPLETE within 300");
+        s.AppendLine("expect status SUCCESS");
+        // The last level offers no next level.
+        s.AppendLine(level == MissionLevels.Count ? "expect active Next false" : "expect active Next true");
+        return s.ToString();
+    }
+
+    private static async Task<Outcome> Play(int level)
+    {
+        await slots.WaitAsync();
+        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var progress = new StringBuilder("RidgeHaul progress 1\n");
+            var keys = new List<string> { "IS_FIRST_TIME=1", "LEVEL=" + level };
+            for (int i = 1; i < level; i++)
+            {
+                keys.Add($"LEVEL_STARS{i}={EarlierStars}");
+                keys.Add($"LEVEL_REMAINING_TIME{i}={EarlierSeconds}");
+            }
+            foreach (var k in keys) progress.Append(k).Append('\n');
+            progress.Append("end ").Append(keys.Count).Append('\n');
+            File.WriteAllText(Path.Combine(dir, "progress.txt"), progress.ToString());
+            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level));
+
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var start = new ProcessStartInfo(host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot",
+                "--data-dir", dir, "--script", Path.Combine(dir, "play.txt"), "--report", Path.Combine(dir, "report.json"),
+            }) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(4))) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            string text = await output + await error;
+
+            string reportFile = Path.Combine(dir, "report.json");
+            JsonElement? report = File.Exists(reportFile) ? JsonDocument.Parse(File.ReadAllText(reportFile)).RootElement.Clone() : null;
+            var saved = new Dictionary<string, int>();
+            foreach (var line in File.ReadAllLines(Path.Combine(dir, "progress.txt")))
+            {
+                int eq = line.IndexOf('=');
+                if (eq > 0) saved[line[..eq]] = int.Parse(line[(eq + 1)..], CultureInfo.InvariantCulture);
+            }
+            return new Outcome(process.ExitCode, text, report, saved);
+        }
+        finally
+        {
+            slots.Release();
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    public static TheoryData<int> Levels()
+    {
+        var d = new TheoryData<int>();
+        for (int n = 1; n <= MissionLevels.Count; n++) d.Add(n);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task A_level_played_from_the_main_menu_is_delivered_by_the_autopilot_with_three_stars_and_time_to_spare(int level)
+    {
+        var run = await RunOf(level);
+        Assert.True(run.Exit == 0 && run.Report is not null, $"level {level}: exit {run.Exit}\n{run.Output}");
+        var r = run.Report!.Value;
+        var game = r.GetProperty("game");
+        Assert.Equal("LEVEL_COMPLETE", r.GetProperty("screen").GetString());
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        Assert.Equal(level, game.GetProperty("currentLevel").GetInt32());
+        Assert.Equal(3, game.GetProperty("levelStars").GetInt32());
+        Assert.Equal(3, r.GetProperty("truck").GetProperty("lives").GetInt32());
+
+        // Three stars need more than 60 % left; the autopilot keeps 10 % of the level time beyond that.
+        float time = MissionLevels.Get(WorldMap.Shared, level)!.Time;
+        int left = game.GetProperty("levelRemainingTime").GetInt32();
+        Assert.True(left >= 0.7f * time, $"level {level}: {left} s left of {time}");
+
+        // The progress on disk: the next level open (11 after the last), the bests and the totals over them.
+        var p = run.Progress;
+        Assert.Equal(level + 1, p["LEVEL"]);
+        Assert.Equal(3, p["LEVEL_STARS" + level]);
+        Assert.Equal(left, p["LEVEL_REMAINING_TIME" + level]);
+        Assert.Equal(EarlierStars * (level - 1) + 3, p["TOTAL_STARS"]);
+        Assert.Equal(EarlierStars * EarlierSeconds * (level - 1) + 3 * left, p["SCORES"]);
+    }
+}

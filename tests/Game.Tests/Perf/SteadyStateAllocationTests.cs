@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace RidgeHaul.Tests.Perf;
+
+/// <summary>
+/// The real game's main menu, a free ride and level 1 allocate nothing per frame once they have settled, with
+/// the runtime's tiered optimisation as it comes, without its profile-guided step, and with every method
+/// compiled optimised from the start. Each setting is a child process of the allocation check (tests/AllocCheck),
+/// because the runtime reads these settings only at start-up.
+/// </summary>
+public sealed class SteadyStateAllocationTests
+{
+    private static readonly (string Name, string? Variable)[] Settings =
+    [
+        ("tiered compilation as it comes", null),
+        ("no profile-guided optimisation", "DOTNET_TieredPGO"),
+        ("no tiered compilation", "DOTNET_TieredCompilation"),
+    ];
+
+    [Fact]
+    public async Task Menu_free_ride_and_level_allocate_nothing_per_frame_in_steady_state_in_every_tiered_mode()
+    {
+        var runs = Settings.Select(s => (s.Name, Process: Start(s.Variable))).ToList();
+        var failures = new List<string>();
+        foreach (var (name, process) in runs)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                failures.Add($"{name}: the check did not finish within 3 minutes");
+                continue;
+            }
+            string text = await output, problems = await errors;
+            if (process.ExitCode != 0 || !text.Contains("ok    level 1", StringComparison.Ordinal))
+                failures.Add($"{name}: exit {process.ExitCode}\n{text}{problems}");
+            process.Dispose();
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static Process Start(string? offVariable)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "AllocCheck.dll"));
+        start.Environment.Remove("DOTNET_TieredPGO");
+        start.Environment.Remove("DOTNET_TieredCompilation");
+        if (offVariable != null) start.Environment[offVariable] = "0";
+        return Process.Start(start) ?? throw new InvalidOperationException("the allocation check did not start");
+    }
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+}

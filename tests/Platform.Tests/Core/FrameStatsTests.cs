@@ -1,0 +1,109 @@
+using System.Text.Json;
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Core;
+
+public class FrameStatsTests
+{
+    /// <summary>Allocates the given bytes every frame while its frame count is within the limit.</summary>
+    private sealed class Litter : Behaviour
+    {
+        public int BytesPerFrame;
+        public long UntilFrame = long.MaxValue;
+        public object? Kept;
+        private long frame;
+
+        protected internal override void EveryFrame()
+        {
+            if (++frame <= UntilFrame && BytesPerFrame > 0) Kept = new byte[BytesPerFrame - 24];
+        }
+    }
+
+    private static Engine Make(out Litter litter)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        Litter? made = null;
+        engine.Scenes.Add("s", e => made = new SceneObject(e, "Litter").Add<Litter>());
+        engine.Scenes.Load(0);
+        litter = made!;
+        return engine;
+    }
+
+    [Fact]
+    public void Frame_times_give_median_percentiles_worst_and_slow_frames_with_the_first_frame_left_out()
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        var stats = engine.Stats;
+        stats.RecordFrameTime(900); // the first frame of the run: not counted
+        // 90 frames of 10 ms, 5 of 20 ms, 4 of 40 ms and one of 250 ms.
+        for (int i = 0; i < 90; i++) stats.RecordFrameTime(10);
+        for (int i = 0; i < 5; i++) stats.RecordFrameTime(20);
+        for (int i = 0; i < 4; i++) stats.RecordFrameTime(40);
+        stats.RecordFrameTime(250);
+
+        Assert.Equal(100, stats.TimedFrames);
+        Assert.Equal(10, stats.MedianFrameMs, 1);
+        Assert.Equal(20, stats.P95FrameMs, 1);
+        Assert.Equal(40, stats.P99FrameMs, 1);
+        Assert.Equal(250, stats.WorstFrameMs, 6);
+        Assert.Equal(5, stats.FramesOver33Ms);
+        Assert.Equal(250, stats.LastFrameMs, 6);
+    }
+
+    [Fact]
+    public void Frames_beyond_the_fine_range_still_count_and_no_percentile_passes_the_worst()
+    {
+        var stats = new Engine(new Log { WriteToStandardError = false }).Stats;
+        stats.RecordFrameTime(1);
+        stats.RecordFrameTime(0.5);
+        stats.RecordFrameTime(820);
+        stats.RecordFrameTime(60_000);
+        Assert.Equal(60_000, stats.WorstFrameMs, 6);
+        Assert.Equal(820, stats.Percentile(0.66), 0);
+        Assert.Equal(60_000, stats.P99FrameMs, 6);
+        Assert.Equal(2, stats.FramesOver33Ms);
+    }
+
+    [Theory]
+    // Bytes a frame, the frames that allocate, the frames run: what the last half of the scene allocates a frame.
+    [InlineData(0, 0, 300, 0)]
+    [InlineData(1024, 100, 300, 0)] // start-up litter within the first half is not steady state
+    [InlineData(1024, long.MaxValue, 300, 1024)]
+    [InlineData(1024, 1900, 4000, 0)] // a long scene: the allocation marks thin out but keep the halfway point
+    [InlineData(512, long.MaxValue, 5000, 512)]
+    public void Steady_state_allocation_is_measured_over_the_last_half_of_the_scenes_frames(int bytes, long until, int frames, double expected)
+    {
+        var engine = Make(out var litter);
+        litter.BytesPerFrame = bytes;
+        litter.UntilFrame = until;
+        var host = new HeadlessHost(engine);
+        host.RunFrames(200); // the code on these paths is compiled and settled
+        engine.Scenes.Load(0);
+        litter = engine.FindFirst<Litter>()!;
+        litter.BytesPerFrame = bytes;
+        litter.UntilFrame = until;
+        host.RunFrames(frames);
+
+        // A load outside a frame is applied at once: the next frame, which pays for the build, is the scene's frame 0.
+        Assert.Equal(frames - 1, engine.Stats.SceneFrames);
+        Assert.InRange(engine.Stats.AllocatedBytesPerFrame, expected, expected + 8);
+        Assert.Equal(frames + 200, engine.Stats.Frames);
+    }
+
+    [Fact]
+    public void The_run_report_holds_the_frame_statistics_under_perf()
+    {
+        var engine = Make(out _);
+        var host = new HeadlessHost(engine);
+        host.RunFrames(30);
+        using var doc = JsonDocument.Parse(RunReport.FromEngine(engine).ToJson());
+        var perf = doc.RootElement.GetProperty("perf");
+        Assert.Equal(
+            new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
+                "allocatedBytesPerFrame", "peakWorkingSetMb" },
+            perf.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(30, perf.GetProperty("frames").GetInt64());
+        Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
+        Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
+    }
+}

@@ -1,0 +1,64 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Core;
+
+public sealed class PooledRoutineTests
+{
+    private sealed class Owner : Behaviour
+    {
+        public readonly Stack<Body> Spare = new();
+        public int Made, Ran;
+        public Body Next(float seconds)
+        {
+            var b = Spare.Count > 0 ? Spare.Pop() : new Body(this);
+            if (b.Runs == 0) Made++;
+            b.Begin(seconds);
+            return b;
+        }
+    }
+
+    private sealed class Body(Owner owner) : IRecyclableRoutine
+    {
+        private readonly Wait wait = new(0);
+        private int step;
+        public int Runs;
+        public object? Current => step == 1 ? wait : null;
+        public void Begin(float s) { wait.Seconds = s; step = 0; Runs++; }
+        public bool MoveNext()
+        {
+            if (step++ == 0) return true;
+            owner.Ran++;
+            return false;
+        }
+        public void Reset() => step = 0;
+        public void Recycle() => owner.Spare.Push(this);
+    }
+
+    [Fact]
+    public void Routine_bodies_come_back_when_they_end_or_are_stopped_and_are_reused_without_allocating()
+    {
+        var e = new Engine();
+        e.Log.WriteToStandardError = false;
+        var host = new HeadlessHost(e);
+        Owner owner;
+        using (e.Building()) owner = new SceneObject(e, "Starter").Add<Owner>();
+        host.RunFrames(1);
+        for (int i = 0; i < 30; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
+        Assert.InRange(owner.Made, 15, 17); // a quarter second of pending waits at 60 frames a second
+        int ran = owner.Ran;
+        Assert.InRange(ran, 13, 16);
+
+        owner.Object.SetActive(false); // stopped with their waits pending: they come back too
+        host.RunFrames(1);
+        Assert.Equal(owner.Made, owner.Spare.Count);
+        Assert.Equal(ran, owner.Ran);
+        int made = owner.Made;
+
+        owner.Object.SetActive(true);
+        for (int i = 0; i < 200; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(made, owner.Made);
+    }
+}

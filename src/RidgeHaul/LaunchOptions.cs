@@ -16,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
     public bool Version { get; init; }
+
+    /// <summary>Where <c>--write-icons</c> writes the game's icon at the usual sizes (the installer uses it).</summary>
+    public string? IconFolder { get; init; }
     public bool Windowed { get; init; }
     public bool Fullscreen { get; init; }
 
@@ -77,6 +80,7 @@ public sealed record LaunchOptions
           --data-dir DIR        keep progress, window settings, the log and crash reports in DIR
                                 (default: ~/.local/share/ridgehaul, ~/.config/ridgehaul, ~/.local/state/ridgehaul)
 
+          --write-icons DIR     write the game's icon as PNGs (ridgehaul-SIZE.png) into DIR and stop
           --help                show this help
           --version             show the version
 
@@ -187,6 +191,7 @@ public sealed record LaunchOptions
                 case "--report": o = o with { ReportFile = value }; break;
                 case "--screenshot": o = o with { ScreenshotFile = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
 
@@ -203,7 +208,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -217,6 +222,7 @@ public sealed record LaunchOptions
         "--level" => "N",
         "--vehicle" => "V",
         "--data-dir" => "DIR",
+        "--write-icons" => "DIR",
         _ => "FILE",
     };
 

@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
     private bool rayGridsDirect;
 
     /// <summary>Rays meet grounds on their grid (tests turn it off to compare with the library's own triangles).</summary>
-    internal bool GridRaysEnabled { get; set; } = false;
+    internal bool GridRaysEnabled { get; set; } = true;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly World.WorldStep onPreSubStep;

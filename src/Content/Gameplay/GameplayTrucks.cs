@@ -81,6 +81,7 @@ public static class GameplayTrucks
         for (int i = 0; i < wheelObjects.Length; i++) wheelObjects[i] = model.Wheels[i].Object;
         root.Add<TruckWheelVisuals>().Wheels = wheelObjects;
 
+        root.Add<EngineSound>();
         var player = root.Add<Player>();
         root.SetActive(false);
         return new GameplayVehicle(number, root, player, followed, model);

@@ -1,3 +1,4 @@
+using RidgeHaul.Platform;
 using System.Globalization;
 
 namespace RidgeHaul;
@@ -241,13 +242,6 @@ public sealed record LaunchOptions
         return true;
     }
 
-    // Echoed arguments stay on one line and readable whatever was typed.
-    private static string Shown(string s)
-    {
-        const int Max = 60;
-        var chars = s.Length > Max ? s[..Max].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars) + (s.Length > Max ? "..." : "");
-    }
+    // Echoed arguments stay on one line and readable whatever was typed: control characters are shown escaped.
+    private static string Shown(string s) => OutsideText.Show(s, 60);
 }

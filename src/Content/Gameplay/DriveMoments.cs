@@ -209,7 +209,7 @@ public sealed class DriveMomentsDirector : Behaviour
         EndEase();
         eased = t;
         easeBase = t.LocalPosition;
-        easeSpeed = MathF.Min(lastSpeed, 25f);
+        easeSpeed = MathF.Min(lastSpeed, 20f);
         easeTime = 0f;
     }
 
@@ -244,7 +244,7 @@ public sealed class DriveMomentsDirector : Behaviour
         float u = easeTime / EaseSeconds;
         if (u >= 1f || eased.Object.IsDestroyed) { EndEase(); return; }
         float k = (1f - u) * (1f - u);
-        eased.LocalPosition = easeBase + new Vector3(0f, 0f, easeSpeed * easeTime * k * 0.6f);
+        eased.LocalPosition = easeBase + new Vector3(0f, 0f, easeSpeed * easeTime * k * 0.3f);
     }
 
     private void EndEase()

@@ -28,11 +28,13 @@ internal static class EndScreens
         var o = Screen(canvas, "GamePause");
         var screen = o.Add<GamePause>();
         screen.isTimeScaleSetZero = true;
-        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(520, 420), Vector2.Zero, Palette.Panel, 28);
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(520, 500), Vector2.Zero, Palette.Panel, 28);
         UiKit.Text(panel, "Title", "PAUSED", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(480, 70), new Vector2(0, -60));
-        UiKit.Button(panel, "ResumeButton", "RESUME", UiKit.Center, new Vector2(320, 74), new Vector2(0, 40), Palette.Go, screen.OnResumeButton);
-        UiKit.Button(panel, "RestartButton", "RESTART", UiKit.Center, new Vector2(320, 74), new Vector2(0, -50), Palette.Accent, screen.OnRestartButton);
-        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -140), Palette.Neutral, screen.OnMenuButton);
+        UiKit.Button(panel, "ResumeButton", "RESUME", UiKit.Center, new Vector2(320, 70), new Vector2(0, 95), Palette.Go, screen.OnResumeButton);
+        UiKit.Button(panel, "RestartButton", "RESTART", UiKit.Center, new Vector2(320, 70), new Vector2(0, 10), Palette.Accent, screen.OnRestartButton);
+        var options = OptionsContent.Build(canvas.Engine);
+        UiKit.Button(panel, "OptionsButton", "OPTIONS", UiKit.Center, new Vector2(320, 70), new Vector2(0, -75), Palette.Neutral, options.Open);
+        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 70), new Vector2(0, -160), Palette.Neutral, screen.OnMenuButton);
         return screen;
     }
 

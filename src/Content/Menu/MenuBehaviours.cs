@@ -29,6 +29,7 @@ public sealed class MenuBackKey : Behaviour
     {
         var input = Engine.Input;
         if (!input.WentDown(Key.Escape) && !input.PadWentDown(PadButton.East)) return;
+        if (OptionsScreen.OpenIn(Engine) != null) return; // the options screen takes its own keys
         var ads = AdNetworks.For(Engine).Overlay;
         if (ads.IsUp)
         {

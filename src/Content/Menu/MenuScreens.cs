@@ -52,6 +52,8 @@ public static class MenuScreens
         UiKit.Button(o, "MoreGamesbutton", "MORE GAMES", UiKit.Center, new Vector2(250, 72), new Vector2(0, -210), Palette.Locked, menu.OnMoreGamesbutton);
         UiKit.Button(o, "RateUsButton", "RATE US", UiKit.Center, new Vector2(250, 72), new Vector2(270, -210), Palette.Go, menu.OnRateUsButton);
         UiKit.Button(o, "ExitButton", "EXIT", UiKit.BottomLeft, new Vector2(170, 62), new Vector2(110, 56), Palette.Danger, menu.OnExitButton, FontSizes.Body);
+        var options = OptionsContent.Build(canvas.Engine);
+        UiKit.Button(o, "OptionsButton", "OPTIONS", UiKit.BottomRight, new Vector2(200, 62), new Vector2(-125, 56), Palette.Neutral, options.Open, FontSizes.Body);
 
         settingsPanel = SettingsPanel(o, menu, out settings);
         menu.settingsObj = settingsPanel;

@@ -36,7 +36,8 @@ public static class DriveMoments
         }
 
         var canvas = parts.Canvas;
-        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopLeft, new Vector2(400, 66), new Vector2(220, -150), Palette.Accent.WithAlpha(0.95f), 20);
+        // Under the compass on the right: clear of the road ahead, the gate and the minimap.
+        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(380, 62), new Vector2(-200, -312), Palette.Accent.WithAlpha(0.95f), 20);
         callout.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(callout, "Text", CalloutText, FontSizes.Button, Palette.Text);
         callout.SetActive(false);

@@ -17,6 +17,7 @@ ENTRIES=(
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
   "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
+  "options|--no-ads --script scripts/play/shot-options.txt"
   "ford|--open 4 --no-ads --level 4 --autopilot --script scripts/play/shot-ford.txt"
   "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
   "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"

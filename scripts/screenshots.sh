@@ -16,6 +16,7 @@ ENTRIES=(
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
   "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
+  "traffic|--no-ads --free-ride --script scripts/play/shot-traffic.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll

@@ -18,6 +18,7 @@ public sealed class ScreenshotScriptTests
     [InlineData("shot-mission.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-loading.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-complete.txt", "--level 1 --autopilot", "LEVEL_COMPLETE")]
+    [InlineData("shot-traffic.txt", "--free-ride", "GAME_PLAY")]
     public void A_screenshot_script_plays_to_its_end_on_the_screen_it_shows(string script, string options, string screen)
     {
         var prepared = LaunchRun.Prepare();

@@ -24,6 +24,8 @@ public struct RenderStats
     public int TerrainChunksFar;
     public int Instances;
     public int Particles;
+    public int ShadowCasters;
+    public int ShadowTriangles;
 }
 
 /// <summary>
@@ -35,39 +37,90 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader lit, instanced;
-    private Material litMaterial, instancedMaterial;
-    private readonly int[] litLocs, instLocs;
+    /// <summary>A lit shader and its instancing twin, with their materials and uniform locations.</summary>
+    private struct ShaderSet
+    {
+        public Shader Lit, Instanced;
+        public Material LitMaterial, InstancedMaterial;
+        public int[] LitLocs, InstLocs;
+        public int LitLightVP, InstLightVP, LitOffset, InstOffset, LitTexel, InstTexel;
+    }
+
+    private ShaderSet plain, shadowed;
+    private readonly Shader depthLit, depthInstanced;
+    private Material depthMaterial, depthInstancedMaterial;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<MeshRenderer> translucent = new();
     private readonly List<InstancedProps> props = new();
     private readonly List<TerrainRenderer> terrains = new();
     private readonly List<Mesh> uploaded = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private Matrix4x4[] unshadedBuffer = new Matrix4x4[256];
+    // While the sun's shadow is drawn: the box it covers. What lies outside it is drawn with the plain shaders,
+    // which cost less per pixel.
+    private bool shadowing;
+    private ViewFrustum shadowArea;
     private RenderStats stats;
     private readonly ParticleRenderer particles = new();
+    private readonly ShadowMap shadowMap = new();
+    private readonly MultisampleTarget multisample = new();
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
-        instanced = LoadInstancedShader();
-        litLocs = Locations(lit);
-        instLocs = Locations(instanced);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instanced;
-        ShadersValid = Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(instanced);
+        plain = LoadSet(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.Fragment);
+        // A depth texture that compares by itself needs the loader's extra calls; without them, four plain taps.
+        shadowed = LoadSet(Shaders.ShadowedLitVertex, Shaders.ShadowedInstancedVertex,
+            GlExtras.Load() ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
+        shadowMap.ComparingSampler = GlExtras.Load();
+        ShadersValid = Raylib.IsShaderValid(plain.Lit) && Raylib.IsShaderValid(plain.Instanced);
+        depthLit = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstanced = LoadInstancedShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthLit;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
+        ShadowsAvailable = ShadersValid && Raylib.IsShaderValid(shadowed.Lit) && Raylib.IsShaderValid(shadowed.Instanced) &&
+                           Raylib.IsShaderValid(depthLit) && Raylib.IsShaderValid(depthInstanced);
+    }
+
+    private static ShaderSet LoadSet(string litVertex, string instancedVertex, string fragment)
+    {
+        var set = new ShaderSet
+        {
+            Lit = Raylib.LoadShaderFromMemory(litVertex, fragment),
+            Instanced = LoadInstancedShader(instancedVertex, fragment),
+        };
+        set.LitLocs = Locations(set.Lit);
+        set.InstLocs = Locations(set.Instanced);
+        set.LitMaterial = Raylib.LoadMaterialDefault();
+        set.LitMaterial.Shader = set.Lit;
+        set.InstancedMaterial = Raylib.LoadMaterialDefault();
+        set.InstancedMaterial.Shader = set.Instanced;
+        set.LitLightVP = Raylib.GetShaderLocation(set.Lit, "lightVP");
+        set.InstLightVP = Raylib.GetShaderLocation(set.Instanced, "lightVP");
+        set.LitOffset = Raylib.GetShaderLocation(set.Lit, "shadowOffset");
+        set.InstOffset = Raylib.GetShaderLocation(set.Instanced, "shadowOffset");
+        set.LitTexel = Raylib.GetShaderLocation(set.Lit, "shadowTexel");
+        set.InstTexel = Raylib.GetShaderLocation(set.Instanced, "shadowTexel");
+        return set;
     }
 
     /// <summary>The instancing shader, its per-instance matrix attribute bound where raylib's instanced draw puts the matrices.</summary>
-    internal static Shader LoadInstancedShader()
+    internal static Shader LoadInstancedShader() => LoadInstancedShader(Shaders.InstancedVertex, Shaders.Fragment);
+
+    private static Shader LoadInstancedShader(string vertex, string fragment)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.Fragment);
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         // This raylib binds the per-instance matrices to the model-matrix location.
         if (s.Locs != null) s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         return s;
     }
+
+    /// <summary>Whether the sun's shadow can be drawn here (its shaders compiled; the shadow map is made on first use).</summary>
+    public bool ShadowsAvailable { get; }
+
+    /// <summary>Whether the last frame was drawn with four samples a pixel.</summary>
+    public bool MultisampledLastFrame { get; private set; }
 
     /// <summary>False when the device refused the lighting shaders (raylib's default then draws unlit).</summary>
     public bool ShadersValid { get; }
@@ -93,12 +146,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         stats = default;
+        MultisampledLastFrame = false;
         var cam = MainCamera(engine);
         if (cam is null)
         {
             Raylib.ClearBackground(ToRl(Color.Black));
             return;
         }
+        var settings = engine.Graphics;
         // Without a look of its own, a scene has the default light over the camera's plain background.
         var look = engine.FindFirst<WorldLook>()?.Values ??
                    WorldLook.Defaults with { FogColor = cam.Background, SkyTop = cam.Background, SkyHorizon = cam.Background };
@@ -109,9 +164,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = CameraMath.Projection(cam, aspect);
         var viewProj = view * proj;
         var frustum = ViewFrustum.FromViewProjection(viewProj);
+        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
+
+        renderers.Clear();
+        translucent.Clear();
+        engine.FindAll(renderers);
+        props.Clear();
+        engine.FindAll(props);
+        terrains.Clear();
+        engine.FindAll(terrains);
+
+        bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
+                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
+        shadowing = shadows;
+        if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
+
+        settings.MultisamplingSupported = multisample.Supported;
+        if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
         DrawSky(cam, look, camRot, width, height);
-        SetLighting(look, camPos);
+        SetLighting(plain, look, camPos);
+        if (shadows)
+        {
+            SetLighting(shadowed, look, camPos);
+            SetShadowUniforms(shadowed);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -126,27 +203,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
-
         // Objects first, props, then the terrain that covers most of the screen behind them.
-        renderers.Clear();
-        translucent.Clear();
-        engine.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Enabled || r.Mesh is null) continue;
             if (r.Tint.A < 0.999f) { translucent.Add(r); continue; }
-            DrawRenderer(r, in frustum, camPos, fogEnd);
+            DrawRenderer(r, null, in frustum, camPos, fogEnd);
         }
 
-        props.Clear();
-        engine.FindAll(props);
         for (int i = 0; i < props.Count; i++)
-            if (props[i].Enabled) DrawProps(props[i], in frustum, camPos, fogEnd);
+            if (props[i].Enabled) DrawProps(props[i], null, in frustum, camPos, fogEnd);
 
-        terrains.Clear();
-        engine.FindAll(terrains);
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
 
@@ -154,13 +222,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], in frustum, camPos, fogEnd);
+            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], null, in frustum, camPos, fogEnd);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
 
-        particles.Draw(engine.Particles, look, camPos, camRot, in frustum);
-        stats.Particles = particles.Drawn;
+        if (settings.Particles)
+        {
+            particles.Draw(engine.Particles, look, camPos, camRot, in frustum);
+            stats.Particles = particles.Drawn;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -169,9 +240,84 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (MultisampledLastFrame) multisample.Resolve();
     }
 
-    private void DrawRenderer(MeshRenderer r, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    /// <summary>
+    /// Draws what casts a shadow (objects, animals, trees, props; not the ground) into the shadow map from the
+    /// sun. False when the map cannot be made here.
+    /// </summary>
+    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd)
+    {
+        if (!shadowMap.Prepare(resolution)) return false;
+        shadowMap.Aim(sunDirection, camPos, Vector3.Transform(MathUtil.Forward, camRot));
+        var lightFrustum = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
+        var lightPos = shadowMap.LightFocus;
+
+        Rlgl.DrawRenderBatchActive();
+        shadowMap.BeginPass();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Both sides cast: open shapes and thin boards throw a shadow from whichever side the sun is on.
+        Rlgl.DisableBackfaceCulling();
+
+        int triangles = stats.Triangles, calls = stats.DrawCalls, culled = stats.CulledObjects, instances = stats.Instances;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.999f) continue;
+            if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity)) stats.ShadowCasters++;
+        }
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.Enabled && p.CastsShadow) stats.ShadowCasters += DrawProps(p, depthInstancedMaterial, in lightFrustum, lightPos, float.PositiveInfinity);
+        }
+        // What the shadow pass drew is counted apart from the view's own numbers.
+        stats.ShadowTriangles = stats.Triangles - triangles;
+        stats.Triangles = triangles;
+        stats.DrawCalls = calls;
+        stats.CulledObjects = culled;
+        stats.Instances = instances;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        shadowMap.EndPass();
+        return true;
+    }
+
+    private void SetShadowUniforms(in ShaderSet set)
+    {
+        var vp = Matrix4x4.Transpose(shadowMap.ViewProjection);
+        Raylib.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
+        Raylib.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
+        float offset = shadowMap.NormalOffset;
+        Raylib.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
+        var texel = new Vector2(1f / shadowMap.Resolution, shadowMap.DepthBias);
+        Raylib.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
+        var depth = shadowMap.DepthTexture;
+        shadowed.LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+        shadowed.InstancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
+    }
+
+    /// <summary>The lit material for something at that place: with the sun's shadow inside the area it covers.</summary>
+    private Material LitFor(Vector3 center, float radius) =>
+        shadowing && shadowArea.Intersects(center, radius) ? shadowed.LitMaterial : plain.LitMaterial;
+
+    /// <summary>Draws a renderer with <paramref name="material"/>, or with the lit material its place calls for when null.</summary>
+    private bool DrawRenderer(MeshRenderer r, Material? material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
@@ -180,28 +326,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > fogEnd)
         {
             stats.CulledObjects++;
-            return;
+            return false;
         }
         var gpu = Upload(mesh);
-        if (gpu.Empty) return;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Transpose(world));
+        if (gpu.Empty) return false;
+        var m = material ?? LitFor(center, radius);
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
+        Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
+        return true;
     }
 
-    private void DrawProps(InstancedProps p, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
+    /// <summary>
+    /// Draws the instances in view: with <paramref name="material"/> in one call (the shadow pass, where the
+    /// fog does not limit them), or with the lit materials, those in the shadow's area apart from the rest.
+    /// Returns how many were drawn.
+    /// </summary>
+    private int DrawProps(InstancedProps p, Material? material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var mesh = p.Mesh;
-        if (mesh is null || p.Count == 0) return;
+        if (mesh is null || p.Count == 0) return 0;
         var gpu = Upload(mesh);
-        if (gpu.Empty) return;
+        if (gpu.Empty) return 0;
         var objectWorld = p.Transform.LocalToWorld;
-        float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+        bool lit = material is null;
+        float limit = !lit ? float.PositiveInfinity : p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+        bool split = lit && shadowing;
         var localCenter = mesh.BoundsCenter;
         float localRadius = mesh.BoundsRadius;
         if (instanceBuffer.Length < p.Count) instanceBuffer = new Matrix4x4[Math.Max(p.Count, instanceBuffer.Length * 2)];
-        int n = 0;
+        if (split && unshadedBuffer.Length < p.Count) unshadedBuffer = new Matrix4x4[Math.Max(p.Count, unshadedBuffer.Length * 2)];
+        int n = 0, outside = 0;
         var list = p.Instances;
         for (int i = 0; i < list.Count; i++)
         {
@@ -213,20 +369,33 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.CulledObjects++;
                 continue;
             }
-            instanceBuffer[n++] = Matrix4x4.Transpose(world);
+            if (split && !shadowArea.Intersects(center, radius)) unshadedBuffer[outside++] = Matrix4x4.Transpose(world);
+            else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
-        if (n == 0) return;
-        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.Tint);
-        fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, instancedMaterial, ptr, n);
-        stats.DrawCalls++;
-        stats.Instances += n;
-        stats.Triangles += gpu.Mesh.TriangleCount * n;
+        var tint = ToRl(p.Tint);
+        if (n > 0)
+        {
+            var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
+            stats.DrawCalls++;
+        }
+        if (outside > 0)
+        {
+            var m = plain.InstancedMaterial;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            fixed (Matrix4x4* ptr = unshadedBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
+            stats.DrawCalls++;
+        }
+        stats.Instances += n + outside;
+        stats.Triangles += gpu.Mesh.TriangleCount * (n + outside);
+        return n + outside;
     }
 
     private void DrawTerrain(TerrainRenderer t, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
     {
         var chunks = t.Chunks;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(t.Tint);
+        var tint = ToRl(t.Tint);
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
@@ -239,7 +408,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
             var gpu = Upload(mesh);
             if (gpu.Empty) continue;
-            Raylib.DrawMesh(gpu.Mesh, litMaterial, Matrix4x4.Identity);
+            var m = shadowing && shadowArea.Intersects(c.BoundsMin, c.BoundsMax) ? shadowed.LitMaterial : plain.LitMaterial;
+            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+            Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
             stats.DrawCalls++;
             stats.Triangles += gpu.Mesh.TriangleCount;
         }
@@ -296,22 +467,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         return gpu;
     }
 
-    private void SetLighting(in WorldLookValues look, Vector3 camPos)
+    private static void SetLighting(in ShaderSet set, in WorldLookValues look, Vector3 camPos)
     {
-        SetAll(0, look.SunDirection);
-        SetAll(1, Rgb(look.SunColor));
-        SetAll(2, Rgb(look.AmbientColor));
-        SetAll(3, Rgb(look.FogColor));
+        SetAll(set, 0, look.SunDirection);
+        SetAll(set, 1, Rgb(look.SunColor));
+        SetAll(set, 2, Rgb(look.AmbientColor));
+        SetAll(set, 3, Rgb(look.FogColor));
         var range = look.FogEnd > look.FogStart ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(lit, litLocs[4], &range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(instanced, instLocs[4], &range, ShaderUniformDataType.Vec2);
-        SetAll(5, camPos);
+        Raylib.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
+        SetAll(set, 5, camPos);
     }
 
-    private void SetAll(int slot, Vector3 v)
+    private static void SetAll(in ShaderSet set, int slot, Vector3 v)
     {
-        Raylib.SetShaderValue(lit, litLocs[slot], &v, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(instanced, instLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>The sky: a gradient from the colour overhead to the horizon, the fog colour below it.</summary>
@@ -361,7 +532,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         uploaded.Clear();
         particles.Dispose();
-        Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(instanced);
+        shadowMap.Dispose();
+        multisample.Dispose();
+        foreach (var sh in new[] { plain.Lit, plain.Instanced, shadowed.Lit, shadowed.Instanced, depthLit, depthInstanced }) Raylib.UnloadShader(sh);
     }
 }

@@ -80,6 +80,7 @@ public static class GameplayTrucks
         var wheelObjects = new SceneObject[model.Wheels.Count];
         for (int i = 0; i < wheelObjects.Length; i++) wheelObjects[i] = model.Wheels[i].Object;
         root.Add<TruckWheelVisuals>().Wheels = wheelObjects;
+        root.Add<WheelDust>();
 
         var player = root.Add<Player>();
         root.SetActive(false);

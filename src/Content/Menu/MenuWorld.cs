@@ -85,19 +85,59 @@ public static class MenuWorld
         return env;
     }
 
+    /// <summary>
+    /// A smooth ribbon of dirt along a gentle S-curve, its edges fading into the grass beside it over a metre and
+    /// a half, so the road has neither steps nor a hard line along its sides.
+    /// </summary>
+    internal static Mesh MenuRoad(Color dirt, Color grass)
+    {
+        const float Solid = 2.9f, Edge = 4.4f, Y = 0.02f;
+        const float From = -6.5f, To = 14.5f, Step = 0.25f;
+        static Vector3 Centre(float t) => new(1.5f + MathF.Sin(t * 0.35f) * 4f, Y, -6f * t);
+        int rows = (int)MathF.Round((To - From) / Step) + 1;
+        // Across the road: grass, dirt, dirt, grass; the colours blend between the columns.
+        float[] across = { -Edge, -Solid, Solid, Edge };
+        var colors = new[] { grass, dirt, dirt, grass };
+        var verts = new Vector3[rows * across.Length];
+        var cols = new Color[verts.Length];
+        for (int r = 0; r < rows; r++)
+        {
+            float t = From + r * Step;
+            var c = Centre(t);
+            var along = Vector3.Normalize(Centre(t + 0.01f) - Centre(t - 0.01f));
+            var side = Vector3.Normalize(Vector3.Cross(MathUtil.Up, along));
+            for (int k = 0; k < across.Length; k++)
+            {
+                verts[r * across.Length + k] = c + side * across[k];
+                cols[r * across.Length + k] = colors[k];
+            }
+        }
+        var idx = new List<int>();
+        for (int r = 0; r + 1 < rows; r++)
+        for (int k = 0; k + 1 < across.Length; k++)
+        {
+            int a = r * across.Length + k, b = a + 1, c = a + across.Length, d = c + 1;
+            // Wound so that each triangle's front faces up.
+            foreach (var (p, q, w) in new[] { (a, b, d), (a, d, c) })
+            {
+                bool up = Vector3.Cross(verts[q] - verts[p], verts[w] - verts[p]).Y > 0f;
+                idx.Add(p);
+                idx.Add(up ? q : w);
+                idx.Add(up ? w : q);
+            }
+        }
+        var normals = new Vector3[verts.Length];
+        Array.Fill(normals, MathUtil.Up);
+        return new Mesh("MenuRoad", verts, normals, cols, idx.ToArray());
+    }
+
     private static Mesh BuildHills()
     {
         var m = new MeshBuilder();
         var grass = Color.Hex(0x6E9B4A);
         m.Plane(new Vector2(320, 320), grass, MeshBuilder.Pose(new Vector3(0, -0.02f, 0)), 4, 4);
         // The dirt road the parked truck stands on, curving away into the hills.
-        var dirt = Color.Hex(0xA6845A);
-        for (int i = -6; i <= 14; i++)
-        {
-            float z = i * 6f;
-            float x = 1.5f + MathF.Sin(i * 0.35f) * 4f;
-            m.Box(new Vector3(6.5f, 0.04f, 6.6f), dirt, MeshBuilder.Pose(new Vector3(x, 0f, -z), new Vector3(0, MathF.Cos(i * 0.35f) * 12f, 0)));
-        }
+        m.Append(MenuRoad(Color.Hex(0xA6845A), grass));
         var rng = new Random(7);
         var hillColors = new[] { Color.Hex(0x5E8C42), Color.Hex(0x7DA653), Color.Hex(0x4F7A3A), Color.Hex(0x8FA860) };
         for (int i = 0; i < 26; i++)

@@ -129,17 +129,27 @@ public static class TruckModels
     {
         var m = new MeshBuilder();
         float halfTrack = s.Track * 0.5f;
-        // Frame rails and the wings over every wheel.
+        // Frame rails and the wings over the wheels: axles close together share one long wing, so no two wings
+        // overlap in the same planes.
         m.Box(new Vector3(1.5f, 0.32f, 7.1f), Chassis, At(0, s.FloorY - 0.3f, -0.1f));
-        foreach (var z in s.AxleZ)
+        float wing = s.WheelRadius * 1.1f;
+        var spans = new List<(float Front, float Back)>();
+        foreach (var z in s.AxleZ.OrderByDescending(z => z))
+        {
+            if (spans.Count > 0 && z + wing >= spans[^1].Back) spans[^1] = (spans[^1].Front, z - wing);
+            else spans.Add((z + wing, z - wing));
+        }
+        foreach (var (front, back) in spans)
         {
             for (int side = -1; side <= 1; side += 2)
-            {
-                m.Box(new Vector3(s.WheelWidth + 0.12f, 0.08f, s.WheelRadius * 2.2f), index == 2 ? s.Trim : Chassis,
-                    At(side * halfTrack, s.WheelRadius * 2f + 0.08f, z));
-                // Mud flap behind each wheel.
+                m.Box(new Vector3(s.WheelWidth + 0.12f, 0.07f, front - back), index == 2 ? s.Trim : Chassis,
+                    At(side * halfTrack, s.WheelRadius * 2f + 0.08f, (front + back) * 0.5f));
+        }
+        foreach (var z in s.AxleZ)
+        {
+            // Mud flap behind each wheel.
+            for (int side = -1; side <= 1; side += 2)
                 m.Box(new Vector3(s.WheelWidth, s.WheelRadius * 1.1f, 0.04f), Chassis, At(side * halfTrack, s.WheelRadius * 1.2f, z - s.WheelRadius - 0.12f));
-            }
         }
         switch (index)
         {
@@ -159,19 +169,19 @@ public static class TruckModels
     {
         float z = 2.85f, front = z + 0.9f;
         m.Box(new Vector3(2.5f, 2.1f, 1.8f), s.Cab, At(0, 2.1f, z));
-        m.Box(new Vector3(2.5f, 0.35f, 1.5f), s.Trim, At(0, 3.3f, z - 0.1f));
+        m.Box(new Vector3(2.44f, 0.35f, 1.5f), s.Trim, At(0, 3.3f, z - 0.1f));
         m.Box(new Vector3(2.2f, 0.85f, 0.05f), Glass, At(0, 2.6f, front + 0.01f));
         for (int side = -1; side <= 1; side += 2)
         {
             m.Box(new Vector3(0.05f, 0.7f, 0.9f), Glass, At(side * 1.26f, 2.6f, z + 0.25f));
             m.Box(new Vector3(0.36f, 0.22f, 0.06f), HeadLight, At(side * 0.9f, 1.35f, front + 0.02f));
-            m.Box(new Vector3(0.18f, 0.12f, 0.06f), Amber, At(side * 1.15f, 1.35f, front + 0.02f));
+            m.Box(new Vector3(0.18f, 0.12f, 0.06f), Amber, At(side * 1.18f, 1.35f, front + 0.02f));
             m.Box(new Vector3(0.06f, 0.45f, 0.06f), Chrome, At(side * 1.38f, 2.7f, front - 0.15f));
             m.Cylinder(0.3f, 1.1f, 10, Chrome, At(side * 1.0f, s.FloorY - 0.3f, 1.0f, 90, 0, 0));
         }
         m.Box(new Vector3(1.7f, 0.55f, 0.06f), Chassis, At(0, 1.45f, front + 0.01f));
         m.Box(new Vector3(2.6f, 0.32f, 0.28f), Chassis, At(0, 0.78f, front + 0.1f));
-        m.Box(new Vector3(2.5f, 0.14f, 0.45f), s.Cab, At(0, 3.2f, front + 0.05f));
+        m.Box(new Vector3(2.44f, 0.14f, 0.45f), s.Cab, At(0, 3.2f, front + 0.05f));
         for (int i = 0; i < 3; i++) m.Box(new Vector3(0.16f, 0.1f, 0.1f), Amber, At((i - 1) * 0.5f, 3.33f, front + 0.15f));
         m.Box(new Vector3(2.2f, 0.2f, 0.3f), Chassis, At(0, s.FloorY - 0.1f, 1.85f));
     }
@@ -194,7 +204,7 @@ public static class TruckModels
         }
         m.Box(new Vector3(2.4f, 1.9f, 1.5f), s.Cab, At(0, 2.0f, 1.5f));
         m.Box(new Vector3(2.05f, 0.7f, 0.05f), Glass, At(0, 2.5f, 2.26f));
-        m.Box(new Vector3(2.4f, 0.12f, 1.55f), s.Trim, At(0, 3.0f, 1.5f));
+        m.Box(new Vector3(2.44f, 0.12f, 1.55f), s.Trim, At(0, 3.0f, 1.5f));
         m.Box(new Vector3(2.5f, 0.3f, 0.25f), Chrome, At(0, 0.8f, front + 0.1f));
         m.Box(new Vector3(0.9f, 0.12f, 0.12f), Amber, At(0, 3.1f, 2.1f));
     }
@@ -222,25 +232,30 @@ public static class TruckModels
         m.Box(new Vector3(2.0f, 0.25f, 1.4f), Chassis, At(0, s.FloorY - 0.25f, -0.9f));
     }
 
-    /// <summary>The cargo box: floor, side walls, roof and front wall, open at the back.</summary>
+    /// <summary>
+    /// The cargo box: floor, side walls, roof and front wall, open at the back. The parts meet without sharing a
+    /// face: the roof overhangs the walls as a rim, the floor and the front wall sit between the side walls, and
+    /// the rear beam tucks under the roof between the corner posts.
+    /// </summary>
     private static Mesh BoxMesh(Look s)
     {
         var m = new MeshBuilder();
         float len = s.BoxFront - s.BoxBack, mid = (s.BoxFront + s.BoxBack) * 0.5f;
         float h = s.BoxTop - s.FloorY, wallY = s.FloorY + h * 0.5f, half = s.BoxWidth * 0.5f;
-        m.Box(new Vector3(s.BoxWidth, 0.12f, len), Chassis, At(0, s.FloorY, mid));
-        m.Box(new Vector3(s.BoxWidth, 0.1f, len), s.Box, At(0, s.BoxTop, mid));
-        m.Box(new Vector3(s.BoxWidth, h, 0.1f), s.Box, At(0, wallY, s.BoxFront - 0.05f));
+        const float Wall = 0.1f, Rim = 0.03f;
+        m.Box(new Vector3(s.BoxWidth - 0.04f, 0.12f, len - 0.02f), Chassis, At(0, s.FloorY, mid));
+        m.Box(new Vector3(s.BoxWidth + 2f * Rim, 0.1f, len + 2f * Rim), s.Box, At(0, s.BoxTop, mid));
+        m.Box(new Vector3(s.BoxWidth - 2f * Wall, h, Wall), s.Box, At(0, wallY, s.BoxFront - Wall * 0.5f));
         for (int side = -1; side <= 1; side += 2)
         {
-            m.Box(new Vector3(0.1f, h, len), s.Box, At(side * (half - 0.05f), wallY, mid));
+            m.Box(new Vector3(Wall, h, len), s.Box, At(side * (half - Wall * 0.5f), wallY, mid));
             m.Box(new Vector3(0.03f, 0.28f, len - 0.3f), s.Stripe, At(side * (half + 0.01f), s.FloorY + h * 0.42f, mid));
             // Corner posts framing the open back.
-            m.Box(new Vector3(0.14f, h, 0.14f), Chassis, At(side * (half - 0.02f), wallY, s.BoxBack + 0.05f));
+            m.Box(new Vector3(0.14f, h + 0.06f, 0.14f), Chassis, At(side * (half - 0.02f), wallY - 0.05f, s.BoxBack + 0.05f));
             for (int k = 0; k < 3; k++)
                 m.Box(new Vector3(0.05f, 0.08f, 0.08f), Amber, At(side * (half + 0.02f), s.BoxTop - 0.12f, s.BoxBack + 0.4f + k * (len - 0.8f) * 0.5f));
         }
-        m.Box(new Vector3(s.BoxWidth, 0.14f, 0.14f), Chassis, At(0, s.BoxTop - 0.02f, s.BoxBack + 0.05f));
+        m.Box(new Vector3(s.BoxWidth - 0.06f, 0.12f, 0.12f), Chassis, At(0, s.BoxTop - 0.085f, s.BoxBack + 0.05f));
         return m.ToMesh(s.Name + " cargo box");
     }
 

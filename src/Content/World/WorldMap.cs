@@ -67,7 +67,8 @@ public sealed class WorldMap
             }
             heights[i] = h;
         }
-        Ground.ColorFunction = ColorAt;
+        Ground.ColorFunction = GroundColorAt;
+        Ground.CornerColorFunction = RoadCornerColor;
         Ground.MarkChanged();
 
         Trees = ScatterProps(seed: 11, spacing: 17f, keepOff: 13f, chance: 0.55f, minScale: 0.8f, maxScale: 1.5f);
@@ -117,20 +118,29 @@ public sealed class WorldMap
         return new Color(c.R * light, c.G * light, c.B * light);
     }
 
-    /// <summary>The colour of a ground triangle: dirt on the roads, grass, rock where it is steep.</summary>
-    public Color ColorAt(Vector3 position, Vector3 normal)
+    /// <summary>The colour of the ground at a point: dirt on the roads, grass, rock where it is steep.</summary>
+    public Color ColorAt(Vector3 position, Vector3 normal) => RoadCornerColor(position, GroundColorAt(position, normal), normal);
+
+    /// <summary>The ground's own colour before the roads are painted on: grass, rock where it is steep.</summary>
+    public static Color GroundColorAt(Vector3 position, Vector3 normal)
     {
         float n = Noise.Value(position.X / 9f, position.Z / 9f, 3);
         Color ground = Color.Lerp(Grass, GrassDark, n);
-        ground = Color.Lerp(ground, Rock, Noise.SmoothStep(0.82f, 0.62f, normal.Y));
+        return Color.Lerp(ground, Rock, Noise.SmoothStep(0.82f, 0.62f, normal.Y));
+    }
+
+    /// <summary>
+    /// The dirt of a road painted over a ground colour at one point, fading out over the road's edge by the
+    /// point's own distance from the road, so the edge follows the road and not the triangles of the grid.
+    /// </summary>
+    public Color RoadCornerColor(Vector3 position, Color ground, Vector3 normal)
+    {
+        _ = normal;
         float d = RoadDistanceAt(position.X, position.Z);
-        if (d < RoadNetwork.HalfWidth + 2.5f)
-        {
-            Color dirt = Color.Lerp(Dirt, DirtDark, Noise.Value(position.X / 4f, position.Z / 4f, 9) * 0.7f);
-            float w = Noise.SmoothStep(RoadNetwork.HalfWidth - 1f, RoadNetwork.HalfWidth + 2.5f, d);
-            ground = Color.Lerp(dirt, ground, w);
-        }
-        return ground;
+        if (d >= RoadNetwork.HalfWidth + 2.5f) return ground;
+        Color dirt = Color.Lerp(Dirt, DirtDark, Noise.Value(position.X / 4f, position.Z / 4f, 9) * 0.7f);
+        float w = Noise.SmoothStep(RoadNetwork.HalfWidth - 1f, RoadNetwork.HalfWidth + 2.5f, d);
+        return Color.Lerp(dirt, ground, w);
     }
 
     /// <summary>The ground before the roads are cut in: the hills with the river and the lake carved into them.</summary>

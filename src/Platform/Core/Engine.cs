@@ -41,6 +41,7 @@ public sealed class Engine
         Gui = new Gui(this);
         Stats = new FrameStats();
         Particles = new ParticleSystem();
+        Graphics = new GraphicsSettings();
     }
 
     /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
@@ -68,6 +69,9 @@ public sealed class Engine
     public FrameStats Stats { get; }
     /// <summary>Every particle of the game (dust, spray, blasts, confetti); moved each frame after the tweens, cleared by a scene load.</summary>
     public ParticleSystem Particles { get; }
+
+    /// <summary>Shadows, multisampling and particles switched on or off.</summary>
+    public GraphicsSettings Graphics { get; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }
@@ -350,6 +354,7 @@ public sealed class Engine
         Time.Advance(unscaledDelta);
         RunStartPhase();
         // One game clock: time the physics had to drop is dropped from the whole frame.
+        Physics.AdvancePreparedGrounds();
         Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)

@@ -32,6 +32,13 @@ public sealed class HeightField
     /// <summary>Colours a terrain triangle from its world centre and its normal; null uses <see cref="DefaultColor"/>.</summary>
     public Func<Vector3, Vector3, Color>? ColorFunction { get; set; }
 
+    /// <summary>
+    /// Shades each corner of a terrain triangle on its own: from the corner's world position, the triangle's
+    /// colour and its normal. Colours then blend across the triangle, so a painted edge (a road's) runs smoothly
+    /// where it lies instead of stepping from triangle to triangle. Null keeps each triangle one colour.
+    /// </summary>
+    public Func<Vector3, Color, Vector3, Color>? CornerColorFunction { get; set; }
+
     /// <summary>Bumped whenever heights or colours change (the renderer rebuilds its chunks then).</summary>
     public int Version { get; private set; }
 
@@ -144,6 +151,7 @@ public sealed class HeightField
         var nor = new List<Vector3>();
         var col = new List<Color>();
         var colorAt = ColorFunction ?? DefaultColor;
+        var corner = CornerColorFunction;
 
         void Tri(Vector3 a, Vector3 b, Vector3 c, Color? fixedColor, Vector3? shading = null)
         {
@@ -154,7 +162,14 @@ public sealed class HeightField
             var colr = fixedColor ?? colorAt((a + b + c) / 3f, n);
             pos.Add(a); pos.Add(b); pos.Add(c);
             nor.Add(n); nor.Add(n); nor.Add(n);
-            col.Add(colr); col.Add(colr); col.Add(colr);
+            if (corner != null && fixedColor is null)
+            {
+                col.Add(corner(a, colr, n)); col.Add(corner(b, colr, n)); col.Add(corner(c, colr, n));
+            }
+            else
+            {
+                col.Add(colr); col.Add(colr); col.Add(colr);
+            }
         }
 
         for (int z = z0; z < z1; z += step)

@@ -13,6 +13,9 @@ public sealed class InstancedProps : Behaviour
     public Mesh? Mesh { get; set; }
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>Whether the instances throw the sun's shadow (flat markings and tufts of grass need not).</summary>
+    public bool CastsShadow { get; set; } = true;
+
     /// <summary>Instances farther than this from the camera are not drawn; 0 draws them up to the fog's end.</summary>
     public float CullDistance { get; set; }
 

@@ -292,7 +292,7 @@ public sealed class ParticleSystem
         public static readonly ParticleStyle Dust = new()
         {
             Shape = ParticleShape.Puff,
-            StartColor = new Color(0.62f, 0.52f, 0.38f, 0.55f), EndColor = new Color(0.70f, 0.62f, 0.50f, 0f),
+            StartColor = new Color(0.56f, 0.46f, 0.33f, 0.62f), EndColor = new Color(0.66f, 0.58f, 0.46f, 0f),
             StartSize = 0.45f, EndSize = 1.9f, MinLife = 0.8f, MaxLife = 1.5f,
             MinSpeed = 0.4f, MaxSpeed = 1.6f, SpreadDegrees = 70f, StartRadius = 0.25f,
             Gravity = -0.25f, Drag = 1.6f, Inherit = 0.15f,

@@ -138,6 +138,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// <summary>How far a wheel's suspension is pushed in, metres.</summary>
     public float WheelCompression(int index) => wheels[index].Compression;
 
+    /// <summary>Where a grounded wheel touches the ground, world space (its last contact while in the air).</summary>
+    public Vector3 WheelContactPoint(int index) => wheels[index].Point;
+
     /// <summary>
     /// Shows a wheel: a child object of the truck that is moved along its suspension, turned by the steering
     /// and spun with the road. Give it the rest of the wheel's look as its own children.

@@ -69,9 +69,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         plain = LoadSet(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.Fragment);
         // A depth texture that compares by itself needs the loader's extra calls; without them, four plain taps.
+        bool extras = GlExtras.Load();
         shadowed = LoadSet(Shaders.ShadowedLitVertex, Shaders.ShadowedInstancedVertex,
-            GlExtras.Load() ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
-        shadowMap.ComparingSampler = GlExtras.Load();
+            extras ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
+        shadowMap.ComparingSampler = extras;
+        multisample.Extras = extras;
         ShadersValid = Raylib.IsShaderValid(plain.Lit) && Raylib.IsShaderValid(plain.Instanced);
         depthLit = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = LoadInstancedShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment);

@@ -10,7 +10,9 @@ namespace RidgeHaul.Bench;
 /// A whole mission played headless by the autopilot: level 1 from the scene load to the level complete
 /// screen. Measures the wall time of a run against its game time (goal: at most 1/30, so a run plays at
 /// 30 times real time or faster) and the bytes allocated per frame while the truck drives with the HUD and
-/// the minimap up, after a first run has warmed the code (goal 0).
+/// the minimap up, after a first run has warmed the code (goal 0), and the longest frame once the level is up
+/// against the median frame (goal at most 3 times: nothing hitches as the level appears; its building
+/// belongs to the scene load, under the loading screen).
 /// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R]</c>; with MISSION_BENCH_TRACE=1 it
 /// prints the wall clock at the first frames and every 100th.
 /// </summary>
@@ -52,6 +54,7 @@ public sealed class MissionBench : IBenchmark
         var ratios = new List<double>();
         var whole = new List<double>();
         var starts = new List<double>();
+        var hitches = new List<double>();
         Result last = warm;
         for (int r = 0; r < rounds; r++)
         {
@@ -59,7 +62,9 @@ public sealed class MissionBench : IBenchmark
             ratios.Add((last.WallSeconds - last.StartSeconds) / (last.GameSeconds - FrameTime));
             whole.Add(last.WallSeconds / last.GameSeconds);
             starts.Add(last.StartSeconds);
+            hitches.Add(last.WorstFrameSeconds / last.MedianFrameSeconds);
         }
+        hitches.Sort();
         ratios.Sort();
         whole.Sort();
         starts.Sort();
@@ -68,15 +73,17 @@ public sealed class MissionBench : IBenchmark
         Console.WriteLine($"first frame of the scene (the physics world takes in the terrain): median {starts[starts.Count / 2] * 1000:F0} ms");
         Console.WriteLine($"wall time per game time from the level start to the level complete screen: median {median:F4} over {rounds} runs ({1.0 / median:F0}x real time; goal at most {1.0 / 30:F4})");
         Console.WriteLine($"  the same with the first frame counted: median {whole[whole.Count / 2]:F4} ({1.0 / whole[whole.Count / 2]:F0}x real time)");
+        Console.WriteLine($"longest frame once the level is up: {last.WorstFrameSeconds * 1000:F2} ms at frame {last.WorstFrameAt}, median frame {last.MedianFrameSeconds * 1000:F2} ms; " +
+            $"longest per median: median {hitches[hitches.Count / 2]:F2}, spread {hitches[0]:F2} to {hitches[^1]:F2} over {rounds} runs (goal at most 3)");
         Console.WriteLine($"allocated while driving: {last.DrivingBytes} bytes over {last.DrivingFrames} frames, {last.WorstFrame} bytes worst frame (goal 0)");
 
-        bool ok = median <= 1.0 / 30 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won;
+        bool ok = median <= 1.0 / 30 && hitches[hitches.Count / 2] <= 3.0 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won;
         Console.WriteLine(ok ? "goals met" : "goals MISSED");
         return ok ? 0 : 1;
     }
 
     private readonly record struct Result(bool Won, GAME_STATUS Status, int Stars, int Left, long Frames, double GameSeconds, double WallSeconds,
-        double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame);
+        double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame, double MedianFrameSeconds, double WorstFrameSeconds, long WorstFrameAt);
 
     private static Result PlayOnce(int level, bool measureAllocations)
     {
@@ -104,6 +111,8 @@ public sealed class MissionBench : IBenchmark
         long frames = 0, drivingBytes = 0, drivingFrames = 0, worst = 0;
         double startSeconds = 0;
         const long limit = 60 * 300;
+        // Each frame's wall time from the second on: the first takes the scene in (the loading screen's part).
+        var frameTicks = new long[limit];
         var clock = Stopwatch.StartNew();
         while (frames < limit && gm.gameStatus == GAME_STATUS.GAME_PLAY)
         {
@@ -112,7 +121,9 @@ public sealed class MissionBench : IBenchmark
                 && player.ThisRigidBody is { IsKinematic: false } && GameManager.UI?.CurrentScreen == SCREEN_NAME.GAME_PLAY
                 && player.GamePlay is { ActiveInHierarchy: true };
             long before = driving ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long frameStart = clock.ElapsedTicks;
             host.RunFrame();
+            frameTicks[frames] = clock.ElapsedTicks - frameStart;
             if (driving)
             {
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -131,7 +142,22 @@ public sealed class MissionBench : IBenchmark
         }
         // The level complete screen comes two seconds after the delivery.
         clock.Stop();
+        long worstAt = 1;
+        for (long i = 1; i < frames; i++) if (frameTicks[i] > frameTicks[worstAt]) worstAt = i;
+        double worstFrame = frameTicks[worstAt] / (double)Stopwatch.Frequency;
+        var steady = new long[Math.Max(1, frames - 1)];
+        Array.Copy(frameTicks, 1, steady, 0, steady.Length);
+        Array.Sort(steady);
+        double medianFrame = steady[steady.Length / 2] / (double)Stopwatch.Frequency;
+        if (Trace)
+        {
+            var order = new long[frames];
+            for (long i = 0; i < frames; i++) order[i] = i;
+            Array.Sort(order, (a, b) => frameTicks[b].CompareTo(frameTicks[a]));
+            for (int i = 0; i < Math.Min(8, order.Length); i++)
+                Console.WriteLine($"    long frame {order[i] + 1}: {frameTicks[order[i]] * 1000.0 / Stopwatch.Frequency:F2} ms");
+        }
         return new Result(gm.gameStatus == GAME_STATUS.SUCCESS, gm.gameStatus, gm.levelStars, gm.levelRemainingTime, frames,
-            frames * FrameTime, clock.Elapsed.TotalSeconds, startSeconds, drivingBytes, drivingFrames, worst);
+            frames * FrameTime, clock.Elapsed.TotalSeconds, startSeconds, drivingBytes, drivingFrames, worst, medianFrame, worstFrame, worstAt + 1);
     }
 }

@@ -126,5 +126,28 @@ if [ $rc -ne 0 ]; then
   echo "desktop test failed: the render check exited with code $rc"
   exit 1
 fi
-echo "desktop test passed: $shot, render check"
+
+# In the window: the options screen rebinds the throttle, the new key drives a free ride, and a truck held
+# against its brakes counts as stuck and is reset with R. The terminal carries only the game's own lines.
+play=$(mktemp -d)
+trap 'rm -rf "$data" "$play"' EXIT
+timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet "$dll" --windowed --size 1280x720 --data-dir "$play" --no-ads --script scripts/play/rebind-drive-reset.txt \
+  > out/desktop-play.log 2>&1
+rc=$?
+if [ $rc -ne 0 ]; then
+  echo "desktop test failed: the rebind, drive and reset script ended with code $rc"
+  tail -n 40 out/desktop-play.log
+  exit 1
+fi
+if ! grep -q '^key.Accelerate=T ' "$play/options.cfg"; then
+  echo "desktop test failed: the new throttle key was not saved in options.cfg"
+  exit 1
+fi
+if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
+  echo "desktop test failed: library lines reached the terminal"
+  grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
+  exit 1
+fi
+echo "desktop test passed: $shot; a rebound key drove the truck and R reset it; render check"
 exit 0

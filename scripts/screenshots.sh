@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the README screenshots (docs/screenshots/NAME.png) by running the built game in a window under Xvfb.
 # Add a screenshot by adding a line to ENTRIES: "name|game options" (options are split on spaces, never
-# run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25".
+# run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25". "--open N" is
+# not passed on: the run starts with progress that has levels 1 to N open.
 # Usage: scripts/screenshots.sh [NAME...]   (no names: all of them)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,6 +17,10 @@ ENTRIES=(
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
   "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
+  "options|--no-ads --script scripts/play/shot-options.txt"
+  "ford|--open 4 --no-ads --level 4 --autopilot --script scripts/play/shot-ford.txt"
+  "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
+  "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
@@ -43,8 +48,17 @@ for entry in "${ENTRIES[@]}"; do
     for w in "${wanted[@]}"; do [ "$w" = "$name" ] && hit=1; done
     [ $hit = 1 ] || continue
   fi
-  read -r -a args <<<"$opts"
+  read -r -a given <<<"$opts"
   data=$(mktemp -d)
+  args=()
+  for ((i = 0; i < ${#given[@]}; i++)); do
+    if [ "${given[i]}" = "--open" ]; then
+      i=$((i + 1))
+      printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=%d\nend 2\n' "${given[i]}" > "$data/progress.txt"
+    else
+      args+=("${given[i]}")
+    fi
+  done
   echo "screenshots: $name"
   if ! timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
       dotnet "$dll" --windowed --size 1280x720 --data-dir "$data" --screenshot "$outdir/$name.png" "${args[@]}"; then

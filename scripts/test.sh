@@ -21,6 +21,8 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+# No runtime diagnostic sockets: a test process that is killed would leave its socket in the temp folder.
+export DOTNET_EnableDiagnostics=0
 
 passed=0; failed=0; skipped=0
 results="$root/out/test-results"

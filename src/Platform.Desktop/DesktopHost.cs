@@ -8,8 +8,10 @@ namespace RidgeHaul.Platform.Desktop;
 /// <summary>
 /// Runs the engine in a native window: vsync, real devices, the 3D view, the UI and the immediate-mode GUI.
 /// A frame: input sampled → drivers' BeforeFrame → engine.BeginFrame → draw (3D from the main camera, the UI
-/// canvases, the GUI pass) → present → engine.EndFrame → drivers' AfterFrame. F11 and Alt+Enter toggle
-/// borderless fullscreen; Esc never closes the window; a minimised window holds the game still.
+/// canvases, the GUI pass, the host's own lines) → present → engine.EndFrame → drivers' AfterFrame → the wait
+/// that holds the frame cap. The video options (fullscreen, window size, vsync, the cap, the frames counter)
+/// take effect on the frame after they change. F11 and Alt+Enter toggle borderless fullscreen, F3 the frames
+/// counter, F12 saves a screenshot; Esc never closes the window; a minimised window holds the game still.
 /// </summary>
 public sealed class DesktopHost
 {
@@ -47,7 +49,12 @@ public sealed class DesktopHost
             reason = "no display: neither DISPLAY nor WAYLAND_DISPLAY is set";
             return false;
         }
-        if (string.IsNullOrEmpty(x11)) return true;
+        if (string.IsNullOrEmpty(x11))
+        {
+            // The window library speaks X11 only; on a Wayland session it needs XWayland's DISPLAY.
+            reason = $"only a Wayland display ('{wayland}') is available and the window needs an X display: start XWayland (DISPLAY must be set)";
+            return false;
+        }
         // The window library does not survive a display that is named but cannot be reached: knock on the X
         // server's door first (a plain socket connection; Xlib itself must be left to the window library).
         if (ProbeX11(x11) == false)
@@ -115,9 +122,13 @@ public sealed class DesktopHost
         var settings = WindowSettings.Load(options.ConfigDirectory, engine.Log);
         var size = options.Size ?? (settings.Width, settings.Height);
         bool fullscreen = options.Fullscreen ?? settings.Fullscreen;
+        var game = engine.Options;
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        NativeMessages.Route(engine.Log);
+        var flags = ConfigFlags.ResizableWindow;
+        if (game.VSync) flags |= ConfigFlags.VSyncHint;
+        if (game.Msaa && game.MsaaSupported) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -127,8 +138,21 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide / 2);
+        int monitor = Raylib.GetCurrentMonitor();
+        game.DisplayRefreshRate = Math.Max(0, Raylib.GetMonitorRefreshRate(monitor));
+        game.DisplaySize = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var fitted = FitToDisplay((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), game.DisplaySize);
+        if (fitted != (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        {
+            engine.Log.Warning($"A {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window does not fit the {game.DisplaySize.W}x{game.DisplaySize.H} display; it opens at {fitted.W}x{fitted.H}.");
+            Raylib.SetWindowSize(fitted.W, fitted.H);
+        }
         var windowed = (W: Raylib.GetScreenWidth(), H: Raylib.GetScreenHeight());
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
+        game.Fullscreen = fullscreen;
+        game.SetWindowSize(windowed.W, windowed.H);
+        int appliedVersion = game.Version;
+        bool vsyncOn = game.VSync;
 
         RaylibAudioDevice? audio = null;
         var previousDevice = engine.Audio.Device;
@@ -181,12 +205,46 @@ public sealed class DesktopHost
 
                 int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
                 engine.Input.BeginFrame();
-                input.Sample(engine.Input, focused, rw, rh);
+                input.Sample(engine.Input, focused, rw, rh, engine.Log);
+                bool shot = false;
                 if (ToggleRequested())
                 {
-                    if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                    Raylib.ToggleBorderlessWindowed();
+                    game.Fullscreen = !game.Fullscreen;
                     engine.Input.SuppressKeyPresses();
+                }
+                else if (!engine.Input.KeyboardSuppressed)
+                {
+                    if (engine.Input.WentDown(Key.F3)) game.ShowFps = !game.ShowFps;
+                    shot = engine.Input.WentDown(Key.F12);
+                }
+                bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                if (!isFull && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != windowed && !Raylib.IsWindowMaximized())
+                {
+                    // The player resized the window by its frame.
+                    windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    game.SetWindowSize(windowed.W, windowed.H);
+                    appliedVersion = game.Version;
+                }
+                if (game.Version != appliedVersion)
+                {
+                    appliedVersion = game.Version;
+                    if (game.Fullscreen != isFull)
+                    {
+                        if (!isFull) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                        Raylib.ToggleBorderlessWindowed();
+                    }
+                    if (!game.Fullscreen && (game.WindowWidth, game.WindowHeight) != windowed)
+                    {
+                        var want = FitToDisplay((game.WindowWidth, game.WindowHeight), game.DisplaySize);
+                        Raylib.SetWindowSize(want.W, want.H);
+                        windowed = want;
+                    }
+                    if (game.VSync != vsyncOn)
+                    {
+                        vsyncOn = game.VSync;
+                        if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                    }
                 }
                 for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
 
@@ -196,7 +254,10 @@ public sealed class DesktopHost
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
                 DrawFrame(scene, ui, rw, rh);
+                if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
+                counter.Frame(dt);
+                DrawOverlays(ui, rw);
                 Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
@@ -205,6 +266,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
+                Pace(now, game.EffectiveFrameCap);
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -225,7 +287,7 @@ public sealed class DesktopHost
         finally
         {
             bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            if (!full) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!full && !Raylib.IsWindowMaximized()) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!string.IsNullOrEmpty(options.ConfigDirectory))
                 new WindowSettings { Width = windowed.W, Height = windowed.H, Fullscreen = full }.Save(options.ConfigDirectory, engine.Log);
             ui?.Dispose();
@@ -251,6 +313,55 @@ public sealed class DesktopHost
         return options.Seconds is double seconds && elapsed + nextFrameTime >= seconds - 1e-6;
     }
 
+    /// <summary>A window size shrunk to the display when it does not fit (the display's size unknown: as it is).</summary>
+    internal static (int W, int H) FitToDisplay((int W, int H) size, (int W, int H) display)
+    {
+        if (display.W <= 0 || display.H <= 0) return size;
+        int w = Math.Max(WindowSettings.MinimumSide, Math.Min(size.W, display.W));
+        int h = Math.Max(WindowSettings.MinimumSide / 2, Math.Min(size.H, display.H));
+        return (w, h);
+    }
+
+    /// <summary>
+    /// Holds the frame to the cap: sleeps away what is left of the frame's share of a second (the frame began
+    /// at <paramref name="frameStart"/>). A cap of 0 leaves the pace to vsync or the machine.
+    /// </summary>
+    private static void Pace(long frameStart, int cap)
+    {
+        if (cap <= 0) return;
+        double left = 1.0 / cap - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+        // The sleep ends a little late as often as not: leave it the last half millisecond.
+        if (left > 0.0015) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0005));
+    }
+
+    private readonly FrameCounter counter = new();
+    private readonly byte[] noticeText = new byte[512];
+    private double noticeUntil;
+
+    private void DrawOverlays(UiRenderer ui, int width)
+    {
+        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, 12f, 10f, 20f, fromRight: false, width);
+        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, 12f, 44f, 20f, fromRight: false, width);
+    }
+
+    private void ShowNotice(string text)
+    {
+        int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, 200)), noticeText);
+        noticeText[n] = 0;
+        noticeUntil = clock.Elapsed.TotalSeconds + 4.0;
+    }
+
+    /// <summary>F12: the frame as drawn, without the host's own lines, as a PNG in the screenshots folder.</summary>
+    private void TakeScreenshot()
+    {
+        var folder = string.IsNullOrEmpty(options.ScreenshotFolder) ? Path.GetTempPath() : options.ScreenshotFolder;
+        var name = "RidgeHaul-" + DateTime.Now.ToString("yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, name + ".png");
+        for (int n = 2; File.Exists(path) && n < 100; n++)
+            path = Path.Combine(folder, name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        ShowNotice(Capture(path) ? "Screenshot saved to " + path : "The screenshot could not be saved (see the log).");
+    }
+
     private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
     {
         Raylib.BeginDrawing();
@@ -260,26 +371,11 @@ public sealed class DesktopHost
         ui.DrawGui(engine, width, height);
     }
 
-    /// <summary>The window's icon, drawn in code: an orange truck on a dark tile.</summary>
+    /// <summary>The window's icon, drawn in code (<see cref="GameIcon"/>).</summary>
     private static unsafe void SetIcon()
     {
-        const int n = 32;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            int i = (y * n + x) * 4;
-            bool corner = (x < 3 || x > 28) && (y < 3 || y > 28);
-            (byte r, byte g, byte b) c = (34, 46, 64);
-            bool body = y >= 11 && y <= 21 && x >= 4 && x <= 19;
-            bool cab = y >= 14 && y <= 21 && x >= 20 && x <= 27;
-            bool glass = y >= 15 && y <= 17 && x >= 22 && x <= 26;
-            bool wheel = ((x - 9) * (x - 9) + (y - 23) * (y - 23) <= 9) || ((x - 23) * (x - 23) + (y - 23) * (y - 23) <= 9);
-            if (body || cab) c = (240, 150, 40);
-            if (glass) c = (170, 210, 240);
-            if (wheel) c = (20, 20, 20);
-            px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = corner ? (byte)0 : (byte)255;
-        }
+        const int n = 64;
+        var px = GameIcon.Pixels(n);
         fixed (byte* p = px)
             Raylib.SetWindowIcon(new RlImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>Stop after this much unscaled game time, seconds.</summary>
     public double? Seconds { get; set; }
 
+    /// <summary>Where F12 saves its screenshots.</summary>
+    public string ScreenshotFolder { get; set; } = "";
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "RidgeHaul";
 }

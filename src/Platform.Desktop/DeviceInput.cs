@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace RidgeHaul.Platform.Desktop;
 
 /// <summary>
-/// Samples the keyboard (by physical position), the mouse, touches and a controller into the input state.
+/// Samples the keyboard (by physical position), the mouse, touches and the controllers into the input state.
 /// Keys, the pointer and mouse buttons are passed on when the device reports a change, so an input script
 /// that holds a key or the pointer keeps holding it until the player touches that key or the mouse.
 /// </summary>
@@ -51,7 +51,7 @@ internal sealed class DeviceInput
         return KeyboardKey.Null;
     }
 
-    public void Sample(InputState input, bool focused, int renderWidth, int renderHeight)
+    public void Sample(InputState input, bool focused, int renderWidth, int renderHeight, Log? log = null)
     {
         input.ScreenSize = new Vector2(renderWidth, renderHeight);
         if (!focused)
@@ -112,32 +112,99 @@ internal sealed class DeviceInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.ScrollDelta += wheel;
 
-        bool pad = Raylib.IsGamepadAvailable(0);
+        SampleControllers(input, log);
+    }
+
+    private const int PadSlots = 4;
+    private readonly bool[] padPresent = new bool[PadSlots];
+    private readonly string[] padNames = { "", "", "", "" };
+    private int activePad = -1;
+
+    /// <summary>
+    /// Controllers come and go while the game runs: each one found or lost is one log line. The first that
+    /// moves drives, until another moves; when the driving one goes away, the input says so for one frame.
+    /// </summary>
+    private void SampleControllers(InputState input, Log? log)
+    {
+        for (int i = 0; i < PadSlots; i++)
+        {
+            bool present = Raylib.IsGamepadAvailable(i);
+            if (present == padPresent[i]) continue;
+            padPresent[i] = present;
+            if (present)
+            {
+                padNames[i] = PadName(i);
+                log?.Info($"Controller found: {padNames[i]} (slot {i + 1}).");
+            }
+            else
+            {
+                log?.Info($"Controller gone: {padNames[i]} (slot {i + 1}).");
+                if (activePad == i)
+                {
+                    activePad = -1;
+                    input.ControllerLost = true;
+                }
+            }
+        }
+        for (int i = 0; i < PadSlots; i++)
+            if (padPresent[i] && i != activePad && Moved(i))
+            {
+                activePad = i;
+                input.ControllerName = padNames[i];
+                break;
+            }
+        if (activePad < 0)
+            for (int i = 0; i < PadSlots; i++)
+                if (padPresent[i]) { activePad = i; input.ControllerName = padNames[i]; break; }
+
+        bool pad = activePad >= 0;
         input.ControllerConnected = pad;
         if (!pad)
         {
-            input.LeftStick = input.RightStick = Vector2.Zero;
-            input.LeftTrigger = input.RightTrigger = 0f;
+            input.ControllerName = "";
+            if (input.LeftStick != Vector2.Zero) input.LeftStick = Vector2.Zero;
+            if (input.RightStick != Vector2.Zero) input.RightStick = Vector2.Zero;
+            if (input.LeftTrigger != 0f) input.LeftTrigger = 0f;
+            if (input.RightTrigger != 0f) input.RightTrigger = 0f;
             for (int i = 0; i < (int)PadButton.Count; i++) input.SetPadButton((PadButton)i, false);
             return;
         }
-        input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        input.RightStick = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-        // Triggers rest at −1 and are fully pulled at +1.
-        input.LeftTrigger = MathUtil.Clamp01((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-        input.RightTrigger = MathUtil.Clamp01((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f);
-        Pad(input, PadButton.South, GamepadButton.RightFaceDown);
-        Pad(input, PadButton.East, GamepadButton.RightFaceRight);
-        Pad(input, PadButton.West, GamepadButton.RightFaceLeft);
-        Pad(input, PadButton.North, GamepadButton.RightFaceUp);
-        Pad(input, PadButton.LeftShoulder, GamepadButton.LeftTrigger1);
-        Pad(input, PadButton.RightShoulder, GamepadButton.RightTrigger1);
-        Pad(input, PadButton.Start, GamepadButton.MiddleRight);
-        Pad(input, PadButton.Select, GamepadButton.MiddleLeft);
-        Pad(input, PadButton.DPadUp, GamepadButton.LeftFaceUp);
-        Pad(input, PadButton.DPadDown, GamepadButton.LeftFaceDown);
-        Pad(input, PadButton.DPadLeft, GamepadButton.LeftFaceLeft);
-        Pad(input, PadButton.DPadRight, GamepadButton.LeftFaceRight);
+        int p = activePad;
+        input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY));
+        input.RightStick = Stick(Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightY));
+        input.LeftTrigger = Trigger(p, GamepadAxis.LeftTrigger);
+        input.RightTrigger = Trigger(p, GamepadAxis.RightTrigger);
+        for (int b = 0; b < PadMap.Length; b++) input.SetPadButton((PadButton)b, Raylib.IsGamepadButtonDown(p, PadMap[b]));
+    }
+
+    // In the order of PadButton.
+    private static readonly GamepadButton[] PadMap =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+    };
+
+    // Triggers rest at −1 and are fully pulled at +1; one never touched reads 0, which counts as at rest.
+    private static float Trigger(int pad, GamepadAxis axis)
+    {
+        float raw = Raylib.GetGamepadAxisMovement(pad, axis);
+        return raw == 0f ? 0f : MathUtil.Clamp01((raw + 1f) * 0.5f);
+    }
+
+    private static bool Moved(int pad)
+    {
+        for (int b = 0; b < PadMap.Length; b++)
+            if (Raylib.IsGamepadButtonDown(pad, PadMap[b])) return true;
+        if (Stick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)).LengthSquared() > 0.25f) return true;
+        return Trigger(pad, GamepadAxis.RightTrigger) > 0.5f || Trigger(pad, GamepadAxis.LeftTrigger) > 0.5f;
+    }
+
+    private static unsafe string PadName(int pad)
+    {
+        var p = Raylib.GetGamepadName(pad);
+        var name = p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p);
+        return string.IsNullOrWhiteSpace(name) ? "a controller" : name.Trim();
     }
 
     private void Button(InputState input, int index, MouseButton device)
@@ -147,8 +214,6 @@ internal sealed class DeviceInput
         buttonWasDown[index] = isDown;
         input.SetMouseButton(index, isDown);
     }
-
-    private static void Pad(InputState input, PadButton b, GamepadButton g) => input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, g));
 
     /// <summary>A stick with its dead zone removed and rescaled, so small drift reads as exactly 0.</summary>
     internal static Vector2 Stick(float x, float y)

@@ -30,24 +30,54 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private RaylibAudioDevice() { }
 
-    /// <summary>Opens the audio device; null (and one log line) when there is none.</summary>
+    /// <summary>
+    /// Opens the audio device: one log line naming it, or, when there is none, one line saying the game goes
+    /// on in silence (the sound library's own complaints are kept off the terminal).
+    /// </summary>
     public static RaylibAudioDevice? TryOpen(Log log)
     {
-        try
+        bool ready = false;
+        string? failure = null;
+        var messages = NativeMessages.Quietly(() =>
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            try
             {
-                log.Warning("No audio device: the game goes on without sound.");
-                return null;
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
             }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                failure = e.Message;
+            }
+        });
+        if (!ready)
         {
-            log.Warning($"No audio device ({e.Message}): the game goes on without sound.");
+            log.Warning(failure != null
+                ? $"No sound device ({failure}); the game goes on in silence."
+                : "No sound device was found; the game goes on in silence.");
             return null;
         }
+        log.Info("Sound: " + DescribeDevice(messages));
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>The sound back end and rate from the library's start-up lines ("miniaudio | PulseAudio, 48000 Hz").</summary>
+    internal static string DescribeDevice(List<(int Level, string Text)> messages)
+    {
+        string backend = "", rate = "";
+        foreach (var (_, text) in messages)
+        {
+            var t = text.Trim();
+            if (t.StartsWith("> Backend:", StringComparison.Ordinal)) backend = t["> Backend:".Length..].Trim();
+            else if (t.StartsWith("> Sample rate:", StringComparison.Ordinal))
+            {
+                var r = t["> Sample rate:".Length..].Trim();
+                int arrow = r.LastIndexOf("->", StringComparison.Ordinal);
+                rate = (arrow >= 0 ? r[(arrow + 2)..] : r).Trim() + " Hz";
+            }
+        }
+        if (backend.Length == 0) return "the default output device";
+        return rate.Length > 0 ? backend + ", " + rate : backend;
     }
 
     public int Play(AudioSource source)

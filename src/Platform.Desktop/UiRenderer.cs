@@ -225,6 +225,23 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A line of the host's own over everything (the frames counter, a notice), on a dark box; the text is
+    /// zero-terminated UTF-8 so nothing is encoded per frame.
+    /// </summary>
+    public void DrawOverlayText(byte[] utf8, float x, float y, float size, bool fromRight, int windowWidth)
+    {
+        if (utf8.Length < 2 || utf8[0] == 0) return;
+        var font = fonts.For(size);
+        fixed (byte* p = utf8)
+        {
+            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
+            float left = fromRight ? windowWidth - x - measured.X : x;
+            Raylib.DrawRectangleRounded(new Rectangle(left - size * 0.4f, y - size * 0.2f, measured.X + size * 0.8f, measured.Y + size * 0.4f), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(left, y), size, 0f, new RlColor(255, 246, 229, 255));
+        }
+    }
+
     /// <summary>Uploads a sprite's pixels the first time it is drawn.</summary>
     internal SpriteTexture Upload(Sprite sprite)
     {

@@ -1,3 +1,4 @@
+using RidgeHaul.Platform;
 using System.Globalization;
 
 namespace RidgeHaul;
@@ -15,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
     public bool Version { get; init; }
+
+    /// <summary>Where <c>--write-icons</c> writes the game's icon at the usual sizes (the installer uses it).</summary>
+    public string? IconFolder { get; init; }
     public bool Windowed { get; init; }
     public bool Fullscreen { get; init; }
 
@@ -84,6 +88,7 @@ public sealed record LaunchOptions
           --data-dir DIR        keep progress, window settings, the log and crash reports in DIR
                                 (default: ~/.local/share/ridgehaul, ~/.config/ridgehaul, ~/.local/state/ridgehaul)
 
+          --write-icons DIR     write the game's icon as PNGs (ridgehaul-SIZE.png) into DIR and stop
           --help                show this help
           --version             show the version
 
@@ -196,6 +201,7 @@ public sealed record LaunchOptions
                 case "--report": o = o with { ReportFile = value }; break;
                 case "--screenshot": o = o with { ScreenshotFile = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
 
@@ -212,7 +218,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -226,6 +232,7 @@ public sealed record LaunchOptions
         "--level" => "N",
         "--vehicle" => "V",
         "--data-dir" => "DIR",
+        "--write-icons" => "DIR",
         _ => "FILE",
     };
 
@@ -245,13 +252,6 @@ public sealed record LaunchOptions
         return true;
     }
 
-    // Echoed arguments stay on one line and readable whatever was typed.
-    private static string Shown(string s)
-    {
-        const int Max = 60;
-        var chars = s.Length > Max ? s[..Max].ToCharArray() : s.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars) + (s.Length > Max ? "..." : "");
-    }
+    // Echoed arguments stay on one line and readable whatever was typed: control characters are shown escaped.
+    private static string Shown(string s) => OutsideText.Show(s, 60);
 }

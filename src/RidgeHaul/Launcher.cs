@@ -79,6 +79,18 @@ public sealed class Launcher
         }
     }
 
+    /// <summary>The commit the build was made from ("unknown" for a build outside a git checkout).</summary>
+    public static string Commit
+    {
+        get
+        {
+            var info = typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+            int plus = info.IndexOf('+');
+            var sha = plus > 0 ? info[(plus + 1)..] : "";
+            return sha.Length > 0 ? (sha.Length > 12 ? sha[..12] : sha) : "unknown";
+        }
+    }
+
     /// <summary>The engine of the last run (tests look at its state after the run).</summary>
     internal Engine? LastEngine { get; private set; }
 
@@ -107,9 +119,10 @@ public sealed class Launcher
         }
         if (options.Version)
         {
-            output.WriteLine("RidgeHaul " + Version);
+            output.WriteLine("RidgeHaul " + Version + " (commit " + Commit + ")");
             return ExitOk;
         }
+        if (options.IconFolder is string icons) return WriteIcons(icons);
         if (options.Headless && options.ScreenshotFile != null)
         {
             error.WriteLine("RidgeHaul: option '--screenshot' needs the window; it cannot be used with '--headless'");
@@ -137,6 +150,9 @@ public sealed class Launcher
             log = OpenLog(dirs);
             store = new FilePreferenceStore(dirs.Data, log);
             engine = new Engine(log) { Prefs = store };
+            engine.Options.Directory = dirs.Config;
+            engine.Options.Load(dirs.Config, log);
+            int optionsLoaded = engine.Options.Version, bindingsLoaded = engine.Options.Bindings.Version;
             engine.App.UrlOpener = new SystemUrlOpener(log);
             LastEngine = engine;
             registerScenes(engine);
@@ -146,6 +162,9 @@ public sealed class Launcher
 
             int exit = options.Headless ? RunHeadless(engine, options, session) : RunDesktop(engine, options, dirs, session);
             foreach (var step in session.AtEnd) exit = step(exit);
+            // F3 and F11 change options outside the options screen: keep them for the next start.
+            if (engine.Options.Version != optionsLoaded || engine.Options.Bindings.Version != bindingsLoaded)
+                engine.Options.Save(dirs.Config, log);
             store.Flush();
             return exit;
         }
@@ -160,6 +179,26 @@ public sealed class Launcher
             try { store?.Dispose(); }
             catch (Exception e) { error.WriteLine($"RidgeHaul: progress could not be saved on the way out: {e.Message}"); }
             log?.Dispose();
+        }
+    }
+
+    /// <summary>The icon at every size of <see cref="GameIcon.Sizes"/>, as ridgehaul-SIZE.png in the folder.</summary>
+    private int WriteIcons(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (int size in GameIcon.Sizes)
+            {
+                var path = Path.Combine(folder, "ridgehaul-" + size.ToString(CultureInfo.InvariantCulture) + ".png");
+                ScreenshotWriter.WritePng(path, size, size, GameIcon.Pixels(size));
+            }
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"RidgeHaul: option '--write-icons': cannot write into '{OutsideText.Show(folder)}': {e.Message}");
+            return ExitUsage;
         }
     }
 
@@ -191,6 +230,8 @@ public sealed class Launcher
             Fullscreen = options.Fullscreen ? true : options.Windowed ? false : null,
             Size = options.Size is { } size ? (size.Width, size.Height) : null,
             ConfigDirectory = dirs.Config,
+            ScreenshotFolder = DataDirectories.ScreenshotFolder(options.DataDir, environment,
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), dirs.Data),
             ScreenshotPath = options.ScreenshotFile,
             Frames = options.Frames,
             Seconds = options.Seconds,
@@ -209,6 +250,12 @@ public sealed class Launcher
         if (string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
         {
             reason = "no display found ($DISPLAY and $WAYLAND_DISPLAY are not set)";
+            return false;
+        }
+        if (string.IsNullOrEmpty(environment("DISPLAY")))
+        {
+            // The window library draws through X11; a Wayland session serves it through XWayland's $DISPLAY.
+            reason = "only a Wayland display is available ($WAYLAND_DISPLAY is set, $DISPLAY is not) and the window needs X11: enable XWayland";
             return false;
         }
         reason = "";
@@ -349,7 +396,7 @@ public sealed class Launcher
         var text = new StringBuilder();
         text.AppendLine("RidgeHaul crash report");
         text.AppendLine("Time: " + now.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture));
-        text.AppendLine("Version: " + Version);
+        text.AppendLine("Version: " + Version + " (commit " + Commit + ")");
         text.AppendLine("Runtime: " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " +
                         System.Runtime.InteropServices.RuntimeInformation.OSDescription);
         text.AppendLine("Arguments: " + string.Join(' ', args));

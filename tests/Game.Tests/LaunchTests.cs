@@ -84,8 +84,10 @@ public sealed class LaunchOptionsTests
 
         using var version = LaunchRun.Start("--version");
         Assert.Equal(0, version.Exit);
-        Assert.Equal("RidgeHaul " + Launcher.Version + Environment.NewLine, version.Out);
+        Assert.Equal("RidgeHaul " + Launcher.Version + " (commit " + Launcher.Commit + ")" + Environment.NewLine, version.Out);
         Assert.Matches(@"^\d+\.\d+\.\d+", Launcher.Version);
+        // Built from a git checkout, the commit is stamped in.
+        Assert.Matches("^[0-9a-f]{7,12}$", Launcher.Commit);
     }
 }
 
@@ -164,6 +166,30 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Contains("display", line);
         Assert.Contains("--headless", line);
         Assert.False(Directory.Exists(run.DataDir));
+    }
+
+    [Fact]
+    public void A_wayland_only_session_exits_3_with_one_line_instead_of_crashing_in_the_window_library()
+    {
+        using var run = LaunchRun.Start((name, _) => name == "WAYLAND_DISPLAY" ? "wayland-0" : null, "--frames", "5");
+        Assert.Equal(Launcher.ExitNoDisplay, run.Exit);
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("Wayland", line);
+        Assert.Contains("X", line);
+    }
+
+    [Fact]
+    public void The_icon_is_written_at_the_usual_sizes()
+    {
+        using var run = LaunchRun.Prepare();
+        run.Execute("--write-icons", Path.Combine(run.Root, "icons"));
+        Assert.Equal(0, run.Exit);
+        foreach (int size in GameIcon.Sizes)
+        {
+            var png = File.ReadAllBytes(Path.Combine(run.Root, "icons", $"ridgehaul-{size}.png"));
+            Assert.Equal((byte)0x89, png[0]);
+            Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        }
     }
 
     [Theory]

@@ -18,10 +18,16 @@ public sealed class ScreenshotScriptTests
     [InlineData("shot-mission.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-loading.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-complete.txt", "--level 1 --autopilot", "LEVEL_COMPLETE")]
-    public void A_screenshot_script_plays_to_its_end_on_the_screen_it_shows(string script, string options, string screen)
+    [InlineData("shot-ford.txt", "--level 4 --autopilot", "GAME_PLAY", 4)]
+    [InlineData("shot-causeway.txt", "--level 6 --autopilot", "GAME_PLAY", 6)]
+    [InlineData("shot-dusk.txt", "--level 10 --autopilot", "GAME_PLAY", 10)]
+    public void A_screenshot_script_plays_to_its_end_on_the_screen_it_shows(string script, string options, string screen, int open = 1)
     {
         var prepared = LaunchRun.Prepare();
         Directory.CreateDirectory(prepared.DataDir);
+        // As scripts/screenshots.sh does for "--open N": the run starts with levels 1 to N open.
+        if (open > 1)
+            File.WriteAllText(Path.Combine(prepared.DataDir, "progress.txt"), $"RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL={open}\nend 2\n");
         var report = Path.Combine(prepared.DataDir, "report.json");
         string[] extra = options.Length == 0 ? [] : options.Split(' ');
         using var run = prepared.Execute([.. extra, "--headless", "--no-ads", "--report", report,

@@ -27,6 +27,23 @@ public static class Sprites
         }
     }
 
+    private static readonly Dictionary<(int, int, int), Sprite> outlines = new();
+
+    /// <summary>A white rounded outline of that size, for the keyboard focus ring.</summary>
+    public static Sprite Outline(int width, int height, int radius)
+    {
+        lock (gate)
+        {
+            var key = (width, height, radius);
+            if (!outlines.TryGetValue(key, out var s))
+            {
+                s = SpriteFactory.RoundedRect(Math.Max(8, width), Math.Max(8, height), radius, Color.Clear, Color.White, 5f);
+                outlines[key] = s;
+            }
+            return s;
+        }
+    }
+
     public static Sprite Star => Once(ref star, () => SpriteFactory.Star(64, Color.White));
     public static Sprite Padlock => Once(ref padlock, () => SpriteFactory.Padlock(64, Color.White));
     public static Sprite Tick => Once(ref tick, () => SpriteFactory.Check(64, Color.White));

@@ -139,6 +139,34 @@ public static class UiKit
         b.Object.Get<Image>()!.Tint = b.NormalColor;
     }
 
+    /// <summary>Margin of the focus ring around its button, reference pixels.</summary>
+    public const float FocusMargin = 7f;
+
+    /// <summary>
+    /// Gives every button under <paramref name="root"/> a gold ring, drawn round it while it holds the
+    /// keyboard or controller focus. The ring is the button's last child, so no child index changes.
+    /// </summary>
+    public static void AddFocusRings(SceneObject root)
+    {
+        var buttons = new List<Button>();
+        root.GetAllInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons)
+        {
+            if (b.Object.Find("FocusRing") != null) continue;
+            var size = b.Object.Get<LayoutRect>()?.Size ?? Vector2.Zero;
+            if (size.X <= 0f || size.Y <= 0f) continue;
+            bool round = b.Object.Get<Image>()?.Sprite == Sprites.Circle;
+            var o = Fill(b.Object, "FocusRing", -FocusMargin);
+            var img = o.Add<Image>();
+            int w = (int)(size.X + 2f * FocusMargin), h = (int)(size.Y + 2f * FocusMargin);
+            img.Sprite = Sprites.Outline(w, h, round ? Math.Min(w, h) / 2 : (int)MathF.Min(30f, h * 0.35f));
+            img.Color = Palette.Gold;
+            img.BlocksPointer = false;
+            img.Enabled = false;
+            o.Add<FocusRing>().Button = b;
+        }
+    }
+
     /// <summary>A horizontal progress bar filling from the left; returns the filling image (fill amount 0).</summary>
     public static Image Bar(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color fill)
     {
@@ -167,5 +195,20 @@ public static class UiKit
         stripe.Get<Image>()!.BlocksPointer = false;
         Caption(stripe, "Tagline", "OFF-ROAD DELIVERY", FontSizes.Body * scale, Palette.Text);
         return o;
+    }
+}
+
+/// <summary>Shows its image (the ring round a button) while that button holds the keyboard or controller focus.</summary>
+public sealed class FocusRing : Behaviour
+{
+    public Button? Button;
+    private Image? image;
+
+    protected override void EveryFrame()
+    {
+        image ??= Get<Image>();
+        if (image is null || Button is null) return;
+        bool on = Button.IsFocused && Button.Interactable;
+        if (image.Enabled != on) image.Enabled = on;
     }
 }

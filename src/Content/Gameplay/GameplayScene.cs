@@ -87,15 +87,34 @@ public static class GameplayScene
 
         new SceneObject(engine, "ChaseCameraStart").Add<ChaseCameraStart>().Follow = follow;
         new SceneObject(engine, "PauseKey").Add<PauseKey>();
+        new SceneObject(engine, "FocusPause").Add<FocusPause>();
 
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();
 
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
         if (!HudContent.Build(parts)) StandInHud.Build(parts);
+        BuildTruckReset(engine, map);
         LevelContent.Build(parts);
         LivingWorld.Build(parts);
         return parts;
+    }
+
+    /// <summary>The fair truck reset and its two HUD lines, on a canvas of their own above the HUD.</summary>
+    private static void BuildTruckReset(Engine engine, WorldMap map)
+    {
+        var canvas = UiKit.Canvas(engine, "ResetCanvas", 6);
+        var reset = canvas.Add<TruckReset>();
+        var points = new List<RoadPoint>();
+        foreach (var road in map.Roads.Roads)
+            for (float d = 0f; d <= road.Length; d += RoadNetwork.SampleSpacing) points.Add(road.At(d));
+        reset.Road = points.ToArray();
+        var message = UiKit.Text(canvas, "ResetMessage", "", FontSizes.Button, Palette.Gold, UiKit.Center, new Vector2(900, 60), new Vector2(0, 170));
+        message.Object.SetActive(false);
+        reset.MessageLabel = message;
+        var hint = UiKit.Text(canvas, "ResetHint", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(900, 44), new Vector2(0, 150));
+        hint.Object.SetActive(false);
+        reset.HintLabel = hint;
     }
 
     private static Level BuildLevel(Engine engine, SceneObject parent, LevelLayout layout)

@@ -18,6 +18,7 @@ public sealed class PauseKey : Behaviour
     {
         var input = Engine.Input;
         if (!input.Bindings.WentDown(GameAction.Pause, input)) return;
+        if (OptionsScreen.OpenIn(Engine) != null) return; // the options screen takes its own keys
         var ads = AdNetworks.For(Engine).Overlay;
         if (ads.IsUp)
         {

@@ -28,11 +28,13 @@ internal static class EndScreens
         var o = Screen(canvas, "GamePause");
         var screen = o.Add<GamePause>();
         screen.isTimeScaleSetZero = true;
-        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(520, 420), Vector2.Zero, Palette.Panel, 28);
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(520, 500), Vector2.Zero, Palette.Panel, 28);
         UiKit.Text(panel, "Title", "PAUSED", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(480, 70), new Vector2(0, -60));
-        UiKit.Button(panel, "ResumeButton", "RESUME", UiKit.Center, new Vector2(320, 74), new Vector2(0, 40), Palette.Go, screen.OnResumeButton);
-        UiKit.Button(panel, "RestartButton", "RESTART", UiKit.Center, new Vector2(320, 74), new Vector2(0, -50), Palette.Accent, screen.OnRestartButton);
-        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -140), Palette.Neutral, screen.OnMenuButton);
+        UiKit.Button(panel, "ResumeButton", "RESUME", UiKit.Center, new Vector2(320, 70), new Vector2(0, 95), Palette.Go, screen.OnResumeButton);
+        UiKit.Button(panel, "RestartButton", "RESTART", UiKit.Center, new Vector2(320, 70), new Vector2(0, 10), Palette.Accent, screen.OnRestartButton);
+        var options = OptionsContent.Build(canvas.Engine);
+        UiKit.Button(panel, "OptionsButton", "OPTIONS", UiKit.Center, new Vector2(320, 70), new Vector2(0, -75), Palette.Neutral, options.Open);
+        UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 70), new Vector2(0, -160), Palette.Neutral, screen.OnMenuButton);
         return screen;
     }
 
@@ -52,26 +54,30 @@ internal static class EndScreens
     {
         var o = Screen(canvas, "LevelComplete");
         var screen = o.Add<LevelComplete>();
-        var dialogue = UiKit.Panel(o, "DialogueBG", UiKit.Center, new Vector2(680, 520), Vector2.Zero, Palette.Panel, 30);
-        UiKit.Text(dialogue, "Title", "DELIVERED!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -56));
+        // Opaque, so the world behind does not show through the rows; laid out top to bottom with no hole:
+        // title, stars, the time and the badge of a perfect run, the verdict, the buttons.
+        var dialogue = UiKit.Panel(o, "DialogueBG", UiKit.Center, new Vector2(680, 450), Vector2.Zero, Palette.Panel.WithAlpha(1f), 30);
+        UiKit.Text(dialogue, "Title", "LEVEL COMPLETE", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -50));
 
         var stars = new SceneObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var at = new Vector2((i - 1) * 130f, i == 1 ? 120f : 100f);
-            UiKit.Icon(dialogue, "StarSlot" + i, Sprites.Star, UiKit.Center, new Vector2(110, 110), at, Palette.StarEmpty);
-            stars[i] = UiKit.Icon(dialogue, "Star" + i, Sprites.Star, UiKit.Center, new Vector2(110, 110), at, Palette.Gold).Object;
+            var at = new Vector2((i - 1) * 120f, i == 1 ? 92f : 76f);
+            UiKit.Icon(dialogue, "StarSlot" + i, Sprites.Star, UiKit.Center, new Vector2(100, 100), at, Palette.StarEmpty);
+            stars[i] = UiKit.Icon(dialogue, "Star" + i, Sprites.Star, UiKit.Center, new Vector2(100, 100), at, Palette.Gold).Object;
         }
         screen.stars = stars;
 
-        UiKit.Text(dialogue, "TimeCaption", "TIME", FontSizes.Small, Palette.TextDim, UiKit.Center, new Vector2(200, 30), new Vector2(-70, 20));
-        screen.completionTime = UiKit.Text(dialogue, "CompletionTime", "00:00", 40f, Palette.Text, UiKit.Center, new Vector2(200, 50), new Vector2(60, 20));
-        screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -36));
-        screen.trophy = UiKit.Icon(dialogue, "Trophy", Sprites.Medal, UiKit.Center, new Vector2(86, 86), new Vector2(250, 20), Color.White);
+        UiKit.Text(dialogue, "TimeCaption", "TIME", FontSizes.Small, Palette.TextDim, UiKit.Center, new Vector2(90, 30), new Vector2(-200, -22), TextAlign.Right);
+        screen.completionTime = UiKit.Text(dialogue, "CompletionTime", "00:00", 40f, Palette.Text, UiKit.Center, new Vector2(130, 50), new Vector2(-90, -22));
+        // The trophy of a three-star run carries its own label; both go together.
+        screen.trophy = UiKit.Icon(dialogue, "Trophy", Sprites.Medal, UiKit.Center, new Vector2(70, 70), new Vector2(110, -22), Color.White);
+        UiKit.Text(screen.trophy.Object, "TrophyLabel", "3 STARS", FontSizes.Small, Palette.Gold, UiKit.Right, new Vector2(110, 30), new Vector2(62, 0), TextAlign.Left);
+        screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -78));
 
-        UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 60), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
-        UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 60), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
-        UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 60), Palette.Go, screen.OnNextButton, FontSizes.Body);
+        UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 58), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
+        UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
+        UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 58), Palette.Go, screen.OnNextButton, FontSizes.Body);
         return screen;
     }
 }

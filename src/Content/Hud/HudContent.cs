@@ -73,6 +73,7 @@ public static partial class HudContent
             p.DinoIns = dinoIns;
         }
 
+        UiKit.AddFocusRings(canvas);
         scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
         built = true;
     }
@@ -144,19 +145,18 @@ public static partial class HudContent
         hud.emptyTankMessage = empty;
         empty.SetActive(false);
 
-        // The instructions panel, shown on the first run of the application.
-        var ins = UiKit.Panel(o, "Instructions", UiKit.Center, new Vector2(640, 330), new Vector2(0, 30), Palette.Panel, 26);
-        UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(600, 64), new Vector2(0, -46));
+        // The instructions card, shown on the first drive of the application: at the left, clear of the road,
+        // naming the controls of the device in use. It needs no click: it goes once the truck moves, or by
+        // itself after a few seconds.
+        var ins = UiKit.Panel(o, "Instructions", UiKit.TopLeft, new Vector2(470, 196), new Vector2(255, -230), Palette.Panel.WithAlpha(0.94f), 20);
+        ins.Get<Image>()!.BlocksPointer = false;
+        UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(440, 40), new Vector2(0, -26));
+        HintText(ins, "Keys1", ControlHints.DriveLine1, new Vector2(0, 30));
+        HintText(ins, "Keys2", ControlHints.DriveLine2, new Vector2(0, 0));
         // The first HUD of the run may open on a free ride, which has no cargo and no clock.
-        UiKit.Text(ins, "Line1", freeRide ? "Drive anywhere you like: no clock, no cargo." : "Drive to the loading point (yellow on the map).", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 50));
-        UiKit.Text(ins, "Line2", freeRide ? "WASD or the arrows drive, Space holds the truck." : "Walk the animal into the truck with the stick.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, 12));
-        UiKit.Text(ins, "Line3", freeRide ? "C swings the camera round the truck." : "Deliver it (green) before the time runs out.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(600, 36), new Vector2(0, -26));
-        UiKit.Text(ins, "Line4", "Logs and rocks cost lives; keep off the edges.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(600, 36), new Vector2(0, -64));
-        UiKit.Button(ins, "CloseInstructions", "GOT IT", UiKit.Bottom, new Vector2(200, 56), new Vector2(0, 42), Palette.Accent, () =>
-        {
-            GameManager.PlayButtonSound();
-            ins.SetActive(false);
-        }, FontSizes.Body);
+        UiKit.Text(ins, "Goal1", freeRide ? "Drive anywhere you like:" : "Drive to LOAD on the map, walk the animal in,", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(440, 28), new Vector2(0, -36));
+        UiKit.Text(ins, "Goal2", freeRide ? "no clock, no cargo. Logs and rocks cost lives." : "then to DELIVER before the clock runs out.", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(440, 28), new Vector2(0, -64));
+        ins.Add<InstructionsCard>();
         hud.insObj = ins;
         ins.SetActive(false);
 
@@ -172,12 +172,19 @@ public static partial class HudContent
         var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 230), 220f);
         stick.ShowImages(false);
 
-        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(660, 90), new Vector2(0, -150), Palette.Panel, 22);
+        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(800, 90), new Vector2(0, -150), Palette.Panel, 22);
         ins.Get<Image>()!.BlocksPointer = false;
-        UiKit.Caption(ins, "Text", "Walk the animal up the ramp into the truck", FontSizes.Body, Palette.Text);
+        UiKit.Caption(ins, "Text", ControlHints.Walk(o.Engine.Input), FontSizes.Body, Palette.Text).Object.Add<HintLabel>().Text = ControlHints.Walk;
         ins.Add<LoadingNotice>().Stick = stick;
         ins.SetActive(false);
         return (stick.Object, stick.Knob!, ins);
+    }
+
+    private static void HintText(SceneObject parent, string name, Func<InputState, string> text, Vector2 position)
+    {
+        var l = UiKit.Text(parent, name, text(parent.Engine.Input), FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(440, 28), position);
+        l.Color = Palette.Gold;
+        l.Object.Add<HintLabel>().Text = text;
     }
 
     private static SceneObject BuildFreeRideNotice(SceneObject canvas)
@@ -197,6 +204,41 @@ public static partial class HudContent
         var t = new string[10];
         for (int i = 0; i < t.Length; i++) t[i] = "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return t;
+    }
+}
+
+/// <summary>
+/// The instructions card goes by itself: once the truck has moved a little from where it stood when the card
+/// came up, or after <see cref="Seconds"/> of play.
+/// </summary>
+public sealed class InstructionsCard : Behaviour
+{
+    public const float Seconds = 8f;
+    /// <summary>Metres the truck moves along the ground before the card goes.</summary>
+    public const float MoveMetres = 1.5f;
+
+    private float shownFor;
+    private Vector3 from;
+    private bool haveFrom;
+
+    protected override void OnEnabled()
+    {
+        shownFor = 0f;
+        haveFrom = false;
+    }
+
+    protected override void EveryFrame()
+    {
+        shownFor += Time.DeltaTime;
+        var truck = GameManager.player;
+        if (truck is { IsDestroyed: false })
+        {
+            var at = truck.Transform.Position;
+            if (!haveFrom) { from = at; haveFrom = true; }
+            float dx = at.X - from.X, dz = at.Z - from.Z;
+            if (dx * dx + dz * dz > MoveMetres * MoveMetres) { Object.SetActive(false); return; }
+        }
+        if (shownFor >= Seconds) Object.SetActive(false);
     }
 }
 

@@ -2,8 +2,8 @@ namespace RidgeHaul.Content;
 
 /// <summary>
 /// Level 1, the first delivery: north up the main road from its southern end. The loading point (shared
-/// with level 2) is on the long straight; a log and a rock each close half of the road, and a pond lies
-/// off the road before the farm gate where the animal is delivered.
+/// with level 2) is on the long straight; a log and a rock each close half of the road, explosives stand
+/// beside it, and a pond lies off the road before the farm gate where the animal is delivered.
 /// </summary>
 public static class Level1
 {
@@ -21,6 +21,6 @@ public static class Level1
             new HurdleSpot(HurdleKind.Log, new RoadSpot("MainRoad", 120f, 2.2f), 4.2f),
             new HurdleSpot(HurdleKind.Rock, new RoadSpot("MainRoad", 255f, -2.6f), 1.8f),
         },
-        DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("MainRoad", 270f, 32f), 12f) },
-        Kills: System.Array.Empty<RoadSpot>());
+        DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("MainRoad", 270f, -30f), 12f) },
+        Kills: new[] { new RoadSpot("MainRoad", 160f, -8.5f) });
 }

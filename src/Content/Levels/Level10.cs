@@ -38,9 +38,9 @@ public static class Level10
         for (int i = 0; i < 5; i++)
             hurdles.Add(new HurdleSpot(HurdleKind.Rock, new RoadSpot("MainRoad", 735f - 27f * i, i % 2 == 0 ? 1.9f : -1.9f), 2.1f));
         hurdles.Add(new HurdleSpot(HurdleKind.Barrier, new RoadSpot("MainRoad", 540f, 2.1f), 4.2f));
-        hurdles.Add(new HurdleSpot(HurdleKind.Log, new RoadSpot("PassRoad", 50f, -2.2f), 4.2f));
+        hurdles.Add(new HurdleSpot(HurdleKind.Log, new RoadSpot("PassRoad", 62f, 2.2f), 4.2f));
         hurdles.Add(new HurdleSpot(HurdleKind.Rock, new RoadSpot("PassRoad", 110f, 2.6f), 1.8f));
-        hurdles.Add(new HurdleSpot(HurdleKind.Barrier, new RoadSpot("PassRoad", 205f, -2.1f), 4.2f));
+        hurdles.Add(new HurdleSpot(HurdleKind.Barrier, new RoadSpot("PassRoad", 215f, -2.1f), 4.2f));
         hurdles.Add(new HurdleSpot(HurdleKind.Rock, new RoadSpot("PassRoad", 318f, -2.6f), 1.8f));
         return new MissionLevelData(
             Number: 10,

@@ -28,8 +28,8 @@ public static class Level5
             {
                 new HurdleSpot(HurdleKind.Log, new RoadSpot("PassRoad", 50f, 2.2f), 4.2f),
                 new HurdleSpot(HurdleKind.Rock, new RoadSpot("PassRoad", 110f, -2.6f), 1.8f),
-                new HurdleSpot(HurdleKind.Barrier, new RoadSpot("PassRoad", 205f, 2.1f), 4.2f),
-                new HurdleSpot(HurdleKind.Log, new RoadSpot("PassRoad", 238f, -2.2f), 4.2f),
+                new HurdleSpot(HurdleKind.Barrier, new RoadSpot("PassRoad", 215f, 2.1f), 4.2f),
+                new HurdleSpot(HurdleKind.Rock, new RoadSpot("PassRoad", 246f, -2.6f), 1.8f),
                 new HurdleSpot(HurdleKind.Rock, new RoadSpot("PassRoad", 318f, 2.6f), 1.8f),
             },
             DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("PassRoad", 85f, -27f), 9f) },

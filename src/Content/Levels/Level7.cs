@@ -35,8 +35,8 @@ public static class Level7
             DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("RidgeRoad", 325f, -28f), 10f) },
             Kills: new[]
             {
-                new RoadSpot("RidgeRoad", 112f, -8.5f),
-                new RoadSpot("RidgeRoad", 166f, 8.5f),
+                new RoadSpot("RidgeRoad", 98f, -8.5f),
+                new RoadSpot("RidgeRoad", 152f, 8.5f),
                 new RoadSpot("MainRoad", 705f, 8.5f),
             });
     }

@@ -82,6 +82,7 @@ public static partial class LevelContent
         stations[1] ??= MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
         if (hud != null) hud.Hud.OilStations = stations;
         FreeRideYard.Build(parts);
+        DriveMoments.Build(parts, stations);
     }
 
     /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look.</summary>

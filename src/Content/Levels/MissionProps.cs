@@ -213,7 +213,7 @@ public static class MissionProps
         var zone = trigger.Add<CapsuleCollider>();
         zone.IsTrigger = true;
         zone.Radius = LogTriggerRadius;
-        zone.Height = width + 2f * LogTriggerRadius;
+        zone.Height = MathF.Max(width + 0.6f, 2f * LogTriggerRadius);
         Impact(trigger, HurdleKind.Log, null);
     }
 
@@ -264,10 +264,15 @@ public static class MissionProps
             Box(piece, new Vector3(w - 0.04f, 0.45f, 0.12f), new Vector3(0f, 0.85f, 0f), trigger: false);
             var legs = new SceneObject(engine, "Feet", piece);
             Box(legs, new Vector3(w - 0.04f, 0.08f, 0.7f), new Vector3(0f, 0.04f, 0f), trigger: false);
-            Box(legs, new Vector3(0.1f, 0.7f, 0.1f), new Vector3(-side * (w * 0.5f - 0.1f), 0.4f, 0f), trigger: false);
             var board = Visual(piece, "Board", half);
             board.Transform.LocalScale = new Vector3(w, 1f, 1f);
-            Visual(piece, "Foot", foot, new Vector3(-side * (w * 0.5f - 0.1f), 0f, 0f));
+            // A trestle at each end of each half, so the halves stand alone once broken apart.
+            for (int end = -1; end <= 1; end += 2)
+            {
+                float x = end * (w * 0.5f - 0.12f);
+                Box(legs, new Vector3(0.1f, 0.7f, 0.1f), new Vector3(x, 0.4f, 0f), trigger: false);
+                Visual(piece, "Foot", foot, new Vector3(x, 0f, 0f));
+            }
             var impact = HurdleTrigger(piece, new Vector3(w + 0.3f, 2.2f, 1.4f), new Vector3(0f, 1.1f, 0f), HurdleKind.Barrier, first);
             first ??= impact;
         }

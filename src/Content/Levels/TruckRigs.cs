@@ -116,6 +116,10 @@ public static class TruckRigs
         dv.Center = new Vector3(0f, 1.25f, 0f);
         dv.IsTrigger = true;
         doorVolume.Add<TrunOnAnim>().DoorAnim = door;
+        // The ramp comes down as soon as the truck stops for loading, so the player sees where the animal goes.
+        var ramp = parking.Add<RampDownAtLoading>();
+        ramp.DoorAnimator = doorAnimator;
+        ramp.Truck = player;
 
         parking.SetActive(false);
 
@@ -230,5 +234,18 @@ public sealed class Blast : Behaviour
                 .Sphere(0.3f, 8, 5, Color.Hex(0xD94A1A), MeshBuilder.Pose(new Vector3(-0.25f, -0.1f, 0.15f)))
                 .ToMesh("Fireball");
         }
+    }
+}
+
+/// <summary>Lowers the truck's ramp when the loading step starts (the parking spot comes up with it).</summary>
+public sealed class RampDownAtLoading : Behaviour
+{
+    public Animator? DoorAnimator;
+    public Player? Truck;
+
+    protected override void OnEnabled()
+    {
+        // Only the loading step shows the parking spot with the cargo marked as taken.
+        if (DoorAnimator != null && Truck is { IsTankerFull: true }) DoorAnimator.Enabled = true;
     }
 }

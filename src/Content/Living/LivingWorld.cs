@@ -19,10 +19,16 @@ public static class LivingWorld
 
     private static readonly ConditionalWeakTable<GameplaySceneParts, LivingParts> scenes = new();
 
+    /// <summary>
+    /// Set RIDGEHAUL_STILL_WORLD=1 to leave all of it out: the benchmarks compare a scene with and without it.
+    /// </summary>
+    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("RIDGEHAUL_STILL_WORLD") != "1";
+
     public static LivingParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
 
-    public static LivingParts Build(GameplaySceneParts parts)
+    public static LivingParts? Build(GameplaySceneParts parts)
     {
+        if (!Enabled) return null;
         var hud = HudContent.PartsOf(parts);
         var onFoot = BuildOnFoot(parts, hud);
         var traffic = TrafficContent.Build(parts, onFoot.Walker!.Transform);
@@ -71,5 +77,8 @@ public static class LivingWorld
     }
 
     /// <summary>The menu scene's decorations.</summary>
-    public static void BuildMenu(SceneObject env, SceneObject selectionEnv) => DecorContent.Menu(env, selectionEnv);
+    public static void BuildMenu(SceneObject env, SceneObject selectionEnv)
+    {
+        if (Enabled) DecorContent.Menu(env, selectionEnv);
+    }
 }

@@ -28,8 +28,10 @@ public static class TrafficContent
     private const float SideTolerance = 0.5f;
     private const float HeightTolerance = 0.25f;
     // How far a loop keeps from the roads the levels drive, their start, loading and delivery points and hurdles.
-    private const float Clearance = 24f;
-    private const float MinStretch = 90f;
+    private const float PointClearance = 28f;
+    private const float HurdleClearance = 40f;
+    private const float RouteClearance = 16f;
+    private const float MinStretch = 80f;
     private const float MaxStretch = 200f;
 
     private sealed record Spec(TrafficKind Kind, bool Twin, int Starter, float SpeedLimit, float Accel);
@@ -49,7 +51,7 @@ public static class TrafficContent
         var engine = parts.Engine;
         var map = parts.Map;
         var root = new SceneObject(engine, RootName, parts.World);
-        var stretches = FindStretches(parts);
+        var stretches = FindStretches(parts, CurrentLevel());
         var built = new List<TrafficVehicle>(specs.Length);
         if (stretches.Count == 0) return built;
         int loops = Math.Min(stretches.Count, 3);
@@ -74,70 +76,105 @@ public static class TrafficContent
         return built;
     }
 
-    /// <summary>The places the traffic keeps clear of: every level's driven road, its points and hurdles, and the free-ride start.</summary>
-    public static List<Vector2> BusyPoints(GameplaySceneParts parts)
+    // Roads the traffic keeps off altogether: the ford through the river, the hairpins up the pass and the
+    // free ride's practice yard.
+    private static readonly string[] offLimits = { "FordRoad", "PassRoad", "YardRoad" };
+
+    /// <summary>
+    /// The places the traffic keeps clear of in the run being built: in a free ride its start and the practice
+    /// yard's hurdles; in a mission the level's start, loading and delivery points, its hurdles (and the swerve
+    /// round them), dead areas and explosives, and the whole of its route. A mission's truck therefore never
+    /// meets traffic on the way it has to drive; the other levels' roads are free.
+    /// </summary>
+    public static List<(Vector2 At, float Clearance)> BusyPoints(GameplaySceneParts parts, int level)
     {
         var map = parts.Map;
-        var busy = new List<Vector2>();
-        void Add(Vector3 p) => busy.Add(new Vector2(p.X, p.Z));
-        Add(LevelLayouts.FreeRide(map).Position);
-        foreach (var layout in parts.Layouts)
+        var busy = new List<(Vector2, float)>();
+        void Add(Vector3 p, float clearance) => busy.Add((new Vector2(p.X, p.Z), clearance));
+        if (level < 1 || level > parts.Layouts.Count)
         {
-            var designed = MissionLevels.Get(map, layout.Number);
-            if (designed is null)
-            {
-                // A level without a designed route drives from its start past its loading point to its finish
-                // along roads the autopilot picks: keep clear of all three and of the roads between them.
-                Add(layout.Spawn.Position);
-                Add(layout.Loading.Position);
-                Add(layout.Finish.Position);
-                continue;
-            }
-            var route = MissionLevels.Route(map, layout.Number)!;
-            foreach (var p in route.Points) Add(p);
-            Add(LevelKit.Place(map, designed.Loading).Position);
-            Add(LevelKit.Place(map, designed.Delivery).Position);
-            foreach (var h in designed.Hurdles) Add(LevelKit.Place(map, h.Spot).Position);
-            foreach (var d in designed.DeadAreas) Add(LevelKit.Place(map, d.Spot).Position);
+            Add(LevelLayouts.FreeRide(map).Position, PointClearance);
+            foreach (var h in FreeRideYard.Hurdles) Add(LevelKit.Place(map, h.Spot).Position, HurdleClearance);
+            foreach (var k in FreeRideYard.Kills) Add(LevelKit.Place(map, k).Position, 20f);
+            return busy;
         }
+        var designed = MissionLevels.Get(map, level);
+        if (designed is null)
+        {
+            var layout = parts.Layouts[level - 1];
+            Add(layout.Spawn.Position, PointClearance);
+            Add(layout.Loading.Position, PointClearance);
+            Add(layout.Finish.Position, PointClearance);
+            return busy;
+        }
+        var route = MissionLevels.Route(map, level)!;
+        foreach (var p in route.Points) Add(p, RouteClearance);
+        Add(route.Points[0], PointClearance);
+        Add(LevelKit.Place(map, designed.Loading).Position, PointClearance);
+        Add(LevelKit.Place(map, designed.Delivery).Position, PointClearance);
+        foreach (var h in designed.Hurdles) Add(LevelKit.Place(map, h.Spot).Position, HurdleClearance);
+        foreach (var d in designed.DeadAreas) Add(LevelKit.Place(map, d.Spot).Position, d.Radius + 12f);
+        foreach (var k in designed.Kills) Add(LevelKit.Place(map, k).Position, 20f);
         return busy;
     }
 
-    /// <summary>Stretches of road (name, from, to in metres along it) clear of every busy point, longest first.</summary>
-    public static List<(string Road, float From, float To)> FindStretches(GameplaySceneParts parts)
+    /// <summary>The level the scene is built for, or 0 for a free ride (and for a scene built without a game state).</summary>
+    public static int CurrentLevel() =>
+        GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.LEVELS ? GameManager.Instance.currentLevel : 0;
+
+    /// <summary>
+    /// Stretches of road (name, from, to in metres along it) clear of every busy point of the run, the nearest
+    /// to where the truck starts first, so the traffic is soon in sight.
+    /// </summary>
+    public static List<(string Road, float From, float To)> FindStretches(GameplaySceneParts parts, int level)
     {
-        var busy = BusyPoints(parts);
-        var found = new List<(string, float, float)>();
-        float c2 = Clearance * Clearance;
+        var busy = BusyPoints(parts, level);
+        var start = level >= 1 && level <= parts.Layouts.Count
+            ? (MissionLevels.Route(parts.Map, level)?.Points[0] ?? parts.Layouts[level - 1].Spawn.Position)
+            : LevelLayouts.FreeRide(parts.Map).Position;
+        var found = new List<(string Road, float From, float To, float Away)>();
         foreach (var road in parts.Map.Roads.Roads)
         {
+            if (Array.IndexOf(offLimits, road.Name) >= 0) continue;
             var s = road.Samples;
             int runStart = -1;
             for (int i = 0; i <= s.Length; i++)
             {
                 bool clear = i < s.Length;
                 if (clear)
-                    foreach (var b in busy)
-                        if (Vector2.DistanceSquared(b, s[i]) < c2) { clear = false; break; }
+                    foreach (var (b, c) in busy)
+                        if (Vector2.DistanceSquared(b, s[i]) < c * c) { clear = false; break; }
                 if (clear) { if (runStart < 0) runStart = i; continue; }
                 if (runStart >= 0)
                 {
                     // Away from the road's ends too, where it meets another road.
-                    float from = runStart * RoadNetwork.SampleSpacing + 30f;
-                    float to = (i - 1) * RoadNetwork.SampleSpacing - 30f;
-                    if (runStart == 0) from = MathF.Max(from, 40f);
+                    float from = MathF.Max(runStart * RoadNetwork.SampleSpacing, 35f);
+                    float to = MathF.Min((i - 1) * RoadNetwork.SampleSpacing, road.Length - 35f);
                     if (to - from >= MinStretch)
                     {
-                        float mid = (from + to) * 0.5f;
-                        float half = MathF.Min(MaxStretch, to - from) * 0.5f;
-                        found.Add((road.Name, mid - half, mid + half));
+                        // The part of a long run nearest the start.
+                        float best = from, bestD = float.MaxValue;
+                        for (float d = from; d <= to; d += 10f)
+                        {
+                            float dd = Vector3.Distance(road.At(d).Position, start);
+                            if (dd < bestD) { bestD = dd; best = d; }
+                        }
+                        float len = MathF.Min(MaxStretch, to - from);
+                        float a = MathUtil.Clamp(best - len * 0.5f, from, to - len);
+                        found.Add((road.Name, a, a + len, bestD));
                     }
                     runStart = -1;
                 }
             }
         }
-        found.Sort(static (a, b) => (b.Item3 - b.Item2).CompareTo(a.Item3 - a.Item2) is var c && c != 0 ? c : string.CompareOrdinal(a.Item1, b.Item1));
-        return found;
+        found.Sort(static (a, b) =>
+        {
+            int c = a.Away.CompareTo(b.Away);
+            return c != 0 ? c : string.CompareOrdinal(a.Road, b.Road);
+        });
+        var result = new List<(string, float, float)>(found.Count);
+        foreach (var f in found) result.Add((f.Road, f.From, f.To));
+        return result;
     }
 
     /// <summary>A point on a road's lane: metres along it, metres to the right of its centre line facing the given way.</summary>

@@ -29,6 +29,7 @@ public sealed class MenuBackKey : Behaviour
     {
         var input = Engine.Input;
         if (!input.WentDown(Key.Escape) && !input.PadWentDown(PadButton.East)) return;
+        if (OptionsScreen.OpenIn(Engine) != null) return; // the options screen takes its own keys
         var ads = AdNetworks.For(Engine).Overlay;
         if (ads.IsUp)
         {
@@ -45,5 +46,87 @@ public sealed class MenuBackKey : Behaviour
             _ => null,
         };
         if (name != null) Engine.UI.FindShownButton(name)?.Click();
+    }
+}
+
+/// <summary>Puts the turntable and its truck away while the mode or level cards are up, so no truck shows behind them.</summary>
+public sealed class TurntableCover : Behaviour
+{
+    public SceneObject? Display;
+    public SceneObject?[] Covers = Array.Empty<SceneObject?>();
+
+    protected override void AfterUpdates()
+    {
+        if (Display is null) return;
+        bool covered = false;
+        foreach (var c in Covers) covered |= c != null && c.ActiveInHierarchy;
+        if (Display.ActiveSelf == covered) Display.SetActive(!covered);
+    }
+}
+
+/// <summary>
+/// The vehicle selection's PLAY button on a locked truck: greyed with a padlock and "LOCKED", while the offer
+/// under the truck says how it is unlocked. A press on it shakes the offer into view.
+/// </summary>
+public sealed class LockedPlayButton : Behaviour
+{
+    public const string LockedCaption = "LOCKED";
+    public const string PlayCaption = "PLAY";
+
+    public SelectionMenu? Menu;
+    public Image? Background;
+    public Label? Caption;
+    public SceneObject? Padlock;
+    public Label? Offer;
+    public SceneObject? OfferPanel;
+
+    private int shownIndex = -1;
+    private bool shownLocked;
+    private float nudge = -1f;
+
+    /// <summary>How a truck on the display is unlocked, by its index there.</summary>
+    public static string UnlockHint(int index) => index switch
+    {
+        1 => "Reach level 4, or watch a video to unlock it now",
+        2 => "Deliver level 3, or watch a video to unlock it now",
+        _ => "Watch a video to unlock this truck",
+    };
+
+    public bool ShowsLocked => shownLocked;
+
+    /// <summary>Added to the button's click handlers: on a locked truck the offer is nudged into view.</summary>
+    public void OnPressed()
+    {
+        if (shownLocked) nudge = 0f;
+    }
+
+    protected override void EveryFrame()
+    {
+        var menu = Menu;
+        if (menu is null) return;
+        int index = menu.vehicleIndex;
+        bool locked = menu.IsLocked(index);
+        if (locked != shownLocked || index != shownIndex)
+        {
+            shownLocked = locked;
+            shownIndex = index;
+            if (Background != null) Background.Color = locked ? Palette.Neutral : Palette.Go;
+            if (Caption != null)
+            {
+                Caption.Text = locked ? LockedCaption : PlayCaption;
+                Caption.FontSize = locked ? FontSizes.Button : FontSizes.Heading;
+            }
+            Padlock?.SetActive(locked);
+            if (Offer != null) Offer.Text = UnlockHint(index);
+        }
+        if (nudge >= 0f && OfferPanel != null)
+        {
+            nudge += Time.UnscaledDeltaTime;
+            float u = nudge / 0.4f;
+            float x = u < 1f ? MathF.Sin(u * MathF.PI * 5f) * 14f * (1f - u) : 0f;
+            var t = OfferPanel.Transform.LocalPosition;
+            OfferPanel.Transform.LocalPosition = new System.Numerics.Vector3(x, t.Y, t.Z);
+            if (u >= 1f) nudge = -1f;
+        }
     }
 }

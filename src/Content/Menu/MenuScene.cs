@@ -64,6 +64,10 @@ public static class MenuScene
         ui.UI_LIST.Add(levels);
         ui.UI_LIST.Add(loading);
         uiObject.Add<MenuBackKey>().settingsPanel = settingsPanel;
+        var cover = uiObject.Add<TurntableCover>();
+        cover.Display = selectionEnv.Find("Display");
+        cover.Covers = new SceneObject?[] { mode.Object, levels.Object };
+        UiKit.AddFocusRings(canvas);
 
         return new MenuSceneParts(gm, ads, ui, mainMenu, settings, selection, mode, levels, loading, topBar, env, selectionEnv);
     }

@@ -52,6 +52,8 @@ public static class MenuScreens
         UiKit.Button(o, "MoreGamesbutton", "MORE GAMES", UiKit.Center, new Vector2(250, 72), new Vector2(0, -210), Palette.Locked, menu.OnMoreGamesbutton);
         UiKit.Button(o, "RateUsButton", "RATE US", UiKit.Center, new Vector2(250, 72), new Vector2(270, -210), Palette.Go, menu.OnRateUsButton);
         UiKit.Button(o, "ExitButton", "EXIT", UiKit.BottomLeft, new Vector2(170, 62), new Vector2(110, 56), Palette.Danger, menu.OnExitButton, FontSizes.Body);
+        var options = OptionsContent.Build(canvas.Engine);
+        UiKit.Button(o, "OptionsButton", "OPTIONS", UiKit.BottomRight, new Vector2(200, 62), new Vector2(-125, 56), Palette.Neutral, options.Open, FontSizes.Body);
 
         settingsPanel = SettingsPanel(o, menu, out settings);
         menu.settingsObj = settingsPanel;
@@ -122,15 +124,26 @@ public static class MenuScreens
         UiKit.Button(o, "MenuButton", "MENU", UiKit.TopLeft, new Vector2(180, 62), new Vector2(110, -42), Palette.Neutral, menu.OnMenuButton, FontSizes.Body);
         UiKit.IconButton(o, "NavigatePreviousButton", Sprites.ArrowLeft, UiKit.Left, 110, new Vector2(90, 0), Palette.Accent, menu.OnNavigatePreviousButton);
         UiKit.IconButton(o, "NavigateNextButton", Sprites.ArrowRight, UiKit.Right, 110, new Vector2(-90, 0), Palette.Accent, menu.OnNavigateNextButton);
-        UiKit.Button(o, "PlayButton", "PLAY", UiKit.BottomRight, new Vector2(280, 92), new Vector2(-170, 72), Palette.Go, menu.OnPlayButton, FontSizes.Heading);
+        var play = UiKit.Button(o, "PlayButton", "PLAY", UiKit.BottomRight, new Vector2(280, 92), new Vector2(-170, 72), Palette.Go, menu.OnPlayButton, FontSizes.Heading);
+        var playLock = UiKit.Icon(play.Object, "Padlock", Sprites.Padlock, UiKit.Left, new Vector2(44, 44), new Vector2(36, 0), Palette.Text).Object;
+        playLock.SetActive(false);
 
         var message = UiKit.Panel(o, "WatchVideoMessage", UiKit.Bottom, new Vector2(600, 150), new Vector2(0, 110), Palette.Panel, 24);
         UiKit.Icon(message, "Padlock", Sprites.Padlock, UiKit.Left, new Vector2(64, 64), new Vector2(60, 18), Palette.Gold);
         UiKit.Text(message, "Locked", "LOCKED", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(400, 44), new Vector2(20, -32));
-        UiKit.Text(message, "Offer", "Watch a video to unlock this truck", FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(460, 30), new Vector2(30, 4));
+        var offer = UiKit.Text(message, "Offer", LockedPlayButton.UnlockHint(1), FontSizes.Small, Palette.Text, UiKit.Center, new Vector2(480, 30), new Vector2(30, 4));
         UiKit.Button(message, "ShowRewardedVideo", "WATCH VIDEO", UiKit.Bottom, new Vector2(280, 56), new Vector2(30, 36), Palette.Accent, menu.ShowRewardedVideo, FontSizes.Body);
         message.SetActive(false);
         menu.watchVideoMessage = message;
+
+        var locked = play.Object.Add<LockedPlayButton>();
+        locked.Menu = menu;
+        locked.Background = play.Object.Get<Image>();
+        locked.Caption = play.Object.Find("Text")!.Get<Label>();
+        locked.Padlock = playLock;
+        locked.Offer = offer;
+        locked.OfferPanel = message;
+        play.AddClickHandler(locked.OnPressed);
 
         var dialogue = UiKit.Panel(o, "AdNotAvailableDialogue", UiKit.Center, new Vector2(560, 220), Vector2.Zero, Palette.Panel, 24);
         UiKit.Text(dialogue, "Message", "No video is available right now.\nPlease try again later.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(500, 100), new Vector2(0, 30));

@@ -24,6 +24,12 @@ public sealed partial class Player
 
     private GamePlayUI? hud;
 
+    /// <summary>Raised when the truck has stopped at the loading point and the loading step has begun.</summary>
+    public event Action? LoadingStarted;
+
+    /// <summary>Raised when the loaded truck has reached the delivery point (the level completes two seconds later).</summary>
+    public event Action? Delivered;
+
     /// <summary>The entry of <see cref="LevelsDino"/> that a level shows or hides when loading starts (levels 1 and 2 share entry 0).</summary>
     public static int LevelsDinoEntry(int level) => level switch
     {
@@ -66,6 +72,7 @@ public sealed partial class Player
                 o.SetActive(false);
                 Freeze(true);
                 StartRoutine(CompleteLevel());
+                Delivered?.Invoke();
             }
             else
             {
@@ -139,6 +146,7 @@ public sealed partial class Player
         var dino = entry < LevelsDino.Length ? LevelsDino[entry] : null;
         if (dino != null) dino.SetActive(LevelsDinoShown(level));
         else ContentFaults.Missing(this, $"the cargo animal of level {level} (LevelsDino entry {entry})");
+        LoadingStarted?.Invoke();
     }
 
     private void SetImageDrawing(SceneObject? o, string field)

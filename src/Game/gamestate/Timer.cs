@@ -31,6 +31,8 @@ public sealed class Timer : Behaviour
     {
         Engine.Log.Info(RemainingTime.ToString(CultureInfo.InvariantCulture));
         Prepare(RemainingTime);
+        // The clock reads the level's time from the first frame of the level, not only after the first tick.
+        if (GUITimer != null) GUITimer.Text = Format(RemainingTime);
         var second = new Wait(1f);
         while (RemainingTime > 0f)
         {

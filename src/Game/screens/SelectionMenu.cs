@@ -45,7 +45,7 @@ public sealed class SelectionMenu : UIScreen
     }
 
     /// <summary>Whether the truck at that display index is still locked (index 0 never is).</summary>
-    private bool IsLocked(int index)
+    public bool IsLocked(int index)
     {
         var prefs = Engine.Prefs;
         return index switch

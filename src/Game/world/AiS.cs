@@ -30,6 +30,18 @@ public sealed class AiS : Behaviour
     private readonly Stack<SlowRun> spareRuns = new();
     private bool faultReported;
 
+    /// <summary>Frames a second the pools of braking runs are sized for, before play.</summary>
+    public const int PlannedFrameRate = 60;
+
+    // A stopped vehicle starts a braking run every frame of its stop: have them ready before play, even for a
+    // follower that a delayed starter switches on later.
+    protected override void OnCreated()
+    {
+        int runs = (int)MathF.Ceiling(MathF.Max(0f, stopTime) * PlannedFrameRate) + 8;
+        while (spareRuns.Count < runs) spareRuns.Push(new SlowRun(this));
+        ReserveRoutines(runs);
+    }
+
     protected override void BeforeFirstFrame() => functionState = 0;
 
     protected override void EveryFrame()
@@ -68,23 +80,25 @@ public sealed class AiS : Behaviour
     }
 
     /// <summary>One run of the braking routine: slow by the inertia, coast, and at the stop wait, then accelerate again.</summary>
-    public IRecyclableRoutine Slow()
+    public RecyclableRoutine Slow()
     {
         var run = spareRuns.Count > 0 ? spareRuns.Pop() : new SlowRun(this);
         run.Begin();
         return run;
     }
 
-    private sealed class SlowRun(AiS owner) : IRecyclableRoutine
+    private sealed class SlowRun(AiS owner) : RecyclableRoutine
     {
         private readonly Wait wait = new(0f);
         private int step;
 
-        public object? Current { get; private set; }
+        private object? current;
 
-        public void Begin() { step = 0; Current = null; }
+        public override object? Current => current;
 
-        public bool MoveNext()
+        public void Begin() { step = 0; current = null; }
+
+        public override bool MoveNext()
         {
             var o = owner;
             if (step == 0)
@@ -95,7 +109,7 @@ public sealed class AiS : Behaviour
                 {
                     o.currentSpeed = 0f;
                     wait.Seconds = o.stopTime;
-                    Current = wait;
+                    current = wait;
                     step = 1;
                     return true;
                 }
@@ -109,11 +123,11 @@ public sealed class AiS : Behaviour
             return false;
         }
 
-        public void Reset() => Begin();
+        public override void Reset() => Begin();
 
-        public void Recycle()
+        protected override void Recycle()
         {
-            Current = null;
+            current = null;
             owner.spareRuns.Push(this);
         }
     }

@@ -19,10 +19,21 @@ public abstract class DelayedStarter : Behaviour
     /// <summary>Seconds of scaled time between a run's start and the switch.</summary>
     public abstract float Delay { get; }
 
+    /// <summary>Frames a second the pool of pending runs is sized for, before play.</summary>
+    public const int PlannedFrameRate = 60;
+
+    // A run is started every frame and each waits the delay: that many are pending at once.
+    protected override void OnCreated()
+    {
+        int runs = (int)MathF.Ceiling(Delay * PlannedFrameRate) + 8;
+        while (spareRuns.Count < runs) spareRuns.Push(new StarterRun(this));
+        ReserveRoutines(runs);
+    }
+
     protected override void EveryFrame() => StartPooledRoutine(MyMethod());
 
     /// <summary>One run: wait the delay, then find the follower on this object, keep it and switch it on.</summary>
-    public IRecyclableRoutine MyMethod()
+    public RecyclableRoutine MyMethod()
     {
         var run = spareRuns.Count > 0 ? spareRuns.Pop() : new StarterRun(this);
         run.Begin(Delay);
@@ -40,26 +51,28 @@ public abstract class DelayedStarter : Behaviour
         aa.Enabled = true;
     }
 
-    private sealed class StarterRun(DelayedStarter owner) : IRecyclableRoutine
+    private sealed class StarterRun(DelayedStarter owner) : RecyclableRoutine
     {
         private readonly Wait wait = new(0f);
         private int step;
 
-        public object? Current { get; private set; }
+        private object? current;
+
+        public override object? Current => current;
 
         public void Begin(float delay)
         {
             wait.Seconds = delay;
             step = 0;
-            Current = null;
+            current = null;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (step == 0)
             {
                 step = 1;
-                Current = wait;
+                current = wait;
                 return true;
             }
             if (step == 1)
@@ -70,11 +83,11 @@ public abstract class DelayedStarter : Behaviour
             return false;
         }
 
-        public void Reset() => step = 0;
+        public override void Reset() => step = 0;
 
-        public void Recycle()
+        protected override void Recycle()
         {
-            Current = null;
+            current = null;
             owner.spareRuns.Push(this);
         }
     }

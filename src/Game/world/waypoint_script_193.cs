@@ -27,6 +27,18 @@ public class waypoint_script_193 : Behaviour
     private readonly Stack<SlowRun> spareRuns = new();
     private bool faultReported;
 
+    /// <summary>Frames a second the pools of braking runs are sized for, before play.</summary>
+    public const int PlannedFrameRate = 60;
+
+    // A stopped vehicle starts a braking run every frame of its stop: have them ready before play, even for a
+    // follower that a delayed starter switches on later.
+    protected override void OnCreated()
+    {
+        int runs = (int)MathF.Ceiling(MathF.Max(0f, stopTime) * PlannedFrameRate) + 8;
+        while (spareRuns.Count < runs) spareRuns.Push(new SlowRun(this));
+        ReserveRoutines(runs);
+    }
+
     protected override void BeforeFirstFrame() => functionState = 0;
 
     protected override void EveryFrame()
@@ -64,23 +76,25 @@ public class waypoint_script_193 : Behaviour
     }
 
     /// <summary>One run of the braking routine.</summary>
-    public virtual IRecyclableRoutine Slow()
+    public virtual RecyclableRoutine Slow()
     {
         var run = spareRuns.Count > 0 ? spareRuns.Pop() : new SlowRun(this);
         run.Begin();
         return run;
     }
 
-    private sealed class SlowRun(waypoint_script_193 owner) : IRecyclableRoutine
+    private sealed class SlowRun(waypoint_script_193 owner) : RecyclableRoutine
     {
         private readonly Wait wait = new(0f);
         private int step;
 
-        public object? Current { get; private set; }
+        private object? current;
 
-        public void Begin() { step = 0; Current = null; }
+        public override object? Current => current;
 
-        public bool MoveNext()
+        public void Begin() { step = 0; current = null; }
+
+        public override bool MoveNext()
         {
             var o = owner;
             if (step == 0)
@@ -91,7 +105,7 @@ public class waypoint_script_193 : Behaviour
                 {
                     o.currentSpeed = 0f;
                     wait.Seconds = o.stopTime;
-                    Current = wait;
+                    current = wait;
                     step = 1;
                     return true;
                 }
@@ -105,11 +119,11 @@ public class waypoint_script_193 : Behaviour
             return false;
         }
 
-        public void Reset() => Begin();
+        public override void Reset() => Begin();
 
-        public void Recycle()
+        protected override void Recycle()
         {
-            Current = null;
+            current = null;
             owner.spareRuns.Push(this);
         }
     }

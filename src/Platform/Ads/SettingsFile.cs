@@ -42,8 +42,8 @@ public sealed class SettingsFile
         string shown = OutsideText.Show(path);
         if (!OutsideFile.TryReadText(path, MaximumFileBytes, out var text, out var problem, out bool missing))
         {
-            if (missing) log.Info($"Settings file {shown} not found; using the built-in settings.");
-            else log.Warning($"Settings file {shown} cannot be read ({problem}); using the built-in settings.");
+            // The file is optional: without it the built-in settings hold, and nothing needs saying.
+            if (!missing) log.Warning($"Settings file {shown} cannot be read ({problem}); using the built-in settings.");
             return file;
         }
         file.Parse(text.Split('\n'));

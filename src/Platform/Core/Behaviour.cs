@@ -71,7 +71,10 @@ public abstract class Behaviour
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
     /// <summary>Starts a recyclable routine owned by this behaviour (no handle; nothing is allocated for it).</summary>
-    public void StartPooledRoutine(IRecyclableRoutine routine) => Engine.Routines.StartPooled(this, routine);
+    public void StartPooledRoutine(RecyclableRoutine routine) => Engine.Routines.StartPooled(this, routine);
+
+    /// <summary>Makes room in the scheduler for that many more routines pending at once (allocates now rather than in play).</summary>
+    public void ReserveRoutines(int count) => Engine.Routines.Reserve(count);
 
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopRoutines() => Engine.Routines.StopAll(this);

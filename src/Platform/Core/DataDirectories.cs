@@ -48,4 +48,47 @@ public sealed record DataDirectories(string Data, string Config, string State)
             : second is null ? Path.Combine(home, first) : Path.Combine(home, first, second);
         return Path.Combine(root, AppFolder);
     }
+
+    /// <summary>
+    /// Where F12 screenshots go: the XDG pictures folder (<c>$XDG_PICTURES_DIR</c>, else the one named in
+    /// <c>user-dirs.dirs</c> of the config home), in a RidgeHaul folder; with <c>--data-dir</c>, or when the
+    /// user has no pictures folder, the data folder.
+    /// </summary>
+    public static string ScreenshotFolder(string? dataDirOption, Func<string, string?> environment, string? fallbackHome, string dataFolder)
+    {
+        if (!string.IsNullOrEmpty(dataDirOption)) return dataFolder;
+        string? home = environment("HOME") is { Length: > 0 } h && Path.IsPathFullyQualified(h) ? h : fallbackHome;
+        string? pictures = environment("XDG_PICTURES_DIR");
+        if (string.IsNullOrEmpty(pictures) && !string.IsNullOrEmpty(home))
+        {
+            string config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathFullyQualified(c) ? c : Path.Combine(home, ".config");
+            pictures = ReadUserDir(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR", home);
+        }
+        // Only a full path counts; a pictures folder set to the home folder itself means there is none.
+        if (string.IsNullOrEmpty(pictures) || !Path.IsPathFullyQualified(pictures) ||
+            (home != null && Path.TrimEndingDirectorySeparator(pictures) == Path.TrimEndingDirectorySeparator(home)))
+            return dataFolder;
+        return Path.Combine(pictures, "RidgeHaul");
+    }
+
+    /// <summary>One entry of user-dirs.dirs (<c>NAME="$HOME/Pictures"</c>); only $HOME is expanded, nothing is run.</summary>
+    internal static string? ReadUserDir(string file, string name, string home)
+    {
+        try
+        {
+            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024) return null;
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+                var v = line[(name.Length + 1)..].Trim();
+                if (v.Length >= 2 && v[0] == '"' && v[^1] == '"') v = v[1..^1];
+                if (v.StartsWith("$HOME/", StringComparison.Ordinal)) v = Path.Combine(home, v["$HOME/".Length..]);
+                else if (v == "$HOME") v = home;
+                return v.Contains('$') ? null : v;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
 }

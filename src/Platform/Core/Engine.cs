@@ -354,6 +354,7 @@ public sealed class Engine
         Time.Advance(unscaledDelta);
         RunStartPhase();
         // One game clock: time the physics had to drop is dropped from the whole frame.
+        Physics.AdvancePreparedGrounds();
         Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)

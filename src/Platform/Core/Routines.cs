@@ -21,12 +21,21 @@ public sealed class Wait
 /// <summary>
 /// A routine body that is run again and again: started with <see cref="Behaviour.StartPooledRoutine"/>, it is
 /// handed back through <see cref="Recycle"/> once it has ended or was stopped, so its owner can keep it for the
-/// next start. Starting one allocates nothing once the pool has warmed up.
+/// next start. It carries its own bookkeeping, so starting one allocates nothing.
 /// </summary>
-public interface IRecyclableRoutine : IEnumerator
+public abstract class RecyclableRoutine : IEnumerator
 {
+    internal readonly Routine Record = new() { Finished = true };
+    internal bool InUse;
+
+    public abstract object? Current { get; }
+    public abstract bool MoveNext();
+    public virtual void Reset() { }
+
     /// <summary>The scheduler is done with this body; it may be reset and started again.</summary>
-    void Recycle();
+    protected abstract void Recycle();
+
+    internal void Recycled() => Recycle();
 }
 
 /// <summary>A running timed routine, owned by a behaviour.</summary>
@@ -51,7 +60,6 @@ public sealed class RoutineScheduler
     private readonly List<Routine> running = new();
     private readonly List<Routine> added = new();
     private readonly List<DelayedCall> calls = new();
-    private readonly Stack<Routine> spare = new();
     private bool stepping;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
@@ -88,9 +96,11 @@ public sealed class RoutineScheduler
     /// Starts a recyclable routine without a handle; the routine record comes from a pool and goes back to it,
     /// with the body recycled, when the routine ends or is stopped.
     /// </summary>
-    internal void StartPooled(Behaviour owner, IRecyclableRoutine body)
+    internal void StartPooled(Behaviour owner, RecyclableRoutine body)
     {
-        var r = spare.Count > 0 ? spare.Pop() : new Routine();
+        if (body.InUse) throw new InvalidOperationException($"{owner}: a recyclable routine was started again while it still runs.");
+        body.InUse = true;
+        var r = body.Record;
         r.Owner = owner;
         r.Body = body;
         r.Finished = false;
@@ -105,16 +115,27 @@ public sealed class RoutineScheduler
         if (stepping) added.Add(r); else running.Add(r);
     }
 
+    /// <summary>
+    /// Makes room for that many more pooled routines pending at once, so a behaviour that starts one every frame
+    /// for a known while allocates nothing in play.
+    /// </summary>
+    internal void Reserve(int count)
+    {
+        if (count <= 0) return;
+        running.EnsureCapacity(running.Count + added.Count + count);
+        added.EnsureCapacity(added.Count + count);
+    }
+
     private void Release(Routine r)
     {
         r.Finished = true;
         if (!r.Pooled) return;
-        var body = (IRecyclableRoutine)r.Body;
+        var body = (RecyclableRoutine)r.Body;
         r.Body = null!;
         r.Owner = null!;
         r.Pooled = false;
-        spare.Push(r);
-        body.Recycle();
+        body.InUse = false;
+        body.Recycled();
     }
 
     /// <summary>Moves the routine to its next wait; false when it has ended.</summary>

@@ -24,6 +24,9 @@ public sealed class GameOptions
     public const string FileName = "options.cfg";
     public const string Header = "# RidgeHaul options";
 
+    /// <summary>An options file is a few kilobytes; anything past this is not one.</summary>
+    public const int MaximumFileBytes = 64 * 1024;
+
     /// <summary>The frame caps offered, in the order the options screen steps through them; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
 
@@ -39,6 +42,9 @@ public sealed class GameOptions
     public GameOptions(InputBindings bindings) => Bindings = bindings;
 
     public InputBindings Bindings { get; }
+
+    /// <summary>The config folder the options are kept in (none: they last for the run only).</summary>
+    public string? Directory { get; set; }
 
     /// <summary>Grows with every change of a value (the bindings count their own changes).</summary>
     public int Version { get; private set; }
@@ -167,28 +173,9 @@ public sealed class GameOptions
     {
         if (string.IsNullOrEmpty(directory)) return;
         var path = Path.Combine(directory, FileName);
-        string text;
-        // Only a regular file is opened: a named pipe would hold the game before its first frame.
-        var kind = OutsideFile.KindOf(path);
-        if (kind == FileKind.Missing) return;
-        if (kind != FileKind.Regular)
+        if (!OutsideFile.TryReadText(path, MaximumFileBytes, out var text, out var problem, out bool missing))
         {
-            log.Warning($"The options {path} {OutsideFile.Describe(kind)}, not a regular file; using the defaults.");
-            return;
-        }
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > 64 * 1024)
-            {
-                MoveAside(path, log, "is far too large to be an options file");
-                return;
-            }
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The options {path} cannot be read ({e.Message}); using the defaults.");
+            if (!missing) log.Warning($"The options {OutsideText.Show(path)} cannot be read ({problem}); using the defaults.");
             return;
         }
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -207,11 +194,11 @@ public sealed class GameOptions
         try
         {
             File.Move(path, aside, overwrite: true);
-            log.Warning($"The options {path} {why}; it was moved to {aside} and the defaults are used.");
+            log.Warning($"The options {OutsideText.Show(path)} {why}; it was moved to {OutsideText.Show(aside)} and the defaults are used.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The options {path} {why}; the defaults are used.");
+            log.Warning($"The options {OutsideText.Show(path)} {why}; the defaults are used.");
         }
     }
 
@@ -255,7 +242,7 @@ public sealed class GameOptions
         Bindings.CopyFrom(read);
     }
 
-    private static string Clip(string s) => s.Length > 60 ? s[..60] + "..." : s;
+    private static string Clip(string s) => OutsideText.Show(s, 60);
 
     private bool ReadValue(string key, string value, InputBindings read, out string? problem)
     {
@@ -364,7 +351,7 @@ public sealed class GameOptions
         var tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(directory);
+            System.IO.Directory.CreateDirectory(directory);
             var bytes = new UTF8Encoding(false).GetBytes(ToText());
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {

@@ -186,27 +186,14 @@ public sealed class TerrainCollider : Collider
 
     internal override bool AlwaysStatic => true;
 
+    /// <summary>The placed ground this collider owns now (the physics world keeps it across loads).</summary>
+    internal TerrainGround? Ground;
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 translation, Quaternion rotation, Vector3 scale)
     {
-        var verts = new JVector[countX * countZ];
-        for (int z = 0; z < countZ; z++)
-            for (int x = 0; x < countX; x++)
-            {
-                var p = new Vector3(origin.X + x * cellSize, origin.Y + heights[z * countX + x], origin.Z + z * cellSize) * scale;
-                verts[z * countX + x] = JConv.J(translation + Vector3.Transform(p, rotation));
-            }
-        var idx = new int[(countX - 1) * (countZ - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < countZ - 1; z++)
-            for (int x = 0; x < countX - 1; x++)
-            {
-                int v00 = z * countX + x, v10 = v00 + 1, v01 = v00 + countX, v11 = v01 + 1;
-                // Split along the (0,0)-(1,1) diagonal like the drawn height field; both triangles face up.
-                idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
-                idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
-            }
-        var mesh = new TriangleMesh(verts, idx, true);
-        int triangles = mesh.Indices.Length;
-        for (int i = 0; i < triangles; i++) into.Add(new TerrainTriangle(this, mesh, i));
+        var ground = new TerrainGround { Owner = this, IsTrigger = IsTrigger, CountX = countX, CountZ = countZ };
+        ground.Mesh = TerrainGround.BuildMesh(heights, countX, countZ, cellSize, origin, translation, rotation, scale);
+        int triangles = ground.Mesh.Indices.Length;
+        for (int i = 0; i < triangles; i++) into.Add(new TerrainTriangle(ground, ground.Mesh, i));
     }
 }

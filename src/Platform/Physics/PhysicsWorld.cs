@@ -193,8 +193,8 @@ public sealed class PhysicsWorld
 
     private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is IColliderShape ca && ca.IsTrigger) return false;
-        if (b is IColliderShape cb && cb.IsTrigger) return false;
+        if (a is IColliderShape ca && (ca.IsTrigger || ca.Inert)) return false;
+        if (b is IColliderShape cb && (cb.IsTrigger || cb.Inert)) return false;
         return World.DefaultDynamicTreeFilter(a, b);
     }
 
@@ -349,7 +349,13 @@ public sealed class PhysicsWorld
     private void Unplace(Collider c)
     {
         if (!c.Placed) return;
-        if (c.OwnBody != null)
+        if (c is TerrainCollider { Ground: { } ground } terrain && ground.Body == c.OwnBody)
+        {
+            ParkGround(ground);
+            terrain.Ground = null;
+            c.OwnBody = null;
+        }
+        else if (c.OwnBody != null)
         {
             world!.Remove(c.OwnBody);
             c.OwnBody = null;
@@ -368,6 +374,11 @@ public sealed class PhysicsWorld
     /// <summary>Static geometry (and a character mover) gets a library body of its own at its object's pose.</summary>
     private void PlaceOwn(Collider c)
     {
+        if (c is TerrainCollider terrain && !c.IsMover)
+        {
+            PlaceGround(terrain);
+            return;
+        }
         var w = Native;
         var t = c.Transform;
         var jb = w.CreateRigidBody();
@@ -388,6 +399,156 @@ public sealed class PhysicsWorld
         // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
         // for new pairs each step until its rest timer runs out a second later.
         if (!c.IsMover) jb.SetActivationState(false);
+        c.OwnBody = jb;
+        c.PlacedVersion = t.Version;
+        c.Placed = true;
+    }
+
+    // ---- grounds kept across loads ----------------------------------------------------------------
+
+    /// <summary>Grounds in the world that no collider owns: left by an unloaded scene, or made ahead.</summary>
+    private readonly List<TerrainGround> waitingGrounds = new();
+
+    /// <summary>At most this many waiting grounds are kept; the oldest goes first.</summary>
+    public const int KeptGrounds = 2;
+
+    /// <summary>Triangles a ground made ahead adds to the world per frame (a deterministic share, not a time budget).</summary>
+    public const int PreparedTrianglesPerFrame = 8192;
+
+    /// <summary>Frames a ground made ahead waits for its mesh, built on a worker, before the frame insists on it.</summary>
+    public const int PreparationFrames = 20;
+
+    /// <summary>Grounds kept in the world for a later scene (tests look).</summary>
+    public int WaitingGroundCount => waitingGrounds.Count;
+
+    /// <summary>Whether every ground made ahead is in the world with all its triangles.</summary>
+    public bool GroundsPrepared
+    {
+        get
+        {
+            for (int i = 0; i < waitingGrounds.Count; i++) if (!waitingGrounds[i].Complete) return false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Makes the still ground a later scene will place (a terrain collider with this grid at the world's origin),
+    /// ahead of it: its triangle mesh is built on a worker thread from <paramref name="field"/>, then its
+    /// triangles join the world, inert, a share a frame, so the scene that places the same ground finds it
+    /// ready. <paramref name="field"/> runs on the worker: it must be safe to call from there.
+    /// </summary>
+    public void PrepareGround(Func<HeightField> field, Vector3 position = default, Quaternion? rotation = null)
+    {
+        var ground = new TerrainGround { Position = position, Rotation = rotation ?? Quaternion.Identity, PreparedAtFrame = engine.FrameCount };
+        ground.MeshTask = Task.Run(() =>
+        {
+            var f = field();
+            ground.Heights = f.Heights.ToArray();
+            ground.CountX = f.CellsX + 1;
+            ground.CountZ = f.CellsZ + 1;
+            ground.CellSize = f.CellSize;
+            ground.Origin = f.Origin;
+            return TerrainGround.BuildMesh(ground.Heights, ground.CountX, ground.CountZ, ground.CellSize, ground.Origin,
+                Vector3.Zero, Quaternion.Identity, Vector3.One);
+        });
+        waitingGrounds.Add(ground);
+        TrimWaitingGrounds();
+    }
+
+    /// <summary>Moves grounds made ahead on by a share; the engine calls it once a frame.</summary>
+    internal void AdvancePreparedGrounds()
+    {
+        for (int i = 0; i < waitingGrounds.Count; i++)
+        {
+            var g = waitingGrounds[i];
+            if (g.Complete) continue;
+            if (g.Mesh == null)
+            {
+                // Wait for the worker a fixed number of frames, then insist: the same frames do the same work.
+                if (engine.FrameCount - g.PreparedAtFrame < PreparationFrames) continue;
+                JoinMesh(g);
+            }
+            g.AddTriangles(PreparedTrianglesPerFrame);
+            return; // one share a frame in all
+        }
+    }
+
+    private void JoinMesh(TerrainGround g)
+    {
+        if (g.Mesh != null) return;
+        g.Mesh = g.MeshTask!.GetAwaiter().GetResult();
+        g.MeshTask = null;
+        var jb = Native.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Position = JConv.J(g.Position);
+        jb.Orientation = JConv.J(g.Rotation);
+        jb.SetActivationState(false);
+        g.Body = jb;
+    }
+
+    private void ParkGround(TerrainGround g)
+    {
+        g.Owner = null;
+        if (g.Body != null)
+        {
+            g.Body.Tag = null;
+            g.Position = JConv.V(g.Body.Position);
+            g.Rotation = JConv.Q(g.Body.Orientation);
+        }
+        waitingGrounds.Add(g);
+        TrimWaitingGrounds();
+    }
+
+    private void TrimWaitingGrounds()
+    {
+        while (waitingGrounds.Count > KeptGrounds)
+        {
+            var old = waitingGrounds[0];
+            waitingGrounds.RemoveAt(0);
+            if (old.Body != null) world!.Remove(old.Body);
+        }
+    }
+
+    /// <summary>Places a terrain collider: on a waiting ground of the same grid and pose when there is one.</summary>
+    private void PlaceGround(TerrainCollider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        TerrainGround? ground = null;
+        for (int i = waitingGrounds.Count - 1; i >= 0 && ground == null; i--)
+        {
+            var g = waitingGrounds[i];
+            if (g.MeshTask != null) JoinMesh(g); // made ahead: its grid is known once its mesh is
+            if (!g.Matches(c.Heights, c.CountX, c.CountZ, c.CellSize, c.Origin, t.Position, t.Rotation, scale, c.IsTrigger)) continue;
+            ground = g;
+            waitingGrounds.RemoveAt(i);
+        }
+        if (ground == null)
+        {
+            ground = new TerrainGround
+            {
+                Heights = c.Heights.ToArray(), CountX = c.CountX, CountZ = c.CountZ, CellSize = c.CellSize, Origin = c.Origin,
+                Position = t.Position, Rotation = t.Rotation, Scale = scale, IsTrigger = c.IsTrigger,
+            };
+            ground.Mesh = TerrainGround.BuildMesh(ground.Heights, c.CountX, c.CountZ, c.CellSize, c.Origin, Vector3.Zero, Quaternion.Identity, scale);
+            var nb = Native.CreateRigidBody();
+            nb.MotionType = MotionType.Static;
+            nb.Position = JConv.J(t.Position);
+            nb.Orientation = JConv.J(t.Rotation);
+            ground.Body = nb;
+        }
+        ground.AddTriangles(int.MaxValue);
+        var jb = ground.Body!;
+        jb.Tag = c;
+        jb.Friction = c.Friction;
+        // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
+        // for new pairs each step until its rest timer runs out a second later.
+        jb.SetActivationState(false);
+        ground.Owner = c;
+        c.Ground = ground;
+        c.RelScale = scale;
+        c.Shapes.Clear();
+        c.Shapes.AddRange(ground.Shapes);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
         c.Placed = true;
@@ -641,7 +802,7 @@ public sealed class PhysicsWorld
                 }
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    if (candidates[k] is not IColliderShape cs) continue;
+                    if (candidates[k] is not IColliderShape cs || cs.Inert) continue;
                     var other = cs.Owner;
                     if (other == trig || !other.Placed) continue;
                     if (!trigBody && !HasBody(other)) continue;
@@ -698,7 +859,7 @@ public sealed class PhysicsWorld
 
     private bool AcceptForQuery(IDynamicTreeProxy p)
     {
-        if (p is not IColliderShape cs || cs.IsTrigger) return false;
+        if (p is not IColliderShape cs || cs.IsTrigger || cs.Inert) return false;
         return queryIgnore == null || ((RigidBodyShape)p).RigidBody != queryIgnore;
     }
 

@@ -65,6 +65,37 @@ public static class SpriteFactory
         return Render($"ring {size}", size, size, p => MathF.Abs(Vector2.Distance(p, c) - mid) - thickness * 0.5f, _ => color);
     }
 
+    /// <summary>
+    /// A steering wheel seen from the driver's seat: a rim of the given thickness touching the square's
+    /// edges, a round hub and three spokes from the hub to the rim (left, right and down).
+    /// </summary>
+    public static Sprite SteeringWheel(int size, float rim, Color color)
+    {
+        CheckSize(size, size);
+        var c = new Vector2(size * 0.5f);
+        rim = MathUtil.Clamp(rim, 1f, size * 0.5f);
+        float mid = size * 0.5f - rim * 0.5f;
+        float hub = size * 0.14f, spoke = rim * 0.45f;
+        return Render($"wheel {size}", size, size, p =>
+        {
+            float d = MathF.Abs(Vector2.Distance(p, c) - mid) - rim * 0.5f;
+            d = MathF.Min(d, Vector2.Distance(p, c) - hub);
+            var q = p - c;
+            // Spokes along -x, +x and +y (down on screen), each a capsule from the hub out to the rim.
+            d = MathF.Min(d, Segment(q, new Vector2(-mid, 0f)) - spoke);
+            d = MathF.Min(d, Segment(q, new Vector2(mid, 0f)) - spoke);
+            d = MathF.Min(d, Segment(q, new Vector2(0f, mid)) - spoke);
+            return d;
+        }, _ => color);
+    }
+
+    // Distance from q to the segment from the origin to b.
+    private static float Segment(Vector2 q, Vector2 b)
+    {
+        float t = MathUtil.Clamp01(Vector2.Dot(q, b) / Vector2.Dot(b, b));
+        return Vector2.Distance(q, b * t);
+    }
+
     /// <summary>A star with its first point straight up.</summary>
     public static Sprite Star(int size, Color color, int points = 5, float innerRatio = 0.45f)
     {

@@ -113,6 +113,12 @@ public sealed class UiSystem
     /// </summary>
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>
+    /// While set, keys and controller buttons do not move the focus or click (a screen is waiting for the key to
+    /// bind); the focus stays where it is.
+    /// </summary>
+    public bool NavigationPaused { get; set; }
+
     /// <summary>The button holding the keyboard focus, if any.</summary>
     public Button? FocusedButton => focused;
 
@@ -536,7 +542,7 @@ public sealed class UiSystem
         else if (pressed != null) pressed.IsPressed = over == pressed;
 
         if (input.PointerDelta != Vector2.Zero || wentDown) Focus(null);
-        if (KeyboardNavigation) Navigate(input);
+        if (KeyboardNavigation) { if (!NavigationPaused) Navigate(input); }
         else Focus(null);
 
         for (int i = 0; i < count; i++) elements[i].Button?.ApplyTint();

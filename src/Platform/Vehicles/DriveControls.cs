@@ -79,6 +79,14 @@ internal sealed class DriveControls
         gearLabel = gearObj.Add<Label>();
         gearLabel.FontSize = 36f;
         gearLabel.Color = new Color(1f, 0.85f, 0.3f);
+        var gearCaption = new SceneObject(engine, "GearCaption", root);
+        var gc = gearCaption.Add<LayoutRect>();
+        gc.Anchor = new Vector2(0.5f, 0);
+        gc.Size = new Vector2(80, 30);
+        gc.AnchoredPosition = new Vector2(150, 45);
+        var gcl = gearCaption.Add<Label>();
+        gcl.Text = "GEAR";
+        gcl.FontSize = 20f;
         ApplyType(owner.ControlsType);
     }
 
@@ -217,6 +225,6 @@ internal sealed class DriveControls
         public static readonly Sprite Right = SpriteFactory.Arrow(96, 96, Color.White, ArrowDirection.Right);
         public static readonly Sprite Pedal = SpriteFactory.RoundedRect(64, 96, 14f, new Color(0.15f, 0.15f, 0.18f, 0.75f), new Color(1f, 1f, 1f, 0.9f), 3f);
         public static readonly Sprite Small = SpriteFactory.RoundedRect(96, 48, 12f, new Color(0.15f, 0.15f, 0.18f, 0.75f), new Color(1f, 1f, 1f, 0.9f), 3f);
-        public static readonly Sprite Wheel = SpriteFactory.Ring(128, 16f, new Color(0.95f, 0.95f, 0.95f, 0.9f));
+        public static readonly Sprite Wheel = SpriteFactory.SteeringWheel(160, 20f, new Color(0.95f, 0.95f, 0.95f, 0.9f));
     }
 }

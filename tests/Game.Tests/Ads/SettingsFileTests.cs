@@ -31,14 +31,13 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_is_one_line_naming_it_and_the_built_in_settings_apply()
+    public void A_missing_file_is_normal_says_nothing_and_the_built_in_settings_apply()
     {
         var path = Path.Combine(dir, "absent.ini");
         var file = SettingsFile.Load(path, log);
         var ads = AdNetworkSettings.FromFile(file);
         StoreLinks.Apply(file);
-        Assert.Single(lines);
-        Assert.Contains(path, lines[0]);
+        Assert.Empty(lines);
         Assert.Equal(new AdNetworkSettings().LoadLatency, ads.LoadLatency);
         Assert.Equal(new AdNetworkSettings().FillRate, ads.FillRate);
         Assert.Equal(StoreLinks.DefaultMoreGames, StoreLinks.MoreGames);

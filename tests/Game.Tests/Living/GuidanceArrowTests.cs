@@ -146,6 +146,26 @@ public sealed class GuidanceArrowTests
     }
 
     [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_edge_arrow_keeps_out_of_the_compass_square(int w, int h)
+    {
+        var (f, _, _, edge, _) = PointerScene(new Vector3(60f, 12f, 5f));
+        f.Engine.Input.ScreenSize = new Vector2(w, h);
+        var compass = f.Make("Compass", new arrowF { pan = Picture });
+        edge.Compass = compass;
+        f.Host.RunFrames(2);
+        Assert.True(edge.Shown);
+        float half = edge.ReferenceSize * Math.Min(w / 1280f, h / 720f) / 2f;
+        var r = compass.panRect;
+        var p = edge.Position;
+        bool overlaps = p.X + half > r.X && p.X - half < r.X + r.Width && p.Y + half > r.Y && p.Y - half < r.Y + r.Height;
+        Assert.False(overlaps, $"arrow at {p} over the compass {r}");
+        Assert.True(p.X > w * 0.55f); // still off to the right
+    }
+
+    [Theory]
     // target, expected side: the arrow's turn (0 points right, 90 down) and where on screen
     [InlineData(60f, 0f, 5f, 0f, "right")]
     [InlineData(-60f, 0f, 5f, 180f, "left")]
@@ -158,12 +178,12 @@ public sealed class GuidanceArrowTests
         Assert.True(edge.Shown);
         Assert.True(MathF.Abs(MathUtil.DeltaAngle(edge.Angle, angle)) < 2f, $"angle {edge.Angle}");
         var p = edge.Position;
-        Assert.InRange(p.X, 100f, 1180f);
-        Assert.InRange(p.Y, 100f, 560f); // clear of the top panels and of the driving controls
+        Assert.InRange(p.X, 250f, 1030f); // clear of the minimap and the compass
+        Assert.InRange(p.Y, 120f, 460f); // clear of the top panels and of the driving controls
         switch (side)
         {
-            case "right": Assert.True(p.X > 1000f); break;
-            case "left": Assert.True(p.X < 280f); break;
+            case "right": Assert.True(p.X > 900f); break;
+            case "left": Assert.True(p.X < 380f); break;
             case "bottom": Assert.True(p.Y > 420f && MathF.Abs(p.X - 640f) < 2f); break;
             case "top": Assert.True(p.Y < 200f); break;
         }

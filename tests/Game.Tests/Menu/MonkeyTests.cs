@@ -74,6 +74,8 @@ public sealed class MonkeyTests
             else if (roll < 95)
             {
                 pointer.At = new Vector2(rng.Next(1280), rng.Next(720));
+                // A stray tap may land anywhere but on the exit button, which would end the run.
+                if (ui.ButtonAt(pointer.At)?.Object.Name == "ExitButton") continue;
             }
             else
             {

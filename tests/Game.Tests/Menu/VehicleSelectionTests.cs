@@ -196,4 +196,72 @@ public sealed class VehicleSelectionTests
         Assert.True(Vector3.Distance(place, truck.Position) < 1e-3f);
         Assert.True(MathF.Abs(Quaternion.Dot(turned, truck.Rotation)) > 0.9999f);
     }
+
+    [Theory]
+    [InlineData(1, "Reach level 4, or watch a video to unlock it now")]
+    [InlineData(2, "Deliver level 3, or watch a video to unlock it now")]
+    public void A_locked_trucks_play_button_reads_locked_and_the_offer_says_how_to_unlock_it(int presses, string hint)
+    {
+        var f = AtTrucks();
+        var play = f.Find<LockedPlayButton>();
+        var caption = play.Object.Find("Text")!.Get<Label>()!;
+        var padlock = play.Object.Find("Padlock")!;
+        Assert.Equal("PLAY", caption.Text);
+        Assert.False(padlock.ActiveSelf);
+
+        for (int i = 0; i < presses; i++) f.Click("NavigateNextButton");
+        Assert.Equal("LOCKED", caption.Text);
+        Assert.True(padlock.ActiveSelf);
+        Assert.Equal(hint, f.Object("Offer").Get<Label>()!.Text);
+        Assert.True(LockMessage(f));
+        f.Click("PlayButton");
+        Assert.Equal(SCREEN_NAME.SELECTION_MENU, f.UI.CurrentScreen);
+
+        // Unlocked (here by the Z key), the same button plays again.
+        f.TapKey(Key.Z);
+        f.Host.RunFrame();
+        Assert.Equal("PLAY", caption.Text);
+        Assert.False(padlock.ActiveSelf);
+        f.Click("PlayButton");
+        Assert.Equal(SCREEN_NAME.MODE_SELECTION, f.UI.CurrentScreen);
+    }
+
+    [Fact]
+    public void The_turntable_and_its_truck_are_put_away_behind_the_mode_and_level_cards()
+    {
+        var f = AtTrucks();
+        var display = f.Object("Display");
+        Assert.True(display.ActiveInHierarchy);
+        f.Click("PlayButton");
+        Assert.Equal(SCREEN_NAME.MODE_SELECTION, f.UI.CurrentScreen);
+        Assert.False(display.ActiveSelf);
+        f.Click("MissionButton");
+        Assert.Equal(SCREEN_NAME.LEVEL_SELECTION, f.UI.CurrentScreen);
+        Assert.False(display.ActiveSelf);
+        f.Click("BackButton");
+        f.Click("BackButton");
+        Assert.Equal(SCREEN_NAME.SELECTION_MENU, f.UI.CurrentScreen);
+        Assert.True(display.ActiveSelf);
+        Assert.True(Shown(f, 1));
+    }
+
+    [Fact]
+    public void Tab_puts_a_gold_ring_round_the_focused_button_and_no_other()
+    {
+        var f = AtTrucks();
+        f.TapKey(Key.Tab);
+        f.Host.RunFrame();
+        var focused = f.Engine.UI.FocusedButton;
+        Assert.NotNull(focused);
+        var rings = new List<FocusRing>();
+        f.Engine.FindAll(rings);
+        int lit = 0;
+        foreach (var r in rings)
+        {
+            bool on = r.Get<Image>()!.Enabled;
+            if (on) lit++;
+            Assert.Equal(r.Button == focused, on);
+        }
+        Assert.Equal(1, lit);
+    }
 }

@@ -13,16 +13,16 @@ public sealed class AutopilotTests
     internal sealed class Run
     {
         private readonly Drive.DriveFixture fixture;
-        public readonly Autopilot Pilot;
+        public readonly Autopilot? Pilot;
 
-        public Run(int level, int vehicle = 1)
+        public Run(int level, int vehicle = 1, bool attachPilot = true, GAME_MODE mode = GAME_MODE.LEVELS)
         {
             fixture = new Drive.DriveFixture();
             using (Engine.Building())
                 new SceneObject(Engine, "AdsManager").Add<AdsManager>();
             Engine.Prefs.SetInt(AppConstants.LEVEL, level);
-            Pilot = Autopilot.Attach(Engine);
-            fixture.Play(GAME_MODE.LEVELS, level, vehicle);
+            if (attachPilot) Pilot = Autopilot.Attach(Engine);
+            fixture.Play(mode, level, vehicle);
         }
 
         public Engine Engine => fixture.Engine;
@@ -50,7 +50,7 @@ public sealed class AutopilotTests
         bool done = r.Host.RunUntil(() => r.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE || r.Game.gameStatus == GAME_STATUS.GAME_OVER, 200);
         var p = GameManager.player!;
         Assert.True(done && r.Game.gameStatus == GAME_STATUS.SUCCESS,
-            $"level {level}: status {r.Game.gameStatus}, progress {r.Pilot.Progress:0} m, truck at {p.Transform.Position}, lives {p.Lives}, time left {GameManager.TIMER!.RemainingTime}\n{r.Errors()}");
+            $"level {level}: status {r.Game.gameStatus}, progress {r.Pilot!.Progress:0} m, truck at {p.Transform.Position}, lives {p.Lives}, time left {GameManager.TIMER!.RemainingTime}\n{r.Errors()}");
         Assert.Equal(3, r.Game.levelStars);
         Assert.Equal(3, p.Lives);
         Assert.Equal("", r.Errors());

@@ -96,6 +96,7 @@ public sealed class LevelScenarioTests
                 Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot",
                 "--data-dir", dir, "--script", Path.Combine(dir, "play.txt"), "--report", Path.Combine(dir, "report.json"),
             }) start.ArgumentList.Add(a);
+            start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var error = process.StandardError.ReadToEndAsync();

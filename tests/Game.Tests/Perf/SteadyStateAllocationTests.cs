@@ -55,6 +55,7 @@ public sealed class SteadyStateAllocationTests
         start.Environment.Remove("DOTNET_TieredPGO");
         start.Environment.Remove("DOTNET_TieredCompilation");
         if (offVariable != null) start.Environment[offVariable] = "0";
+        start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
         return Process.Start(start) ?? throw new InvalidOperationException("the allocation check did not start");
     }
 

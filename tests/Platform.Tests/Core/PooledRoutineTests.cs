@@ -17,21 +17,20 @@ public sealed class PooledRoutineTests
         }
     }
 
-    private sealed class Body(Owner owner) : IRecyclableRoutine
+    private sealed class Body(Owner owner) : RecyclableRoutine
     {
         private readonly Wait wait = new(0);
         private int step;
         public int Runs;
-        public object? Current => step == 1 ? wait : null;
+        public override object? Current => step == 1 ? wait : null;
         public void Begin(float s) { wait.Seconds = s; step = 0; Runs++; }
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (step++ == 0) return true;
             owner.Ran++;
             return false;
         }
-        public void Reset() => step = 0;
-        public void Recycle() => owner.Spare.Push(this);
+        protected override void Recycle() => owner.Spare.Push(this);
     }
 
     [Fact]
@@ -60,5 +59,9 @@ public sealed class PooledRoutineTests
         for (int i = 0; i < 600; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(made, owner.Made);
+
+        var running = owner.Next(1f);
+        owner.StartPooledRoutine(running);
+        Assert.Throws<InvalidOperationException>(() => owner.StartPooledRoutine(running)); // one body, one run at a time
     }
 }

@@ -161,3 +161,69 @@ public class DesktopPartsTests
     public void A_named_display_is_knocked_on_before_the_window_opens(string display, bool? reachable) =>
         Assert.Equal(reachable, DesktopHost.ProbeX11(display));
 }
+
+/// <summary>The desktop host's decisions that need no window: fitting the window, where screenshots go, the sound device's line.</summary>
+public class DesktopChoicesTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720, 1280, 720)]   // too large for the display: shrunk to it
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]   // fits: as asked
+    [InlineData(16384, 200, 1920, 1080, 1920, 200)]  // one side too large
+    [InlineData(1600, 900, 0, 0, 1600, 900)]         // display unknown: as asked
+    public void A_window_larger_than_the_display_is_shrunk_to_it(int w, int h, int dw, int dh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), DesktopHost.FitToDisplay((w, h), (dw, dh)));
+    }
+
+    [Fact]
+    public void Screenshots_go_to_the_pictures_folder_else_the_data_folder()
+    {
+        using var dir = new TempFolder();
+        var home = dir.Path;
+        string? Env(string name, string? pictures, string? config) => name switch
+        {
+            "HOME" => home,
+            "XDG_PICTURES_DIR" => pictures,
+            "XDG_CONFIG_HOME" => config,
+            _ => null,
+        };
+        const string data = "/data/ridgehaul";
+        Assert.Equal("/pics/RidgeHaul", DataDirectories.ScreenshotFolder(null, n => Env(n, "/pics", null), home, data));
+        Assert.Equal(data, DataDirectories.ScreenshotFolder("/given", n => Env(n, "/pics", null), home, data));
+        Assert.Equal(data, DataDirectories.ScreenshotFolder(null, n => Env(n, null, null), home, data));
+        Assert.Equal(data, DataDirectories.ScreenshotFolder(null, n => Env(n, "relative/pics", null), home, data));
+
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "# made by xdg-user-dirs\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        Assert.Equal(Path.Combine(home, "Bilder", "RidgeHaul"), DataDirectories.ScreenshotFolder(null, n => Env(n, null, null), home, data));
+        // A pictures folder set to the home folder itself means none; anything else with a $ is never expanded.
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME\"\n");
+        Assert.Equal(data, DataDirectories.ScreenshotFolder(null, n => Env(n, null, null), home, data));
+        File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$(rm -rf ~)/x\"\n");
+        Assert.Equal(data, DataDirectories.ScreenshotFolder(null, n => Env(n, null, null), home, data));
+    }
+
+    [Fact]
+    public void The_sound_device_is_named_from_the_libraries_start_up_lines()
+    {
+        var lines = new List<(int, string)>
+        {
+            (3, "AUDIO: Device initialized successfully"),
+            (3, "    > Backend:       miniaudio | PulseAudio"),
+            (3, "    > Format:        32-bit IEEE Floating Point -> 32-bit Signed Integer"),
+            (3, "    > Sample rate:   48000 -> 48000"),
+        };
+        Assert.Equal("miniaudio | PulseAudio, 48000 Hz", RaylibAudioDevice.DescribeDevice(lines));
+        Assert.Equal("the default output device", RaylibAudioDevice.DescribeDevice(new List<(int, string)>()));
+    }
+
+    [Fact]
+    public void The_frames_counter_shows_the_mean_of_the_last_half_second()
+    {
+        var c = new FrameCounter();
+        for (int i = 0; i < 4; i++) c.Frame(0.125f);
+        Assert.Equal("8 FPS  125.0 ms", c.Current);
+        for (int i = 0; i < 8; i++) c.Frame(0.0625f);
+        Assert.Equal("16 FPS  62.5 ms", c.Current);
+    }
+}

@@ -1,0 +1,187 @@
+using RidgeHaul.Platform;
+
+namespace RidgeHaul.Tests.Input;
+
+public sealed class BindingsTests
+{
+    [Theory]
+    // A key another action heard at the same time has is refused, and the binding stays as it was.
+    [InlineData(GameAction.SteerLeft, Key.W, BindRefusal.Conflict, GameAction.Accelerate)]
+    [InlineData(GameAction.Accelerate, Key.C, BindRefusal.Conflict, GameAction.CameraView)]
+    [InlineData(GameAction.WalkBack, Key.W, BindRefusal.Conflict, GameAction.WalkForward)]
+    [InlineData(GameAction.Handbrake, Key.F12, BindRefusal.Reserved, null)]
+    [InlineData(GameAction.Handbrake, Key.Escape, BindRefusal.Reserved, null)]
+    public void A_key_in_use_or_kept_for_the_game_is_refused(GameAction action, Key key, BindRefusal expected, GameAction? with)
+    {
+        var b = new InputBindings();
+        var before = b.GetKey(action, 0);
+        Assert.Equal(expected, b.TryBindKey(action, 0, key, out var conflict));
+        Assert.Equal(with, conflict);
+        Assert.Equal(before, b.GetKey(action, 0));
+    }
+
+    [Fact]
+    public void Driving_and_walking_may_share_keys_and_a_free_key_is_taken()
+    {
+        var b = new InputBindings();
+        Assert.Equal(BindRefusal.None, b.TryBindKey(GameAction.WalkForward, 0, Key.T, out _));
+        Assert.Equal(BindRefusal.None, b.TryBindKey(GameAction.Accelerate, 0, Key.T, out _));
+        Assert.Equal(Key.T, b.GetKey(GameAction.Accelerate, 0));
+        Assert.Equal(BindRefusal.Conflict, b.TryBindPad(GameAction.Brake, 1, PadControl.RightTrigger, out var pc));
+        Assert.Equal(GameAction.Accelerate, pc);
+    }
+
+    [Fact]
+    public void Prompts_name_the_binding_of_the_device_used_last()
+    {
+        var input = new InputState();
+        input.SetKey(Key.D, true);
+        Assert.Equal("R", input.Prompt(GameAction.ResetTruck));
+        Assert.Equal("ESC", input.Prompt(GameAction.Pause));
+        input.SetPadButton(PadButton.South, true);
+        Assert.Equal(InputDevice.Controller, input.LastDevice);
+        Assert.Equal("RT", input.Prompt(GameAction.Accelerate));
+        Assert.Equal("BACK", input.Prompt(GameAction.ResetTruck));
+        input.SetPointer(new System.Numerics.Vector2(5, 5), true);
+        Assert.Equal(InputDevice.Pointer, input.LastDevice);
+        // Rebinding shows at once.
+        input.Bindings.TryBindKey(GameAction.ResetTruck, 0, Key.Backspace, out _);
+        Assert.Equal("BACKSPACE", input.Prompt(GameAction.ResetTruck));
+    }
+
+    [Fact]
+    public void Sticks_and_triggers_drive_by_how_far_they_are_pushed_and_go_down_once_half_way()
+    {
+        var input = new InputState { ControllerConnected = true };
+        var b = input.Bindings;
+        input.BeginFrame();
+        input.RightTrigger = 0.3f;
+        Assert.Equal(0.3f, b.Value(GameAction.Accelerate, input), 3);
+        Assert.False(b.WentDown(GameAction.Accelerate, input));
+        input.BeginFrame();
+        input.RightTrigger = 0.8f;
+        Assert.True(b.WentDown(GameAction.Accelerate, input));
+        Assert.Equal(PadControl.RightTrigger, InputBindings.FirstPressed(input));
+        input.BeginFrame();
+        Assert.False(b.WentDown(GameAction.Accelerate, input));
+        input.LeftStick = new System.Numerics.Vector2(-0.6f, 0f);
+        Assert.Equal(0.6f, b.Value(GameAction.SteerLeft, input), 3);
+        Assert.Equal(0f, b.Value(GameAction.SteerRight, input));
+    }
+}
+
+public sealed class OptionsFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "rh-options-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private static (GameOptions Options, List<string> Lines) Fresh()
+    {
+        var log = new Log { WriteToStandardError = false };
+        var lines = (List<string>)log.Capture();
+        return (new GameOptions(new InputBindings()), lines);
+    }
+
+    [Fact]
+    public void Options_and_bindings_survive_a_save_and_a_load()
+    {
+        var (o, _) = Fresh();
+        o.VSync = false;
+        o.FrameCap = 144;
+        o.ShowFps = true;
+        o.EffectsVolume = 0.35f;
+        o.DriveControls = OnScreenControls.Never;
+        Assert.Equal(BindRefusal.None, o.Bindings.TryBindKey(GameAction.Accelerate, 0, Key.T, out _));
+        Assert.Equal(BindRefusal.None, o.Bindings.TryBindPad(GameAction.ResetTruck, 1, PadControl.LeftShoulder, out _));
+        var log = new Log { WriteToStandardError = false };
+        var lines = log.Capture();
+        Assert.True(o.Save(dir, log));
+        Assert.False(File.Exists(Path.Combine(dir, GameOptions.FileName + ".tmp")));
+
+        var (back, _) = Fresh();
+        back.Load(dir, log);
+        Assert.Empty(lines);
+        Assert.False(back.VSync);
+        Assert.Equal(144, back.FrameCap);
+        Assert.True(back.ShowFps);
+        Assert.Equal(0.35f, back.EffectsVolume, 3);
+        Assert.Equal(OnScreenControls.Never, back.DriveControls);
+        Assert.True(back.Bindings.SameAs(o.Bindings));
+    }
+
+    [Theory]
+    [InlineData("framecap=75", "frame cap")]
+    [InlineData("master=150", "volume")]
+    [InlineData("vsync=yes", "0 or 1")]
+    [InlineData("drivecontrols=sometimes", "on-screen controls")]
+    [InlineData("key.Accelerate=Wobble Up", "no key is called 'Wobble'")]
+    [InlineData("key.Accelerate=12 Up", "no key is called '12'")]
+    [InlineData("key.Fly=W", "no action 'Fly'")]
+    [InlineData("pad.Brake=Turbo", "no controller input")]
+    [InlineData("key.Handbrake=F12", "kept for the game")]
+    [InlineData("key.SteerLeft=W None", "bound to both")]
+    [InlineData("just some words", "not a setting")]
+    public void A_bad_line_is_one_log_line_and_a_sane_value(string line, string said)
+    {
+        var (o, lines) = Fresh();
+        o.LoadLines(new[] { GameOptions.Header, "effects=40", line }, "options.cfg", new LogProxy(lines).Log);
+        var warning = Assert.Single(lines);
+        Assert.Contains(said, warning);
+        Assert.Equal(0.4f, o.EffectsVolume, 3); // the good lines still count
+        Assert.Equal(60, o.EffectiveFrameCap);
+        Assert.True(o.MasterVolume is >= 0f and <= 1f);
+        Assert.NotEqual(Key.F12, o.Bindings.GetKey(GameAction.Handbrake, 0));
+        // Whatever was read, no two actions heard together share a key.
+        for (var a = (GameAction)0; a < GameAction.Count; a++)
+            for (int s = 0; s < InputBindings.Slots; s++)
+                Assert.Null(o.Bindings.KeyConflict(a, s, o.Bindings.GetKey(a, s)));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_moved_aside_with_one_line_and_the_defaults_are_used()
+    {
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, GameOptions.FileName);
+        File.WriteAllBytes(path, new byte[] { 0x50, 0x4B, 3, 4, 0, 0, 0xFF, 0xFE });
+        var (o, lines) = Fresh();
+        o.Load(dir, new LogProxy(lines).Log);
+        Assert.Single(lines);
+        Assert.True(File.Exists(path + ".bad"));
+        Assert.True(o.VSync);
+        Assert.Null(o.FrameCap);
+        Assert.Equal(Key.W, o.Bindings.GetKey(GameAction.Accelerate, 0));
+
+        var (quiet, none) = Fresh();
+        quiet.Load(Path.Combine(dir, "missing"), new LogProxy(none).Log);
+        Assert.Empty(none);
+    }
+
+    [Theory]
+    [InlineData(0, null, 60)]
+    [InlineData(75, null, 75)]
+    [InlineData(60, 0, 0)]
+    [InlineData(144, 30, 30)]
+    public void The_frame_cap_follows_the_display_unless_one_is_chosen(int refresh, int? chosen, int expected)
+    {
+        var (o, _) = Fresh();
+        o.DisplayRefreshRate = refresh;
+        o.FrameCap = chosen;
+        Assert.Equal(expected, o.EffectiveFrameCap);
+    }
+
+    /// <summary>A log whose lines go into the given list.</summary>
+    private sealed class LogProxy
+    {
+        public LogProxy(List<string> into)
+        {
+            Log = new Log { WriteToStandardError = false };
+            Log.LineWritten += (_, line) => into.Add(line);
+        }
+
+        public Log Log { get; }
+    }
+}

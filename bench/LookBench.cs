@@ -85,6 +85,9 @@ public sealed class LookBench : IBenchmark
         g.Multisampling = parts.Contains("msaa");
         g.Particles = parts.Contains("particles");
         engine.Particles.Enabled = g.Particles;
+        // Frame times are the drawing's own: no cap and no vsync to wait for.
+        engine.Options.FrameCap = 0;
+        engine.Options.VSync = false;
         GameScenes.Register(engine);
         Autopilot.Attach(engine);
         var dir = Directory.CreateTempSubdirectory("ridgehaul-look-");

@@ -121,6 +121,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the sun's shadow can be drawn here (its shaders compiled; the shadow map is made on first use).</summary>
     public bool ShadowsAvailable { get; }
 
+    /// <summary>Whether this device can draw the world with four samples a pixel.</summary>
+    public bool MultisamplingSupported => multisample.Supported;
+
     /// <summary>Whether the last frame was drawn with four samples a pixel.</summary>
     public bool MultisampledLastFrame { get; private set; }
 

@@ -97,7 +97,7 @@ public sealed class MissionBench : IBenchmark
         if (cold > 0)
         {
             Console.WriteLine($"game time per wall time, level start to level complete, load and first frame included (goal at least 50x):");
-            Console.WriteLine($"  cold, a fresh game process each: {BenchProcess.Spread(coldPace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
+            Console.WriteLine($"  cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each: {BenchProcess.Spread(coldPace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
             Console.WriteLine($"  warm, again in one process:      {BenchProcess.Spread(warmPace, "F1")}");
         }
 
@@ -122,7 +122,7 @@ public sealed class MissionBench : IBenchmark
             var script = Path.Combine(dir, "level.txt");
             File.WriteAllText(script, "wait until scene 2 within 15\nwait until screen LEVEL_COMPLETE within 400\n");
             var report = Path.Combine(dir, "report.json");
-            var game = Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
+            var game = GameAssembly();
             var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "exec", game, "--headless", "--no-ads", "--autopilot", "--data-dir", dir, "--script", script, "--report", report })
                 psi.ArgumentList.Add(a);
@@ -141,6 +141,17 @@ public sealed class MissionBench : IBenchmark
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The game as its own build leaves it (src/RidgeHaul's output, compiled ahead of time in a Release build),
+    /// else the copy beside the benchmark.
+    /// </summary>
+    private static string GameAssembly()
+    {
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
+            new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "RidgeHaul.dll"));
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
     }
 
     private static Result PlayOnce(int level, bool measureAllocations)

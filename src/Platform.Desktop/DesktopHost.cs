@@ -127,7 +127,8 @@ public sealed class DesktopHost
         NativeMessages.Route(engine.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (game.VSync) flags |= ConfigFlags.VSyncHint;
-        if (game.Msaa && game.MsaaSupported) flags |= ConfigFlags.Msaa4xHint;
+        // Four samples a pixel are the scene renderer's own (it draws the world into a multisampled target and
+        // resolves it), so the window needs no multisampled format and the option applies at once.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
         if (!Raylib.IsWindowReady())
@@ -153,6 +154,8 @@ public sealed class DesktopHost
         game.SetWindowSize(windowed.W, windowed.H);
         int appliedVersion = game.Version;
         bool vsyncOn = game.VSync;
+        bool msaaOn = game.Msaa;
+        if (msaaOn) engine.Graphics.Multisampling = true;
 
         RaylibAudioDevice? audio = null;
         var previousDevice = engine.Audio.Device;
@@ -169,6 +172,7 @@ public sealed class DesktopHost
             }
             scene = new SceneRenderer();
             if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
+            game.MsaaSupported = engine.Graphics.MultisamplingSupported = scene.MultisamplingSupported;
             ui = new UiRenderer(engine.Log);
             bool focused = Raylib.IsWindowFocused();
             engine.App.SetFocus(focused);
@@ -240,6 +244,11 @@ public sealed class DesktopHost
                         var want = FitToDisplay((game.WindowWidth, game.WindowHeight), game.DisplaySize);
                         Raylib.SetWindowSize(want.W, want.H);
                         windowed = want;
+                    }
+                    if (game.Msaa != msaaOn)
+                    {
+                        msaaOn = game.Msaa;
+                        engine.Graphics.Multisampling = msaaOn;
                     }
                     if (game.VSync != vsyncOn)
                     {

@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
         { "--screenshot shot.png --data-dir /tmp/rh", LaunchOptions.Default with { ScreenshotFile = "shot.png", DataDir = "/tmp/rh" } },
         { "--level 10 --vehicle 2 --autopilot --no-ads", LaunchOptions.Default with { Level = 10, Vehicle = 2, Autopilot = true, NoAds = true } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
+        { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
     };
 
@@ -78,7 +79,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(0, help.Exit);
         Assert.Equal("", help.Err);
         foreach (var option in new[] { "--headless", "--frames N", "--seconds S", "--script FILE", "--report FILE", "--screenshot FILE",
-                     "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen" })
+                     "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen", "--msaa", "--no-shadows" })
             Assert.Contains(option, help.Out);
 
         using var version = LaunchRun.Start("--version");

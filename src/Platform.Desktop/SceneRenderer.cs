@@ -276,7 +276,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.999f) continue;
+            // A see-through renderer still casts unless it is nearly gone (a tree faded out of the camera's way
+            // keeps its shadow on the ground).
+            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.2f) continue;
             if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity)) stats.ShadowCasters++;
         }
         for (int i = 0; i < props.Count; i++)

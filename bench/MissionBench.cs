@@ -131,6 +131,7 @@ public sealed class MissionBench : IBenchmark
                 if (player!.ThisRigidBody!.IsKinematic || gm.gameStatus != GAME_STATUS.GAME_PLAY) { }
                 else
                 {
+                    if (Trace && used > 0) Console.WriteLine($"    frame {frames + 1} allocated {used} bytes, the truck at {player.Transform.Position}");
                     drivingBytes += used;
                     drivingFrames++;
                     if (used > worst) worst = used;

@@ -127,8 +127,9 @@ if [ $rc -ne 0 ]; then
   exit 1
 fi
 
-# In the window: the options screen rebinds the throttle, the new key drives a free ride, and a truck held
-# against its brakes counts as stuck and is reset with R. The terminal carries only the game's own lines.
+# In the window: the options screen rebinds the throttle, the new key drives a free ride, F12 saves a
+# screenshot, and a truck held against its brakes counts as stuck and is reset with R. The terminal carries
+# only the game's own lines.
 play=$(mktemp -d)
 trap 'rm -rf "$data" "$play"' EXIT
 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
@@ -144,10 +145,14 @@ if ! grep -q '^key.Accelerate=T ' "$play/options.cfg"; then
   echo "desktop test failed: the new throttle key was not saved in options.cfg"
   exit 1
 fi
+if ! ls "$play"/RidgeHaul-*.png >/dev/null 2>&1; then
+  echo "desktop test failed: F12 saved no screenshot in the data folder"
+  exit 1
+fi
 if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   echo "desktop test failed: library lines reached the terminal"
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
-echo "desktop test passed: $shot; a rebound key drove the truck and R reset it; render check"
+echo "desktop test passed: $shot; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
 exit 0

@@ -210,13 +210,15 @@ public sealed class DesktopHost
                 int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
                 engine.Input.BeginFrame();
                 input.Sample(engine.Input, focused, rw, rh, engine.Log);
-                bool shot = false;
                 if (ToggleRequested())
                 {
                     game.Fullscreen = !game.Fullscreen;
                     engine.Input.SuppressKeyPresses();
                 }
-                else if (!engine.Input.KeyboardSuppressed)
+                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                // F3 and F12 are the host's own keys, from the devices or an input script alike.
+                bool shot = false;
+                if (!engine.Input.KeyboardSuppressed)
                 {
                     if (engine.Input.WentDown(Key.F3)) game.ShowFps = !game.ShowFps;
                     shot = engine.Input.WentDown(Key.F12);
@@ -255,7 +257,6 @@ public sealed class DesktopHost
                         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                     }
                 }
-                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
 
                 // The last frame is known in advance when a limit ends the run: capture it as it is drawn.
                 bool lastByLimit = IsLastFrame(options, frames, elapsed, MathF.Min(dt, engine.Time.MaximumDeltaTime));

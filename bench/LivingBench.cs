@@ -30,6 +30,7 @@ public sealed class LivingBench : IBenchmark
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--breakdown") return Breakdown(rounds);
             else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
         }
         bool ok = true;
@@ -60,6 +61,26 @@ public sealed class LivingBench : IBenchmark
         return ok ? 0 : 1;
     }
 
+    // Where the cost goes in a free ride: the whole living world, without the traffic, without its delayed
+    // starters, and without any of it, in alternating rounds.
+    private static int Breakdown(int rounds)
+    {
+        string[] variants = { "all", "no traffic", "no starters", "none" };
+        var results = new List<double>[variants.Length];
+        for (int v = 0; v < variants.Length; v++) results[v] = new List<double>();
+        Play(GAME_MODE.FREE_RIDE, living: true);
+        for (int r = 0; r < rounds; r++)
+            for (int v = 0; v < variants.Length; v++)
+                results[v].Add(Play(GAME_MODE.FREE_RIDE, living: v != 3, variant: v).WallPerGame);
+        for (int v = 0; v < variants.Length; v++)
+        {
+            results[v].Sort();
+            double m = results[v][results[v].Count / 2];
+            Console.WriteLine($"  {variants[v],-12} {1 / m:F0}x real time (median of {rounds})");
+        }
+        return 0;
+    }
+
     private static double Median(List<Result> rs, Func<Result, double> f)
     {
         var v = rs.ConvertAll(x => f(x));
@@ -69,7 +90,7 @@ public sealed class LivingBench : IBenchmark
 
     private readonly record struct Result(double WallPerGame, long Bytes, int Traffic, int Routines);
 
-    private static Result Play(GAME_MODE mode, bool living)
+    private static Result Play(GAME_MODE mode, bool living, int variant = 0)
     {
         LivingWorld.Enabled = living;
         GameManager.ResetStatics();
@@ -96,6 +117,13 @@ public sealed class LivingBench : IBenchmark
 
         // A free ride drives round in a wide circle; the autopilot drives the level.
         host.RunFrames(2);
+        if (variant == 1) engine.FindByName(TrafficContent.RootName)?.SetActive(false);
+        if (variant == 2)
+        {
+            var starters = new List<DelayedStarter>();
+            engine.FindAll(starters);
+            foreach (var st in starters) st.Enabled = false;
+        }
         if (Environment.GetEnvironmentVariable("LIVING_BENCH_DEBUG") == "1")
             Console.WriteLine($"  scene {engine.Scenes.CurrentIndex}, traffic root {engine.FindByName(TrafficContent.RootName) != null}, living {LivingWorld.Enabled}, objects {engine.Objects.Count}");
         if (mode == GAME_MODE.FREE_RIDE && GameManager.player?.CarController is { } c) c.ExternalInput = new VehicleInput(0.25f, 0.5f);

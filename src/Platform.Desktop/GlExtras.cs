@@ -12,7 +12,6 @@ internal static unsafe class GlExtras
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6, ColorBufferBit = 0x4000, Nearest = 0x2600, MaxSamples = 0x8D57;
 
-    private static bool loaded;
     private static delegate* unmanaged[Cdecl]<int, uint*, void> genRenderbuffers;
     private static delegate* unmanaged[Cdecl]<int, uint*, void> deleteRenderbuffers;
     private static delegate* unmanaged[Cdecl]<int, uint, void> bindRenderbuffer;
@@ -23,11 +22,12 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged[Cdecl]<int, uint, void> bindTexture;
     private static delegate* unmanaged[Cdecl]<int, int, int, void> texParameteri;
 
-    /// <summary>Whether every call was found; call once the window is open.</summary>
+    /// <summary>
+    /// Whether every call was found; call once the window is open, and again for every new window: the
+    /// pointers belong to the window's context.
+    /// </summary>
     public static bool Load()
     {
-        if (loaded) return genRenderbuffers != null;
-        loaded = true;
         try
         {
             var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);

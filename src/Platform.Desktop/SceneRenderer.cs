@@ -69,9 +69,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         plain = LoadSet(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.Fragment);
         // A depth texture that compares by itself needs the loader's extra calls; without them, four plain taps.
+        bool extras = GlExtras.Load();
         shadowed = LoadSet(Shaders.ShadowedLitVertex, Shaders.ShadowedInstancedVertex,
-            GlExtras.Load() ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
-        shadowMap.ComparingSampler = GlExtras.Load();
+            extras ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
+        shadowMap.ComparingSampler = extras;
+        multisample.Extras = extras;
         ShadersValid = Raylib.IsShaderValid(plain.Lit) && Raylib.IsShaderValid(plain.Instanced);
         depthLit = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = LoadInstancedShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
@@ -118,6 +120,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the sun's shadow can be drawn here (its shaders compiled; the shadow map is made on first use).</summary>
     public bool ShadowsAvailable { get; }
+
+    /// <summary>Whether this device can draw the world with four samples a pixel.</summary>
+    public bool MultisamplingSupported => multisample.Supported;
 
     /// <summary>Whether the last frame was drawn with four samples a pixel.</summary>
     public bool MultisampledLastFrame { get; private set; }

@@ -126,12 +126,15 @@ internal sealed class MultisampleTarget : IDisposable
     private int width, height;
     private bool? supported;
 
+    /// <summary>Whether this window's context has the calls the target needs (set by the renderer as it starts).</summary>
+    public bool Extras { get; set; }
+
     /// <summary>Whether the device can draw with four samples a pixel (known once the window is open).</summary>
     public bool Supported
     {
         get
         {
-            supported ??= GlExtras.Load() && GlExtras.GetInteger(GlExtras.MaxSamples) >= Samples;
+            supported ??= Extras && GlExtras.GetInteger(GlExtras.MaxSamples) >= Samples;
             return supported.Value;
         }
     }

@@ -18,6 +18,7 @@ public sealed class ScreenshotScriptTests
     [InlineData("shot-mission.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-loading.txt", "--level 1 --autopilot", "GAME_PLAY")]
     [InlineData("shot-complete.txt", "--level 1 --autopilot", "LEVEL_COMPLETE")]
+    [InlineData("shot-traffic.txt", "--free-ride", "GAME_PLAY")]
     [InlineData("shot-ford.txt", "--level 4 --autopilot", "GAME_PLAY", 4)]
     [InlineData("shot-causeway.txt", "--level 6 --autopilot", "GAME_PLAY", 6)]
     [InlineData("shot-dusk.txt", "--level 10 --autopilot", "GAME_PLAY", 10)]

@@ -244,7 +244,7 @@ public sealed class TruckReset : Behaviour
         if (!InPlay(out var refusal) || player is null || player.IsDestroyed || player.CarController is not { } car || player.ThisRigidBody is not { } body)
             return Refuse(ResetRefusal.NotInPlay, "");
         if (body.IsKinematic)
-            return Refuse(ResetRefusal.Loading, "No reset while the cargo is being loaded.");
+            return Refuse(ResetRefusal.Loading, "No reset while the truck is held for loading or delivery.");
         if (car.IsUpright && !watch.IsStuck)
             return Refuse(ResetRefusal.NotStuck, "A reset is for a truck on its side or roof, or stuck for 5 s with the throttle held.");
 

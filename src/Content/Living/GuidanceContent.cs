@@ -111,7 +111,10 @@ public sealed class GoalGuide : Behaviour
         var over = walker?.Transform ?? truck?.Transform;
         if (Arrow != null && over != null)
         {
-            Arrow.Position = over.Position + new Vector3(0f, walker != null ? 2.6f : GuidanceContent.ArrowHeight, 0f);
+            Arrow.Position = over.Position + new Vector3(0f, walker != null ? 2.5f : GuidanceContent.ArrowHeight, 0f);
+            // Smaller over the driver on foot, whom the camera follows from close by.
+            float scale = walker != null ? 0.4f : 1f;
+            if (Arrow.LocalScale.X != scale) Arrow.LocalScale = new Vector3(scale);
             if (!snapped && goal != null)
             {
                 // The first goal of the run: face it at once rather than swinging round from the world's north.

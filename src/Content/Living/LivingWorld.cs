@@ -72,6 +72,7 @@ public static class LivingWorld
         var hint = UiKit.Panel(hintParent, "OnFootHint", UiKit.Top, new Vector2(560, 40), new Vector2(0, -124), Palette.Panel.WithAlpha(0.8f), 16);
         hint.Get<Image>()!.BlocksPointer = false;
         mode.Hint = UiKit.Caption(hint, "Text", "", FontSizes.Small, Palette.Text);
+        mode.HintPanel = hint;
         hint.SetActive(false);
         return mode;
     }

@@ -19,6 +19,8 @@ public sealed class OnFootMode : Behaviour
     public SmoothFollowCamera? Follow;
     public VeiwTester? ViewTester;
     public Label? Hint;
+    /// <summary>The hint's panel, shown while the hint says something.</summary>
+    public SceneObject? HintPanel;
 
     /// <summary>How close to the truck's side the driver must be to climb in, metres.</summary>
     public float ReachToGetIn = 2.5f;
@@ -120,7 +122,8 @@ public sealed class OnFootMode : Behaviour
         var hint = Hint;
         if (hint is null) return;
         bool shown = state != 0;
-        if (hint.Object.ActiveSelf != shown) hint.Object.SetActive(shown);
+        var panel = HintPanel ?? hint.Object;
+        if (panel.ActiveSelf != shown) panel.SetActive(shown);
         if (!shown) return;
         if (state == hintState && input.Bindings.Version == hintVersion && input.LastDevice == hintDevice) return;
         hintState = state;

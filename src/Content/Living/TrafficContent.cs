@@ -272,8 +272,10 @@ public static class TrafficContent
         body.Mass = 6000f;
         body.IsKinematic = true;
         var hull = o.Add<BoxCollider>();
-        hull.Size = model.Size;
-        hull.Center = new Vector3(0f, model.Size.Y * 0.5f + 0.15f, 0f);
+        // From knee height up: the body meets what drives into it, and stays clear of the ground it rolls over.
+        const float clearance = 0.6f;
+        hull.Size = model.Size - new Vector3(0f, clearance, 0f);
+        hull.Center = new Vector3(0f, clearance + hull.Size.Y * 0.5f, 0f);
 
         var yield = o.Add<TrafficYield>();
         yield.HalfLength = model.Size.Z * 0.5f;

@@ -200,4 +200,19 @@ public sealed class FrameStats
         perf.Set("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         perf.Set("peakWorkingSetMb", Math.Round(PeakWorkingSetMb, 1));
     }
+
+    /// <summary>
+    /// The current scene's pace: unscaled game seconds and wall seconds since its load began (the build and its
+    /// first frames included), as "sceneGameSeconds", "sceneWallSeconds" and their ratio "sceneGameToWall".
+    /// </summary>
+    public static void WriteScenePace(RunReportSection perf, Engine engine)
+    {
+        var scenes = engine.Scenes;
+        if (scenes.LoadStartedAt == 0) return;
+        double wall = Stopwatch.GetElapsedTime(scenes.LoadStartedAt).TotalSeconds;
+        double game = engine.Time.UnscaledTime - scenes.LoadStartedGameTime;
+        perf.Set("sceneGameSeconds", Math.Round(game, 3));
+        perf.Set("sceneWallSeconds", Math.Round(wall, 3));
+        perf.Set("sceneGameToWall", wall > 0 ? Math.Round(game / wall, 1) : 0);
+    }
 }

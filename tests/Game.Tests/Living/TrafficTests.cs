@@ -226,6 +226,25 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void Deactivating_a_starter_drops_its_pending_runs_so_it_counts_its_delay_again()
+    {
+        var f = new LivingFixture();
+        var ai = new AiS { waypoints = Ahead(f), Enabled = false };
+        f.Make("LateTractor", ai);
+        var s = ai.Object.Add<OnOffScritp>();
+        f.Host.RunSeconds(10);
+        Assert.InRange(s.PendingRuns, 598, 602);
+        ai.Object.SetActive(false);
+        f.Host.RunSeconds(1);
+        ai.Object.SetActive(true);
+        f.Host.RunSeconds(14);
+        Assert.False(ai.Enabled); // 25 s after its first frame, but only 14 since it came back
+        f.Host.RunSeconds(1.1);
+        Assert.True(ai.Enabled);
+        Assert.InRange(s.PendingRuns, 890, 910); // a run a frame, each waiting 15 s
+    }
+
+    [Fact]
     public void Authoring_faults_do_nothing_and_name_the_object_once()
     {
         var f = new LivingFixture();

@@ -244,16 +244,16 @@ public sealed class TruckReset : Behaviour
         if (!InPlay(out var refusal) || player is null || player.IsDestroyed || player.CarController is not { } car || player.ThisRigidBody is not { } body)
             return Refuse(ResetRefusal.NotInPlay, "");
         if (body.IsKinematic)
-            return Refuse(ResetRefusal.Loading, "No reset while the truck is held for loading or delivery.");
+            return Refuse(ResetRefusal.Loading, "No reset while the truck is held\nfor loading or delivery.");
         if (car.IsUpright && !watch.IsStuck)
-            return Refuse(ResetRefusal.NotStuck, "A reset is for a truck on its side or roof, or stuck for 5 s with the throttle held.");
+            return Refuse(ResetRefusal.NotStuck, "A reset is for a truck on its side or roof,\nor stuck for 5 s with the throttle held.");
 
         GatherBlockers();
         var goal = Goal();
         var t = player.Transform;
         if (!ResetSpot.TryChoose(Road, t.Position, t.Forward, goal, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blockers), out var spot,
                 minDistance: car.IsUpright ? 4f : 0f))
-            return Refuse(ResetRefusal.NoSpot, "There is no clear stretch of road behind the truck to reset to.");
+            return Refuse(ResetRefusal.NoSpot, "There is no clear stretch of road\nbehind the truck to reset to.");
 
         t.SetPositionAndRotation(spot.Position + new Vector3(0f, GameplayTrucks.SpawnClearance + 0.3f, 0f), MathUtil.FromEuler(0f, spot.Yaw, 0f));
         body.Velocity = default;

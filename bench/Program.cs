@@ -56,6 +56,14 @@ public static class BenchProcess
         return psi;
     }
 
+    /// <summary>The dotnet host running this process, or the one on the path.</summary>
+    public static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+
     public static double Median(IReadOnlyList<double> values)
     {
         var s = values.ToArray();

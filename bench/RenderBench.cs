@@ -374,6 +374,9 @@ public sealed class RenderBench : IBenchmark
     {
         var engine = new Engine();
         engine.Log.WriteToStandardError = false;
+        // The bare loop draws no shadow map and no multisampled frame; the look benchmark weighs those.
+        engine.Graphics.Shadows = false;
+        engine.Graphics.Multisampling = false;
         TestWorld.Build(engine);
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + frames });
         var times = new List<double>(frames);

@@ -46,7 +46,8 @@ internal sealed class ShadowMap : IDisposable
         if (fbo != 0 && resolution == Resolution) return true;
         Release();
         fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(resolution, resolution, false);
+        // Sixteen bits a texel where the loader's calls are at hand, else the library's own depth texture.
+        uint tex = ComparingSampler ? GlExtras.NewDepthTexture16(resolution) : Rlgl.LoadTextureDepth(resolution, resolution, false);
         if (fbo == 0 || tex == 0)
         {
             failed = true;

@@ -420,7 +420,7 @@ public sealed class PhysicsWorld
     public const int KeptGrounds = 2;
 
     /// <summary>Triangles a ground made ahead adds to the world per frame (a deterministic share, not a time budget).</summary>
-    public const int PreparedTrianglesPerFrame = 8192;
+    public const int PreparedTrianglesPerFrame = 4096;
 
     /// <summary>Frames a ground made ahead waits for its mesh, built on a worker, before the frame insists on it.</summary>
     public const int PreparationFrames = 20;

@@ -148,7 +148,8 @@ public static partial class HudContent
         // The instructions card, shown on the first drive of the application: at the left, clear of the road,
         // naming the controls of the device in use. It needs no click: it goes once the truck moves, or by
         // itself after a few seconds.
-        var ins = UiKit.Panel(o, "Instructions", UiKit.TopLeft, new Vector2(470, 196), new Vector2(255, -230), Palette.Panel.WithAlpha(0.94f), 20);
+        // Right of the minimap, which sits top left under the lives.
+        var ins = UiKit.Panel(o, "Instructions", UiKit.TopLeft, new Vector2(470, 196), new Vector2(480, -230), Palette.Panel.WithAlpha(0.94f), 20);
         ins.Get<Image>()!.BlocksPointer = false;
         UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(440, 40), new Vector2(0, -26));
         HintText(ins, "Keys1", ControlHints.DriveLine1, new Vector2(0, 30));

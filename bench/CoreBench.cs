@@ -86,11 +86,12 @@ public sealed class CoreBench : IBenchmark
         Console.WriteLine($"running after warm-up: {routinesRunning} routines, {tweensRunning} tweens");
         Console.WriteLine($"allocated per frame (steady state, {frames} frames): {perFrame:F2} bytes average, {worstFrame} bytes worst frame (goal 0)");
 
-        var (oursNs, bareNs, emptyNs) = MeasureCallCost(frames, rounds);
+        var (oursNs, bareNs, emptyNs, ratios) = MeasureCallCost(frames, rounds);
         double perCall = (oursNs - bareNs) / Behaviours;
         double marginal = (oursNs - emptyNs - bareNs) / Behaviours;
         Console.WriteLine($"frame with {Behaviours} behaviours: {oursNs / 1000:F1} us; bare loop: {bareNs / 1000:F1} us; empty engine frame: {emptyNs / 1000:F1} us");
         Console.WriteLine($"engine cost per behaviour call: {perCall:F1} ns including the frame's fixed work, {marginal:F1} ns marginal (goal < 50 ns)");
+        Console.WriteLine($"frame time ours/bare loop per round: {BenchProcess.Spread(ratios, "F2")}");
 
         double fps = MeasureHostFps(frames * 2);
         Console.WriteLine($"headless host, full scene: {fps:F0} frames per second");
@@ -167,7 +168,7 @@ public sealed class CoreBench : IBenchmark
     }
 
     /// <summary>Median nanoseconds per frame: the engine with the tickers, a bare loop over them, an empty engine.</summary>
-    private static (double Ours, double Bare, double Empty) MeasureCallCost(int frames, int rounds)
+    private static (double Ours, double Bare, double Empty, List<double> Ratios) MeasureCallCost(int frames, int rounds)
     {
         var (engine, tickers) = BuildScene(routines: false, tweens: false);
         var host = new HeadlessHost(engine);
@@ -201,7 +202,9 @@ public sealed class CoreBench : IBenchmark
             engine.MakeCurrent();
         }
         GC.KeepAlive(tickers);
-        return (Median(ours), Median(baseline), Median(emptyTimes));
+        var ratios = new List<double>();
+        for (int r = 0; r < ours.Count; r++) ratios.Add(ours[r] / baseline[r]);
+        return (Median(ours), Median(baseline), Median(emptyTimes), ratios);
     }
 
     // The same virtual call on the same objects, with the same checks the engine makes before calling.
@@ -225,9 +228,5 @@ public sealed class CoreBench : IBenchmark
         return frames / clock.Elapsed.TotalSeconds;
     }
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
+    private static double Median(List<double> values) => BenchProcess.Median(values);
 }

@@ -85,6 +85,9 @@ public sealed class LookBench : IBenchmark
         g.Multisampling = parts.Contains("msaa");
         g.Particles = parts.Contains("particles");
         engine.Particles.Enabled = g.Particles;
+        // Frame times are the drawing's own: no cap and no vsync to wait for.
+        engine.Options.FrameCap = 0;
+        engine.Options.VSync = false;
         GameScenes.Register(engine);
         Autopilot.Attach(engine);
         var dir = Directory.CreateTempSubdirectory("ridgehaul-look-");
@@ -92,6 +95,7 @@ public sealed class LookBench : IBenchmark
         var start = new StartLevel();
         host.Drivers.Add(start);
         var times = new List<double>(4096);
+        var allocating = new List<long>(4096);
         long last = 0, bytesAt = 0, bytes = 0, counted = 0;
         double driveStart = -1;
         host.FramePresented = n =>
@@ -105,6 +109,7 @@ public sealed class LookBench : IBenchmark
                 times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 bytes += allocated - bytesAt;
                 counted++;
+                if (allocated - bytesAt > 0) allocating.Add(allocated - bytesAt);
             }
             if (driving && driveStart >= 0 && engine.Time.UnscaledTime - driveStart > Warmup + seconds) start.Stop = true;
             last = Stopwatch.GetTimestamp();
@@ -116,6 +121,7 @@ public sealed class LookBench : IBenchmark
         try { dir.Delete(true); } catch (IOException) { }
         var s = host.LastFrameStats;
         Console.WriteLine("FRAMES " + string.Join(' ', times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
+        Console.WriteLine("ALLOCATING " + allocating.Count + " frames: " + string.Join(' ', allocating.Take(40)));
         Console.WriteLine("BYTES " + (counted > 0 ? bytes / (double)counted : 0).ToString("F1", CultureInfo.InvariantCulture));
         Console.WriteLine($"STATS tris {s.Triangles} shadow tris {s.ShadowTriangles} casters {s.ShadowCasters} particles {s.Particles} msaa {(g.Multisampling && g.MultisamplingSupported ? "yes" : "no")}");
         return times.Count > 0 ? rc : 1;

@@ -13,7 +13,9 @@ namespace RidgeHaul.Bench;
 /// the minimap up, after a first run has warmed the code (goal 0), and the longest frame once the level is up
 /// against the median frame (goal at most 3 times: nothing hitches as the level appears; its building
 /// belongs to the scene load, under the loading screen).
-/// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R]</c>; with MISSION_BENCH_TRACE=1 it
+/// Level 1 is also played cold, in fresh processes of the game (its own command line, --report's scene pace),
+/// and the cold and warm paces are printed side by side.
+/// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R] [--cold R]</c>; with MISSION_BENCH_TRACE=1 it
 /// prints the wall clock at the first frames and every 100th.
 /// </summary>
 public sealed class MissionBench : IBenchmark
@@ -27,13 +29,14 @@ public sealed class MissionBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int level = 1, rounds = 3;
+        int level = 1, rounds = 3, cold = 3;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--cold" when i + 1 < args.Length: cold = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -41,6 +44,18 @@ public sealed class MissionBench : IBenchmark
         {
             Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Count})");
             return 2;
+        }
+
+        // Cold: the game itself in fresh processes, as a player or the test suite starts it, the level's load and
+        // first frame included; warm (below): the same level again in this process after a warm-up run.
+        var coldPace = new List<double>();
+        var coldWorst = new List<double>();
+        if (level != 1) cold = 0; // a fresh game has only level 1 open
+        for (int r = 0; r < cold; r++)
+        {
+            var (pace, worstMs) = PlayInFreshProcess(level);
+            coldPace.Add(pace);
+            coldWorst.Add(worstMs);
         }
 
         // The first run warms the code and the shared world data; it is not counted.
@@ -77,6 +92,15 @@ public sealed class MissionBench : IBenchmark
             $"longest per median: median {hitches[hitches.Count / 2]:F2}, spread {hitches[0]:F2} to {hitches[^1]:F2} over {rounds} runs (goal at most 3)");
         Console.WriteLine($"allocated while driving: {last.DrivingBytes} bytes over {last.DrivingFrames} frames, {last.WorstFrame} bytes worst frame (goal 0)");
 
+        var warmPace = new List<double>();
+        foreach (var w in whole) warmPace.Add(1.0 / w);
+        if (cold > 0)
+        {
+            Console.WriteLine($"game time per wall time, level start to level complete, load and first frame included (goal at least 50x):");
+            Console.WriteLine($"  cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each: {BenchProcess.Spread(coldPace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
+            Console.WriteLine($"  warm, again in one process:      {BenchProcess.Spread(warmPace, "F1")}");
+        }
+
         bool ok = median <= 1.0 / 30 && hitches[hitches.Count / 2] <= 3.0 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won;
         Console.WriteLine(ok ? "goals met" : "goals MISSED");
         return ok ? 0 : 1;
@@ -84,6 +108,51 @@ public sealed class MissionBench : IBenchmark
 
     private readonly record struct Result(bool Won, GAME_STATUS Status, int Stars, int Left, long Frames, double GameSeconds, double WallSeconds,
         double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame, double MedianFrameSeconds, double WorstFrameSeconds, long WorstFrameAt);
+
+    /// <summary>
+    /// Plays the level headless in a new process of the game, through its own command line, and reads the pace
+    /// of its gameplay scene and that scene's longest frame from its run report.
+    /// </summary>
+    private static (double Pace, double WorstMs) PlayInFreshProcess(int level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-mission-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = Path.Combine(dir, "level.txt");
+            File.WriteAllText(script, "wait until scene 2 within 15\nwait until screen LEVEL_COMPLETE within 400\n");
+            var report = Path.Combine(dir, "report.json");
+            var game = GameAssembly();
+            var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "exec", game, "--headless", "--no-ads", "--autopilot", "--data-dir", dir, "--script", script, "--report", report })
+                psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--level");
+            psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report (exit {p.ExitCode}): {err.Result}");
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            var perf = doc.RootElement.GetProperty("perf");
+            return (perf.GetProperty("sceneGameToWall").GetDouble(), perf.GetProperty("sceneFrameMsWorst").GetDouble());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The game as its own build leaves it (src/RidgeHaul's output, compiled ahead of time in a Release build),
+    /// else the copy beside the benchmark.
+    /// </summary>
+    private static string GameAssembly()
+    {
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
+            new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "RidgeHaul.dll"));
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
+    }
 
     private static Result PlayOnce(int level, bool measureAllocations)
     {
@@ -131,6 +200,7 @@ public sealed class MissionBench : IBenchmark
                 if (player!.ThisRigidBody!.IsKinematic || gm.gameStatus != GAME_STATUS.GAME_PLAY) { }
                 else
                 {
+                    if (Trace && used > 0) Console.WriteLine($"    frame {frames + 1} allocated {used} bytes, the truck at {player.Transform.Position}");
                     drivingBytes += used;
                     drivingFrames++;
                     if (used > worst) worst = used;

@@ -6,12 +6,15 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Bench;
 
 /// <summary>
-/// One driven truck and 20 loose props on a 129 x 129 terrain. Measures: headless simulated time against real
+/// One driven truck and 20 loose props in the game's own world: its ground (257 x 257 heights, 131k
+/// triangles), its trees and rocks with their colliders, the truck starting at the free-ride point. Measures: headless simulated time against real
 /// time (goal at least 50x on one core); our physics step (placing, transforms in and out, trigger volumes,
 /// the truck's wheels) against the bare physics library stepping the very same bodies and terrain, in one
-/// run, A B A B (goal ratio at most 1.3); bytes allocated per frame while driving after a warm-up (goal 0).
+/// run, A B A B in short blocks, over several rounds (the ratio of each round, then their median and spread;
+/// goal at most 1.2); bytes allocated per frame while driving after a warm-up (goal 0).
 /// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split]</c>; for experiments
-/// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c>, <c>--props N</c>.
+/// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c> (a plain N x N test grid instead
+/// of the game's world), <c>--props N</c>.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -19,7 +22,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Description => "physics: simulated vs real time, our step vs the bare library, bytes per frame";
 
-    private static int Grid = 129;
+    private static int Grid; // 0: the game's world
     private const float Cell = 2f;
 
     private static float HeightAt(int x, int z) => 2.5f * MathF.Sin(x * 0.09f) * MathF.Cos(z * 0.07f) + 0.6f * MathF.Sin(x * 0.31f + z * 0.23f);
@@ -61,19 +64,34 @@ public sealed class PhysicsBench : IBenchmark
         TerrainCollider terrain;
         using (e.Building())
         {
-            var t = new SceneObject(e, "Terrain");
-            terrain = t.Add<TerrainCollider>();
-            var h = new float[Grid * Grid];
-            for (int z = 0; z < Grid; z++)
-                for (int x = 0; x < Grid; x++)
-                    h[z * Grid + x] = HeightAt(x, z);
-            float half = (Grid - 1) * Cell * 0.5f;
-            terrain.SetHeights(h, Grid, Grid, Cell, new Vector3(-half, 0, -half));
+            var start = Vector3.Zero;
+            float yaw = 0f;
+            if (Grid == 0)
+            {
+                // The game's world as the gameplay scene builds it: ground, trees and rocks with their colliders.
+                var map = RidgeHaul.Content.WorldMap.Shared;
+                RidgeHaul.Content.WorldScenery.Build(e, map, new SceneObject(e, "World"));
+                terrain = e.FindFirst<TerrainCollider>()!;
+                var point = RidgeHaul.Content.LevelLayouts.FreeRide(map);
+                start = point.Position;
+                yaw = point.Yaw;
+            }
+            else
+            {
+                var t = new SceneObject(e, "Terrain");
+                terrain = t.Add<TerrainCollider>();
+                var h = new float[Grid * Grid];
+                for (int z = 0; z < Grid; z++)
+                    for (int x = 0; x < Grid; x++)
+                        h[z * Grid + x] = HeightAt(x, z);
+                float half = (Grid - 1) * Cell * 0.5f;
+                terrain.SetHeights(h, Grid, Grid, Cell, new Vector3(-half, 0, -half));
+            }
             int i = 0;
             foreach (var (position, size, sphere, mass) in Props())
             {
                 var o = new SceneObject(e, "Prop" + i++);
-                o.Transform.Position = position;
+                o.Transform.Position = position + new Vector3(start.X, terrain.HeightAt(start.X + position.X, start.Z + position.Z), start.Z);
                 if (sphere) o.Add<SphereCollider>().Radius = size.X * 0.5f;
                 else o.Add<BoxCollider>().Size = size;
                 var rb = o.Add<RigidBody>();
@@ -81,12 +99,13 @@ public sealed class PhysicsBench : IBenchmark
                 if (ccdOverride.HasValue) rb.ContinuousCollision = ccdOverride.Value;
             }
             var zone = new SceneObject(e, "Checkpoint");
-            zone.Transform.Position = new Vector3(0, 2, 40);
+            zone.Transform.Position = start + new Vector3(0, 2, 40);
             var zc = zone.Add<BoxCollider>();
             zc.Size = new Vector3(30, 6, 4);
             zc.IsTrigger = true;
             var truck = new SceneObject(e, "Truck");
-            truck.Transform.Position = new Vector3(0, 6, 0);
+            truck.Transform.Position = start + new Vector3(0, 3, 0);
+            truck.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
             truck.Add<BoxCollider>().Size = new Vector3(2.3f, 0.7f, 6.6f);
             var cab = new SceneObject(e, "Cab", truck);
             cab.Transform.LocalPosition = new Vector3(0, 1, 2);
@@ -102,7 +121,7 @@ public sealed class PhysicsBench : IBenchmark
     public int Run(string[] args)
     {
         double seconds = 60;
-        int rounds = 2;
+        int rounds = 7;
         bool split = Array.IndexOf(args, "--split") >= 0;
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -166,21 +185,27 @@ public sealed class PhysicsBench : IBenchmark
         float step = ours.Time.FixedStep;
         const int block = 10, blocks = 60;
         double a = 0, b = 0;
+        var ratios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
+            double ra = 0, rb = 0;
             for (int k = 0; k < blocks; k++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < block; i++) ours.Physics.StepOnce(step);
-                a += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                ra += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 t0 = Stopwatch.GetTimestamp();
                 for (int i = 0; i < block; i++) ours.Physics.StepLibraryOnly(step);
-                b += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                rb += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
+            ratios.Add(ra / rb);
+            a += ra;
+            b += rb;
         }
         int total = block * blocks * rounds;
         double perOurs = a * 1000 / total, perBare = b * 1000 / total;
-        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {ours.Physics.BodyCount} bodies and {ours.Physics.ColliderCount} colliders: ratio {perOurs / perBare:F2} (goal <= 1.3)");
+        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {ours.Physics.BodyCount} bodies and {ours.Physics.ColliderCount} colliders{(Grid == 0 ? " on the game's ground, trees and rocks" : $" on a {Grid}x{Grid} grid")}");
+        Console.WriteLine($"ratio ours/library per round: {BenchProcess.Spread(ratios)} (goal <= 1.2)");
         return 0;
     }
 }

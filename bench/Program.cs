@@ -34,3 +34,45 @@ public static class Program
         return bench.Run(args[1..]);
     }
 }
+
+/// <summary>How a benchmark starts a child of itself, however it was started itself.</summary>
+public static class BenchProcess
+{
+    /// <summary>
+    /// This program again with the benchmark's name first: through the same host when it runs as
+    /// <c>dotnet Bench.dll</c>, or as its own executable when started that way (as <c>dotnet run</c> does).
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(string benchmark)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(self)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchProcess).Assembly.Location);
+        psi.ArgumentList.Add(benchmark);
+        return psi;
+    }
+
+    /// <summary>The dotnet host running this process, or the one on the path.</summary>
+    public static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    }
+
+    public static double Median(IReadOnlyList<double> values)
+    {
+        var s = values.ToArray();
+        Array.Sort(s);
+        return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    /// <summary>"median M (min A, max B, n rounds)" of a list of per-round figures.</summary>
+    public static string Spread(IReadOnlyList<double> values, string format = "F3") =>
+        values.Count == 0 ? "no rounds" :
+        $"median {Median(values).ToString(format, System.Globalization.CultureInfo.InvariantCulture)} (min {values.Min().ToString(format, System.Globalization.CultureInfo.InvariantCulture)}, max {values.Max().ToString(format, System.Globalization.CultureInfo.InvariantCulture)}, {values.Count} rounds)";
+}

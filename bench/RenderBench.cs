@@ -274,7 +274,7 @@ public sealed class RenderBench : IBenchmark
 
     public int Run(string[] args)
     {
-        int frames = 200, warmup = 90, starts = 3, rounds = 3;
+        int frames = 200, warmup = 90, starts = 3, rounds = 5;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -299,6 +299,7 @@ public sealed class RenderBench : IBenchmark
         // process well), alternating ours and bare.
         var ours = new List<double>();
         var bare = new List<double>();
+        var ratios = new List<double>();
         long allocated = 0, worstFrame = 0;
         string stats = "";
         for (int round = 0; round < rounds; round++)
@@ -312,24 +313,27 @@ public sealed class RenderBench : IBenchmark
             worstFrame = Math.Max(worstFrame, (long)alloc[1]);
             var b = Numbers(RunChild("--segment-bare", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture)), "FRAMES ");
             bare.AddRange(b);
-            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(b):F2} ms");
+            ratios.Add(Median(times) / Median(b));
+            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(b):F2} ms, ratio {ratios[^1]:F3}");
         }
         double mo = Median(ours), mb = Median(bare);
         Console.WriteLine($"world: {stats}, {TestWorld.Labels} labels, {TestWorld.Images} images");
         Console.WriteLine($"frame time  ours: median {mo:F2} ms, p95 {P95(ours):F2} ms");
         Console.WriteLine($"frame time  bare: median {mb:F2} ms, p95 {P95(bare):F2} ms");
-        Console.WriteLine($"ratio ours/bare (median): {mo / mb:F3} (goal <= 1.15)");
+        Console.WriteLine($"ratio ours/bare, frame time, per round: {BenchProcess.Spread(ratios)} (goal <= 1.1)");
         Console.WriteLine($"allocated per frame (steady state, {rounds * frames} frames): {allocated / (double)(rounds * frames):F1} bytes average, {worstFrame} bytes worst frame");
 
         var so = new List<double>();
         var sb = new List<double>();
+        var sr = new List<double>();
         for (int i = 0; i < starts; i++)
         {
             so.Add(Child("--child-ours"));
             sb.Add(Child("--child-bare"));
+            sr.Add(so[^1] / sb[^1]);
         }
         double mso = Median(so), msb = Median(sb);
-        Console.WriteLine($"start-up to first frame  ours: median {mso * 1000:F0} ms, bare window: median {msb * 1000:F0} ms, ratio {mso / msb:F2} (goal <= 3)");
+        Console.WriteLine($"start-up to first frame  ours: median {mso * 1000:F0} ms, bare window: median {msb * 1000:F0} ms; ratio per pair {BenchProcess.Spread(sr, "F2")} (goal <= 3)");
         return 0;
     }
 
@@ -370,6 +374,9 @@ public sealed class RenderBench : IBenchmark
     {
         var engine = new Engine();
         engine.Log.WriteToStandardError = false;
+        // The bare loop draws no shadow map and no multisampled frame; the look benchmark weighs those.
+        engine.Graphics.Shadows = false;
+        engine.Graphics.Multisampling = false;
         TestWorld.Build(engine);
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + frames });
         var times = new List<double>(frames);
@@ -397,10 +404,17 @@ public sealed class RenderBench : IBenchmark
         return (times, total, worst, host.LastFrameStats);
     }
 
-    /// <summary>The same world drawn by hand: every chunk, every instance, every label and image, no culling.</summary>
-    private static List<double> RunBare(int warmup, int frames)
+    /// <summary>
+    /// The same world drawn by hand with the library alone, doing the same work as our frame: the same sky
+    /// gradient, the same camera matrices, every frame the same culling against the view and the fog (objects,
+    /// then instanced props, then terrain chunks at the same detail), the same draw calls in the same order, and
+    /// the same 2D (the canvases' images as quads, their labels with an eight-way outline, the GUI pass's arrow).
+    /// What it leaves out is ours: the engine's frame, the scene graph walk, the draw list's bookkeeping.
+    /// </summary>
+    private static unsafe List<double> RunBare(int warmup, int frames)
     {
         var engine = new Engine();
+        engine.Log.WriteToStandardError = false;
         var w = TestWorld.Build(engine);
         // The window library crashes on a display that went away; ask first.
         if (!DesktopHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
@@ -412,76 +426,190 @@ public sealed class RenderBench : IBenchmark
         mat.Shader = shader;
         var imat = Raylib.LoadMaterialDefault();
         imat.Shader = inst;
-        foreach (var s in new[] { shader, inst }) SetLook(s, w.Camera.Transform.Position);
+        var look = engine.FindFirst<WorldLook>()!.Values;
+        foreach (var s in new[] { shader, inst }) SetLook(s, look, w.Camera.Transform.Position);
 
-        var meshes = new List<(Raylib_cs.Mesh Mesh, Matrix4x4 World)>();
-        foreach (var c in w.Terrain.Chunks) meshes.Add((Upload(c.Near), Matrix4x4.Identity));
-        foreach (var r in w.Renderers) meshes.Add((Upload(r.Mesh!), Matrix4x4.Transpose(r.Transform.LocalToWorld)));
-        var props = new List<(Raylib_cs.Mesh Mesh, Matrix4x4[] Poses)>();
-        var all = new List<InstancedProps>();
-        engine.FindAll(all);
-        foreach (var p in all)
+        var gpu = new Dictionary<Mesh, Raylib_cs.Mesh>();
+        Raylib_cs.Mesh Gpu(Mesh m)
         {
-            var poses = new Matrix4x4[p.Count];
-            for (int i = 0; i < poses.Length; i++) poses[i] = Matrix4x4.Transpose(p[i]);
-            props.Add((Upload(p.Mesh!), poses));
+            if (!gpu.TryGetValue(m, out var g)) gpu[m] = g = Upload(m);
+            return g;
         }
-        var font = Raylib.LoadFontEx(FontSet.FindFontFile("DejaVu Sans:bold") ?? "", 34, null, 0);
-        var texts = new List<string>();
-        foreach (var l in w.LabelList) texts.Add(l.Text);
-        var cam = new Camera3D
+        foreach (var c in w.Terrain.Chunks) { Gpu(c.Near); Gpu(c.Far); }
+        var renderers = new List<MeshRenderer>();
+        engine.FindAll(renderers);
+        foreach (var r in renderers) Gpu(r.Mesh!);
+        var props = new List<InstancedProps>();
+        engine.FindAll(props);
+        foreach (var p in props) Gpu(p.Mesh!);
+        var instanceBuffer = new Matrix4x4[props.Sum(p => p.Count)];
+        var textures = new Dictionary<Sprite, Texture2D>();
+        Texture2D Tex(Sprite sp)
         {
-            Position = w.Camera.Transform.Position,
-            Target = w.Camera.Transform.Position + w.Camera.Transform.Forward,
-            Up = Vector3.UnitY,
-            FovY = w.Camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
+            if (textures.TryGetValue(sp, out var t)) return t;
+            unsafe
+            {
+                fixed (byte* px = sp.Pixels)
+                {
+                    var img = new Raylib_cs.Image { Data = px, Width = sp.Width, Height = sp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    t = Raylib.LoadTextureFromImage(img);
+                }
+            }
+            textures[sp] = t;
+            return t;
+        }
+        var fonts = new Dictionary<int, Font>();
+        Font FontFor(float size)
+        {
+            int px = (int)MathF.Round(size);
+            if (!fonts.TryGetValue(px, out var f)) fonts[px] = f = Raylib.LoadFontEx(FontSet.FindFontFile("DejaVu Sans:bold") ?? "", px, null, 0);
+            return f;
+        }
+        var items = new List<UiDrawItem>();
+        var cam = w.Camera;
+        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
+        var sky = (Top: SceneRenderer.ToRl(look.SkyTop), Horizon: SceneRenderer.ToRl(look.SkyHorizon), Fog: SceneRenderer.ToRl(look.FogColor));
+
         var times = new List<double>(frames);
         long last = Stopwatch.GetTimestamp();
         for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(190, 210, 230, 255));
-            Raylib.DrawRectangleGradientV(0, 0, Width, Height / 3, new RlColor(77, 133, 219, 255), new RlColor(199, 219, 240, 255));
-            Raylib.BeginMode3D(cam);
-            foreach (var (m, world) in meshes) Raylib.DrawMesh(m, mat, world);
-            foreach (var (m, poses) in props) Raylib.DrawMeshInstanced(m, imat, poses, poses.Length);
-            Raylib.EndMode3D();
-            for (int i = 0; i < TestWorld.Images; i++)
-                Raylib.DrawRectangle(20 + i * 62, Height - 76, 56, 56, new RlColor(48, 112, 192, 216));
-            for (int i = 0; i < texts.Count; i++)
+            Raylib.ClearBackground(sky.Fog);
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height / 2, sky.Top, sky.Horizon);
+            Raylib.DrawRectangleGradientV(0, Height / 2, Width, Height / 14, sky.Horizon, sky.Fog);
+
+            var camPos = cam.Transform.Position;
+            var view = CameraMath.View(camPos, cam.Transform.Rotation);
+            var proj = CameraMath.Projection(cam, Width / (float)Height);
+            var frustum = ViewFrustum.FromViewProjection(view * proj);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            // Objects, props, terrain: the order and the culling of our renderer.
+            foreach (var r in renderers)
             {
-                var t = texts[i];
-                var pos = new Vector2(20 + (i % 8) * 155, 20 + (i / 8) * 48);
-                for (int k = 0; k < 8; k++)
-                    Raylib.DrawTextEx(font, t, pos + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * 1.5f, 28, 0, new RlColor(0, 0, 0, 216));
-                Raylib.DrawTextEx(font, t, pos, 28, 0, RlColor.White);
+                var world = r.Transform.LocalToWorld;
+                var center = Vector3.Transform(r.Mesh!.BoundsCenter, world);
+                float radius = r.Mesh.BoundsRadius * MaxScale(world);
+                if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > fogEnd) continue;
+                mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(r.Tint);
+                Raylib.DrawMesh(gpu[r.Mesh], mat, Matrix4x4.Transpose(world));
             }
+            foreach (var p in props)
+            {
+                var objectWorld = p.Transform.LocalToWorld;
+                float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
+                int n = 0;
+                for (int i = 0; i < p.Count; i++)
+                {
+                    var world = p[i] * objectWorld;
+                    var center = Vector3.Transform(p.Mesh!.BoundsCenter, world);
+                    float radius = p.Mesh.BoundsRadius * MaxScale(world);
+                    if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > limit) continue;
+                    instanceBuffer[n++] = Matrix4x4.Transpose(world);
+                }
+                if (n == 0) continue;
+                imat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(p.Tint);
+                Raylib.DrawMeshInstanced(gpu[p.Mesh!], imat, instanceBuffer, n);
+            }
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(w.Terrain.Tint);
+            foreach (var c in w.Terrain.Chunks)
+            {
+                if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || c.DistanceTo(camPos) > fogEnd) continue;
+                Raylib.DrawMesh(gpu[w.Terrain.MeshFor(c, camPos)], mat, Matrix4x4.Identity);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+
+            // 2D: what the canvases show, drawn straight from their draw list.
+            Rlgl.DisableBackfaceCulling();
+            engine.UI.CollectDrawList(items);
+            foreach (var it in items)
+            {
+                var color = SceneRenderer.ToRl(it.Color);
+                if (it.Kind == UiDrawKind.Image)
+                {
+                    uint tex = it.Sprite != null ? Tex(it.Sprite).Id : Rlgl.GetTextureIdDefault();
+                    float fill = it.FillMode != ImageFill.Horizontal ? 1f : Math.Clamp(it.FillAmount, 0f, 1f);
+                    Quad(tex, it.TopLeft, it.TopLeft + (it.TopRight - it.TopLeft) * fill, it.BottomLeft + (it.BottomRight - it.BottomLeft) * fill, it.BottomLeft, fill, color);
+                    continue;
+                }
+                if (it.Text is not { Length: > 0 } text) continue;
+                var font = FontFor(it.FontSize);
+                var size = Raylib.MeasureTextEx(font, text, it.FontSize, 0);
+                var pos = it.Center - size / 2;
+                float thick = MathF.Max(1f, it.FontSize / 18f);
+                var outline = new RlColor(0, 0, 0, (int)(color.A * 0.85f));
+                for (int k = 0; k < 8; k++)
+                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * thick, it.FontSize, 0, outline);
+                Raylib.DrawTextEx(font, text, pos, it.FontSize, 0, color);
+            }
+            engine.RunGuiPass();
+            foreach (ref readonly var c in engine.Gui.Commands)
+            {
+                uint tex = c.Sprite != null ? Tex(c.Sprite).Id : Rlgl.GetTextureIdDefault();
+                Quad(tex, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, 1f, SceneRenderer.ToRl(c.Color));
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
             if (f >= warmup) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
         }
-        foreach (var (m, _) in meshes) Raylib.UnloadMesh(m);
-        foreach (var (m, _) in props) Raylib.UnloadMesh(m);
-        Raylib.UnloadFont(font);
+        foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(inst);
         Raylib.CloseWindow();
         return times;
     }
 
-    private static void SetLook(Shader s, Vector3 cameraPos)
+    private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u1, RlColor c)
     {
-        var l = WorldLook.Defaults;
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(7); // quads
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    private static void SetLook(Shader s, WorldLookValues l, Vector3 cameraPos)
+    {
         void V3(string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
         V3("sunDir", l.SunDirection);
         V3("sunColor", new Vector3(l.SunColor.R, l.SunColor.G, l.SunColor.B));
         V3("ambient", new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B));
         V3("fogColor", new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
         V3("cameraPos", cameraPos);
-        var range = new Vector2(80, 260);
+        var range = l.FogEnd > l.FogStart ? new Vector2(l.FogStart, l.FogEnd) : new Vector2(1e9f, 2e9f);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), range, ShaderUniformDataType.Vec2);
     }
 
@@ -556,14 +684,7 @@ public sealed class RenderBench : IBenchmark
     /// <summary>Runs this benchmark in a child process with those arguments and returns what it printed.</summary>
     private static string RunChild(params string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
-        psi.ArgumentList.Add("render");
+        var psi = BenchProcess.StartInfo("render");
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

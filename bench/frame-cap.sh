@@ -3,23 +3,27 @@
 # the main menu and for a free ride, in a real window under Xvfb (the software renderer). Each case runs a
 # short and a long game, A B A B, and takes the difference, so the start-up's cost drops out:
 #   cores = (cpu_long - cpu_short) / (wall_long - wall_short)
-# Prints the median and the spread (min..max) of the repeats. Usage: bench/frame-cap.sh [REPEATS]
+# Prints the median and the spread (min..max) of the repeats. Usage: bench/frame-cap.sh [REPEATS [CAP...]]
+# where each CAP is default (the cap a new player gets), unlimited, or a frame cap of the options (30, 60, ...).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repeats=${1:-3}
+shift || true
+caps=("$@")
+[ ${#caps[@]} -gt 0 ] || caps=(default unlimited)
 case "$repeats" in ''|*[!0-9]*) echo "frame-cap: REPEATS must be a whole number" >&2; exit 2;; esac
 command -v xvfb-run >/dev/null || { echo "frame-cap: xvfb-run is needed" >&2; exit 77; }
 dotnet build src/RidgeHaul/RidgeHaul.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
-python3 - "$dll" "$repeats" <<'PY'
+python3 - "$dll" "$repeats" "${caps[@]}" <<'PY'
 import os, resource, statistics, subprocess, sys, tempfile, time
-dll, repeats = sys.argv[1], int(sys.argv[2])
+dll, repeats, caps = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
 
 def run(extra, seconds, cap):
     d = tempfile.mkdtemp(prefix="rh-cap-")
-    if not cap:
+    if cap != "default":
         with open(os.path.join(d, "options.cfg"), "w") as f:
-            f.write("# RidgeHaul options\nframecap=unlimited\nvsync=0\n")
+            f.write(f"# RidgeHaul options\nframecap={cap}\nvsync=0\n")
     before = resource.getrusage(resource.RUSAGE_CHILDREN)
     t = time.monotonic()
     subprocess.run(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--windowed", "--size", "1280x720",
@@ -34,13 +38,13 @@ def run(extra, seconds, cap):
 cases = [("menu", []), ("free ride", ["--free-ride"])]
 print(f"{'case':<10} {'cap':<9} cores used (median, min..max of {repeats})")
 for name, extra in cases:
-    results = {True: [], False: []}
+    results = {c: [] for c in caps}
     for _ in range(repeats):
-        for cap in (True, False):
+        for cap in caps:
             c1, w1 = run(extra, 8, cap)
             c2, w2 = run(extra, 28, cap)
             results[cap].append((c2 - c1) / max(1e-3, w2 - w1))
-    for cap in (True, False):
+    for cap in caps:
         v = results[cap]
-        print(f"{name:<10} {'default' if cap else 'none':<9} {statistics.median(v):.2f} ({min(v):.2f}..{max(v):.2f})")
+        print(f"{name:<10} {cap:<9} {statistics.median(v):.2f} ({min(v):.2f}..{max(v):.2f})", flush=True)
 PY

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The desktop window test: runs the built game (Release) in a real window under Xvfb long enough for the
 # splash to give way to the menu, keeps a screenshot of the last frame and checks it is a real picture
-# (many colours, not one colour filling the frame).
+# (many colours, not one colour filling the frame); then the render check draws its scenes in a window and
+# checks the shadow, the multisampling and the particles.
 # Exit codes: 0 passed, 1 failed, 77 skipped (no Xvfb here).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -110,9 +111,25 @@ if top > 0.95 * total:
 PY
 rc=$?
 if [ $rc -ne 0 ]; then exit 1; fi
+echo "desktop test: the menu's picture is fine: $shot"
 
-# In the window: the options screen rebinds the throttle, the new key drives a free ride, and a truck held
-# against its brakes counts as stuck and is reset with R. The terminal carries only the game's own lines.
+# The renderer's own check in a window: the sun's shadow, four samples a pixel and particles.
+check=tests/RenderCheck/bin/Release/net10.0/RenderCheck.dll
+if [ ! -f "$check" ]; then
+  echo "desktop test failed: $check is missing (build the solution in Release first)"
+  exit 1
+fi
+timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" env DOTNET_EnableDiagnostics=0 dotnet "$check" > out/render-check.log 2>&1
+rc=$?
+grep -vE '^(ALSA|WARNING: AUDIO)' out/render-check.log
+if [ $rc -ne 0 ]; then
+  echo "desktop test failed: the render check exited with code $rc"
+  exit 1
+fi
+
+# In the window: the options screen rebinds the throttle, the new key drives a free ride, F12 saves a
+# screenshot, and a truck held against its brakes counts as stuck and is reset with R. The terminal carries
+# only the game's own lines.
 play=$(mktemp -d)
 trap 'rm -rf "$data" "$play"' EXIT
 timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
@@ -128,10 +145,14 @@ if ! grep -q '^key.Accelerate=T ' "$play/options.cfg"; then
   echo "desktop test failed: the new throttle key was not saved in options.cfg"
   exit 1
 fi
+if ! ls "$play"/RidgeHaul-*.png >/dev/null 2>&1; then
+  echo "desktop test failed: F12 saved no screenshot in the data folder"
+  exit 1
+fi
 if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   echo "desktop test failed: library lines reached the terminal"
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
-echo "desktop test passed: $shot; a rebound key drove the truck and R reset it"
+echo "desktop test passed: $shot; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
 exit 0

@@ -127,7 +127,8 @@ public sealed class DesktopHost
         NativeMessages.Route(engine.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (game.VSync) flags |= ConfigFlags.VSyncHint;
-        if (game.Msaa && game.MsaaSupported) flags |= ConfigFlags.Msaa4xHint;
+        // Four samples a pixel are the scene renderer's own (it draws the world into a multisampled target and
+        // resolves it), so the window needs no multisampled format and the option applies at once.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
         if (!Raylib.IsWindowReady())
@@ -153,6 +154,8 @@ public sealed class DesktopHost
         game.SetWindowSize(windowed.W, windowed.H);
         int appliedVersion = game.Version;
         bool vsyncOn = game.VSync;
+        bool msaaOn = game.Msaa;
+        if (msaaOn) engine.Graphics.Multisampling = true;
 
         RaylibAudioDevice? audio = null;
         var previousDevice = engine.Audio.Device;
@@ -169,6 +172,7 @@ public sealed class DesktopHost
             }
             scene = new SceneRenderer();
             if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
+            game.MsaaSupported = engine.Graphics.MultisamplingSupported = scene.MultisamplingSupported;
             ui = new UiRenderer(engine.Log);
             bool focused = Raylib.IsWindowFocused();
             engine.App.SetFocus(focused);
@@ -206,13 +210,15 @@ public sealed class DesktopHost
                 int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
                 engine.Input.BeginFrame();
                 input.Sample(engine.Input, focused, rw, rh, engine.Log);
-                bool shot = false;
                 if (ToggleRequested())
                 {
                     game.Fullscreen = !game.Fullscreen;
                     engine.Input.SuppressKeyPresses();
                 }
-                else if (!engine.Input.KeyboardSuppressed)
+                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                // F3 and F12 are the host's own keys, from the devices or an input script alike.
+                bool shot = false;
+                if (!engine.Input.KeyboardSuppressed)
                 {
                     if (engine.Input.WentDown(Key.F3)) game.ShowFps = !game.ShowFps;
                     shot = engine.Input.WentDown(Key.F12);
@@ -239,6 +245,11 @@ public sealed class DesktopHost
                         Raylib.SetWindowSize(want.W, want.H);
                         windowed = want;
                     }
+                    if (game.Msaa != msaaOn)
+                    {
+                        msaaOn = game.Msaa;
+                        engine.Graphics.Multisampling = msaaOn;
+                    }
                     if (game.VSync != vsyncOn)
                     {
                         vsyncOn = game.VSync;
@@ -246,7 +257,6 @@ public sealed class DesktopHost
                         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                     }
                 }
-                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
 
                 // The last frame is known in advance when a limit ends the run: capture it as it is drawn.
                 bool lastByLimit = IsLastFrame(options, frames, elapsed, MathF.Min(dt, engine.Time.MaximumDeltaTime));

@@ -53,7 +53,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> translucent = new();
     private readonly List<InstancedProps> props = new();
     private readonly List<TerrainRenderer> terrains = new();
-    private readonly List<Mesh> uploaded = new();
+    // Meshes come into view for the first time as the truck drives on: their device records are made up front,
+    // so a first upload allocates nothing.
+    private const int SpareRecords = 1024;
+    private readonly List<Mesh> uploaded = new(SpareRecords);
+    private readonly Stack<GpuMesh> spare = new(SpareRecords);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private Matrix4x4[] unshadedBuffer = new Matrix4x4[256];
     // While the sun's shadow is drawn: the box it covers. What lies outside it is drawn with the plain shaders,
@@ -69,9 +73,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         plain = LoadSet(Shaders.LitVertex, Shaders.InstancedVertex, Shaders.Fragment);
         // A depth texture that compares by itself needs the loader's extra calls; without them, four plain taps.
+        bool extras = GlExtras.Load();
         shadowed = LoadSet(Shaders.ShadowedLitVertex, Shaders.ShadowedInstancedVertex,
-            GlExtras.Load() ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
-        shadowMap.ComparingSampler = GlExtras.Load();
+            extras ? Shaders.ShadowedFragment : Shaders.ShadowedFragmentFourTaps);
+        shadowMap.ComparingSampler = extras;
+        multisample.Extras = extras;
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new GpuMesh());
         ShadersValid = Raylib.IsShaderValid(plain.Lit) && Raylib.IsShaderValid(plain.Instanced);
         depthLit = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = LoadInstancedShader(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
@@ -118,6 +125,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the sun's shadow can be drawn here (its shaders compiled; the shadow map is made on first use).</summary>
     public bool ShadowsAvailable { get; }
+
+    /// <summary>Whether this device can draw the world with four samples a pixel.</summary>
+    public bool MultisamplingSupported => multisample.Supported;
 
     /// <summary>Whether the last frame was drawn with four samples a pixel.</summary>
     public bool MultisampledLastFrame { get; private set; }
@@ -271,7 +281,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.999f) continue;
+            // A see-through renderer still casts unless it is nearly gone (a tree faded out of the camera's way
+            // keeps its shadow on the ground).
+            if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.2f) continue;
             if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity)) stats.ShadowCasters++;
         }
         for (int i = 0; i < props.Count; i++)
@@ -428,9 +440,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal GpuMesh Upload(Mesh mesh)
     {
         if (mesh.DeviceHandle is GpuMesh g && g.Version == mesh.Version) return g;
-        if (mesh.DeviceHandle is GpuMesh old) { if (!old.Empty) Raylib.UnloadMesh(old.Mesh); }
-        else uploaded.Add(mesh);
-        var gpu = new GpuMesh { Version = mesh.Version };
+        GpuMesh gpu;
+        if (mesh.DeviceHandle is GpuMesh old)
+        {
+            if (!old.Empty) Raylib.UnloadMesh(old.Mesh);
+            gpu = old;
+        }
+        else
+        {
+            uploaded.Add(mesh);
+            gpu = spare.Count > 0 ? spare.Pop() : new GpuMesh();
+        }
+        gpu.Version = mesh.Version;
+        gpu.Empty = false;
+        gpu.Mesh = default;
         var idx = mesh.Indices;
         int n = idx.Length - idx.Length % 3;
         if (n == 0)

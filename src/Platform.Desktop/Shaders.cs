@@ -54,22 +54,18 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Where a world point falls in the shadow map, and how far it is towards the map's edge.</summary>
+    /// <summary>Where a world point falls in the shadow map.</summary>
     private const string ShadowVertex = """
         uniform mat4 lightVP;
         uniform float shadowOffset;
         out vec4 fragShade;
         out vec3 shadowCoord;
-        out float shadowFade;
 
         void shadowSetup(vec3 worldPos, vec3 normal)
         {
             // Pushed out along the normal by about a texel, so a surface does not shadow itself.
             vec4 lp = lightVP * vec4(worldPos + normalize(normal) * shadowOffset, 1.0);
             shadowCoord = lp.xyz * 0.5 + 0.5;
-            // Shadows fade out towards the edge of the area the map covers instead of stopping at a line.
-            float edge = max(abs(lp.x), abs(lp.y));
-            shadowFade = smoothstep(0.78, 0.98, edge);
         }
         """;
 
@@ -151,9 +147,16 @@ internal static class Shaders
         in vec4 fragColor;
         in vec4 fragShade;
         in vec3 shadowCoord;
-        in float shadowFade;
         uniform vec2 shadowTexel;
         out vec4 finalColor;
+
+        // Shadows fade out towards the edge of the area the map covers instead of stopping at a line. Worked out
+        // here, not per vertex: a big flat triangle may reach far beyond the area at every corner.
+        float edgeFade()
+        {
+            vec2 d = abs(shadowCoord.xy - 0.5) * 2.0;
+            return smoothstep(0.78, 0.98, max(d.x, d.y));
+        }
         """;
 
     /// <summary>
@@ -167,6 +170,7 @@ internal static class Shaders
         {
             float vis = 1.0;
             vec3 diff = abs(fragColor.rgb - fragShade.rgb);
+            float shadowFade = edgeFade();
             if (shadowFade < 0.999 && diff.r + diff.g + diff.b > 0.004 && shadowCoord.z < 1.0)
             {
                 vis = texture(texture1, vec3(shadowCoord.xy, shadowCoord.z - shadowTexel.y));
@@ -183,6 +187,7 @@ internal static class Shaders
         {
             float vis = 1.0;
             vec3 diff = abs(fragColor.rgb - fragShade.rgb);
+            float shadowFade = edgeFade();
             if (shadowFade < 0.999 && diff.r + diff.g + diff.b > 0.004 && shadowCoord.z < 1.0)
             {
                 vec2 t = shadowCoord.xy / shadowTexel.x - 0.5;

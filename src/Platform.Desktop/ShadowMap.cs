@@ -46,7 +46,8 @@ internal sealed class ShadowMap : IDisposable
         if (fbo != 0 && resolution == Resolution) return true;
         Release();
         fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTextureDepth(resolution, resolution, false);
+        // Sixteen bits a texel where the loader's calls are at hand, else the library's own depth texture.
+        uint tex = ComparingSampler ? GlExtras.NewDepthTexture16(resolution) : Rlgl.LoadTextureDepth(resolution, resolution, false);
         if (fbo == 0 || tex == 0)
         {
             failed = true;
@@ -126,12 +127,15 @@ internal sealed class MultisampleTarget : IDisposable
     private int width, height;
     private bool? supported;
 
+    /// <summary>Whether this window's context has the calls the target needs (set by the renderer as it starts).</summary>
+    public bool Extras { get; set; }
+
     /// <summary>Whether the device can draw with four samples a pixel (known once the window is open).</summary>
     public bool Supported
     {
         get
         {
-            supported ??= GlExtras.Load() && GlExtras.GetInteger(GlExtras.MaxSamples) >= Samples;
+            supported ??= Extras && GlExtras.GetInteger(GlExtras.MaxSamples) >= Samples;
             return supported.Value;
         }
     }

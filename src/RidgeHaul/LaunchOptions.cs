@@ -53,6 +53,12 @@ public sealed record LaunchOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>Draw the world with four samples a pixel (smooth edges; costly on a software renderer).</summary>
+    public bool Multisampling { get; init; }
+
+    /// <summary>Draw no sun shadows (for a slow machine).</summary>
+    public bool NoShadows { get; init; }
+
     public static readonly LaunchOptions Default = new();
 
     public const string Usage = """
@@ -67,6 +73,8 @@ public sealed record LaunchOptions
           --vehicle V           the truck for --level or --free-ride, numbered from 1
           --no-ads              show no advertisements
           --autopilot           the autopilot drives every mission level that is started
+          --msaa                smooth edges with four samples a pixel (slow on a software renderer)
+          --no-shadows          draw no sun shadows
 
         Runs without a window:
           --headless            no window and no sound, a fixed frame time, as fast as the machine allows
@@ -146,6 +154,8 @@ public sealed record LaunchOptions
                 case "--no-ads": o = o with { NoAds = true }; break;
                 case "--free-ride": o = o with { FreeRide = true }; break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--msaa": o = o with { Multisampling = true }; break;
+                case "--no-shadows": o = o with { NoShadows = true }; break;
                 case "--size":
                     if (!TryParseSize(value!, out var size))
                     {
@@ -205,7 +215,7 @@ public sealed record LaunchOptions
     }
 
     private static readonly string[] Flags =
-        { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot" };
+        { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows" };
 
     private static readonly string[] Valued =
         { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons" };

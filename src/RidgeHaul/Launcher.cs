@@ -317,6 +317,8 @@ public sealed class Launcher
         }
 
         if (options.Autopilot) AutopilotWiring.Attach(engine, session);
+        if (options.Multisampling) engine.Graphics.Multisampling = true;
+        if (options.NoShadows) engine.Graphics.Shadows = false;
 
         if (options.ReportFile is string reportPath)
         {

@@ -6,6 +6,7 @@ namespace RidgeHaul.Tests;
 /// The same options, script and data give the same game in separate processes: no thread, clock, address or
 /// collection order reaches the outcome.
 /// </summary>
+[Collection("Processes")]
 public sealed class DeterminismTests
 {
     private static string Beside(params string[] parts) => Path.Combine([AppContext.BaseDirectory, .. parts]);

@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
         { "--screenshot shot.png --data-dir /tmp/rh", LaunchOptions.Default with { ScreenshotFile = "shot.png", DataDir = "/tmp/rh" } },
         { "--level 10 --vehicle 2 --autopilot --no-ads", LaunchOptions.Default with { Level = 10, Vehicle = 2, Autopilot = true, NoAds = true } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
+        { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
     };
 
@@ -78,15 +79,15 @@ public sealed class LaunchOptionsTests
         Assert.Equal(0, help.Exit);
         Assert.Equal("", help.Err);
         foreach (var option in new[] { "--headless", "--frames N", "--seconds S", "--script FILE", "--report FILE", "--screenshot FILE",
-                     "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen" })
+                     "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen", "--msaa", "--no-shadows" })
             Assert.Contains(option, help.Out);
 
         using var version = LaunchRun.Start("--version");
         Assert.Equal(0, version.Exit);
         Assert.Equal("RidgeHaul " + Launcher.Version + " (commit " + Launcher.Commit + ")" + Environment.NewLine, version.Out);
         Assert.Matches(@"^\d+\.\d+\.\d+", Launcher.Version);
-        // Built from a git checkout, the commit is stamped in.
-        Assert.Matches("^[0-9a-f]{7,12}$", Launcher.Commit);
+        // Built from a git checkout, the commit is stamped in; a build from bare sources says so.
+        Assert.Matches(LaunchRun.InGitCheckout() ? "^[0-9a-f]{7,12}$" : "^unknown$", Launcher.Commit);
     }
 }
 
@@ -286,6 +287,14 @@ public sealed class LaunchRunTests : IDisposable
 /// <summary>One in-process run of the launcher in a temporary folder, with its output captured.</summary>
 internal sealed class LaunchRun : IDisposable
 {
+    /// <summary>Whether the tests run from a git checkout (where builds are stamped with their commit).</summary>
+    public static bool InGitCheckout()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, ".git")) || File.Exists(Path.Combine(d.FullName, ".git"))) return true;
+        return false;
+    }
+
     // Environments by variable name, given the run's home folder.
     public static readonly Func<string, string, string?> WithDisplay = (name, _) => name == "DISPLAY" ? ":99" : null;
     public static readonly Func<string, string, string?> NoDisplay = (_, _) => null;

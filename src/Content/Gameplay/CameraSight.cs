@@ -8,7 +8,7 @@ namespace RidgeHaul.Content;
 /// Keeps the whole truck in sight of the chase camera, beyond the view tester's one ray along the view:
 /// every frame a few sight lines go from the camera to points around the truck (its cab, its tail, its
 /// sides). A tree in the way of any of them (its crown, which hangs over the road, included) fades to
-/// see-through until it is out of the way again; when hills or other scenery hide most of the truck, the
+/// see-through until it is out of the way again; when hills or other scenery hide nearly all of the truck, the
 /// chase distance is pulled in towards the view tester's minimum, as the view tester does for its own ray.
 /// Nothing is allocated per frame.
 /// </summary>
@@ -134,10 +134,11 @@ public sealed class CameraSight : Behaviour
         }
         ClearFaded(now, all: false);
 
-        // Most of the truck behind the ground or a rock: come in closer, as the view tester does.
+        // All but one of the points behind the ground or a rock: come in closer, as the view tester does (a
+        // looser rule would pull against the view tester letting the distance out while its own ray sees the cab).
         float min = tester?.MinimumDistance ?? 2f;
         float dt = Engine.Time.DeltaTime;
-        if (hidden * 2 > points.Length && f.distance > min)
+        if (hidden >= Math.Max(1, points.Length - 1) && f.distance > min)
             f.distance = MathUtil.SmoothDamp(f.distance, min, ref velocity, tester?.SmoothTime ?? 0.3f, dt);
         else velocity = 0f;
     }

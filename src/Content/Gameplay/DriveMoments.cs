@@ -36,7 +36,9 @@ public static class DriveMoments
         }
 
         var canvas = parts.Canvas;
-        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopLeft, new Vector2(400, 66), new Vector2(220, -150), Palette.Accent.WithAlpha(0.95f), 20);
+        // On the right between the compass (250 screen pixels at the top right) and the pedals: clear of the
+        // road ahead, the gate and the minimap.
+        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(340, 56), new Vector2(-190, -390), Palette.Accent.WithAlpha(0.95f), 20);
         callout.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(callout, "Text", CalloutText, FontSizes.Button, Palette.Text);
         callout.SetActive(false);
@@ -209,7 +211,7 @@ public sealed class DriveMomentsDirector : Behaviour
         EndEase();
         eased = t;
         easeBase = t.LocalPosition;
-        easeSpeed = MathF.Min(lastSpeed, 25f);
+        easeSpeed = MathF.Min(lastSpeed, 20f);
         easeTime = 0f;
     }
 
@@ -244,7 +246,7 @@ public sealed class DriveMomentsDirector : Behaviour
         float u = easeTime / EaseSeconds;
         if (u >= 1f || eased.Object.IsDestroyed) { EndEase(); return; }
         float k = (1f - u) * (1f - u);
-        eased.LocalPosition = easeBase + new Vector3(0f, 0f, easeSpeed * easeTime * k * 0.6f);
+        eased.LocalPosition = easeBase + new Vector3(0f, 0f, easeSpeed * easeTime * k * 0.3f);
     }
 
     private void EndEase()

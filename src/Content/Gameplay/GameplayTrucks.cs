@@ -82,6 +82,7 @@ public static class GameplayTrucks
         root.Add<TruckWheelVisuals>().Wheels = wheelObjects;
         root.Add<WheelDust>();
 
+        root.Add<EngineSound>();
         var player = root.Add<Player>();
         root.SetActive(false);
         return new GameplayVehicle(number, root, player, followed, model);

@@ -178,6 +178,35 @@ public sealed class TruckReset : Behaviour
     /// <summary>The last message shown (tests read it).</summary>
     public string Message { get; private set; } = "";
 
+    protected override void BeforeFirstFrame()
+    {
+        // Every line this component may show is made and encoded now, so showing it in play allocates nothing.
+        var bindings = Engine.Input.Bindings;
+        bool cost = IsMission;
+        if (HintLabel != null)
+        {
+            foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Controller })
+                HintLabel.Text = HintText(bindings.Prompt(GameAction.ResetTruck, device), cost);
+            _ = HintLabel.Utf8;
+            HintLabel.Object.SetActive(false);
+        }
+        if (MessageLabel != null)
+        {
+            foreach (var text in new[] { ResetText, ResetCostText, LoadingText, NotStuckText, NoSpotText })
+            {
+                MessageLabel.Text = text;
+                _ = MessageLabel.Utf8;
+            }
+            MessageLabel.Object.SetActive(false);
+        }
+    }
+
+    private const string ResetText = "TRUCK RESET";
+    private const string ResetCostText = "TRUCK RESET: -10 s";
+    private const string LoadingText = "No reset while the truck is held for loading or delivery.";
+    private const string NotStuckText = "A reset is for a truck on its side or roof, or stuck for 5 s with the throttle held.";
+    private const string NoSpotText = "There is no clear stretch of road behind the truck to reset to.";
+
     protected override void EveryFrame()
     {
         var player = GameManager.player;
@@ -218,7 +247,7 @@ public sealed class TruckReset : Behaviour
         }
     }
 
-    private static readonly Dictionary<(string, bool), string> hints = new();
+    private static readonly Dictionary<(string, bool), string> hints = new(16);
 
     private static string HintText(string prompt, bool cost)
     {
@@ -244,16 +273,16 @@ public sealed class TruckReset : Behaviour
         if (!InPlay(out var refusal) || player is null || player.IsDestroyed || player.CarController is not { } car || player.ThisRigidBody is not { } body)
             return Refuse(ResetRefusal.NotInPlay, "");
         if (body.IsKinematic)
-            return Refuse(ResetRefusal.Loading, "No reset while the cargo is being loaded.");
+            return Refuse(ResetRefusal.Loading, LoadingText);
         if (car.IsUpright && !watch.IsStuck)
-            return Refuse(ResetRefusal.NotStuck, "A reset is for a truck on its side or roof, or stuck for 5 s with the throttle held.");
+            return Refuse(ResetRefusal.NotStuck, NotStuckText);
 
         GatherBlockers();
         var goal = Goal();
         var t = player.Transform;
         if (!ResetSpot.TryChoose(Road, t.Position, t.Forward, goal, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blockers), out var spot,
                 minDistance: car.IsUpright ? 4f : 0f))
-            return Refuse(ResetRefusal.NoSpot, "There is no clear stretch of road behind the truck to reset to.");
+            return Refuse(ResetRefusal.NoSpot, NoSpotText);
 
         t.SetPositionAndRotation(spot.Position + new Vector3(0f, GameplayTrucks.SpawnClearance + 0.3f, 0f), MathUtil.FromEuler(0f, spot.Yaw, 0f));
         body.Velocity = default;
@@ -261,12 +290,12 @@ public sealed class TruckReset : Behaviour
         body.WakeUp();
         watch.Clear();
 
-        string text = "TRUCK RESET";
+        string text = ResetText;
         if (IsMission && GameManager.TIMER is { IsDestroyed: false } timer)
         {
             timer.RemainingTime = MathF.Max(0f, timer.RemainingTime - MissionCost);
             if (timer.GUITimer != null) timer.GUITimer.Text = Game.Timer.Format(timer.RemainingTime);
-            text = "TRUCK RESET: -10 s";
+            text = ResetCostText;
         }
         Engine.Log.Info($"Truck reset to the road at {spot.Position.X.ToString("0", CultureInfo.InvariantCulture)}, {spot.Position.Z.ToString("0", CultureInfo.InvariantCulture)}{(IsMission ? ", 10 s off the clock" : "")}.");
         Say(text);

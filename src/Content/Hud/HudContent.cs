@@ -145,11 +145,11 @@ public static partial class HudContent
         hud.emptyTankMessage = empty;
         empty.SetActive(false);
 
-        // The instructions card, shown on the first drive of the application: at the left, clear of the road,
+        // The instructions card, shown on the first drive of the application: at the right, clear of the road
+        // (the compass there makes way while it is up),
         // naming the controls of the device in use. It needs no click: it goes once the truck moves, or by
         // itself after a few seconds.
-        // Right of the minimap, which sits top left under the lives.
-        var ins = UiKit.Panel(o, "Instructions", UiKit.TopLeft, new Vector2(470, 196), new Vector2(480, -230), Palette.Panel.WithAlpha(0.94f), 20);
+        var ins = UiKit.Panel(o, "Instructions", UiKit.TopRight, new Vector2(450, 196), new Vector2(-245, -208), Palette.Panel.WithAlpha(0.94f), 20);
         ins.Get<Image>()!.BlocksPointer = false;
         UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(440, 40), new Vector2(0, -26));
         HintText(ins, "Keys1", ControlHints.DriveLine1, new Vector2(0, 30));

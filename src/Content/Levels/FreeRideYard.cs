@@ -4,7 +4,7 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>
-/// The free ride's practice yard: the yard road that leaves the main road on the right just north of the
+/// The free ride's practice yard: the yard road that leaves the main road on the left just north of the
 /// free-ride start, with hurdles to weave through and explosives beside it. No mission goes that way. The
 /// yard is there in free rides only, where hurdles cost lives (the last one shows the notice and the drive
 /// goes on) and the explosives end in a crash.
@@ -16,17 +16,17 @@ public static class FreeRideYard
 
     public static readonly HurdleSpot[] Hurdles =
     {
-        new(HurdleKind.Barrier, new RoadSpot(Road, 38f, 2.1f), 4.2f),
-        new(HurdleKind.Log, new RoadSpot(Road, 62f, -2.2f), 4.2f),
-        new(HurdleKind.Rock, new RoadSpot(Road, 86f, 2.6f), 1.8f),
-        new(HurdleKind.Barrier, new RoadSpot(Road, 110f, -2.1f), 4.2f),
-        new(HurdleKind.Log, new RoadSpot(Road, 134f, 2.2f), 4.2f),
+        new(HurdleKind.Barrier, new RoadSpot(Road, 34f, 2.1f), 4.2f),
+        new(HurdleKind.Log, new RoadSpot(Road, 58f, -2.2f), 4.2f),
+        new(HurdleKind.Rock, new RoadSpot(Road, 82f, 2.6f), 1.8f),
+        new(HurdleKind.Barrier, new RoadSpot(Road, 106f, -2.1f), 4.2f),
+        new(HurdleKind.Log, new RoadSpot(Road, 130f, 2.2f), 4.2f),
     };
 
     public static readonly RoadSpot[] Kills =
     {
-        new(Road, 98f, -8.5f),
-        new(Road, 150f, 8.5f),
+        new(Road, 94f, -8.5f),
+        new(Road, 142f, 8.5f),
     };
 
     public static void Build(GameplaySceneParts parts)

@@ -71,6 +71,10 @@ public static partial class LevelContent
         for (int n = 1; n <= parts.Levels.Count; n++)
         {
             var data = MissionLevels.Get(map, n)!;
+            // The HUD switches on the loading point and the truck shows the animal of the game's own tables.
+            if (data.LoadingEntry != GamePlayUI.OilStationEntry(n) || data.AnimalEntry != Player.LevelsDinoEntry(n))
+                engine.Log.Error($"Level {n} loads at entry {data.LoadingEntry} with animal {data.AnimalEntry}, but the HUD switches on entry " +
+                    $"{GamePlayUI.OilStationEntry(n)} and the truck shows animal {Player.LevelsDinoEntry(n)}.");
             BuildLevel(parts.Levels[n - 1], data, map);
             if (stations[data.LoadingEntry] is null)
             {

@@ -308,6 +308,8 @@ public static class MissionProps
         Pose(o, new Vector3(best.X, level, best.Z), yaw);
         var water = Cached("Water", m => m.Frustum(1f, 1f, 0.05f, 28, Water));
         var surface = Visual(o, "Surface", water);
+        // A water surface throws no shadow on the pond's own bed.
+        surface.Get<MeshRenderer>()!.CastsShadow = false;
         surface.Transform.LocalScale = new Vector3(radius * 1.1f, 1f, radius * 1.1f);
         Box(o, new Vector3(radius * 1.6f, 4f, radius * 1.6f), new Vector3(0, -1.2f, 0), trigger: true);
         return o;

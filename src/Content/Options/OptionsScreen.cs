@@ -333,7 +333,7 @@ public sealed class OptionsScreen : Behaviour
         }
         if (FpsText != null) FpsText.Text = o.ShowFps ? "ON" : "OFF";
         MsaaRow?.SetActive(o.MsaaSupported);
-        if (MsaaText != null) MsaaText.Text = o.Msaa ? "ON (NEXT START)" : "OFF";
+        if (MsaaText != null) MsaaText.Text = o.Msaa ? "ON" : "OFF";
         if (DriveControlsText != null) DriveControlsText.Text = o.DriveControls switch
         {
             OnScreenControls.Always => "ALWAYS",

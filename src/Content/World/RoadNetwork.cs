@@ -110,8 +110,8 @@ public sealed class RoadNetwork
                 new(-198, 111), new(-214, 148), new(-244, 172), new(-288, 180), new(-308, 196), new(-298, 214),
                 new(-262, 218), new(-222, 230), new(-208, 250), new(-226, 266), new(-270, 272), new(-292, 292),
             }),
-            // East from the south end of the main road into the practice yard of the free ride.
-            new Road("YardRoad", new Vector2[] { new(-250, -282), new(-215, -292), new(-170, -300), new(-125, -292), new(-96, -268) }),
+            // West from the south end of the main road into the practice yard of the free ride, then north.
+            new Road("YardRoad", new Vector2[] { new(-250, -268), new(-274, -262), new(-298, -246), new(-310, -218), new(-306, -186), new(-292, -160) }),
         };
     }
 

@@ -144,9 +144,16 @@ public sealed class Engine
         if (wasActive != now) OnActiveChanged(o, now);
     }
 
+    /// <summary>
+    /// Changes to what the scene holds since the engine was made: objects activated, deactivated or destroyed,
+    /// behaviours switched on or off, trigger-enter calls. A frame with one is an event, not steady state.
+    /// </summary>
+    public long SceneEvents { get; private set; }
+
     internal void OnActiveChanged(SceneObject o, bool nowActive)
     {
         if (buildDepth > 0) return;
+        SceneEvents++;
         if (nowActive) ActivateTree(o);
         else DeactivateTree(o);
     }
@@ -207,6 +214,7 @@ public sealed class Engine
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
         if (buildDepth > 0 || b.IsDestroyed) return;
+        SceneEvents++;
         if (b.Enabled) Activate(b);
         else Disable(b);
     }
@@ -251,6 +259,7 @@ public sealed class Engine
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        SceneEvents++;
         if (o.ActiveInHierarchy) DeactivateTree(o);
         DestroyTree(o);
         o.Transform.Parent?.children.Remove(o.Transform);
@@ -354,8 +363,8 @@ public sealed class Engine
         InFrame = true;
         Time.Advance(unscaledDelta);
         RunStartPhase();
-        // One game clock: time the physics had to drop is dropped from the whole frame.
         Physics.AdvancePreparedGrounds();
+        // One game clock: time the physics had to drop is dropped from the whole frame.
         Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
@@ -442,6 +451,7 @@ public sealed class Engine
     /// <summary>Delivers a trigger-enter call to every behaviour on an object (physics calls this).</summary>
     public void DeliverTriggerEnter(SceneObject receiver, Collider other)
     {
+        SceneEvents++;
         var list = receiver.behaviours;
         for (int i = 0; i < list.Count; i++)
         {

@@ -55,6 +55,9 @@ public sealed class FrameStats
     /// <summary>The longest recorded frame, milliseconds (0 before any).</summary>
     public double WorstFrameMs { get; private set; }
 
+    /// <summary>The longest recorded frame since the current scene's load, the frame that built it included.</summary>
+    public double SceneWorstFrameMs { get; private set; }
+
     /// <summary>Recorded frames that took more than 33 ms (a frame missed at 30 frames per second).</summary>
     public long FramesOver33Ms { get; private set; }
 
@@ -114,6 +117,7 @@ public sealed class FrameStats
         }
         if (!(milliseconds >= 0)) milliseconds = 0;
         LastFrameMs = milliseconds;
+        if (milliseconds > SceneWorstFrameMs) SceneWorstFrameMs = milliseconds;
         timedFrames++;
         if (milliseconds > WorstFrameMs) WorstFrameMs = milliseconds;
         if (milliseconds > 33.0) FramesOver33Ms++;
@@ -141,6 +145,7 @@ public sealed class FrameStats
             // The frame that loaded a scene is that scene's frame 0: its build is start-up, not steady state.
             sceneLoads = sceneLoadCount;
             sceneFrames = 0;
+            SceneWorstFrameMs = 0;
             sceneStartBytes = bytes;
             markCount = 0;
             markStride = 1;
@@ -199,5 +204,22 @@ public sealed class FrameStats
         perf.Set("gcGen2", Collections(2));
         perf.Set("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         perf.Set("peakWorkingSetMb", Math.Round(PeakWorkingSetMb, 1));
+    }
+
+    /// <summary>
+    /// The current scene's pace: unscaled game seconds and wall seconds since its load began (the build and its
+    /// first frames included), as "sceneGameSeconds", "sceneWallSeconds" and their ratio "sceneGameToWall", and
+    /// its longest frame, the one that built it included, as "sceneFrameMsWorst".
+    /// </summary>
+    public static void WriteScenePace(RunReportSection perf, Engine engine)
+    {
+        var scenes = engine.Scenes;
+        if (scenes.LoadStartedAt == 0) return;
+        double wall = Stopwatch.GetElapsedTime(scenes.LoadStartedAt).TotalSeconds;
+        double game = engine.Time.UnscaledTime - scenes.LoadStartedGameTime;
+        perf.Set("sceneGameSeconds", Math.Round(game, 3));
+        perf.Set("sceneWallSeconds", Math.Round(wall, 3));
+        perf.Set("sceneGameToWall", wall > 0 ? Math.Round(game / wall, 1) : 0);
+        perf.Set("sceneFrameMsWorst", Math.Round(engine.Stats.SceneWorstFrameMs, 3));
     }
 }

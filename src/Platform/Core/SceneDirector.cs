@@ -38,11 +38,19 @@ public sealed class SceneDirector
 
     public bool LoadPending => pending >= 0;
 
+    /// <summary>The wall clock (a stopwatch timestamp) when the current scene's load began.</summary>
+    public long LoadStartedAt { get; private set; }
+
+    /// <summary>Unscaled game seconds when the current scene's load began.</summary>
+    public double LoadStartedGameTime { get; private set; }
+
     internal void ApplyPendingLoad()
     {
         if (pending < 0) return;
         int index = pending;
         pending = -1;
+        LoadStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        LoadStartedGameTime = engine.Time.UnscaledTime;
         engine.DestroySceneObjects();
         engine.Particles.Clear();
         CurrentIndex = index;

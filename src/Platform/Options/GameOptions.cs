@@ -60,8 +60,8 @@ public sealed class GameOptions
     public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value); }
 
     /// <summary>
-    /// Smoothed edges; offered only where the renderer can apply it (<see cref="MsaaSupported"/>), and taken on the
-    /// next start, since the window is made with it.
+    /// Smoothed edges (four samples a pixel); offered only where the renderer can apply it (<see cref="MsaaSupported"/>),
+    /// and taken from the next frame.
     /// </summary>
     public bool Msaa { get => msaa; set => Set(ref msaa, value); }
 

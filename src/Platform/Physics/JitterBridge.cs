@@ -64,6 +64,8 @@ internal sealed class TerrainTriangle : TriangleShape, IColliderShape
 
     public Collider Owner => ground.Owner!;
     public bool IsTrigger => ground.IsTrigger;
+    /// <summary>Whether rays go to this triangle's grid directly instead.</summary>
+    public bool GridRays => ground.Owner != null && ground.GridRays;
     public bool Inert => ground.Owner is null;
 }
 
@@ -118,6 +120,102 @@ internal sealed class TerrainGround
                 idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
             }
         return new TriangleMesh(verts, idx, true);
+    }
+
+    /// <summary>Whether rays can be cast against the grid itself: placed upright and unscaled, as grounds are.</summary>
+    public bool GridRays => Rotation == Quaternion.Identity && Scale == Vector3.One && !IsTrigger && Heights.Length == CountX * CountZ;
+
+    /// <summary>
+    /// The nearest crossing of a ray (unit <paramref name="dir"/>) with the ground's triangles within
+    /// <paramref name="maxDistance"/>, walking only the grid cells under the ray: the same triangles the
+    /// library holds, without searching its query tree among 131k of them. The normal faces the ray's origin.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.UnitY;
+        var o = origin - Position - Origin;
+        float extentX = (CountX - 1) * CellSize, extentZ = (CountZ - 1) * CellSize;
+        // Clip the ray to the grid's columns.
+        float t0 = 0f, t1 = maxDistance;
+        if (!Slab(o.X, dir.X, extentX, ref t0, ref t1) || !Slab(o.Z, dir.Z, extentZ, ref t0, ref t1)) return false;
+        var p = o + dir * t0;
+        int cx = Math.Clamp((int)MathF.Floor(p.X / CellSize), 0, CountX - 2);
+        int cz = Math.Clamp((int)MathF.Floor(p.Z / CellSize), 0, CountZ - 2);
+        int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
+        float dx = MathF.Abs(dir.X) > 1e-9f ? CellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float dz = MathF.Abs(dir.Z) > 1e-9f ? CellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        float nextX = MathF.Abs(dir.X) > 1e-9f ? ((cx + (stepX > 0 ? 1 : 0)) * CellSize - o.X) / dir.X : float.PositiveInfinity;
+        float nextZ = MathF.Abs(dir.Z) > 1e-9f ? ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - o.Z) / dir.Z : float.PositiveInfinity;
+        while (true)
+        {
+            if (CellHit(o, dir, maxDistance, cx, cz, out distance, out normal)) return true;
+            if (nextX < nextZ)
+            {
+                if (nextX > t1) return false;
+                cx += stepX;
+                nextX += dx;
+            }
+            else
+            {
+                if (nextZ > t1) return false;
+                cz += stepZ;
+                nextZ += dz;
+            }
+            if (cx < 0 || cz < 0 || cx > CountX - 2 || cz > CountZ - 2) return false;
+        }
+    }
+
+    private static bool Slab(float o, float d, float extent, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= 0f && o <= extent;
+        float a = (0f - o) / d, b = (extent - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    private Vector3 Vertex(int x, int z) => new(x * CellSize, Heights[z * CountX + x], z * CellSize);
+
+    private bool CellHit(Vector3 o, Vector3 d, float maxDistance, int x, int z, out float distance, out Vector3 normal)
+    {
+        var v00 = Vertex(x, z);
+        var v10 = Vertex(x + 1, z);
+        var v01 = Vertex(x, z + 1);
+        var v11 = Vertex(x + 1, z + 1);
+        bool hitA = Triangle(o, d, v00, v11, v10, out float ta, out var na);
+        bool hitB = Triangle(o, d, v00, v01, v11, out float tb, out var nb);
+        if (hitA && ta > maxDistance) hitA = false;
+        if (hitB && tb > maxDistance) hitB = false;
+        if (hitA && (!hitB || ta <= tb)) { distance = ta; normal = na; return true; }
+        if (hitB) { distance = tb; normal = nb; return true; }
+        distance = 0f;
+        normal = Vector3.UnitY;
+        return false;
+    }
+
+    private static bool Triangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = Vector3.UnitY;
+        var e1 = b - a;
+        var e2 = c - a;
+        var pv = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = o - a;
+        float u = Vector3.Dot(s, pv) * inv;
+        if (u < 0f || u > 1f) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0f || u + v > 1f) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
+        return true;
     }
 
     /// <summary>Makes and adds up to <paramref name="count"/> more triangles to the body.</summary>

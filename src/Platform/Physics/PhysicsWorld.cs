@@ -56,6 +56,10 @@ public sealed class PhysicsWorld
     private (int, int) solverIterations = (6, 4);
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private Jitter2.Dynamics.RigidBody? queryIgnore;
+    private bool rayGridsDirect;
+
+    /// <summary>Rays meet grounds on their grid (tests turn it off to compare with the library's own triangles).</summary>
+    internal bool GridRaysEnabled { get; set; } = true;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly World.WorldStep onPreSubStep;
@@ -409,11 +413,14 @@ public sealed class PhysicsWorld
     /// <summary>Grounds in the world that no collider owns: left by an unloaded scene, or made ahead.</summary>
     private readonly List<TerrainGround> waitingGrounds = new();
 
+    /// <summary>Grounds their colliders own now whose rays go to the grid directly.</summary>
+    private readonly List<TerrainGround> rayGrounds = new();
+
     /// <summary>At most this many waiting grounds are kept; the oldest goes first.</summary>
     public const int KeptGrounds = 2;
 
     /// <summary>Triangles a ground made ahead adds to the world per frame (a deterministic share, not a time budget).</summary>
-    public const int PreparedTrianglesPerFrame = 8192;
+    public const int PreparedTrianglesPerFrame = 4096;
 
     /// <summary>Frames a ground made ahead waits for its mesh, built on a worker, before the frame insists on it.</summary>
     public const int PreparationFrames = 20;
@@ -489,6 +496,7 @@ public sealed class PhysicsWorld
     private void ParkGround(TerrainGround g)
     {
         g.Owner = null;
+        rayGrounds.Remove(g);
         if (g.Body != null)
         {
             g.Body.Tag = null;
@@ -545,6 +553,7 @@ public sealed class PhysicsWorld
         // for new pairs each step until its rest timer runs out a second later.
         jb.SetActivationState(false);
         ground.Owner = c;
+        if (ground.GridRays) rayGrounds.Add(ground);
         c.Ground = ground;
         c.RelScale = scale;
         c.Shapes.Clear();
@@ -860,6 +869,8 @@ public sealed class PhysicsWorld
     private bool AcceptForQuery(IDynamicTreeProxy p)
     {
         if (p is not IColliderShape cs || cs.IsTrigger || cs.Inert) return false;
+        // Rays meet such a ground's grid directly (see RaycastNative): skip its triangles in the tree.
+        if (rayGridsDirect && p is TerrainTriangle { GridRays: true }) return false;
         return queryIgnore == null || ((RigidBodyShape)p).RigidBody != queryIgnore;
     }
 
@@ -885,17 +896,33 @@ public sealed class PhysicsWorld
         if (world == null || len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
         var dir = direction / len;
         queryIgnore = ignore;
+        rayGridsDirect = GridRaysEnabled && rayGrounds.Count > 0;
         bool ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out var proxy, out var n, out var lambda);
+        rayGridsDirect = false;
         queryIgnore = null;
-        if (!ok || proxy is not IColliderShape cs) return false;
         var normal = JConv.V(n);
+        Collider? owner = ok && proxy is IColliderShape cs ? cs.Owner : null;
+        if (owner == null) ok = false;
+        for (int i = 0; i < rayGrounds.Count && GridRaysEnabled; i++)
+        {
+            var g = rayGrounds[i];
+            if (g.Body == ignore) continue;
+            if (g.Raycast(origin, dir, ok ? lambda : maxDistance, out float t, out var gn) && (!ok || t < lambda))
+            {
+                ok = true;
+                lambda = t;
+                normal = gn;
+                owner = g.Owner;
+            }
+        }
+        if (!ok || owner == null) return false;
         float nl = normal.Length();
-        hit.Collider = cs.Owner;
+        hit.Collider = owner;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = nl > 1e-8f ? normal / nl : -dir;
-        hit.Body = cs.Owner.BoundBody;
-        hit.HasRenderer = cs.Owner.Object.Get<MeshRenderer>() != null;
+        hit.Body = owner.BoundBody;
+        hit.HasRenderer = owner.Object.Get<MeshRenderer>() != null;
         return true;
     }
 

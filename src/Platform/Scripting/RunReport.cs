@@ -122,6 +122,7 @@ public sealed class RunReport
         var prefs = root.Section("prefs");
         foreach (var key in engine.Prefs.Keys) prefs.Set(key, engine.Prefs.GetInt(key));
         engine.Stats.WriteTo(root.Section("perf"));
+        FrameStats.WriteScenePace(root.Section("perf"), engine);
         return r;
     }
 

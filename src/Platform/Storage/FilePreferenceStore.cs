@@ -210,7 +210,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public enum ReadStatus { Missing, Good, Damaged, Unreadable }
 
     /// <summary>The outcome of reading one progress file: its values when good, what was wrong otherwise.</summary>
-    public readonly record struct ReadResult(ReadStatus Status, Dictionary<string, int>? Values, string Problem);
+    /// <remarks><paramref name="NotAFile"/>: a folder, a named pipe or a device sits at the path (read as damaged).</remarks>
+    public readonly record struct ReadResult(ReadStatus Status, Dictionary<string, int>? Values, string Problem, bool NotAFile = false)
+    {
+        /// <summary>What is wrong, for a log line: "is damaged (why)" or "is not a file (it is a named pipe)".</summary>
+        public string Verdict => NotAFile ? $"is not a file ({Problem})" : $"is damaged ({Problem})";
+    }
 
     private void Load()
     {
@@ -232,10 +237,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             if (!MoveAside(FilePath, out var aside, out var moveProblem))
             {
-                GoMemoryOnly($"Saved progress {FilePath} is damaged ({main.Problem}) and cannot be moved aside ({moveProblem}); leaving it untouched and keeping progress in memory for this run.");
+                GoMemoryOnly($"Saved progress {FilePath} {main.Verdict} and cannot be moved aside ({moveProblem}); leaving it untouched and keeping progress in memory for this run.");
                 return;
             }
-            message.Append($"Saved progress {FilePath} is damaged ({main.Problem}); moved it aside to {aside}");
+            message.Append($"Saved progress {FilePath} {main.Verdict}; moved it aside to {aside}");
         }
 
         var backup = Read(BackupPath);
@@ -253,7 +258,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 break;
             case ReadStatus.Damaged:
                 if (message.Length == 0) message.Append($"Saved progress {FilePath} is missing");
-                message.Append($"; its backup {BackupPath} is damaged too ({backup.Problem})");
+                message.Append($"; its backup {BackupPath} {backup.Verdict}");
                 if (MoveAside(BackupPath, out var backupAside, out _)) message.Append($" and was moved aside to {backupAside}");
                 message.Append("; starting with no saved progress.");
                 break;
@@ -283,7 +288,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         // Only a regular file is opened: a named pipe would hold the game before its first frame, a device can be endless.
         var kind = OutsideFile.KindOf(path);
         if (kind == FileKind.Missing) return new ReadResult(ReadStatus.Missing, null, "");
-        if (kind != FileKind.Regular) return Damaged($"it {OutsideFile.Describe(kind)}, not a regular file");
+        if (kind != FileKind.Regular) return new ReadResult(ReadStatus.Damaged, null, $"it {OutsideFile.Describe(kind)}", NotAFile: true);
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);

@@ -33,7 +33,8 @@ public struct GuiDrawCommand
 public sealed class Gui
 {
     private readonly Engine engine;
-    private readonly List<GuiDrawCommand> commands = new();
+    // Room for a full screen of pictures from the start: the first one drawn in a drive grows no list.
+    private readonly List<GuiDrawCommand> commands = new(64);
     private readonly Dictionary<Behaviour, int> depths = new(ReferenceEqualityComparer.Instance);
     private Behaviour? user;
     private int depth;

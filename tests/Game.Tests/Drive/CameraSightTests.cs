@@ -47,4 +47,5 @@ public sealed class CameraSightTests
         Assert.False(sight.IsFaded(tree));
         Assert.Equal(0, f.ErrorLines);
     }
+
 }

@@ -100,3 +100,26 @@ public sealed class AutopilotTests
         Assert.Equal(3, results[0].Stars);
     }
 }
+
+/// <summary>The last level's own animal, walked in and carried.</summary>
+[Collection("Engine")]
+public sealed class LastLevelAnimalTests
+{
+    [Fact]
+    public void Level_ten_walks_its_own_animal_into_the_truck_and_carries_it()
+    {
+        var r = new AutopilotTests.Run(10);
+        r.Host.RunFrame();
+        var p = GameManager.player!;
+        var walker = p.LevelsDino[Player.LevelsDinoEntry(10)]!;
+        Assert.True(r.Host.RunUntil(() => p.IsTankerFull && walker.ActiveSelf, 120), "the loading step of level 10 never brought out its animal");
+        for (int i = 0; i < p.LevelsDino.Length; i++)
+            if (p.LevelsDino[i] != walker) Assert.False(p.LevelsDino[i]!.ActiveSelf);
+        Assert.True(r.Host.RunUntil(() => p.IsTankerFull && !p.ThisRigidBody!.IsKinematic, 60), "the animal never got in");
+        var onTruck = p.Object.Find("TruckDino")!;
+        Assert.True(onTruck.ActiveSelf);
+        for (int i = 0; i < onTruck.ChildCount; i++)
+            Assert.Equal(i == Player.LevelsDinoEntry(10), onTruck.GetChild(i).ActiveSelf);
+        Assert.Equal("", r.Errors());
+    }
+}

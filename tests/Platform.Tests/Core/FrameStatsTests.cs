@@ -100,9 +100,12 @@ public class FrameStatsTests
         var perf = doc.RootElement.GetProperty("perf");
         Assert.Equal(
             new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
-                "allocatedBytesPerFrame", "peakWorkingSetMb" },
+                "allocatedBytesPerFrame", "peakWorkingSetMb", "sceneGameSeconds", "sceneWallSeconds", "sceneGameToWall",
+                "sceneFrameMsWorst" },
             perf.EnumerateObject().Select(p => p.Name));
         Assert.Equal(30, perf.GetProperty("frames").GetInt64());
+        Assert.Equal(0.5, perf.GetProperty("sceneGameSeconds").GetDouble(), 3); // 30 frames of 1/60 s since the load
+        Assert.True(perf.GetProperty("sceneWallSeconds").GetDouble() > 0);
         Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
         Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
     }

@@ -130,7 +130,9 @@ public sealed class HostileFilesTests : IDisposable
         using (var store = Within(() => new FilePreferenceStore(dir.Path, log)))
         {
             Assert.Empty(store.Keys);
-            Assert.Contains("not a regular file", Assert.Single(lines));
+            var line = Assert.Single(lines);
+            Assert.Contains("is not a file (it is a ", line);
+            Assert.DoesNotContain("damaged", line);
             store.SetInt("LEVEL", 2);
         }
         Assert.True(File.Exists(dir.File("progress.txt.bad-1")) || Directory.Exists(dir.File("progress.txt.bad-1")));

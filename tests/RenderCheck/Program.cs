@@ -1,0 +1,178 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+using RidgeHaul.Platform.Desktop;
+using Raylib_cs;
+using Color = RidgeHaul.Platform.Color;
+
+namespace RidgeHaul.RenderCheck;
+
+/// <summary>
+/// Draws a box floating over flat ground in a real window, with the picture's effects switched one way or the
+/// other, and checks the frames: the box's shadow darkens the ground where the sun puts it and nowhere else,
+/// and goes with shadows off; four samples a pixel give the box's edges blended colours; a burst of particles
+/// is drawn, and not when particles are off. Exit code 0 when every check holds, 1 otherwise, 3 without a display.
+/// </summary>
+public static class Program
+{
+    private const int Width = 480, Height = 360;
+    private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.3f, 1f, 0.2f));
+    private static readonly Vector3 BoxAt = new(0f, 3f, 0f);
+    private static readonly Vector3 CameraAt = new(0f, 6f, -10f);
+
+    public static int Main(string[] args)
+    {
+        // Each frame is drawn by a process of its own: the game opens one window in its life, and so does each child.
+        if (args.Length == 3 && args[0] == "--frame") return DrawOne(args[1], args[2]);
+        if (!DesktopHost.DisplayAvailable(out var why))
+        {
+            Console.WriteLine("render check: " + why);
+            return 3;
+        }
+        var failures = new List<string>();
+        var dir = Directory.CreateTempSubdirectory("ridgehaul-render-check-");
+        try
+        {
+            // Where the box's shadow falls, and a patch of ground well away from it.
+            var shadowSpot = BoxAt - Sun * (BoxAt.Y / Sun.Y);
+            var litSpot = new Vector3(4f, 0f, -4f);
+
+            var on = Draw(dir.FullName, "shadows");
+            var off = Draw(dir.FullName, "no-shadows");
+            float dark = Brightness(on.Image, shadowSpot), lit = Brightness(on.Image, litSpot);
+            float darkOff = Brightness(off.Image, shadowSpot), litOff = Brightness(off.Image, litSpot);
+            Console.WriteLine($"shadow on: ground under the box {dark:F3}, in the open {lit:F3}; off: {darkOff:F3}, {litOff:F3}");
+            if (!(dark < lit * 0.8f)) failures.Add("the box casts no shadow where the sun puts it");
+            if (MathF.Abs(lit - litOff) > 0.02f) failures.Add("the shadow darkens open ground too");
+            if (MathF.Abs(darkOff - litOff) > 0.02f) failures.Add("with shadows off the ground under the box is still dark");
+            if (on.Stats.ShadowCasters < 1) failures.Add("nothing was drawn into the shadow map");
+
+            var smooth = Draw(dir.FullName, "msaa");
+            int hard = Colours(off.Image), soft = Colours(smooth.Image);
+            Console.WriteLine($"colours round the box: {hard} with one sample a pixel, {soft} with four (supported: {smooth.MultisamplingSupported})");
+            if (smooth.MultisamplingSupported && !(soft > hard + 8)) failures.Add("four samples a pixel did not blend the box's edges");
+            if (hard > 8) failures.Add($"one sample a pixel shows {hard} colours round a flat-shaded box: something blends that should not");
+
+            var burst = Draw(dir.FullName, "particles");
+            var none = Draw(dir.FullName, "no-particles");
+            Console.WriteLine($"particles drawn: {burst.Stats.Particles} on, {none.Stats.Particles} off");
+            if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
+            if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
+        }
+        finally
+        {
+            // RENDER_CHECK_KEEP=1 keeps the frames to look at.
+            if (Environment.GetEnvironmentVariable("RENDER_CHECK_KEEP") == "1") Console.WriteLine("frames kept in " + dir.FullName);
+            else try { dir.Delete(true); } catch (IOException) { }
+        }
+        foreach (var f in failures) Console.WriteLine("FAIL " + f);
+        if (failures.Count == 0) Console.WriteLine("ok    render check");
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    private sealed record Frame(Raylib_cs.Image Image, RenderStats Stats, bool MultisamplingSupported);
+
+    private static readonly Dictionary<string, (Action<GraphicsSettings> Settings, bool Burst)> Cases = new()
+    {
+        ["shadows"] = (g => g.Shadows = true, false),
+        ["no-shadows"] = (g => g.Shadows = false, false),
+        ["msaa"] = (g => { g.Shadows = false; g.Multisampling = true; }, false),
+        ["particles"] = (g => g.Particles = true, true),
+        ["no-particles"] = (g => g.Particles = false, true),
+    };
+
+    /// <summary>Draws one case in a child process and reads back its frame and its numbers.</summary>
+    private static Frame Draw(string dir, string name)
+    {
+        var path = Path.Combine(dir, name + ".png");
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add("--frame");
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(path);
+        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"the {name} frame's process did not start");
+        var errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("FRAME ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null || !File.Exists(path))
+            throw new InvalidOperationException($"the {name} frame was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
+        var f = line.Split(' ');
+        var stats = new RenderStats { ShadowCasters = int.Parse(f[1]), Particles = int.Parse(f[2]) };
+        return new Frame(Raylib.LoadImage(path), stats, f[3] == "1");
+    }
+
+    /// <summary>The child's part: builds the scene, draws a few frames of one case and keeps the last.</summary>
+    private static int DrawOne(string name, string path)
+    {
+        if (!Cases.TryGetValue(name, out var c)) return 2;
+        var (settings, burst) = c;
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        settings(engine.Graphics);
+        using (engine.Building())
+        {
+            var look = new SceneObject(engine, "Look").Add<WorldLook>();
+            look.SunDirection = Sun;
+            look.FogStart = 500f;
+            look.FogEnd = 600f;
+            new SceneObject(engine, "Ground").Add<MeshRenderer>().Mesh =
+                MeshBuilder.CreatePlane(new Vector2(60f, 60f), new Color(0.7f, 0.7f, 0.7f));
+            var box = new SceneObject(engine, "Box");
+            box.Transform.Position = BoxAt;
+            box.Transform.Rotation = MathUtil.FromEuler(0f, 35f, 0f);
+            box.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(2f, 2f, 2f), new Color(0.8f, 0.2f, 0.15f));
+            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = CameraAt;
+            cam.Transform.Rotation = MathUtil.LookRotation(-CameraAt, MathUtil.Up);
+            cam.Add<Camera>();
+        }
+        if (burst)
+        {
+            engine.Particles.Reseed(7);
+            engine.Particles.Burst(ParticleEffect.Confetti, new Vector3(0f, 2f, -4f));
+        }
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 3, ScreenshotPath = path });
+        if (host.Run() != 0 || !File.Exists(path)) return 1;
+        var s = host.LastFrameStats;
+        Console.WriteLine($"FRAME {s.ShadowCasters} {s.Particles} {(engine.Graphics.MultisamplingSupported ? 1 : 0)}");
+        return 0;
+    }
+
+    private static Vector2 Pixel(Vector3 world)
+    {
+        var cam = new Camera();
+        var vp = CameraMath.View(CameraAt, MathUtil.LookRotation(-CameraAt, MathUtil.Up)) * CameraMath.Projection(cam, Width / (float)Height);
+        CameraMath.WorldToScreen(world, vp, new Vector2(Width, Height), out var p);
+        return p;
+    }
+
+    /// <summary>The mean brightness of a small patch of the frame round a world point.</summary>
+    private static float Brightness(Raylib_cs.Image image, Vector3 world)
+    {
+        var p = Pixel(world);
+        float sum = 0;
+        int n = 0;
+        for (int dy = -2; dy <= 2; dy++)
+        for (int dx = -2; dx <= 2; dx++)
+        {
+            var c = Raylib.GetImageColor(image, (int)p.X + dx, (int)p.Y + dy);
+            sum += (c.R + c.G + c.B) / (3f * 255f);
+            n++;
+        }
+        return sum / n;
+    }
+
+    /// <summary>How many different colours the frame has round the box.</summary>
+    private static int Colours(Raylib_cs.Image image)
+    {
+        var centre = Pixel(BoxAt);
+        var seen = new HashSet<int>();
+        for (int y = (int)centre.Y - 60; y <= centre.Y + 60; y++)
+        for (int x = (int)centre.X - 60; x <= centre.X + 60; x++)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            seen.Add(c.R << 16 | c.G << 8 | c.B);
+        }
+        return seen.Count;
+    }
+}

@@ -36,6 +36,10 @@ public sealed class Autopilot : Behaviour
     private float wobble, wobbleGoal, wobbleLeft;
     private float turnCheckedTo, overshootLeft;
     private float walkLeft, walkH, walkV;
+    private float stuckFor, backLeft, backSteer;
+
+    // A truck held on the throttle this slow for this long is stuck; it then backs out for a while.
+    private const float StuckSpeed = 0.4f, StuckSeconds = 1.5f, BackOutSeconds = 2.5f;
 
     /// <summary>The distance along the route the truck has reached, metres.</summary>
     public float Progress { get; private set; }
@@ -132,6 +136,7 @@ public sealed class Autopilot : Behaviour
         MissedTurns = 0;
         walkLeft = 0f;
         walkH = walkV = 0f;
+        stuckFor = backLeft = backSteer = 0f;
         if (route != null && controller is null)
             Engine.Log.Error($"Autopilot: the truck '{p.Object.Path}' has no vehicle controller to drive with.");
     }
@@ -231,6 +236,25 @@ public sealed class Autopilot : Behaviour
         float err = target - speed;
         float throttle = err > 0f ? (d.FlatOut ? 1f : MathUtil.Clamp(0.3f + err * 0.35f, 0f, 1f)) : 0f;
         float brake = err < -0.8f ? MathUtil.Clamp(-err * 0.3f, 0f, 1f) : 0f;
+
+        // Stuck against something: hold the brake to reverse, steering the other way, then try again.
+        if (d.BacksOut)
+        {
+            if (backLeft > 0f)
+            {
+                backLeft -= dt;
+                c.ExternalInput = Delayed(new VehicleInput(-backSteer, 0f, 1f));
+                return;
+            }
+            stuckFor = throttle > 0.2f && MathF.Abs(speed) < StuckSpeed ? stuckFor + dt : 0f;
+            if (stuckFor > StuckSeconds)
+            {
+                stuckFor = 0f;
+                backLeft = BackOutSeconds;
+                backSteer = steer >= 0f ? 1f : -1f;
+                overshootLeft = 0f;
+            }
+        }
         c.ExternalInput = Delayed(new VehicleInput(steer, throttle, brake));
     }
 

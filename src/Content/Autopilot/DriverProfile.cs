@@ -20,6 +20,7 @@ public sealed record DriverProfile(
     bool FlatOut,             // the throttle is all or nothing
     float MissedTurnChance,   // the share of sharp turns it drives past before it notices
     float OvershootSeconds,   // how long it keeps going straight at a turn it missed
+    bool BacksOut,            // backs away, turning, from whatever it has got stuck against
     float WalkAim,            // radians the stick is pushed off the animal's way, at most
     float WalkPush,           // how far the stick is pushed, 0 to 1
     float WalkPause,          // the share of the walk the stick is let go
@@ -30,7 +31,7 @@ public sealed record DriverProfile(
     public static readonly DriverProfile Autopilot = new(
         "autopilot", TopSpeed: 15.5f, LateralGrip: 2.6f, Deceleration: 2.4f, ArrivalSpeed: 3.5f,
         ReactionDelay: 0f, SteerWobble: 0f, HeedsHurdles: true, FlatOut: false,
-        MissedTurnChance: 0f, OvershootSeconds: 0f,
+        MissedTurnChance: 0f, OvershootSeconds: 0f, BacksOut: false,
         WalkAim: 0f, WalkPush: 1f, WalkPause: 0f, WalkReaction: 0f, Seed: 0);
 
     /// <summary>
@@ -40,7 +41,7 @@ public sealed record DriverProfile(
     public static readonly DriverProfile Careful = new(
         "careful", TopSpeed: 11f, LateralGrip: 1.9f, Deceleration: 1.5f, ArrivalSpeed: 2.5f,
         ReactionDelay: 0.35f, SteerWobble: 0.06f, HeedsHurdles: true, FlatOut: false,
-        MissedTurnChance: 0f, OvershootSeconds: 0f,
+        MissedTurnChance: 0f, OvershootSeconds: 0f, BacksOut: true,
         WalkAim: 0.7f, WalkPush: 0.6f, WalkPause: 0.25f, WalkReaction: 0.5f, Seed: 7177);
 
     /// <summary>
@@ -50,7 +51,7 @@ public sealed record DriverProfile(
     public static readonly DriverProfile Careless = new(
         "careless", TopSpeed: 24f, LateralGrip: 4.5f, Deceleration: 6f, ArrivalSpeed: 9f,
         ReactionDelay: 0.3f, SteerWobble: 0.1f, HeedsHurdles: false, FlatOut: true,
-        MissedTurnChance: 0.6f, OvershootSeconds: 2.5f,
+        MissedTurnChance: 0.6f, OvershootSeconds: 2.5f, BacksOut: true,
         WalkAim: 0f, WalkPush: 1f, WalkPause: 0f, WalkReaction: 0f, Seed: 4242);
 
     /// <summary>The profiles by name, as the command line gives them.</summary>

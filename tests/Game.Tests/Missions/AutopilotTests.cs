@@ -15,13 +15,13 @@ public sealed class AutopilotTests
         private readonly Drive.DriveFixture fixture;
         public readonly Autopilot? Pilot;
 
-        public Run(int level, int vehicle = 1, bool attachPilot = true, GAME_MODE mode = GAME_MODE.LEVELS)
+        public Run(int level, int vehicle = 1, bool attachPilot = true, GAME_MODE mode = GAME_MODE.LEVELS, DriverProfile? driver = null)
         {
             fixture = new Drive.DriveFixture();
             using (Engine.Building())
                 new SceneObject(Engine, "AdsManager").Add<AdsManager>();
             Engine.Prefs.SetInt(AppConstants.LEVEL, level);
-            if (attachPilot) Pilot = Autopilot.Attach(Engine);
+            if (attachPilot) Pilot = Autopilot.Attach(Engine, driver);
             fixture.Play(mode, level, vehicle);
         }
 
@@ -85,13 +85,15 @@ public sealed class AutopilotTests
         return h;
     }
 
-    [Fact]
-    public void The_same_level_driven_twice_ends_in_the_same_pose_and_stars()
+    [Theory]
+    [InlineData("autopilot")]
+    [InlineData("careful")]
+    public void The_same_level_driven_twice_ends_in_the_same_pose_and_stars(string driver)
     {
         var results = new (ulong Pose, int Stars, int Left, long Frames)[2];
         for (int i = 0; i < 2; i++)
         {
-            var r = new Run(1);
+            var r = new Run(1, driver: DriverProfile.Named(driver));
             Assert.True(r.Host.RunUntil(() => r.Game.gameStatus == GAME_STATUS.SUCCESS, 120));
             r.Host.RunSeconds(1);
             results[i] = (PoseHash(GameManager.player!.Transform), r.Game.levelStars, r.Game.levelRemainingTime, r.Engine.FrameCount);

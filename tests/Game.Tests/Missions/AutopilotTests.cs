@@ -103,6 +103,28 @@ public sealed class AutopilotTests
     }
 }
 
+/// <summary>The careless player's habit of driving past a sharp turn, on the switchbacks of level 5.</summary>
+[Collection("Engine")]
+public sealed class CarelessPlayerTests
+{
+    [Fact]
+    public void A_careless_player_drives_past_a_sharp_turn_and_comes_back_to_the_route()
+    {
+        var r = new AutopilotTests.Run(5, driver: DriverProfile.Careless);
+        float missedAt = -1f, furthest = 0f;
+        r.Host.RunUntil(() =>
+        {
+            var pilot = r.Pilot!;
+            if (missedAt < 0f && pilot.MissedTurns > 0) missedAt = pilot.Progress;
+            furthest = MathF.Max(furthest, pilot.Progress);
+            return r.Game.gameStatus is GAME_STATUS.GAME_OVER or GAME_STATUS.SUCCESS;
+        }, 300);
+        Assert.True(missedAt >= 0f, "the careless player took every turn");
+        Assert.True(furthest > missedAt + 100f, $"missed a turn at {missedAt:0} m and never got further than {furthest:0} m");
+        Assert.Equal("", r.Errors());
+    }
+}
+
 /// <summary>The last level's own animal, walked in and carried.</summary>
 [Collection("Engine")]
 public sealed class LastLevelAnimalTests

@@ -19,8 +19,10 @@ public static class Program
     private static readonly Vector3 BoxAt = new(0f, 3f, 0f);
     private static readonly Vector3 CameraAt = new(0f, 6f, -10f);
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        // Each frame is drawn by a process of its own: the game opens one window in its life, and so does each child.
+        if (args.Length == 3 && args[0] == "--frame") return DrawOne(args[1], args[2]);
         if (!DesktopHost.DisplayAvailable(out var why))
         {
             Console.WriteLine("render check: " + why);
@@ -34,8 +36,8 @@ public static class Program
             var shadowSpot = BoxAt - Sun * (BoxAt.Y / Sun.Y);
             var litSpot = new Vector3(4f, 0f, -4f);
 
-            var on = Draw(dir.FullName, "shadows", g => g.Shadows = true);
-            var off = Draw(dir.FullName, "no-shadows", g => g.Shadows = false);
+            var on = Draw(dir.FullName, "shadows");
+            var off = Draw(dir.FullName, "no-shadows");
             float dark = Brightness(on.Image, shadowSpot), lit = Brightness(on.Image, litSpot);
             float darkOff = Brightness(off.Image, shadowSpot), litOff = Brightness(off.Image, litSpot);
             Console.WriteLine($"shadow on: ground under the box {dark:F3}, in the open {lit:F3}; off: {darkOff:F3}, {litOff:F3}");
@@ -44,14 +46,14 @@ public static class Program
             if (MathF.Abs(darkOff - litOff) > 0.02f) failures.Add("with shadows off the ground under the box is still dark");
             if (on.Stats.ShadowCasters < 1) failures.Add("nothing was drawn into the shadow map");
 
-            var smooth = Draw(dir.FullName, "msaa", g => { g.Shadows = false; g.Multisampling = true; });
+            var smooth = Draw(dir.FullName, "msaa");
             int hard = Colours(off.Image), soft = Colours(smooth.Image);
             Console.WriteLine($"colours round the box: {hard} with one sample a pixel, {soft} with four (supported: {smooth.MultisamplingSupported})");
             if (smooth.MultisamplingSupported && !(soft > hard + 8)) failures.Add("four samples a pixel did not blend the box's edges");
             if (hard > 8) failures.Add($"one sample a pixel shows {hard} colours round a flat-shaded box: something blends that should not");
 
-            var burst = Draw(dir.FullName, "particles", g => g.Particles = true, burst: true);
-            var none = Draw(dir.FullName, "no-particles", g => g.Particles = false, burst: true);
+            var burst = Draw(dir.FullName, "particles");
+            var none = Draw(dir.FullName, "no-particles");
             Console.WriteLine($"particles drawn: {burst.Stats.Particles} on, {none.Stats.Particles} off");
             if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
@@ -69,9 +71,42 @@ public static class Program
 
     private sealed record Frame(Raylib_cs.Image Image, RenderStats Stats, bool MultisamplingSupported);
 
-    /// <summary>Builds the scene, draws a few frames with those settings and returns the last one.</summary>
-    private static Frame Draw(string dir, string name, Action<GraphicsSettings> settings, bool burst = false)
+    private static readonly Dictionary<string, (Action<GraphicsSettings> Settings, bool Burst)> Cases = new()
     {
+        ["shadows"] = (g => g.Shadows = true, false),
+        ["no-shadows"] = (g => g.Shadows = false, false),
+        ["msaa"] = (g => { g.Shadows = false; g.Multisampling = true; }, false),
+        ["particles"] = (g => g.Particles = true, true),
+        ["no-particles"] = (g => g.Particles = false, true),
+    };
+
+    /// <summary>Draws one case in a child process and reads back its frame and its numbers.</summary>
+    private static Frame Draw(string dir, string name)
+    {
+        var path = Path.Combine(dir, name + ".png");
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add("--frame");
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(path);
+        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"the {name} frame's process did not start");
+        var errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("FRAME ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null || !File.Exists(path))
+            throw new InvalidOperationException($"the {name} frame was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
+        var f = line.Split(' ');
+        var stats = new RenderStats { ShadowCasters = int.Parse(f[1]), Particles = int.Parse(f[2]) };
+        return new Frame(Raylib.LoadImage(path), stats, f[3] == "1");
+    }
+
+    /// <summary>The child's part: builds the scene, draws a few frames of one case and keeps the last.</summary>
+    private static int DrawOne(string name, string path)
+    {
+        if (!Cases.TryGetValue(name, out var c)) return 2;
+        var (settings, burst) = c;
         var engine = new Engine(new Log { WriteToStandardError = false });
         settings(engine.Graphics);
         using (engine.Building())
@@ -96,11 +131,11 @@ public static class Program
             engine.Particles.Reseed(7);
             engine.Particles.Burst(ParticleEffect.Confetti, new Vector3(0f, 2f, -4f));
         }
-        var path = Path.Combine(dir, name + ".png");
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 3, ScreenshotPath = path });
-        if (host.Run() != 0 || !File.Exists(path)) throw new InvalidOperationException($"the {name} frame was not drawn");
-        var image = Raylib.LoadImage(path);
-        return new Frame(image, host.LastFrameStats, engine.Graphics.MultisamplingSupported);
+        if (host.Run() != 0 || !File.Exists(path)) return 1;
+        var s = host.LastFrameStats;
+        Console.WriteLine($"FRAME {s.ShadowCasters} {s.Particles} {(engine.Graphics.MultisamplingSupported ? 1 : 0)}");
+        return 0;
     }
 
     private static Vector2 Pixel(Vector3 world)

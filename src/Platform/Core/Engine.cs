@@ -280,6 +280,7 @@ public sealed class Engine
         Routines.CancelCallLater(b, null);
         Routines.Unreserve(b.ReservedRoutines);
         b.ReservedRoutines = 0;
+        Gui.Forget(b);
         b.IsDestroyed = true;
         if (b.IsCreated) Guard(b, "destroyed", static x => x.OnDestroyed());
     }

@@ -830,11 +830,8 @@ public sealed class PhysicsWorld
         public long Key;
     }
 
-    private sealed class EnterOrder : IComparer<PendingEnter>
-    {
-        public static readonly EnterOrder Instance = new();
-        public int Compare(PendingEnter a, PendingEnter b) => a.Key.CompareTo(b.Key);
-    }
+    // A comparison, not a comparer: sorting by a comparer wraps it in a new delegate every time.
+    private static readonly Comparison<PendingEnter> EnterOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     private static bool HasBody(Collider c) => c.BoundBody != null || c.IsMover;
 
@@ -895,7 +892,7 @@ public sealed class PhysicsWorld
             }
         }
         (overlaps, overlapsNext) = (overlapsNext, overlaps);
-        if (enters.Count > 1) enters.Sort(EnterOrder.Instance);
+        if (enters.Count > 1) enters.Sort(EnterOrder);
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)

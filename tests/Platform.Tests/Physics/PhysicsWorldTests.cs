@@ -349,6 +349,44 @@ public class TriggerTests
         Assert.Equal(2, log.Entered.Count);
     }
 
+    private sealed class EnterCount : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerEntered(Collider other) => Count++;
+    }
+
+    // Two traffic waypoints or a hurdle beside a gate: enters found in the same step are put in order, and
+    // putting them in order allocates nothing.
+    [Fact]
+    public void A_body_entering_two_volumes_in_one_step_is_told_of_both_without_allocating()
+    {
+        var e = NewEngine();
+        SceneObject truck;
+        using (e.Building())
+        {
+            Trigger(e, "Waypoint", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            Trigger(e, "Gate", new Vector3(0.5f, 1, 0), new Vector3(2, 2, 2));
+            truck = Box(e, "Truck", new Vector3(10, 1, 0), new Vector3(1, 1, 1), kinematic: true);
+            truck.Add<EnterCount>();
+        }
+        var host = Host(e);
+        var count = truck.Get<EnterCount>()!;
+        void InAndOut()
+        {
+            truck.Transform.Position = new Vector3(0.2f, 1, 0);
+            host.RunFrames(2);
+            truck.Transform.Position = new Vector3(10, 1, 0);
+            host.RunFrames(2);
+        }
+        InAndOut();
+        InAndOut();
+        Assert.Equal(4, count.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InAndOut();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, count.Count);
+    }
+
     [Fact]
     public void Colliders_on_a_child_of_a_body_tell_the_body_object_too()
     {

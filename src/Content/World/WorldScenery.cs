@@ -87,6 +87,15 @@ public static class WorldScenery
 
     public const string RiverName = "River", LakeName = "Lake";
 
+    /// <summary>Makes the scenery's meshes now (any thread), so the scene that shows them does not wait.</summary>
+    internal static void PrepareMeshes()
+    {
+        _ = treeMesh.Value;
+        _ = rockMesh.Value;
+        _ = riverMesh.Value;
+        _ = lakeMesh.Value;
+    }
+
     private static readonly Color WaterColor = Color.Hex(0x2F6E9E, 0.85f);
 
     // The river's surface follows its bed down the hills; the lake's is one level. Both are only seen: the

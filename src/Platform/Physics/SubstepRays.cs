@@ -32,6 +32,9 @@ internal sealed class SubstepRays
 
     private readonly List<RigidBodyShape> moving = new();
     private JBoundingBox[] movingBoxes = [];
+    // The pose each moving shape's box was taken at: a resting body's box is taken once, not every substep.
+    private JVector[] movingAt = [];
+    private JQuaternion[] movingTurn = [];
     private int boxesEpoch = -1;
 
     /// <summary>False when some ground's rays cannot go to its grid: such rays take the library's tree.</summary>
@@ -68,7 +71,16 @@ internal sealed class SubstepRays
             for (int k = 0; k < jb.Shapes.Count; k++)
                 if (Accepts(jb.Shapes[k])) moving.Add(jb.Shapes[k]);
         }
-        if (movingBoxes.Length < moving.Count) movingBoxes = new JBoundingBox[moving.Count];
+        movingBoxes = new JBoundingBox[moving.Count];
+        movingAt = new JVector[moving.Count];
+        movingTurn = new JQuaternion[moving.Count];
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var body = moving[i].RigidBody!;
+            movingBoxes[i] = BoxOf(moving[i]);
+            movingAt[i] = body.Position;
+            movingTurn[i] = body.Orientation;
+        }
         boxesEpoch = -1;
         BuildCells(stillList);
     }
@@ -186,7 +198,17 @@ internal sealed class SubstepRays
         }
         if (boxesEpoch != epoch)
         {
-            for (int i = 0; i < moving.Count; i++) movingBoxes[i] = BoxOf(moving[i]);
+            for (int i = 0; i < moving.Count; i++)
+            {
+                var body = moving[i].RigidBody!;
+                var pos = body.Position;
+                var ori = body.Orientation;
+                if (pos.X == movingAt[i].X && pos.Y == movingAt[i].Y && pos.Z == movingAt[i].Z && ori.X == movingTurn[i].X &&
+                    ori.Y == movingTurn[i].Y && ori.Z == movingTurn[i].Z && ori.W == movingTurn[i].W) continue;
+                movingBoxes[i] = BoxOf(moving[i]);
+                movingAt[i] = pos;
+                movingTurn[i] = ori;
+            }
             boxesEpoch = epoch;
         }
         for (int i = 0; i < moving.Count; i++)

@@ -129,12 +129,24 @@ public sealed class LivingBench : IBenchmark
         if (mode == GAME_MODE.FREE_RIDE && GameManager.player?.CarController is { } c) c.ExternalInput = new VehicleInput(0.25f, 0.5f);
         var clock = Stopwatch.StartNew();
         host.RunFrames(WarmFrames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(MeasuredFrames);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        clock.Stop();
         var traffic = new List<TrafficYield>();
         engine.FindAll(traffic);
+        long bytes = 0;
+        for (int f = 0; f < MeasuredFrames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (used == 0) continue;
+            bytes += used;
+            // Name what the truck was doing: a first knock against a traffic vehicle grows the physics library's contact pools.
+            float nearest = float.MaxValue;
+            var truck = GameManager.player?.Transform.Position ?? default;
+            foreach (var t in traffic) nearest = MathF.Min(nearest, System.Numerics.Vector3.Distance(t.Transform.Position, truck));
+            if (Environment.GetEnvironmentVariable("LIVING_BENCH_DEBUG") == "1" || living)
+                Console.WriteLine($"    frame {WarmFrames + f}: {used} bytes, nearest traffic {nearest:F1} m from the truck");
+        }
+        clock.Stop();
         if (Environment.GetEnvironmentVariable("LIVING_BENCH_DEBUG") == "1")
             Console.WriteLine($"  end: scene {engine.Scenes.CurrentIndex}, traffic root {engine.FindByName(TrafficContent.RootName)?.ActiveInHierarchy}, objects {engine.Objects.Count}, status {gm.gameStatus}, screen {GameManager.UI?.CurrentScreen}, lorry {engine.FindByName("TrafficLorry1")?.Behaviours.Count} {engine.FindByName("TrafficLorry1")?.Get<TrafficYield>()?.IsActiveAndEnabled} {engine.FindFirst<AiS>()}");
         LivingWorld.Enabled = true;

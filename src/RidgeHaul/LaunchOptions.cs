@@ -53,6 +53,9 @@ public sealed record LaunchOptions
 
     public bool Autopilot { get; init; }
 
+    /// <summary>How the autopilot drives (<c>--driver careful</c>): a profile name of <see cref="Content.DriverProfile"/>.</summary>
+    public string? Driver { get; init; }
+
     /// <summary>Draw the world with four samples a pixel (smooth edges; costly on a software renderer).</summary>
     public bool Multisampling { get; init; }
 
@@ -73,6 +76,7 @@ public sealed record LaunchOptions
           --vehicle V           the truck for --level or --free-ride, numbered from 1
           --no-ads              show no advertisements
           --autopilot           the autopilot drives every mission level that is started
+          --driver NAME         how the autopilot drives: autopilot (the default), careful or careless
           --msaa                smooth edges with four samples a pixel (slow on a software renderer)
           --no-shadows          draw no sun shadows
 
@@ -201,6 +205,14 @@ public sealed record LaunchOptions
                 case "--report": o = o with { ReportFile = value }; break;
                 case "--screenshot": o = o with { ScreenshotFile = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--driver":
+                    if (Content.DriverProfile.Named(value!) is null)
+                    {
+                        error = $"option '--driver' needs autopilot, careful or careless, not '{Shown(value!)}'";
+                        return false;
+                    }
+                    o = o with { Driver = value };
+                    break;
                 case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
@@ -208,6 +220,7 @@ public sealed record LaunchOptions
         if (o.Windowed && o.Fullscreen) error = "options '--windowed' and '--fullscreen' cannot be used together";
         else if (o.Level != null && o.FreeRide) error = "options '--level' and '--free-ride' cannot be used together";
         else if (o.Vehicle != null && o.Level == null && !o.FreeRide) error = "option '--vehicle' needs '--level N' or '--free-ride'";
+        else if (o.Driver != null && !o.Autopilot) error = "option '--driver' needs '--autopilot'";
         if (error.Length > 0) return false;
 
         options = o;
@@ -218,7 +231,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -232,6 +245,7 @@ public sealed record LaunchOptions
         "--level" => "N",
         "--vehicle" => "V",
         "--data-dir" => "DIR",
+        "--driver" => "NAME",
         "--write-icons" => "DIR",
         _ => "FILE",
     };

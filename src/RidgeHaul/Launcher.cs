@@ -316,7 +316,7 @@ public sealed class Launcher
             });
         }
 
-        if (options.Autopilot) AutopilotWiring.Attach(engine, session);
+        if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
         if (options.Multisampling) engine.Graphics.Multisampling = true;
         if (options.NoShadows) engine.Graphics.Shadows = false;
 

@@ -75,11 +75,18 @@ internal static class GameProbes
     {
         runner.AddCondition("screen", args =>
         {
-            if (args.Length != 1 || !Enum.TryParse<SCREEN_NAME>(args[0], ignoreCase: true, out var want))
-                return ConditionResult.Fail("a screen name such as MAIN_MENU");
+            // One screen name, or several: any one of them.
+            if (args.Length < 1) return ConditionResult.Fail("a screen name such as MAIN_MENU");
             var ui = CurrentUi();
+            bool shown = false;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!Enum.TryParse<SCREEN_NAME>(args[i], ignoreCase: true, out var want))
+                    return ConditionResult.Fail("a screen name such as MAIN_MENU");
+                shown |= ui != null && ui.CurrentScreen == want;
+            }
             if (ui is null) return ConditionResult.Fail("no screen manager");
-            return ConditionResult.Of(ui.CurrentScreen == want, Name(ui.CurrentScreen));
+            return ConditionResult.Of(shown, Name(ui.CurrentScreen));
         });
         runner.AddCondition("status", args =>
         {

@@ -21,6 +21,7 @@ public sealed class LaunchOptionsTests
         { "--headless --script run.txt --report out.json", LaunchOptions.Default with { Headless = true, ScriptFile = "run.txt", ReportFile = "out.json" } },
         { "--screenshot shot.png --data-dir /tmp/rh", LaunchOptions.Default with { ScreenshotFile = "shot.png", DataDir = "/tmp/rh" } },
         { "--level 10 --vehicle 2 --autopilot --no-ads", LaunchOptions.Default with { Level = 10, Vehicle = 2, Autopilot = true, NoAds = true } },
+        { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
@@ -62,6 +63,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--report --headless", "'--report' needs a value")]
     [InlineData("--data-dir=", "'--data-dir' needs a value")]
     [InlineData("--headless=yes", "'--headless' takes no value")]
+    [InlineData("--autopilot --driver reckless", "'--driver' needs autopilot, careful or careless")]
+    [InlineData("--driver careful", "'--driver' needs '--autopilot'")]
     public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string line, string named)
     {
         using var run = LaunchRun.Start(Split(line));

@@ -10,7 +10,9 @@ namespace RidgeHaul.Content;
 /// sides). A tree in the way of any of them (its crown, which hangs over the road, included) fades to
 /// see-through until it is out of the way again; when hills or other scenery hide nearly all of the truck, the
 /// chase distance is pulled in towards the view tester's minimum, as the view tester does for its own ray.
-/// Nothing is allocated per frame.
+/// The trees' colliders are kept slim so that a truck among them is not caught by its branches; a sight line
+/// is tested against the crown as it is drawn too (the wide skirt of low branches included), so a crown that
+/// covers the truck fades even where its collider is not. Nothing is allocated per frame.
 /// </summary>
 public sealed class CameraSight : Behaviour
 {
@@ -39,6 +41,17 @@ public sealed class CameraSight : Behaviour
     }
 
     private Faded[] faded = Array.Empty<Faded>();
+
+    // The crowns as drawn, found by a coarse grid over the ground: cell (x, z) holds
+    // cellTrees[cellStart[i] .. cellStart[i + 1]) with i = z * cellsX + x.
+    private const float CellSize = 20f;
+    private const int CrownSamples = 16;
+    private Vector3[] crownFoot = Array.Empty<Vector3>();
+    private float[] crownScale = Array.Empty<float>();
+    private int[] cellStart = Array.Empty<int>();
+    private int[] cellTrees = Array.Empty<int>();
+    private float gridMinX, gridMinZ, crownReach;
+    private int cellsX, cellsZ;
 
     /// <summary>Points to keep in sight, in the frame of the truck (the followed point's parent).</summary>
     public Vector3[] Points { get => points; set => points = value is { Length: > 0 } ? value : new[] { Vector3.Zero }; }
@@ -70,6 +83,7 @@ public sealed class CameraSight : Behaviour
         trees = instances;
         treeIndex.Clear();
         for (int i = 0; i < shapes.Count; i++) treeIndex[shapes[i]] = i;
+        BuildCrownGrid(instances);
         faded = new Faded[MaxFaded];
         for (int i = 0; i < faded.Length; i++)
         {
@@ -111,6 +125,7 @@ public sealed class CameraSight : Behaviour
             float length = to.Length();
             if (length < 0.5f) continue;
             var dir = to / length;
+            FadeCrownsInLine(eye, p, now);
             // Up to two trees can stand in one line; look past a faded one for the next.
             var from = eye;
             float left = length;
@@ -141,6 +156,110 @@ public sealed class CameraSight : Behaviour
         if (hidden >= Math.Max(1, points.Length - 1) && f.distance > min)
             f.distance = MathUtil.SmoothDamp(f.distance, min, ref velocity, tester?.SmoothTime ?? 0.3f, dt);
         else velocity = 0f;
+    }
+
+    /// <summary>
+    /// Whether the drawn crown of a tree standing at <paramref name="foot"/> with <paramref name="scale"/> comes
+    /// between <paramref name="from"/> and <paramref name="to"/>.
+    /// </summary>
+    public static bool CrownCrosses(Vector3 from, Vector3 to, Vector3 foot, float scale)
+    {
+        var lower = WorldScenery.LowerCrown;
+        var upper = WorldScenery.UpperCrown;
+        // Only the part of the line within the crown's heights and its widest circle can meet it.
+        float t0 = 0f, t1 = 1f;
+        var d = to - from;
+        if (!Clip(from.Y - foot.Y, d.Y, Math.Min(lower.Bottom, upper.Bottom) * scale, Math.Max(lower.Top, upper.Top) * scale, ref t0, ref t1)) return false;
+        float reach = Math.Max(lower.Radius, upper.Radius) * scale;
+        float ox = from.X - foot.X, oz = from.Z - foot.Z;
+        float a = d.X * d.X + d.Z * d.Z, b = 2f * (ox * d.X + oz * d.Z), c = ox * ox + oz * oz - reach * reach;
+        if (a < 1e-8f) { if (c > 0f) return false; }
+        else
+        {
+            float disc = b * b - 4f * a * c;
+            if (disc <= 0f) return false;
+            float root = MathF.Sqrt(disc);
+            t0 = Math.Max(t0, (-b - root) / (2f * a));
+            t1 = Math.Min(t1, (-b + root) / (2f * a));
+            if (t0 > t1) return false;
+        }
+        for (int k = 0; k <= CrownSamples; k++)
+        {
+            var q = from + d * (t0 + (t1 - t0) * k / CrownSamples);
+            float height = (q.Y - foot.Y) / scale;
+            float r = Math.Max(lower.RadiusAt(height), upper.RadiusAt(height)) * scale;
+            if (r <= 0f) continue;
+            float dx = q.X - foot.X, dz = q.Z - foot.Z;
+            if (dx * dx + dz * dz < r * r) return true;
+        }
+        return false;
+    }
+
+    // Narrows [t0, t1] to where y0 + dy·t lies within [low, high].
+    private static bool Clip(float y0, float dy, float low, float high, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(dy) < 1e-8f) return y0 >= low && y0 <= high;
+        float a = (low - y0) / dy, b = (high - y0) / dy;
+        if (a > b) (a, b) = (b, a);
+        t0 = Math.Max(t0, a);
+        t1 = Math.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    private void BuildCrownGrid(InstancedProps instances)
+    {
+        int n = instances.Count;
+        crownFoot = new Vector3[n];
+        crownScale = new float[n];
+        var toWorld = instances.Transform.LocalToWorld;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, maxScale = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var pose = instances[i] * toWorld;
+            crownFoot[i] = pose.Translation;
+            crownScale[i] = new Vector3(pose.M11, pose.M12, pose.M13).Length();
+            minX = Math.Min(minX, crownFoot[i].X); maxX = Math.Max(maxX, crownFoot[i].X);
+            minZ = Math.Min(minZ, crownFoot[i].Z); maxZ = Math.Max(maxZ, crownFoot[i].Z);
+            maxScale = Math.Max(maxScale, crownScale[i]);
+        }
+        if (n == 0) { cellsX = cellsZ = 0; return; }
+        crownReach = Math.Max(WorldScenery.LowerCrown.Radius, WorldScenery.UpperCrown.Radius) * maxScale;
+        gridMinX = minX;
+        gridMinZ = minZ;
+        cellsX = (int)((maxX - minX) / CellSize) + 1;
+        cellsZ = (int)((maxZ - minZ) / CellSize) + 1;
+        cellStart = new int[cellsX * cellsZ + 1];
+        for (int i = 0; i < n; i++) cellStart[CellOf(crownFoot[i]) + 1]++;
+        for (int c = 0; c < cellsX * cellsZ; c++) cellStart[c + 1] += cellStart[c];
+        cellTrees = new int[n];
+        var fill = (int[])cellStart.Clone();
+        for (int i = 0; i < n; i++) cellTrees[fill[CellOf(crownFoot[i])]++] = i;
+    }
+
+    private int CellOf(Vector3 p)
+    {
+        int x = Math.Clamp((int)((p.X - gridMinX) / CellSize), 0, cellsX - 1);
+        int z = Math.Clamp((int)((p.Z - gridMinZ) / CellSize), 0, cellsZ - 1);
+        return z * cellsX + x;
+    }
+
+    private void FadeCrownsInLine(Vector3 from, Vector3 to, double now)
+    {
+        if (cellsX == 0) return;
+        int x0 = Math.Max(0, (int)MathF.Floor((Math.Min(from.X, to.X) - crownReach - gridMinX) / CellSize));
+        int x1 = Math.Min(cellsX - 1, (int)MathF.Floor((Math.Max(from.X, to.X) + crownReach - gridMinX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((Math.Min(from.Z, to.Z) - crownReach - gridMinZ) / CellSize));
+        int z1 = Math.Min(cellsZ - 1, (int)MathF.Floor((Math.Max(from.Z, to.Z) + crownReach - gridMinZ) / CellSize));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * cellsX + x;
+                for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+                {
+                    int tree = cellTrees[k];
+                    if (CrownCrosses(from, to, crownFoot[tree], crownScale[tree])) Fade(tree, now);
+                }
+            }
     }
 
     private void Fade(int tree, double now)

@@ -109,7 +109,9 @@ public static class GameplayScene
         foreach (var road in map.Roads.Roads)
             for (float d = 0f; d <= road.Length; d += RoadNetwork.SampleSpacing) points.Add(road.At(d));
         reset.Road = points.ToArray();
-        var message = UiKit.Text(canvas, "ResetMessage", "", FontSizes.Button, Palette.Gold, UiKit.Center, new Vector2(900, 60), new Vector2(0, 170));
+        // Kept to the middle of the screen, clear of the minimap on the left and the compass on the right
+        // (which keeps its size in pixels, so it takes more of a small window); a refusal takes two lines.
+        var message = UiKit.Text(canvas, "ResetMessage", "", FontSizes.Body, Palette.Gold, UiKit.Center, new Vector2(620, 76), new Vector2(0, 170));
         message.Object.SetActive(false);
         reset.MessageLabel = message;
         var hint = UiKit.Text(canvas, "ResetHint", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(900, 44), new Vector2(0, 150));

@@ -203,9 +203,9 @@ public sealed class TruckReset : Behaviour
 
     private const string ResetText = "TRUCK RESET";
     private const string ResetCostText = "TRUCK RESET: -10 s";
-    private const string LoadingText = "No reset while the truck is held for loading or delivery.";
-    private const string NotStuckText = "A reset is for a truck on its side or roof, or stuck for 5 s with the throttle held.";
-    private const string NoSpotText = "There is no clear stretch of road behind the truck to reset to.";
+    private const string LoadingText = "No reset while the truck is held\nfor loading or delivery.";
+    private const string NotStuckText = "A reset is for a truck on its side or roof,\nor stuck for 5 s with the throttle held.";
+    private const string NoSpotText = "There is no clear stretch of road\nbehind the truck to reset to.";
 
     protected override void EveryFrame()
     {

@@ -44,7 +44,8 @@ internal static class EndScreens
         var screen = o.Add<GameOver>();
         var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 380), Vector2.Zero, Palette.Panel, 28);
         UiKit.Text(panel, "Title", "GAME OVER", FontSizes.Heading, Palette.Danger, UiKit.Top, new Vector2(520, 70), new Vector2(0, -60));
-        UiKit.Text(panel, "Text", "The delivery failed.", FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(520, 40), new Vector2(0, 50));
+        var reason = UiKit.Text(panel, "Text", GameOverReason.Wrecked, FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(520, 40), new Vector2(0, 50));
+        o.Add<GameOverReason>().Label = reason;
         UiKit.Button(panel, "RestartButton", "TRY AGAIN", UiKit.Center, new Vector2(320, 74), new Vector2(0, -30), Palette.Accent, screen.OnRestartButton);
         UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -120), Palette.Neutral, screen.OnMenuButton);
         return screen;
@@ -79,5 +80,25 @@ internal static class EndScreens
         UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
         UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 58), Palette.Go, screen.OnNextButton, FontSizes.Body);
         return screen;
+    }
+}
+
+/// <summary>Says on the game-over screen why the delivery failed: the clock ran out, the lives are gone, or the truck was wrecked.</summary>
+public sealed class GameOverReason : Behaviour
+{
+    public const string TimeUp = "Time ran out before the delivery.";
+    public const string NoLives = "No lives left: too many hurdles hit.";
+    public const string Wrecked = "The truck was wrecked.";
+
+    public Label? Label { get; set; }
+
+    protected override void OnEnabled()
+    {
+        if (Label is null) return;
+        var timer = GameManager.TIMER;
+        var player = GameManager.player;
+        Label.Text = timer != null && timer.RemainingTime <= 0f ? TimeUp
+            : player != null && player.Lives <= 0 ? NoLives
+            : Wrecked;
     }
 }

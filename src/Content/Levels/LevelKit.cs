@@ -63,9 +63,10 @@ public sealed class MissionRoute
 {
     public const float Spacing = 3f;
 
-    internal MissionRoute(Vector3[] points, float[] distance, float[] speedCap, float loadingAt, float deliveryAt)
+    internal MissionRoute(Vector3[] points, Vector3[] centre, float[] distance, float[] speedCap, float loadingAt, float deliveryAt)
     {
         Points = points;
+        Centre = centre;
         Distance = distance;
         SpeedCap = speedCap;
         LoadingAt = loadingAt;
@@ -73,6 +74,9 @@ public sealed class MissionRoute
     }
 
     public Vector3[] Points { get; }
+
+    /// <summary>The same points on the roads' centre lines, not moved aside for the hurdles.</summary>
+    public Vector3[] Centre { get; }
 
     /// <summary>Distance along the route of each point, metres.</summary>
     public float[] Distance { get; }
@@ -95,6 +99,19 @@ public sealed class MissionRoute
         while (i < Points.Length - 2 && Distance[i + 1] < d) i++;
         float t = (d - Distance[i]) / MathF.Max(1e-4f, Distance[i + 1] - Distance[i]);
         return Vector3.Lerp(Points[i], Points[i + 1], t);
+    }
+
+    /// <summary>The point on the roads' centre lines at a distance along the route (clamped to it).</summary>
+    public Vector3 CentreAt(float d)
+    {
+        if (d <= 0f) return Centre[0];
+        if (d >= Length) return Centre[^1];
+        int i = (int)(d / Spacing);
+        if (i >= Centre.Length - 1) i = Centre.Length - 2;
+        while (i > 0 && Distance[i] > d) i--;
+        while (i < Centre.Length - 2 && Distance[i + 1] < d) i++;
+        float t = (d - Distance[i]) / MathF.Max(1e-4f, Distance[i + 1] - Distance[i]);
+        return Vector3.Lerp(Centre[i], Centre[i + 1], t);
     }
 }
 
@@ -205,7 +222,7 @@ public static class LevelKit
         }
         float loadingAt = distance[Nearest(centre, Place(map, level.Loading).Position)];
         float deliveryAt = distance[Nearest(centre, Place(map, level.Delivery).Position)];
-        return new MissionRoute(points, distance, cap, loadingAt, deliveryAt);
+        return new MissionRoute(points, centre.ToArray(), distance, cap, loadingAt, deliveryAt);
     }
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);

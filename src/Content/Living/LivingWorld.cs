@@ -71,7 +71,11 @@ public static class LivingWorld
         var hintParent = hud?.Hud.Object ?? parts.Canvas;
         var hint = UiKit.Panel(hintParent, "OnFootHint", UiKit.Top, new Vector2(560, 40), new Vector2(0, -124), Palette.Panel.WithAlpha(0.8f), 16);
         hint.Get<Image>()!.BlocksPointer = false;
-        mode.Hint = UiKit.Caption(hint, "Text", "", FontSizes.Small, Palette.Text);
+        for (int i = 0; i < mode.HintLines.Length; i++)
+        {
+            mode.HintLines[i] = UiKit.Caption(hint, "Line" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "", FontSizes.Small, Palette.Text);
+            mode.HintLines[i]!.Object.SetActive(false);
+        }
         mode.HintPanel = hint;
         hint.SetActive(false);
         return mode;

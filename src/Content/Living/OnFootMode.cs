@@ -18,7 +18,8 @@ public sealed class OnFootMode : Behaviour
     public Transform? WalkerFollowed;
     public SmoothFollowCamera? Follow;
     public VeiwTester? ViewTester;
-    public Label? Hint;
+    /// <summary>The hint's three lines, one shown at a time: get out, get in, walk back to the truck.</summary>
+    public Label?[] HintLines = new Label?[3];
     /// <summary>The hint's panel, shown while the hint says something.</summary>
     public SceneObject? HintPanel;
 
@@ -119,23 +120,28 @@ public sealed class OnFootMode : Behaviour
 
     private void ShowHint(int state, InputState input)
     {
-        var hint = Hint;
-        if (hint is null) return;
+        var panel = HintPanel;
+        if (panel is null) return;
+        // The lines name the key of the device in use; they are written again only when that changes.
+        if (input.Bindings.Version != hintVersion || input.LastDevice != hintDevice || hintText is null)
+        {
+            hintVersion = input.Bindings.Version;
+            hintDevice = input.LastDevice;
+            hintText = input.Prompt(GameAction.GetInOut);
+            if (HintLines[0] != null) HintLines[0]!.Text = hintText + "  GET OUT AND WALK";
+            if (HintLines[1] != null) HintLines[1]!.Text = hintText + "  GET IN";
+            if (HintLines[2] != null) HintLines[2]!.Text = "WALK BACK TO THE TRUCK TO GET IN";
+        }
         bool shown = state != 0;
-        var panel = HintPanel ?? hint.Object;
         if (panel.ActiveSelf != shown) panel.SetActive(shown);
         if (!shown) return;
-        if (state == hintState && input.Bindings.Version == hintVersion && input.LastDevice == hintDevice) return;
+        if (state == hintState) return;
         hintState = state;
-        hintVersion = input.Bindings.Version;
-        hintDevice = input.LastDevice;
-        string key = input.Prompt(GameAction.GetInOut);
-        hintText = state switch
+        for (int i = 0; i < HintLines.Length; i++)
         {
-            1 => key + "  GET OUT AND WALK",
-            2 => key + "  GET IN",
-            _ => "WALK BACK TO THE TRUCK TO GET IN",
-        };
-        hint.Text = hintText;
+            var line = HintLines[i]?.Object;
+            bool on = i == state - 1;
+            if (line != null && line.ActiveSelf != on) line.SetActive(on);
+        }
     }
 }

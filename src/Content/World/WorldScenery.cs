@@ -10,10 +10,14 @@ public static class WorldScenery
     public const string SceneryTreeName = "TerrainTree";
     public const string SceneryRockName = "TerrainRock";
 
+    /// <summary>The tree's two crown cones, as drawn (before the tree's own scale): the lower one, the skirt, is the widest.</summary>
+    public static readonly TreeCone LowerCrown = new(Bottom: 1.9f, Top: 6.1f, Radius: 2.4f);
+    public static readonly TreeCone UpperCrown = new(Bottom: 4.4f, Top: 7.6f, Radius: 1.7f);
+
     private static readonly Lazy<Mesh> treeMesh = new(() => new MeshBuilder()
         .Cylinder(0.35f, 2.4f, 6, Color.Hex(0x6B4A2B), MeshBuilder.Pose(new Vector3(0, 1.2f, 0)))
-        .Cone(2.4f, 4.2f, 7, Color.Hex(0x2F6B34), MeshBuilder.Pose(new Vector3(0, 4.0f, 0)))
-        .Cone(1.7f, 3.2f, 7, Color.Hex(0x3A7D3C), MeshBuilder.Pose(new Vector3(0, 6.0f, 0)))
+        .Cone(LowerCrown.Radius, LowerCrown.Top - LowerCrown.Bottom, 7, Color.Hex(0x2F6B34), MeshBuilder.Pose(new Vector3(0, LowerCrown.Middle, 0)))
+        .Cone(UpperCrown.Radius, UpperCrown.Top - UpperCrown.Bottom, 7, Color.Hex(0x3A7D3C), MeshBuilder.Pose(new Vector3(0, UpperCrown.Middle, 0)))
         .ToMesh("Tree"));
 
     private static readonly Lazy<Mesh> rockMesh = new(() => new MeshBuilder()
@@ -144,4 +148,14 @@ public static class WorldScenery
             r.CastsShadow = false;
         }
     }
+}
+
+/// <summary>An upright cone of a tree's crown: its base of <paramref name="Radius"/> at <paramref name="Bottom"/>, its tip at <paramref name="Top"/> (heights above the tree's foot).</summary>
+public readonly record struct TreeCone(float Bottom, float Top, float Radius)
+{
+    public float Middle => (Bottom + Top) * 0.5f;
+
+    /// <summary>The cone's radius at <paramref name="height"/> above the foot; negative outside the cone's heights.</summary>
+    public float RadiusAt(float height) =>
+        height < Bottom || height > Top ? -1f : Radius * (Top - height) / (Top - Bottom);
 }

@@ -37,7 +37,8 @@ public sealed class AiS : Behaviour
     // follower that a delayed starter switches on later.
     protected override void OnCreated()
     {
-        int runs = (int)MathF.Ceiling(MathF.Max(0f, stopTime) * PlannedFrameRate) + 8;
+        // Twice over: the runs of one stop are still pending when a trigger soon after the restart brakes again.
+        int runs = 2 * (int)MathF.Ceiling(MathF.Max(0f, stopTime) * PlannedFrameRate) + 16;
         while (spareRuns.Count < runs) spareRuns.Push(new SlowRun(this));
         ReserveRoutines(runs);
     }

@@ -278,6 +278,7 @@ public sealed class Engine
         if (b.EnabledCalled) Disable(b);
         Routines.StopAll(b);
         Routines.CancelCallLater(b, null);
+        Gui.Forget(b);
         b.IsDestroyed = true;
         if (b.IsCreated) Guard(b, "destroyed", static x => x.OnDestroyed());
     }

@@ -122,9 +122,13 @@ public sealed class RoutineScheduler
     internal void Reserve(int count)
     {
         if (count <= 0) return;
-        running.EnsureCapacity(running.Count + added.Count + count);
+        // Reservations made before the next step (a scene's behaviours as it is built) add up.
+        reservedSinceStep += count;
+        running.EnsureCapacity(running.Count + added.Count + reservedSinceStep);
         added.EnsureCapacity(added.Count + count);
     }
+
+    private int reservedSinceStep;
 
     private void Release(Routine r)
     {
@@ -198,6 +202,7 @@ public sealed class RoutineScheduler
 
     internal void Step()
     {
+        reservedSinceStep = 0;
         double now = engine.Time.ScaledTime + Slack;
         long frame = engine.FrameCount;
         stepping = true;

@@ -165,7 +165,13 @@ public sealed class InputState
         int i = (int)k;
         if (down[i] == isDown) return;
         down[i] = isDown;
-        if (isDown) { wentDown[i] = true; LastDevice = InputDevice.Keyboard; }
+        if (isDown)
+        {
+            wentDown[i] = true;
+            // The frames counter, fullscreen and screenshot keys are no sign of driving by keyboard: a player
+            // on the pointer keeps the on-screen controls (and their hints) through them, in the picture too.
+            if (k is not (Key.F3 or Key.F11 or Key.F12)) LastDevice = InputDevice.Keyboard;
+        }
         else wentUp[i] = true;
     }
 

@@ -160,6 +160,12 @@ public sealed class Gui
         }
     }
 
+    /// <summary>A destroyed behaviour's depth is dropped at once, so the GUI keeps nothing of a scene that has gone.</summary>
+    internal void Forget(Behaviour b)
+    {
+        if (depths.Count > 0) depths.Remove(b);
+    }
+
     private int DepthOf(Behaviour b) => depths.TryGetValue(b, out var d) ? d : 0;
 
     private void ForgetDestroyed()

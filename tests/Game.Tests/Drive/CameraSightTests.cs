@@ -48,4 +48,22 @@ public sealed class CameraSightTests
         Assert.Equal(0, f.ErrorLines);
     }
 
+    // A tree at the origin: its skirt of low branches is 2.4 m wide at 1.9 m, wider and lower than its crown
+    // collider, so only the drawn shape tells that a line through it is covered.
+    [Theory]
+    [InlineData(1f, 2.2f, 2.1f, true)]     // through the skirt, below and outside the collider
+    [InlineData(1f, 2.2f, 2.6f, false)]    // past the skirt's edge
+    [InlineData(1f, 1.0f, 0f, false)]      // under the branches, through the trunk (a collider's business)
+    [InlineData(1f, 8.5f, 0f, false)]      // over the top
+    [InlineData(1f, 5.5f, 1.0f, true)]     // through the upper cone, where it stands out of the lower one
+    [InlineData(1.5f, 3.0f, 3.2f, true)]   // a big tree's skirt reaches further
+    [InlineData(0.8f, 3.0f, 2.0f, false)]  // a small one's does not
+    public void A_sight_line_meets_a_crown_as_it_is_drawn(float scale, float height, float offset, bool crosses)
+    {
+        var from = new Vector3(-10f, height, offset);
+        var to = new Vector3(10f, height, offset);
+        Assert.Equal(crosses, CameraSight.CrownCrosses(from, to, Vector3.Zero, scale));
+        // A line that stops short of the tree never meets it.
+        Assert.False(CameraSight.CrownCrosses(from, new Vector3(-4f, height, offset), Vector3.Zero, scale));
+    }
 }

@@ -15,13 +15,13 @@ public sealed class AutopilotTests
         private readonly Drive.DriveFixture fixture;
         public readonly Autopilot? Pilot;
 
-        public Run(int level, int vehicle = 1, bool attachPilot = true, GAME_MODE mode = GAME_MODE.LEVELS)
+        public Run(int level, int vehicle = 1, bool attachPilot = true, GAME_MODE mode = GAME_MODE.LEVELS, DriverProfile? driver = null)
         {
             fixture = new Drive.DriveFixture();
             using (Engine.Building())
                 new SceneObject(Engine, "AdsManager").Add<AdsManager>();
             Engine.Prefs.SetInt(AppConstants.LEVEL, level);
-            if (attachPilot) Pilot = Autopilot.Attach(Engine);
+            if (attachPilot) Pilot = Autopilot.Attach(Engine, driver);
             fixture.Play(mode, level, vehicle);
         }
 
@@ -85,19 +85,43 @@ public sealed class AutopilotTests
         return h;
     }
 
-    [Fact]
-    public void The_same_level_driven_twice_ends_in_the_same_pose_and_stars()
+    [Theory]
+    [InlineData("autopilot")]
+    [InlineData("careful")]
+    public void The_same_level_driven_twice_ends_in_the_same_pose_and_stars(string driver)
     {
         var results = new (ulong Pose, int Stars, int Left, long Frames)[2];
         for (int i = 0; i < 2; i++)
         {
-            var r = new Run(1);
+            var r = new Run(1, driver: DriverProfile.Named(driver));
             Assert.True(r.Host.RunUntil(() => r.Game.gameStatus == GAME_STATUS.SUCCESS, 120));
             r.Host.RunSeconds(1);
             results[i] = (PoseHash(GameManager.player!.Transform), r.Game.levelStars, r.Game.levelRemainingTime, r.Engine.FrameCount);
         }
         Assert.Equal(results[0], results[1]);
         Assert.Equal(3, results[0].Stars);
+    }
+}
+
+/// <summary>The careless player's habit of driving past a sharp turn, on the switchbacks of level 5.</summary>
+[Collection("Engine")]
+public sealed class CarelessPlayerTests
+{
+    [Fact]
+    public void A_careless_player_drives_past_a_sharp_turn_and_comes_back_to_the_route()
+    {
+        var r = new AutopilotTests.Run(5, driver: DriverProfile.Careless);
+        float missedAt = -1f, furthest = 0f;
+        r.Host.RunUntil(() =>
+        {
+            var pilot = r.Pilot!;
+            if (missedAt < 0f && pilot.MissedTurns > 0) missedAt = pilot.Progress;
+            furthest = MathF.Max(furthest, pilot.Progress);
+            return r.Game.gameStatus is GAME_STATUS.GAME_OVER or GAME_STATUS.SUCCESS;
+        }, 300);
+        Assert.True(missedAt >= 0f, "the careless player took every turn");
+        Assert.True(furthest > missedAt + 100f, $"missed a turn at {missedAt:0} m and never got further than {furthest:0} m");
+        Assert.Equal("", r.Errors());
     }
 }
 

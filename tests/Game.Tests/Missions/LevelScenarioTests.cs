@@ -10,8 +10,10 @@ namespace RidgeHaul.Tests.Missions;
 /// <summary>
 /// Every mission level played as a player starts it: the game run headless in its own process, an input
 /// script through the main menu, the truck selection, the mode and level selection to the level, then the
-/// autopilot to the level complete screen. The ten runs go side by side, a few at a time, and each case
-/// reads its own run's report and saved progress.
+/// autopilot to the level complete screen. Each level is also played by a careful and by a careless
+/// player (the autopilot's driver profiles): the careful one earns three stars everywhere, the careless one
+/// nowhere with every life kept. The runs go side by side, a few at a time, and each case reads its own
+/// run's report and saved progress.
 /// </summary>
 public sealed class LevelScenarioTests
 {
@@ -20,12 +22,13 @@ public sealed class LevelScenarioTests
 
     private sealed record Outcome(int Exit, string Output, JsonElement? Report, Dictionary<string, int> Progress);
 
-    private static readonly ConcurrentDictionary<int, Lazy<Task<Outcome>>> runs = new();
+    private static readonly ConcurrentDictionary<(int Level, string Driver), Lazy<Task<Outcome>>> runs = new();
+    private static readonly string[] drivers = { DriverProfile.Autopilot.Name, DriverProfile.Careful.Name, DriverProfile.Careless.Name };
     private static readonly SemaphoreSlim slots = new(Math.Max(2, Math.Min(5, Environment.ProcessorCount / 2)));
     private static readonly object startGate = new();
     private static bool started;
 
-    private static Task<Outcome> RunOf(int level)
+    private static Task<Outcome> RunOf(int level, string driver)
     {
         // The first case to ask starts every level's run, so they all play while the cases wait in turn.
         lock (startGate)
@@ -33,16 +36,17 @@ public sealed class LevelScenarioTests
             if (!started)
             {
                 started = true;
-                for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n).Value;
+                foreach (var d in drivers)
+                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, d).Value;
             }
         }
-        return Get(level).Value;
+        return Get(level, driver).Value;
     }
 
-    private static Lazy<Task<Outcome>> Get(int level) =>
-        runs.GetOrAdd(level, n => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(n))));
+    private static Lazy<Task<Outcome>> Get(int level, string driver) =>
+        runs.GetOrAdd((level, driver), k => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(k.Level, k.Driver))));
 
-    private static string Script(int level)
+    private static string Script(int level, string driver)
     {
         var s = new StringBuilder();
         s.AppendLine("wait until screen MAIN_MENU within 10");
@@ -58,6 +62,12 @@ public sealed class LevelScenarioTests
         s.AppendLine("wait 0.8");
         s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"click LevelButton{level}"));
         s.AppendLine("wait until scene 2 within 5");
+        if (driver != DriverProfile.Autopilot.Name)
+        {
+            // A player may lose the level: the run ends on whichever screen it comes to.
+            s.AppendLine("wait until screen LEVEL_COMPLETE GAME_OVER within 600");
+            return s.ToString();
+        }
         s.AppendLine("wait until screen LEVEL_COMPLETE within 300");
         s.AppendLine("expect status SUCCESS");
         // The last level offers no next level.
@@ -65,10 +75,10 @@ public sealed class LevelScenarioTests
         return s.ToString();
     }
 
-    private static async Task<Outcome> Play(int level)
+    private static async Task<Outcome> Play(int level, string driver)
     {
         await slots.WaitAsync();
-        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + driver + "-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
@@ -82,7 +92,7 @@ public sealed class LevelScenarioTests
             foreach (var k in keys) progress.Append(k).Append('\n');
             progress.Append("end ").Append(keys.Count).Append('\n');
             File.WriteAllText(Path.Combine(dir, "progress.txt"), progress.ToString());
-            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level));
+            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level, driver));
 
             string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
             var start = new ProcessStartInfo(host)
@@ -93,7 +103,7 @@ public sealed class LevelScenarioTests
             };
             foreach (var a in new[]
             {
-                Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot",
+                Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot", "--driver", driver,
                 "--data-dir", dir, "--script", Path.Combine(dir, "play.txt"), "--report", Path.Combine(dir, "report.json"),
             }) start.ArgumentList.Add(a);
             start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
@@ -134,7 +144,7 @@ public sealed class LevelScenarioTests
     [MemberData(nameof(Levels))]
     public async Task A_level_played_from_the_main_menu_is_delivered_by_the_autopilot_with_three_stars_and_time_to_spare(int level)
     {
-        var run = await RunOf(level);
+        var run = await RunOf(level, DriverProfile.Autopilot.Name);
         Assert.True(run.Exit == 0 && run.Report is not null, $"level {level}: exit {run.Exit}\n{run.Output}");
         var r = run.Report!.Value;
         var game = r.GetProperty("game");
@@ -156,5 +166,40 @@ public sealed class LevelScenarioTests
         Assert.Equal(left, p["LEVEL_REMAINING_TIME" + level]);
         Assert.Equal(EarlierStars * (level - 1) + 3, p["TOTAL_STARS"]);
         Assert.Equal(EarlierStars * EarlierSeconds * (level - 1) + 3 * left, p["SCORES"]);
+    }
+
+    /// <summary>How a player's run of a level ended: the status, stars, seconds left, lives and countdown.</summary>
+    private static (string Status, int Stars, int Left, int Lives, int Countdown, string Said) Ending(Outcome run, int level)
+    {
+        Assert.True(run.Exit == 0 && run.Report is not null, $"level {level}: exit {run.Exit}\n{run.Output}");
+        var r = run.Report!.Value;
+        Assert.Equal(0, r.GetProperty("errors").GetInt32());
+        var game = r.GetProperty("game");
+        Assert.Equal(level, game.GetProperty("currentLevel").GetInt32());
+        var e = (game.GetProperty("status").GetString()!, game.GetProperty("levelStars").GetInt32(),
+            game.GetProperty("levelRemainingTime").GetInt32(), r.GetProperty("truck").GetProperty("lives").GetInt32(),
+            (int)r.GetProperty("countdown").GetDouble(), "");
+        float time = MissionLevels.Get(WorldMap.Shared, level)!.Time;
+        e.Item6 = $"level {level} ({time} s): {e.Item1}, {e.Item2} stars, {e.Item3} s left, {e.Item4} lives, countdown at {e.Item5}";
+        return e;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task A_careful_player_delivers_every_level_with_three_stars_and_every_life(int level)
+    {
+        var e = Ending(await RunOf(level, DriverProfile.Careful.Name), level);
+        Assert.True(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
+        Assert.True(e.Left > 0.6f * MissionLevels.Get(WorldMap.Shared, level)!.Time, e.Said);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task A_careless_player_does_not_earn_three_stars_with_every_life(int level)
+    {
+        var e = Ending(await RunOf(level, DriverProfile.Careless.Name), level);
+        Assert.False(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
+        // It loses by its own driving (hurdles, water, explosives), not by standing still until the time is up.
+        Assert.True(e.Status == "SUCCESS" || e.Countdown > 0, e.Said);
     }
 }

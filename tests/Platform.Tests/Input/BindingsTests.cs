@@ -44,6 +44,13 @@ public sealed class BindingsTests
         Assert.Equal("BACK", input.Prompt(GameAction.ResetTruck));
         input.SetPointer(new System.Numerics.Vector2(5, 5), true);
         Assert.Equal(InputDevice.Pointer, input.LastDevice);
+        // The game's own keys (frames counter, fullscreen, screenshot) leave the device as it was.
+        foreach (var key in new[] { Key.F3, Key.F11, Key.F12 })
+        {
+            input.SetKey(key, true);
+            input.SetKey(key, false);
+            Assert.Equal(InputDevice.Pointer, input.LastDevice);
+        }
         // Rebinding shows at once.
         input.Bindings.TryBindKey(GameAction.ResetTruck, 0, Key.Backspace, out _);
         Assert.Equal("BACKSPACE", input.Prompt(GameAction.ResetTruck));

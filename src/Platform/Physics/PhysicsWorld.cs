@@ -60,6 +60,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Rays meet grounds on their grid (tests turn it off to compare with the library's own triangles).</summary>
     internal bool GridRaysEnabled { get; set; } = true;
+
+    /// <summary>Rays cast inside the step skip the library's tree (tests turn it off to compare the drive with it).</summary>
+    internal bool SubstepRaysEnabled { get; set; } = true;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly World.WorldStep onPreSubStep;
@@ -204,10 +207,26 @@ public sealed class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
-        if (suspendListeners) return;
+        if (suspendListeners || listeners.Count == 0) return;
         float dt = ts.SubstepDt;
-        for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
+        substepEpoch++;
+        inSubstep = true;
+        try
+        {
+            for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
+        }
+        finally
+        {
+            inSubstep = false;
+        }
     }
+
+    // Rays cast by the substep listeners: nothing is placed or moved by code between them, only the library
+    // moves bodies, from one substep to the next.
+    private readonly SubstepRays substepRays = new();
+    private bool substepRaysDirty = true;
+    private bool inSubstep;
+    private int substepEpoch;
 
     internal void AddListener(ISubstepListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void RemoveListener(ISubstepListener l) => listeners.Remove(l);
@@ -336,6 +355,7 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].NeedsRebuild) RebuildBody(bodies[i]);
+        substepRaysDirty = true;
         triggers.Clear();
         moving.Clear();
         for (int i = 0; i < colliders.Count; i++)
@@ -428,6 +448,7 @@ public sealed class PhysicsWorld
         if (!c.IsMover) jb.SetActivationState(false);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
+        t.HoldsStillBody = true;
         c.Placed = true;
     }
 
@@ -583,6 +604,7 @@ public sealed class PhysicsWorld
         c.Shapes.AddRange(ground.Shapes);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
+        t.HoldsStillBody = true;
         c.Placed = true;
     }
 
@@ -748,6 +770,11 @@ public sealed class PhysicsWorld
 
     // ---- transforms in and out ----------------------------------------------------------------
 
+    /// <summary>Whether a transform holding a body of still geometry (or a mover) changed since the last step read them.</summary>
+    private bool stillMoved;
+
+    internal void NoteStillMoved() => stillMoved = true;
+
     private void ReadMovedTransforms(float step)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -787,6 +814,11 @@ public sealed class PhysicsWorld
                 }
             }
         }
+        // Still geometry and movers with bodies of their own: only when one of their transforms changed since the
+        // last look (the scene's trees and rocks never move; a scan of them all each step would cost more than
+        // the step's own work on them).
+        if (!stillMoved) return;
+        stillMoved = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -794,6 +826,7 @@ public sealed class PhysicsWorld
             if (jb == null) continue;
             var t = c.Transform;
             if (t.Version == c.PlacedVersion) continue;
+            if (!c.IsMover) substepRaysDirty = true;
             if (t.LossyScale != c.RelScale)
             {
                 Unplace(c);
@@ -959,11 +992,23 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (world == null || len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
         var dir = direction / len;
-        queryIgnore = ignore;
-        rayGridsDirect = GridRaysEnabled && rayGrounds.Count > 0;
-        bool ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out var proxy, out var n, out var lambda);
-        rayGridsDirect = false;
-        queryIgnore = null;
+        bool ok;
+        IDynamicTreeProxy? proxy;
+        JVector n;
+        float lambda;
+        if (inSubstep && SubstepRaysEnabled && GridRaysEnabled && rayGrounds.Count > 0 && SubstepRaysReady())
+        {
+            ok = substepRays.RayCast(origin, dir, maxDistance, ignore, substepEpoch, out var shape, out n, out lambda);
+            proxy = shape;
+        }
+        else
+        {
+            queryIgnore = ignore;
+            rayGridsDirect = GridRaysEnabled && rayGrounds.Count > 0;
+            ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out proxy, out n, out lambda);
+            rayGridsDirect = false;
+            queryIgnore = null;
+        }
         var normal = JConv.V(n);
         Collider? owner = ok && proxy is IColliderShape cs ? cs.Owner : null;
         if (owner == null) ok = false;
@@ -988,6 +1033,16 @@ public sealed class PhysicsWorld
         hit.Body = owner.BoundBody;
         hit.HasRenderer = owner.Object.Get<MeshRenderer>() != null;
         return true;
+    }
+
+    private bool SubstepRaysReady()
+    {
+        if (substepRaysDirty)
+        {
+            substepRays.Build(colliders, bodies, rayGrounds);
+            substepRaysDirty = false;
+        }
+        return substepRays.Usable;
     }
 
     /// <summary>Sweeps an upright capsule; the first solid collider met, ignoring one library body.</summary>

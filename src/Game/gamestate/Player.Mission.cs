@@ -201,16 +201,19 @@ public sealed partial class Player
         private bool waited;
         public bool Pending;
 
-        public override object? Current => waited ? null : wait;
+        private object? current;
+
+        public override object? Current => current;
 
         public override bool MoveNext()
         {
             if (!waited)
             {
                 waited = true;
-                wait.Seconds = CompletionSeconds;
+                current = wait;
                 return true;
             }
+            current = null;
             owner.CompleteLevel();
             return false;
         }
@@ -218,6 +221,7 @@ public sealed partial class Player
         protected override void Recycle()
         {
             waited = false;
+            current = null;
             Pending = false;
         }
     }

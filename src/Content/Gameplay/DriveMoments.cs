@@ -28,11 +28,13 @@ public static class DriveMoments
     public static DriveMomentsDirector Build(GameplaySceneParts parts, SceneObject?[] stations)
     {
         var engine = parts.Engine;
+        var sides = new float[stations.Length];
         for (int i = 0; i < stations.Length; i++)
         {
             var station = stations[i];
             if (station is null) continue;
-            StopZone(parts, station, ApproachSide(parts, station, i));
+            sides[i] = ApproachSide(parts, station, i);
+            StopZone(parts, station, sides[i]);
         }
 
         var canvas = parts.Canvas;
@@ -53,6 +55,7 @@ public static class DriveMoments
         director.Callout = callout;
         director.Banner = banner;
         director.Stations = stations;
+        director.ApproachSides = sides;
         director.Follow = parts.Camera;
         var brake = o.Add<AudioSource>();
         brake.Clip = Sounds.Brake();
@@ -132,6 +135,18 @@ public sealed class DriveMomentsDirector : Behaviour
     public SceneObject? Callout;
     public SceneObject? Banner;
     public SceneObject?[] Stations = Array.Empty<SceneObject?>();
+
+    /// <summary>
+    /// For each station, the side of the gate (along its forward, +1 or -1) the truck comes from; the stop is
+    /// called only on that side. A missing entry counts as -1.
+    /// </summary>
+    public float[] ApproachSides = Array.Empty<float>();
+
+    /// <summary>How far past the gate's middle the truck may roll and still be called to stop, metres.</summary>
+    public const float PastGateMargin = 1f;
+
+    /// <summary>Driving away from the gate faster than this (metres a second) drops the call.</summary>
+    public const float LeavingSpeed = 1.5f;
     public SmoothFollowCamera? Follow;
     public AudioSource? BrakeSound;
     public AudioSource? Jingle;
@@ -194,8 +209,19 @@ public sealed class DriveMomentsDirector : Behaviour
         int entry = GamePlayUI.OilStationEntry(gm.currentLevel);
         var station = entry < Stations.Length ? Stations[entry] : null;
         if (station is null || !station.ActiveInHierarchy) return false;
-        var d = station.Transform.Position - p.Transform.Position;
-        return d.X * d.X + d.Z * d.Z < DriveMoments.CalloutRange * DriveMoments.CalloutRange;
+        var gate = station.Transform;
+        var off = MathUtil.Horizontal(p.Transform.Position - gate.Position);
+        float range = DriveMoments.CalloutRange;
+        if (off.LengthSquared() >= range * range) return false;
+        // Only while coming up to the gate: not once past it or round it, nor while driving off.
+        float side = entry < ApproachSides.Length && ApproachSides[entry] != 0f ? ApproachSides[entry] : -1f;
+        if (Vector3.Dot(off, gate.Forward) * side < -PastGateMargin) return false;
+        if (p.ThisRigidBody is { } body && off.LengthSquared() > 1e-4f)
+        {
+            float leaving = Vector3.Dot(MathUtil.Horizontal(body.Velocity), Vector3.Normalize(off));
+            if (leaving > LeavingSpeed) return false;
+        }
+        return true;
     }
 
     private static void SetShown(SceneObject? o, bool on)

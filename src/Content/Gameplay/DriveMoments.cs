@@ -132,6 +132,13 @@ public sealed class DriveMomentsDirector : Behaviour
     public const float SwingDegrees = 160f;
     public const float SwingSeconds = 2f;
 
+    /// <summary>
+    /// How far (metres) the chase camera's aim drops while the animal is walked in, and how fast it gets
+    /// there and back: tilted down, the camera shows the ground round the ramp, where the animal walks.
+    /// </summary>
+    public const float LoadingLookDrop = 2.2f;
+    public const float LookDropRate = 4f;
+
     public SceneObject? Callout;
     public SceneObject? Banner;
     public SceneObject?[] Stations = Array.Empty<SceneObject?>();
@@ -159,6 +166,8 @@ public sealed class DriveMomentsDirector : Behaviour
     private float easeSpeed, easeTime = -1f;
     private Transform? swung;
     private float swingBase, swingTime = -1f, bannerTime = -1f;
+    private float lookBase;
+    private bool lookBaseKnown;
 
     /// <summary>Whether the truck is within reach of the gate and the HUD calls the stop.</summary>
     public bool CalloutShown => Callout != null && Callout.ActiveSelf;
@@ -196,6 +205,7 @@ public sealed class DriveMomentsDirector : Behaviour
 
         SetShown(Callout, alive && ShouldCallStop(p!));
         float dt = Time.DeltaTime;
+        StepLoadingLook(alive && p!.ParkingSpot is { ActiveInHierarchy: true }, dt);
         StepEase(dt);
         StepSwing(dt);
         StepBanner(dt);
@@ -222,6 +232,15 @@ public sealed class DriveMomentsDirector : Behaviour
             if (leaving > LeavingSpeed) return false;
         }
         return true;
+    }
+
+    private void StepLoadingLook(bool loading, float dt)
+    {
+        var follow = Follow;
+        if (follow is null) return;
+        if (!lookBaseKnown) { lookBase = follow.heightOffset; lookBaseKnown = true; }
+        float want = loading ? lookBase - LoadingLookDrop : lookBase;
+        if (follow.heightOffset != want) follow.heightOffset = MathUtil.MoveTowards(follow.heightOffset, want, LookDropRate * dt);
     }
 
     private static void SetShown(SceneObject? o, bool on)

@@ -38,9 +38,9 @@ public static class DriveMoments
         }
 
         var canvas = parts.Canvas;
-        // On the right between the compass (250 screen pixels at the top right) and the pedals: clear of the
-        // road ahead, the gate and the minimap.
-        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(340, 56), new Vector2(-190, -390), Palette.Accent.WithAlpha(0.95f), 20);
+        // On the right half way between the compass (to 190 reference pixels down) and the pedals (from 420):
+        // clear of the road ahead, the gate and the minimap.
+        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(340, 56), new Vector2(-190, -305), Palette.Accent.WithAlpha(0.95f), 20);
         callout.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(callout, "Text", CalloutText, FontSizes.Button, Palette.Text);
         callout.SetActive(false);

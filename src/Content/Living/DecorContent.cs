@@ -126,6 +126,13 @@ public static class DecorContent
     /// <summary>The walking driver's look: feet at the origin, facing +z.</summary>
     public static Mesh DriverMesh => driver.Value;
 
+    /// <summary>Makes the decorations' meshes now (any thread), so the scene that shows them does not wait.</summary>
+    internal static void PrepareMeshes()
+    {
+        foreach (var m in new[] { tower, blades, barn, pole, cloth, lampPost, lampGlow, signPost, signBoard, diamond, worker, cow, driver })
+            _ = m.Value;
+    }
+
     private static void Visual(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 euler = default)
     {
         var o = new SceneObject(parent.Engine, name, parent);

@@ -27,6 +27,15 @@ public static class GuidanceContent
         .Cone(0.85f, 1.3f, 4, Color.Hex(0xFFB21E), MeshBuilder.Pose(new Vector3(0, 0, 0.4f), new Vector3(90f, 0, 0), new Vector3(1f, 1f, 0.35f)))
         .ToMesh("GoalArrow"));
 
+    /// <summary>Makes the arrow's mesh and the compass's pictures now (any thread).</summary>
+    internal static void PrepareLooks()
+    {
+        _ = arrowMesh.Value;
+        _ = LivingSprites.Compass;
+        _ = LivingSprites.CompassIndex;
+        _ = LivingSprites.GoalPointer;
+    }
+
     public static GuidanceParts Build(GameplaySceneParts parts, HudParts? hud, OnFootMode? onFoot)
     {
         var engine = parts.Engine;

@@ -152,9 +152,16 @@ public sealed class Transform
         Object.Engine.OnReparented(Object, wasActive);
     }
 
+    /// <summary>
+    /// Set once still geometry (or a character mover) has a physics body at this pose: a move then tells the
+    /// physics world, which otherwise need not look at its still colliders' transforms at all.
+    /// </summary>
+    internal bool HoldsStillBody;
+
     private void MarkDirty()
     {
         Version++;
+        if (HoldsStillBody) Object.Engine.Physics.NoteStillMoved();
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -60,6 +60,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Rays meet grounds on their grid (tests turn it off to compare with the library's own triangles).</summary>
     internal bool GridRaysEnabled { get; set; } = true;
+
+    /// <summary>Rays cast inside the step skip the library's tree (tests turn it off to compare the drive with it).</summary>
+    internal bool SubstepRaysEnabled { get; set; } = true;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly World.WorldStep onPreSubStep;
@@ -204,10 +207,26 @@ public sealed class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
-        if (suspendListeners) return;
+        if (suspendListeners || listeners.Count == 0) return;
         float dt = ts.SubstepDt;
-        for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
+        substepEpoch++;
+        inSubstep = true;
+        try
+        {
+            for (int i = 0; i < listeners.Count; i++) listeners[i].BeforeSubstep(dt);
+        }
+        finally
+        {
+            inSubstep = false;
+        }
     }
+
+    // Rays cast by the substep listeners: nothing is placed or moved by code between them, only the library
+    // moves bodies, from one substep to the next.
+    private readonly SubstepRays substepRays = new();
+    private bool substepRaysDirty = true;
+    private bool inSubstep;
+    private int substepEpoch;
 
     internal void AddListener(ISubstepListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
     internal void RemoveListener(ISubstepListener l) => listeners.Remove(l);
@@ -259,6 +278,14 @@ public sealed class PhysicsWorld
         colliders.Remove(c);
         Unplace(c);
         structureDirty = true;
+    }
+
+    /// <summary>A destroyed collider's kept library body leaves the world.</summary>
+    internal void Forget(Collider c)
+    {
+        if (c.ParkedBody is null) return;
+        if (world != null) world.Remove(c.ParkedBody);
+        c.ParkedBody = null;
     }
 
     internal void MarkRebuild(Collider c)
@@ -328,6 +355,7 @@ public sealed class PhysicsWorld
         }
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].NeedsRebuild) RebuildBody(bodies[i]);
+        substepRaysDirty = true;
         triggers.Clear();
         moving.Clear();
         for (int i = 0; i < colliders.Count; i++)
@@ -359,6 +387,14 @@ public sealed class PhysicsWorld
             terrain.Ground = null;
             c.OwnBody = null;
         }
+        else if (c.OwnBody != null && !c.IsMover)
+        {
+            // Still geometry shown and hidden in play (the posts of a loading point) keeps its library body for
+            // the next placing, emptied so that it meets nothing meanwhile.
+            EmptyBody(c.OwnBody);
+            c.ParkedBody = c.OwnBody;
+            c.OwnBody = null;
+        }
         else if (c.OwnBody != null)
         {
             world!.Remove(c.OwnBody);
@@ -385,7 +421,8 @@ public sealed class PhysicsWorld
         }
         var w = Native;
         var t = c.Transform;
-        var jb = w.CreateRigidBody();
+        var jb = c.ParkedBody ?? w.CreateRigidBody();
+        c.ParkedBody = null;
         jb.Tag = c;
         if (c.IsMover)
         {
@@ -397,14 +434,21 @@ public sealed class PhysicsWorld
         jb.Orientation = JConv.J(t.Rotation);
         jb.Friction = c.Friction;
         c.RelScale = t.LossyScale;
+        c.RelPosition = Vector3.Zero;
+        c.RelRotation = Quaternion.Identity;
         c.Shapes.Clear();
-        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
+        if (!TakeKeptShapes(c, jb))
+        {
+            c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
+            KeepShapes(c);
+        }
         for (int i = 0; i < c.Shapes.Count; i++) jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
         // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
         // for new pairs each step until its rest timer runs out a second later.
         if (!c.IsMover) jb.SetActivationState(false);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
+        t.HoldsStillBody = true;
         c.Placed = true;
     }
 
@@ -560,6 +604,7 @@ public sealed class PhysicsWorld
         c.Shapes.AddRange(ground.Shapes);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
+        t.HoldsStillBody = true;
         c.Placed = true;
     }
 
@@ -578,6 +623,46 @@ public sealed class PhysicsWorld
         scale = c.Transform.LossyScale;
     }
 
+    // Shape by shape, from the last: the library's clearing of all shapes at once copies their list.
+    private static void EmptyBody(Jitter2.Dynamics.RigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>The collider's shapes of the last rebuild, when they were made for the place it has now and are free.</summary>
+    private static bool TakeKeptShapes(Collider c, Jitter2.Dynamics.RigidBody jb)
+    {
+        if (!c.KeptValid || c.KeptPosition != c.RelPosition || c.KeptRotation != c.RelRotation || c.KeptScale != c.RelScale) return false;
+        var kept = c.KeptShapes;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var owner = kept[i].RigidBody;
+            if (owner != null && owner != jb) return false; // still on the body it left; that one rebuilds later
+        }
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i] is ColliderShape cs) cs.Translation = c.KeptTranslations[i]; // before the centre-of-mass shift
+            c.Shapes.Add(kept[i]);
+        }
+        return true;
+    }
+
+    private static void KeepShapes(Collider c)
+    {
+        c.KeptShapes.Clear();
+        c.KeptTranslations.Clear();
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            c.KeptShapes.Add(c.Shapes[i]);
+            c.KeptTranslations.Add(c.Shapes[i] is ColliderShape cs ? cs.Translation : JVector.Zero);
+        }
+        c.KeptPosition = c.RelPosition;
+        c.KeptRotation = c.RelRotation;
+        c.KeptScale = c.RelScale;
+        c.KeptValid = true;
+    }
+
     private void RebuildBody(RigidBody b)
     {
         b.NeedsRebuild = false;
@@ -587,14 +672,18 @@ public sealed class PhysicsWorld
         var keepSpin = b.Built ? JConv.V(jb.AngularVelocity) : b.StoredAngularVelocity;
         bool joining = !b.Built;
         b.Built = true;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        EmptyBody(jb);
         shapeScratch.Clear();
         for (int i = 0; i < b.Attached.Count; i++)
         {
             var c = b.Attached[i];
             c.Shapes.Clear();
             RelativePose(c, b, out c.RelPosition, out c.RelRotation, out c.RelScale);
-            c.BuildShapes(c.Shapes, c.RelPosition, c.RelRotation, c.RelScale);
+            if (!TakeKeptShapes(c, jb))
+            {
+                c.BuildShapes(c.Shapes, c.RelPosition, c.RelRotation, c.RelScale);
+                KeepShapes(c);
+            }
         }
         // Centre of mass: given, or the volume-weighted centre of the solid shapes.
         var t = b.Transform;
@@ -681,6 +770,11 @@ public sealed class PhysicsWorld
 
     // ---- transforms in and out ----------------------------------------------------------------
 
+    /// <summary>Whether a transform holding a body of still geometry (or a mover) changed since the last step read them.</summary>
+    private bool stillMoved;
+
+    internal void NoteStillMoved() => stillMoved = true;
+
     private void ReadMovedTransforms(float step)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -720,6 +814,11 @@ public sealed class PhysicsWorld
                 }
             }
         }
+        // Still geometry and movers with bodies of their own: only when one of their transforms changed since the
+        // last look (the scene's trees and rocks never move; a scan of them all each step would cost more than
+        // the step's own work on them).
+        if (!stillMoved) return;
+        stillMoved = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -727,6 +826,7 @@ public sealed class PhysicsWorld
             if (jb == null) continue;
             var t = c.Transform;
             if (t.Version == c.PlacedVersion) continue;
+            if (!c.IsMover) substepRaysDirty = true;
             if (t.LossyScale != c.RelScale)
             {
                 Unplace(c);
@@ -763,11 +863,8 @@ public sealed class PhysicsWorld
         public long Key;
     }
 
-    private sealed class EnterOrder : IComparer<PendingEnter>
-    {
-        public static readonly EnterOrder Instance = new();
-        public int Compare(PendingEnter a, PendingEnter b) => a.Key.CompareTo(b.Key);
-    }
+    // A comparison, not a comparer: sorting by a comparer wraps it in a new delegate every time.
+    private static readonly Comparison<PendingEnter> EnterOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     private static bool HasBody(Collider c) => c.BoundBody != null || c.IsMover;
 
@@ -828,7 +925,7 @@ public sealed class PhysicsWorld
             }
         }
         (overlaps, overlapsNext) = (overlapsNext, overlaps);
-        if (enters.Count > 1) enters.Sort(EnterOrder.Instance);
+        if (enters.Count > 1) enters.Sort(EnterOrder);
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
@@ -895,11 +992,23 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (world == null || len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
         var dir = direction / len;
-        queryIgnore = ignore;
-        rayGridsDirect = GridRaysEnabled && rayGrounds.Count > 0;
-        bool ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out var proxy, out var n, out var lambda);
-        rayGridsDirect = false;
-        queryIgnore = null;
+        bool ok;
+        IDynamicTreeProxy? proxy;
+        JVector n;
+        float lambda;
+        if (inSubstep && SubstepRaysEnabled && GridRaysEnabled && rayGrounds.Count > 0 && SubstepRaysReady())
+        {
+            ok = substepRays.RayCast(origin, dir, maxDistance, ignore, substepEpoch, out var shape, out n, out lambda);
+            proxy = shape;
+        }
+        else
+        {
+            queryIgnore = ignore;
+            rayGridsDirect = GridRaysEnabled && rayGrounds.Count > 0;
+            ok = world.DynamicTree.RayCast(JConv.J(origin), JConv.J(dir), maxDistance, rayPre, null, out proxy, out n, out lambda);
+            rayGridsDirect = false;
+            queryIgnore = null;
+        }
         var normal = JConv.V(n);
         Collider? owner = ok && proxy is IColliderShape cs ? cs.Owner : null;
         if (owner == null) ok = false;
@@ -924,6 +1033,16 @@ public sealed class PhysicsWorld
         hit.Body = owner.BoundBody;
         hit.HasRenderer = owner.Object.Get<MeshRenderer>() != null;
         return true;
+    }
+
+    private bool SubstepRaysReady()
+    {
+        if (substepRaysDirty)
+        {
+            substepRays.Build(colliders, bodies, rayGrounds);
+            substepRaysDirty = false;
+        }
+        return substepRays.Usable;
     }
 
     /// <summary>Sweeps an upright capsule; the first solid collider met, ignoring one library body.</summary>

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace RidgeHaul.Platform;
+
+/// <summary>
+/// Ray casts for the code that runs inside the physics step (the truck's wheels, several rays a substep)
+/// without the library's query tree, which holds every triangle of the ground and makes even a short ray
+/// walk deep into it although the ground's own grid answers those rays. The same shapes are tested with
+/// the same exact test: still geometry sorted once into a grid of cells on the ground plane, and the
+/// shapes of moving bodies with their boxes taken once a substep at their poses of that substep. Grounds
+/// are left to their grids, as for every ray.
+/// </summary>
+internal sealed class SubstepRays
+{
+    private const float CellSize = 8f;
+    private const int MostCells = 256 * 256;
+    // Boxes are widened a little so rounding never drops a shape the exact test would meet at an edge.
+    private const float Margin = 1e-3f;
+
+    private RigidBodyShape[] still = [];
+    private JBoundingBox[] stillBoxes = [];
+    private int[] stillSeen = [];
+    private int stillCount;
+    private int[] cellStart = [];
+    private int[] cellItems = [];
+    private float minX, minZ;
+    private int cellsX, cellsZ;
+    private int queryStamp;
+
+    private readonly List<RigidBodyShape> moving = new();
+    private JBoundingBox[] movingBoxes = [];
+    // The pose each moving shape's box was taken at: a resting body's box is taken once, not every substep.
+    private JVector[] movingAt = [];
+    private JQuaternion[] movingTurn = [];
+    private int boxesEpoch = -1;
+
+    /// <summary>False when some ground's rays cannot go to its grid: such rays take the library's tree.</summary>
+    public bool Usable { get; private set; }
+
+    /// <summary>Sorts the world's shapes anew (after placing, or after still geometry moved).</summary>
+    public void Build(List<Collider> colliders, List<RigidBody> bodies, List<TerrainGround> rayGrounds)
+    {
+        Usable = true;
+        var stillList = new List<RigidBodyShape>();
+        moving.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var own = c.OwnBody;
+            if (own == null || !c.Placed) continue;
+            if (c.IsMover)
+            {
+                AddShapes(c.Shapes, moving);
+                continue;
+            }
+            if (c is TerrainCollider terrain)
+            {
+                if (terrain.Ground is { } g && rayGrounds.Contains(g)) continue;
+                Usable = false;
+                return;
+            }
+            AddShapes(c.Shapes, stillList);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var jb = bodies[i].Native;
+            if (jb == null) continue;
+            for (int k = 0; k < jb.Shapes.Count; k++)
+                if (Accepts(jb.Shapes[k])) moving.Add(jb.Shapes[k]);
+        }
+        movingBoxes = new JBoundingBox[moving.Count];
+        movingAt = new JVector[moving.Count];
+        movingTurn = new JQuaternion[moving.Count];
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var body = moving[i].RigidBody!;
+            movingBoxes[i] = BoxOf(moving[i]);
+            movingAt[i] = body.Position;
+            movingTurn[i] = body.Orientation;
+        }
+        boxesEpoch = -1;
+        BuildCells(stillList);
+    }
+
+    private static bool Accepts(RigidBodyShape s) => s is IColliderShape { IsTrigger: false, Inert: false } && s.RigidBody != null;
+
+    private static void AddShapes(List<RigidBodyShape> shapes, List<RigidBodyShape> into)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+            if (Accepts(shapes[i])) into.Add(shapes[i]);
+    }
+
+    private static JBoundingBox BoxOf(RigidBodyShape s)
+    {
+        var body = s.RigidBody!;
+        var ori = body.Orientation;
+        var pos = body.Position;
+        s.CalculateBoundingBox(in ori, in pos, out var box);
+        var m = new JVector(Margin);
+        return new JBoundingBox(box.Min - m, box.Max + m);
+    }
+
+    private void BuildCells(List<RigidBodyShape> list)
+    {
+        stillCount = list.Count;
+        still = list.ToArray();
+        stillBoxes = new JBoundingBox[stillCount];
+        stillSeen = new int[stillCount];
+        queryStamp = 0;
+        if (stillCount == 0)
+        {
+            cellsX = cellsZ = 0;
+            return;
+        }
+        float loX = float.MaxValue, loZ = float.MaxValue, hiX = float.MinValue, hiZ = float.MinValue;
+        for (int i = 0; i < stillCount; i++)
+        {
+            var b = stillBoxes[i] = BoxOf(still[i]);
+            loX = MathF.Min(loX, b.Min.X); loZ = MathF.Min(loZ, b.Min.Z);
+            hiX = MathF.Max(hiX, b.Max.X); hiZ = MathF.Max(hiZ, b.Max.Z);
+        }
+        minX = loX;
+        minZ = loZ;
+        cellsX = Math.Clamp((int)((hiX - loX) / CellSize) + 1, 1, 256);
+        cellsZ = Math.Clamp((int)((hiZ - loZ) / CellSize) + 1, 1, MostCells / cellsX);
+        cellStart = new int[cellsX * cellsZ + 1];
+        // Two passes: count each cell's shapes, then fill them in.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var fill = pass == 1 ? new int[cellsX * cellsZ] : null;
+            for (int i = 0; i < stillCount; i++)
+            {
+                CellRange(stillBoxes[i].Min, stillBoxes[i].Max, out int x0, out int z0, out int x1, out int z1);
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int cell = z * cellsX + x;
+                        if (fill == null) cellStart[cell + 1]++;
+                        else cellItems[cellStart[cell] + fill[cell]++] = i;
+                    }
+            }
+            if (fill == null)
+            {
+                for (int k = 0; k < cellsX * cellsZ; k++) cellStart[k + 1] += cellStart[k];
+                cellItems = new int[cellStart[cellsX * cellsZ]];
+            }
+        }
+    }
+
+    private void CellRange(in JVector lo, in JVector hi, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((lo.X - minX) / CellSize), 0, cellsX - 1);
+        z0 = Math.Clamp((int)MathF.Floor((lo.Z - minZ) / CellSize), 0, cellsZ - 1);
+        x1 = Math.Clamp((int)MathF.Floor((hi.X - minX) / CellSize), 0, cellsX - 1);
+        z1 = Math.Clamp((int)MathF.Floor((hi.Z - minZ) / CellSize), 0, cellsZ - 1);
+    }
+
+    /// <summary>
+    /// The nearest hit under <paramref name="maxDistance"/> (unit <paramref name="dir"/>) among the shapes a ray
+    /// may meet, leaving out <paramref name="ignore"/>'s; <paramref name="epoch"/> names the substep.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, Jitter2.Dynamics.RigidBody? ignore, int epoch,
+        out RigidBodyShape? proxy, out JVector normal, out float lambda)
+    {
+        proxy = null;
+        normal = JVector.Zero;
+        lambda = maxDistance;
+        var o = JConv.J(origin);
+        var d = JConv.J(dir);
+        var end = origin + dir * maxDistance;
+        var lo = JConv.J(Vector3.Min(origin, end));
+        var hi = JConv.J(Vector3.Max(origin, end));
+        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= minX + cellsX * CellSize && lo.Z <= minZ + cellsZ * CellSize)
+        {
+            if (++queryStamp == int.MaxValue)
+            {
+                Array.Clear(stillSeen);
+                queryStamp = 1;
+            }
+            CellRange(lo, hi, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * cellsX + x;
+                    for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                    {
+                        int i = cellItems[k];
+                        if (stillSeen[i] == queryStamp) continue;
+                        stillSeen[i] = queryStamp;
+                        ref var box = ref stillBoxes[i];
+                        if (!Overlaps(box, lo, hi)) continue;
+                        Test(still[i], ignore, o, d, ref proxy, ref normal, ref lambda);
+                    }
+                }
+        }
+        if (boxesEpoch != epoch)
+        {
+            for (int i = 0; i < moving.Count; i++)
+            {
+                var body = moving[i].RigidBody!;
+                var pos = body.Position;
+                var ori = body.Orientation;
+                if (pos.X == movingAt[i].X && pos.Y == movingAt[i].Y && pos.Z == movingAt[i].Z && ori.X == movingTurn[i].X &&
+                    ori.Y == movingTurn[i].Y && ori.Z == movingTurn[i].Z && ori.W == movingTurn[i].W) continue;
+                movingBoxes[i] = BoxOf(moving[i]);
+                movingAt[i] = pos;
+                movingTurn[i] = ori;
+            }
+            boxesEpoch = epoch;
+        }
+        for (int i = 0; i < moving.Count; i++)
+        {
+            if (!Overlaps(movingBoxes[i], lo, hi)) continue;
+            Test(moving[i], ignore, o, d, ref proxy, ref normal, ref lambda);
+        }
+        return proxy != null;
+    }
+
+    private static bool Overlaps(in JBoundingBox box, in JVector lo, in JVector hi) =>
+        box.Min.X <= hi.X && box.Max.X >= lo.X && box.Min.Y <= hi.Y && box.Max.Y >= lo.Y && box.Min.Z <= hi.Z && box.Max.Z >= lo.Z;
+
+    private static void Test(RigidBodyShape shape, Jitter2.Dynamics.RigidBody? ignore, in JVector o, in JVector d,
+        ref RigidBodyShape? proxy, ref JVector normal, ref float lambda)
+    {
+        if (ignore != null && shape.RigidBody == ignore) return;
+        if (((IRayCastable)shape).RayCast(in o, in d, out var n, out float l) && l < lambda)
+        {
+            proxy = shape;
+            normal = n;
+            lambda = l;
+        }
+    }
+}

@@ -31,6 +31,13 @@ public sealed class OnFootMode : Behaviour
 
     public bool IsWalking { get; private set; }
 
+    /// <summary>
+    /// The chase camera's height over the driver on foot, metres: low in the open, raised within
+    /// <see cref="NearTruck"/> metres of the truck so that it looks down past the truck's side and roof
+    /// rather than into them; it moves between the two at <see cref="HeightRate"/> metres a second.
+    /// </summary>
+    public const float WalkerHeight = 2.6f, WalkerHeightByTruck = 5.5f, NearTruck = 3f, HeightRate = 2.5f;
+
     private Player? truck;
     private float truckDistance, truckHeight, truckMaxDistance;
     private string? hintText;
@@ -49,7 +56,13 @@ public sealed class OnFootMode : Behaviour
         {
             if (IsWalking)
             {
-                bool near = DistanceToTruck(current) <= ReachToGetIn;
+                float toTruck = DistanceToTruck(current);
+                if (Follow != null)
+                {
+                    float want = toTruck < NearTruck ? WalkerHeightByTruck : WalkerHeight;
+                    if (Follow.height != want) Follow.height = MathUtil.MoveTowards(Follow.height, want, HeightRate * Time.DeltaTime);
+                }
+                bool near = toTruck <= ReachToGetIn;
                 state = near ? 2 : 3;
                 if (near && input.Bindings.WentDown(GameAction.GetInOut, input)) GetIn(current);
             }
@@ -81,7 +94,7 @@ public sealed class OnFootMode : Behaviour
             truckHeight = Follow.height;
             Follow.target = WalkerFollowed ?? Walker.Transform;
             Follow.distance = 6f;
-            Follow.height = 2.6f;
+            Follow.height = WalkerHeight;
         }
         if (ViewTester != null)
         {

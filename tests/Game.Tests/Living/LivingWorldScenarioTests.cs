@@ -152,6 +152,35 @@ public sealed class LivingWorldScenarioTests
         Assert.Equal(0, f.ErrorLines);
     }
 
+    [Fact]
+    public void Up_against_the_truck_the_camera_over_the_driver_rises_to_look_past_it_and_comes_down_again_in_the_open()
+    {
+        var f = new DriveFixture().Play(GAME_MODE.FREE_RIDE);
+        f.Host.RunSeconds(2);
+        var mode = f.Engine.FindFirst<OnFootMode>()!;
+        var walker = f.Find(LivingWorld.WalkerName);
+        var follow = f.Engine.FindFirst<SmoothFollowCamera>()!;
+        mode.GetOut(Truck);
+        var t = Truck.Transform;
+        var renderers = new List<MeshRenderer>();
+        Truck.Object.GetAllInChildren(renderers);
+        float roof = float.MinValue;
+        foreach (var r in renderers)
+            if (r.Mesh != null) roof = MathF.Max(roof, r.Transform.Position.Y + r.Mesh.Bounds.Max.Y);
+
+        // Walked up to the truck's side, facing it: the camera behind looks down over the roof, not into the side.
+        walker.Transform.SetPositionAndRotation(t.Position - t.Right * 1.8f + new Vector3(0f, 0.3f, 0f), MathUtil.LookRotation(MathUtil.Horizontal(t.Right)));
+        f.Host.RunSeconds(3);
+        Assert.True(mode.DistanceToTruck(Truck) < 1f);
+        Assert.Equal(OnFootMode.WalkerHeightByTruck, follow.height, 3);
+        Assert.True(follow.Transform.Position.Y > roof + 0.5f, $"the camera at {follow.Transform.Position.Y:0.0} m, the roof at {roof:0.0} m");
+        Assert.True(Vector3.Distance(follow.Transform.Position, follow.target!.Position) > 5f);
+
+        walker.Transform.Position = t.Position - t.Right * 14f + new Vector3(0f, 0.3f, 0f);
+        f.Host.RunSeconds(3);
+        Assert.Equal(OnFootMode.WalkerHeight, follow.height, 3);
+    }
+
     private sealed class TapDriver(Key key) : IFrameDriver
     {
         private int frame;

@@ -49,6 +49,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public float RollSpeed;       // ground speed along the wheel, m/s
         public SceneObject? Visual;
         public Vector3 Impulse, At;   // gathered for this substep, applied together
+        public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -285,6 +286,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         var up = Vector3.Transform(MathUtil.Up, rot);
         var fwd = Vector3.Transform(MathUtil.Forward, rot);
         var vel = JConv.V(jb.Velocity);
+        var spin = JConv.V(jb.AngularVelocity);
         ForwardSpeed = Vector3.Dot(vel, fwd);
         bool dynamic = !b.IsKinematic && jb.IsActive;
 
@@ -335,7 +337,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             ref var w = ref wheels[i];
             if (!w.Grounded) continue;
             var centre = WheelCentre(com, rot, up, b.ComLocal, w);
-            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            // Nothing pushes the truck until all wheels are worked out: the tyres below read this again.
+            var pv = vel + Vector3.Cross(spin, centre - com) - GroundVelocity(w.Ground, w.Point);
+            w.Slip = pv;
             float compressionSpeed = -Vector3.Dot(pv, up);
             float force = w.Spring * w.Compression + w.Damper * compressionSpeed;
             float over = w.Compression - tuning.SuspensionTravel * 0.9f;
@@ -371,8 +375,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             if (fl < 1e-4f) continue;
             f /= fl;
             var side = Vector3.Cross(n, f);
-            var centre = WheelCentre(com, rot, up, b.ComLocal, w);
-            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            var centre = w.At;
+            var pv = w.Slip;
             float vLong = Vector3.Dot(pv, f);
             float vLat = Vector3.Dot(pv, side);
             w.RollSpeed = vLong;

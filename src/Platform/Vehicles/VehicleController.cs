@@ -24,6 +24,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     private float[] gearRatios = [];
     private float[] torqueCurve = [];
     private float drivenRadius = 0.5f;
+    private float steerLock;
     private RigidBody? body;
     private Wheel[] wheels = Array.Empty<Wheel>();
     private int[] axlePartner = Array.Empty<int>();
@@ -206,6 +207,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         gearRatios = [.. tuning.GearRatios];
         torqueCurve = [.. tuning.TorqueCurve];
         var specs = tuning.Wheels;
+        steerLock = tuning.SteerLock;
         drivenRadius = specs.Count > 0 ? specs[0].Radius : 0.5f;
         for (int i = 0; i < specs.Count; i++)
             if (specs[i].Driven) { drivenRadius = specs[i].Radius; break; }
@@ -362,6 +364,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // be rocked back or reset, not driven.
         float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
+        var steered = Quaternion.CreateFromAxisAngle(up, lockRad);
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -369,7 +372,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             if (w.Load <= 0f) continue;
             var wheel = w.Mounting;
             var n = w.Normal;
-            var heading = wheel.Steered ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad)) : fwd;
+            var heading = wheel.Steered ? Vector3.Transform(fwd, steered) : fwd;
             var f = heading - n * Vector3.Dot(heading, n);
             float fl = f.Length();
             if (fl < 1e-4f) continue;
@@ -505,7 +508,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Steering: the lock narrows with speed; the wheels turn at a limited rate.
         float kmh = MathF.Abs(v) * 3.6f;
         float fade = MathUtil.Lerp(1f, tuning.HighSpeedSteer, kmh / MathF.Max(1f, tuning.SteerFadeSpeedKmh));
-        float lockDeg = tuning.SteerLock;
+        float lockDeg = steerLock;
         float target = inp.Steer * lockDeg * fade;
         steerAngle = MathUtil.MoveTowards(steerAngle, target, tuning.SteerSpeed * lockDeg * dt);
     }

@@ -5,9 +5,9 @@ namespace RidgeHaul.AllocCheck;
 /// <summary>
 /// A frame driver that fails every frame which allocates once a scene has settled. A frame counts while
 /// <see cref="Steady"/> holds for it and for the <see cref="SettleFrames"/> frames before it (a change of step,
-/// such as the truck freezing at the loading point, starts the settling again), and when neither it nor the
-/// <see cref="EventFrames"/> frames before it had a scene event (an object shown or hidden, a trigger entered:
-/// the game reacting to something once, not running steadily). The bytes are the engine's own
+/// such as the truck freezing at the loading point, starts the settling again). Frames in which the game reacts
+/// to something (an object shown or hidden, a trigger entered: traffic reaching a waypoint, a hurdle hit, the
+/// minimap's goal changing) are checked like any other: they recur in play. The bytes are the engine's own
 /// count for the frame, end of frame to end of frame, input sampling and frame drivers included. The check
 /// itself allocates nothing per frame.
 /// </summary>
@@ -17,8 +17,6 @@ public sealed class SteadyStateAllocations : IFrameDriver
     private readonly long[] failedFrames = new long[Kept];
     private readonly long[] failedBytes = new long[Kept];
     private int run;
-    private long lastEvents = -1;
-    private int sinceEvent;
 
     public SteadyStateAllocations(string name, Func<Engine, bool> steady)
     {
@@ -33,12 +31,6 @@ public sealed class SteadyStateAllocations : IFrameDriver
 
     /// <summary>Steady frames in a row that go unchecked first.</summary>
     public int SettleFrames { get; init; } = 120;
-
-    /// <summary>Frames after a scene event that go unchecked (the event's own frame and these).</summary>
-    public int EventFrames { get; init; } = 2;
-
-    /// <summary>Frames passed over for a scene event.</summary>
-    public long EventFramesSkipped { get; private set; }
 
     /// <summary>While false the driver only watches (warm-up).</summary>
     public bool Armed { get; set; } = true;
@@ -56,19 +48,7 @@ public sealed class SteadyStateAllocations : IFrameDriver
             run = 0;
             return true;
         }
-        long events = engine.SceneEvents;
-        if (events != lastEvents)
-        {
-            lastEvents = events;
-            sinceEvent = 0;
-        }
-        else sinceEvent++;
         if (++run <= SettleFrames || !Armed) return true;
-        if (sinceEvent <= EventFrames)
-        {
-            EventFramesSkipped++;
-            return true;
-        }
         CheckedFrames++;
         long bytes = engine.Stats.LastFrameAllocatedBytes;
         if (bytes <= 0) return true;
@@ -85,7 +65,7 @@ public sealed class SteadyStateAllocations : IFrameDriver
     /// <summary>One line of outcome, with the first failing frames.</summary>
     public string Describe()
     {
-        if (FailedFrames == 0) return $"{Name}: {CheckedFrames} steady frames checked, none allocated ({EventFramesSkipped} event frames passed over)";
+        if (FailedFrames == 0) return $"{Name}: {CheckedFrames} steady frames checked, none allocated";
         var frames = new System.Text.StringBuilder();
         for (int i = 0; i < Math.Min(FailedFrames, Kept); i++)
             frames.Append(i == 0 ? "" : ", ").Append($"scene frame {failedFrames[i]}: {failedBytes[i]} B");

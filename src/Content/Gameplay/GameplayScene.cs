@@ -29,6 +29,7 @@ public static class GameplayScene
     /// <summary>Builds the scene and returns its parts (tests look into them).</summary>
     public static GameplaySceneParts BuildParts(Engine engine)
     {
+        GameplayAhead.Join();
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
         var scenery = WorldScenery.Build(engine, map, world);

@@ -188,7 +188,7 @@ public sealed class TruckReset : Behaviour
             foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Controller })
                 HintLabel.Text = HintText(bindings.Prompt(GameAction.ResetTruck, device), cost);
             _ = HintLabel.Utf8;
-            HintLabel.Object.SetActive(false);
+            HintLabel.Text = "";
         }
         if (MessageLabel != null)
         {
@@ -197,9 +197,15 @@ public sealed class TruckReset : Behaviour
                 MessageLabel.Text = text;
                 _ = MessageLabel.Utf8;
             }
-            MessageLabel.Object.SetActive(false);
+            MessageLabel.Text = "";
         }
+        // Both lines stay up, empty, for the first frame, so the UI makes room for them once, before play.
+        HintLabel?.Object.SetActive(true);
+        MessageLabel?.Object.SetActive(true);
+        primeFrame = Engine.FrameCount;
     }
+
+    private long primeFrame = -1;
 
     private const string ResetText = "TRUCK RESET";
     private const string ResetCostText = "TRUCK RESET: -10 s";
@@ -209,6 +215,12 @@ public sealed class TruckReset : Behaviour
 
     protected override void EveryFrame()
     {
+        if (primeFrame >= 0 && Engine.FrameCount > primeFrame)
+        {
+            primeFrame = -1;
+            HintLabel?.Object.SetActive(false);
+            if (messageLeft <= 0f) MessageLabel?.Object.SetActive(false);
+        }
         var player = GameManager.player;
         var car = player?.CarController;
         bool play = InPlay(out _);

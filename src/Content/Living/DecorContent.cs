@@ -79,6 +79,14 @@ public static class DecorContent
         .Cone(0.7f, 1.1f, 4, Color.Hex(0x2EAA45), MeshBuilder.Pose(new Vector3(0, -0.55f, 0), new Vector3(180, 0, 0)))
         .ToMesh("DeliveryDiamond"));
 
+    private static readonly Lazy<Mesh> startBanner = new(() => new MeshBuilder()
+        .Cylinder(0.12f, 6.6f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(-5.2f, 3.3f, 0)))
+        .Cylinder(0.12f, 6.6f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(5.2f, 3.3f, 0)))
+        .Box(new Vector3(10.4f, 1.1f, 0.08f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, 6.1f, 0)))
+        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, 5.65f, 0)))
+        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, 6.55f, 0)))
+        .ToMesh("StartBanner"));
+
     private static readonly Lazy<Mesh> worker = new(() => new MeshBuilder()
         .Box(new Vector3(0.22f, 0.85f, 0.26f), Color.Hex(0x3A4A6A), MeshBuilder.Pose(new Vector3(0.14f, -0.55f, 0)))
         .Box(new Vector3(0.22f, 0.85f, 0.26f), Color.Hex(0x3A4A6A), MeshBuilder.Pose(new Vector3(-0.14f, -0.55f, 0)))
@@ -117,6 +125,13 @@ public static class DecorContent
 
     /// <summary>The walking driver's look: feet at the origin, facing +z.</summary>
     public static Mesh DriverMesh => driver.Value;
+
+    /// <summary>Makes the decorations' meshes now (any thread), so the scene that shows them does not wait.</summary>
+    internal static void PrepareMeshes()
+    {
+        foreach (var m in new[] { tower, blades, barn, pole, cloth, lampPost, lampGlow, signPost, signBoard, diamond, worker, cow, driver })
+            _ = m.Value;
+    }
 
     private static void Visual(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 euler = default)
     {
@@ -246,6 +261,19 @@ public static class DecorContent
         o.Add<MoveAI>();
         var body = new SceneObject(engine, "Body", o);
         body.Add<MeshRenderer>().Mesh = mesh;
+    }
+
+    /// <summary>
+    /// A banner across the road a little ahead of a level's start. It is taken down for good the first time
+    /// play stops (a pause, the end of the run); the returned hider does that.
+    /// </summary>
+    public static aaaa StartBanner(WorldMap map, SceneObject spawnPoint)
+    {
+        var o = new SceneObject(spawnPoint.Engine, "StartBanner", spawnPoint);
+        o.Transform.LocalPosition = new Vector3(0f, 0f, 9f);
+        o.Transform.Position = Grounded(map, o.Transform.Position);
+        o.Add<MeshRenderer>().Mesh = startBanner.Value;
+        return o.Add(new aaaa { aa = o });
     }
 
     /// <summary>A bobbing, spinning diamond over a delivery point.</summary>

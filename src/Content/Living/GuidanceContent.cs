@@ -5,14 +5,14 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>The guidance objects of a gameplay scene as built.</summary>
-public sealed record GuidanceParts(SceneObject Arrow, arrowS ArrowTurn, SceneObject ArrowVisual, aaaa ArrowHider, arrowF Compass,
+public sealed record GuidanceParts(SceneObject Arrow, arrowS ArrowTurn, SceneObject ArrowVisual, arrowF Compass,
     maparrow CompassIndex, newArrowScript Pointer, GoalEdgePointer EdgePointer, GoalGuide Guide);
 
 /// <summary>
 /// The driver's guidance: an arrow floating over the truck that turns towards the current goal (the loading
-/// point, then the delivery point; the truck itself while walking about) and is put away for good once play
-/// stops; the compass in the top-right corner with its index mark; and an arrow at the screen edge pointing
-/// at the goal while it is out of view. The compass, its mark and the edge arrow belong to the driving HUD,
+/// point, then the delivery point; the truck itself while walking about) and stays up through pauses; the
+/// compass in the top-right corner with its index mark; and an arrow at the screen edge pointing at the goal
+/// while it is out of view. The compass, its mark and the edge arrow belong to the driving HUD,
 /// so they go with it.
 /// </summary>
 public static class GuidanceContent
@@ -23,6 +23,15 @@ public static class GuidanceContent
         .Box(new Vector3(0.55f, 0.3f, 1.9f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, 0, -0.55f)))
         .Cone(0.85f, 1.3f, 4, Color.Hex(0xFFB21E), MeshBuilder.Pose(new Vector3(0, 0, 0.4f), new Vector3(90f, 0, 0), new Vector3(1f, 1f, 0.35f)))
         .ToMesh("GoalArrow"));
+
+    /// <summary>Makes the arrow's mesh and the compass's pictures now (any thread).</summary>
+    internal static void PrepareLooks()
+    {
+        _ = arrowMesh.Value;
+        _ = LivingSprites.Compass;
+        _ = LivingSprites.CompassIndex;
+        _ = LivingSprites.GoalPointer;
+    }
 
     public static GuidanceParts Build(GameplaySceneParts parts, HudParts? hud, OnFootMode? onFoot)
     {
@@ -36,9 +45,6 @@ public static class GuidanceContent
         var r = visual.Add<MeshRenderer>();
         r.Mesh = arrowMesh.Value;
         r.CastsShadow = false;
-
-        var hiderObject = new SceneObject(engine, "GoalArrowHider", parts.World);
-        var hider = hiderObject.Add(new aaaa { aa = arrow });
 
         // The HUD's own screen carries the compass and the edge arrow, so pause and the end screens hide them.
         var holder = new SceneObject(engine, "Guidance", hud?.Hud.Object ?? parts.Canvas);
@@ -69,7 +75,7 @@ public static class GuidanceContent
         guide.Pointer = pointer;
         guide.Edge = edge;
         guide.OnFoot = onFoot;
-        return new GuidanceParts(arrow, turn, visual, hider, compass, index, pointer, edge, guide);
+        return new GuidanceParts(arrow, turn, visual, compass, index, pointer, edge, guide);
     }
 }
 

@@ -6,7 +6,8 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>What the living world added to a gameplay scene (tests look into it).</summary>
-public sealed record LivingParts(IReadOnlyList<TrafficVehicle> Traffic, GuidanceParts Guidance, OnFootMode OnFoot, SceneObject Farm);
+public sealed record LivingParts(IReadOnlyList<TrafficVehicle> Traffic, GuidanceParts Guidance, OnFootMode OnFoot, SceneObject Farm,
+    IReadOnlyList<aaaa> StartBanners);
 
 /// <summary>
 /// Brings the world to life once the HUD and the missions are in: the traffic, the guidance arrows and the
@@ -37,13 +38,15 @@ public static class LivingWorld
         if (hud?.Hud.OilStations is { } stations)
             foreach (var s in stations)
                 if (s != null) DecorContent.LoadingPointLife(parts.Map, s);
+        var banners = new List<aaaa>(parts.Levels.Count);
         foreach (var level in parts.Levels)
         {
             var o = level.Object;
+            if (o.Find(Level.SpawnPointName) is { } spawn) banners.Add(DecorContent.StartBanner(parts.Map, spawn));
             for (int i = 0; i < o.ChildCount; i++)
                 if (o.GetChild(i).Tag == Player.DeliveryPointTag) DecorContent.DeliveryMarker(o.GetChild(i));
         }
-        var living = new LivingParts(traffic, guidance, onFoot, farm);
+        var living = new LivingParts(traffic, guidance, onFoot, farm, banners);
         scenes.AddOrUpdate(parts, living);
         return living;
     }

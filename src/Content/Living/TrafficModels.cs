@@ -22,6 +22,14 @@ public static class TrafficModels
     private static readonly Lazy<Mesh> tractor = new(BuildTractor);
     private static readonly Lazy<Mesh> pickUp = new(BuildPickUp);
 
+    /// <summary>Makes the traffic's meshes now (any thread).</summary>
+    internal static void PrepareMeshes()
+    {
+        _ = lorry.Value;
+        _ = tractor.Value;
+        _ = pickUp.Value;
+    }
+
     public static TrafficModel Build(Engine engine, SceneObject parent, TrafficKind kind, string name)
     {
         var o = new SceneObject(engine, name, parent);

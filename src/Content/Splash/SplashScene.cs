@@ -20,6 +20,8 @@ public static class SplashScene
         // The gameplay world's ground (131k triangles) is made while the bar fills, so starting a level does
         // not stop to build it; the physics world keeps it, inert, until the gameplay scene places it.
         engine.Physics.PrepareGround(static () => WorldMap.Shared.Ground);
+        // So are the gameplay scene's minimap picture, level routes and shared meshes.
+        GameplayAhead.Start();
 
         var cam = new SceneObject(engine, "MainCamera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Palette.Ink;

@@ -43,8 +43,8 @@ public static class WorldScenery
         var terrain = new SceneObject(engine, TerrainName, world);
         var renderer = terrain.Add<TerrainRenderer>();
         renderer.Field = map.Ground;
-        renderer.ChunkCells = 32;
-        renderer.FarStep = 4;
+        renderer.ChunkCells = TerrainChunkCells;
+        renderer.FarStep = TerrainFarStep;
         renderer.DetailDistance = 110f;
         var ground = terrain.Add<TerrainCollider>();
         ground.SetHeights(map.Ground);
@@ -90,6 +90,18 @@ public static class WorldScenery
     }
 
     public const string RiverName = "River", LakeName = "Lake";
+
+    private const int TerrainChunkCells = 32, TerrainFarStep = 4;
+
+    /// <summary>Makes the scenery's meshes now (any thread), so the scene that shows them does not wait.</summary>
+    internal static void PrepareMeshes()
+    {
+        TerrainRenderer.Prepare(WorldMap.Shared.Ground, TerrainChunkCells, TerrainFarStep);
+        _ = treeMesh.Value;
+        _ = rockMesh.Value;
+        _ = riverMesh.Value;
+        _ = lakeMesh.Value;
+    }
 
     private static readonly Color WaterColor = Color.Hex(0x2F6E9E, 0.85f);
 

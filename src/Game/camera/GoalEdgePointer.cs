@@ -4,8 +4,9 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Game;
 
 /// <summary>
-/// Shows where the off-screen pointer's target is when it is out of view: an arrow on an oval just inside the
-/// screen's edges (clear of the HUD's corners), turned towards the target. Nothing is drawn while the target
+/// Shows where the off-screen pointer's target is when it is out of view: an arrow at the screen's edge towards
+/// the target (inside a band clear of the HUD's corners), turned towards it; a target behind the camera puts it
+/// low on the side the target lies towards. Nothing is drawn while the target
 /// is in view, absent or inactive. The picture points right; <see cref="Color"/> tints it.
 /// </summary>
 public sealed class GoalEdgePointer : Behaviour
@@ -19,11 +20,16 @@ public sealed class GoalEdgePointer : Behaviour
     /// <summary>Size of the arrow on the 1280x720 reference screen, pixels.</summary>
     public float ReferenceSize = 56f;
 
-    /// <summary>How far the oval keeps in from the left/right and top/bottom edges, reference pixels.</summary>
-    public Vector2 ReferenceInset = new(300f, 170f);
+    /// <summary>
+    /// The band the arrow moves on, reference pixels in from the left, top, right and bottom edges: clear of
+    /// the minimap on the left, the clock row on top and the pedals and steering buttons below.
+    /// </summary>
+    public float InsetLeft = 250f, InsetTop = 120f, InsetRight = 60f, InsetBottom = 340f;
 
-    /// <summary>The lower part of the oval is flattened to this share of its height, above the driving controls.</summary>
-    public float BottomShare = 0.35f;
+    /// <summary>How far to one side (of a unit screen direction) a goal behind must lie to move the arrow to that side.</summary>
+    public const float BehindSideSwitch = 0.2f;
+
+    private bool behindRight = true;
 
     /// <summary>The compass in the corner; the arrow keeps out of its square, moving in towards the middle.</summary>
     public arrowF? Compass;
@@ -44,22 +50,37 @@ public sealed class GoalEdgePointer : Behaviour
         bool inFront = v.Z > p.NearPlane;
         if (inFront && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f) return;
 
-        // Screen direction from the middle (y down); a point behind the camera comes out mirrored by the projection.
-        var d = new Vector2(v.X - 0.5f, 0.5f - v.Y);
+        float w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (w <= 0f || h <= 0f) return;
+
+        // Screen direction from the middle in pixels (y down). A point behind the camera comes out of the
+        // projection mirrored through the middle, so its direction is turned back.
+        bool behind = !inFront;
+        var d = new Vector2((v.X - 0.5f) * w, (0.5f - v.Y) * h);
         if (v.Z < 0f) d = -d;
         if (d.LengthSquared() < 1e-8f) d = new Vector2(0f, 1f);
         d = Vector2.Normalize(d);
-
-        float w = gui.ScreenWidth, h = gui.ScreenHeight;
-        if (w <= 0f || h <= 0f) return;
         float s = MathF.Min(w / 1280f, h / 720f);
-        float rx = MathF.Max(1f, w * 0.5f - ReferenceInset.X * s);
-        float ry = MathF.Max(1f, h * 0.5f - ReferenceInset.Y * s);
-        float k = 1f / MathF.Sqrt(d.X * d.X / (rx * rx) + d.Y * d.Y / (ry * ry));
-        var centre = new Vector2(w * 0.5f, h * 0.5f);
-        var at = centre + d * k;
-        float bottom = centre.Y + ry * BottomShare;
-        if (at.Y > bottom) at = centre + d * ((bottom - centre.Y) / d.Y);
+        float left = InsetLeft * s, right = MathF.Max(left + 1f, w - InsetRight * s);
+        float top = InsetTop * s, bottom = MathF.Max(top + 1f, h - InsetBottom * s);
+        var centre = new Vector2(w * 0.5f, Math.Clamp(h * 0.5f, top, bottom));
+        Vector2 at;
+        if (behind)
+        {
+            // A goal behind sits low on the side it lies towards ("turn round this way"). Straight behind, the
+            // side last used is kept, so a wobble of the truck does not flick the arrow across the screen.
+            if (MathF.Abs(d.X) > BehindSideSwitch) behindRight = d.X > 0f;
+            at = new Vector2(behindRight ? right : left, bottom);
+            if ((d.X > 0f) != behindRight) d = new Vector2(-d.X, d.Y);
+        }
+        else
+        {
+            // Where the ray from the middle leaves the band.
+            float kx = d.X > 1e-6f ? (right - centre.X) / d.X : d.X < -1e-6f ? (left - centre.X) / d.X : float.MaxValue;
+            float ky = d.Y > 1e-6f ? (bottom - centre.Y) / d.Y : d.Y < -1e-6f ? (top - centre.Y) / d.Y : float.MaxValue;
+            at = centre + d * MathF.Max(0f, MathF.Min(kx, ky));
+            behindRight = d.X >= 0f;
+        }
 
         float size = ReferenceSize * s;
         if (Compass is { } c && c.IsActiveAndEnabled)

@@ -102,7 +102,7 @@ public sealed partial class Player
             if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
             {
                 var h = Hud();
-                if (h != null) StartRoutine(h.ShowDangerSheet());
+                if (h != null) StartPooledRoutine(h.ShowDangerSheet());
             }
             if (Lives == 0 && gm.gameStatus == GAME_STATUS.GAME_PLAY && gm.GameMode == GAME_MODE.LEVELS)
             {

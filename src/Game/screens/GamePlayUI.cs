@@ -1,4 +1,3 @@
-using System.Collections;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Game;
@@ -117,12 +116,56 @@ public sealed class GamePlayUI : UIScreen
     }
 
     /// <summary>Flashes the danger overlay for half a second; the caller runs it as a routine of its own.</summary>
-    public IEnumerator ShowDangerSheet()
+    /// <summary>
+    /// The danger flash after a hurdle hit (shown for half a second, if still in play), as a routine body kept
+    /// for the next hit, so a hit allocates nothing.
+    /// </summary>
+    public RecyclableRoutine ShowDangerSheet()
     {
-        if (GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY) yield break;
-        dangerSheet?.SetActive(true);
-        yield return dangerWait;
-        dangerSheet?.SetActive(false);
+        var run = spareDangerRuns.Count > 0 ? spareDangerRuns.Pop() : new DangerRun(this);
+        run.Begin();
+        return run;
+    }
+
+    private readonly Stack<DangerRun> spareDangerRuns = new();
+
+    private sealed class DangerRun(GamePlayUI owner) : RecyclableRoutine
+    {
+        private int step;
+        private object? current;
+
+        public override object? Current => current;
+
+        public void Begin() { step = 0; current = null; }
+
+        public override bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    step = 2;
+                    if (GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY) return false;
+                    owner.dangerSheet?.SetActive(true);
+                    current = owner.dangerWait;
+                    step = 1;
+                    return true;
+                case 1:
+                    step = 2;
+                    current = null;
+                    owner.dangerSheet?.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public override void Reset() => Begin();
+
+        protected override void Recycle()
+        {
+            current = null;
+            owner.spareDangerRuns.Push(this);
+        }
     }
 
     public void HideDangerSheet() => dangerSheet?.SetActive(false);

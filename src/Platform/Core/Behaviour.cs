@@ -74,7 +74,14 @@ public abstract class Behaviour
     public void StartPooledRoutine(RecyclableRoutine routine) => Engine.Routines.StartPooled(this, routine);
 
     /// <summary>Makes room in the scheduler for that many more routines pending at once (allocates now rather than in play).</summary>
-    public void ReserveRoutines(int count) => Engine.Routines.Reserve(count);
+    public void ReserveRoutines(int count)
+    {
+        if (count <= 0) return;
+        ReservedRoutines += count;
+        Engine.Routines.Reserve(count);
+    }
+
+    internal int ReservedRoutines;
 
     /// <summary>Stops every routine this behaviour owns.</summary>
     public void StopRoutines() => Engine.Routines.StopAll(this);

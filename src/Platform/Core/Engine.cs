@@ -278,6 +278,8 @@ public sealed class Engine
         if (b.EnabledCalled) Disable(b);
         Routines.StopAll(b);
         Routines.CancelCallLater(b, null);
+        Routines.Unreserve(b.ReservedRoutines);
+        b.ReservedRoutines = 0;
         Gui.Forget(b);
         b.IsDestroyed = true;
         if (b.IsCreated) Guard(b, "destroyed", static x => x.OnDestroyed());

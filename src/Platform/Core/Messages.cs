@@ -14,7 +14,11 @@ public static class Messages
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> noArg = new();
     private static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> withArg = new();
 
-    public static bool HasMethod(Type type, string name) => FindMethod(type, name, null) != null || FindAny(type, name) != null;
+    private static readonly ConcurrentDictionary<(Type, string), bool> known = new();
+
+    /// <summary>Whether a method of that name can be called by name (looked up once per type and name).</summary>
+    public static bool HasMethod(Type type, string name) =>
+        known.GetOrAdd((type, name), static k => FindMethod(k.Item1, k.Item2, null) != null || FindAny(k.Item1, k.Item2) != null);
 
     private static MethodInfo? FindAny(Type type, string name)
     {

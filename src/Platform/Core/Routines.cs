@@ -59,8 +59,10 @@ public sealed class RoutineScheduler
     private readonly Engine engine;
     private readonly List<Routine> running = new();
     private readonly List<Routine> added = new();
-    private readonly List<DelayedCall> calls = new();
+    // Sized for the delayed calls a scene keeps pending at once (re-arms, resets, self-destructions), so making one allocates nothing.
+    private readonly List<DelayedCall> calls = new(64);
     private bool stepping;
+    private int reserved;
 
     internal RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -116,19 +118,20 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Makes room for that many more pooled routines pending at once, so a behaviour that starts one every frame
-    /// for a known while allocates nothing in play.
+    /// Makes room for that many more pooled routines pending at once, on top of what every other living behaviour
+    /// reserved (traffic vehicles braking at the same moment each keep a second of runs pending), so a behaviour
+    /// that starts one every frame for a known while allocates nothing in play.
     /// </summary>
     internal void Reserve(int count)
     {
         if (count <= 0) return;
-        // Reservations made before the next step (a scene's behaviours as it is built) add up.
-        reservedSinceStep += count;
-        running.EnsureCapacity(running.Count + added.Count + reservedSinceStep);
-        added.EnsureCapacity(added.Count + count);
+        reserved += count;
+        running.EnsureCapacity(running.Count + added.Count + reserved);
+        added.EnsureCapacity(added.Count + reserved);
     }
 
-    private int reservedSinceStep;
+    /// <summary>A destroyed behaviour's reservation no longer counts.</summary>
+    internal void Unreserve(int count) => reserved = Math.Max(0, reserved - count);
 
     private void Release(Routine r)
     {
@@ -202,7 +205,6 @@ public sealed class RoutineScheduler
 
     internal void Step()
     {
-        reservedSinceStep = 0;
         double now = engine.Time.ScaledTime + Slack;
         long frame = engine.FrameCount;
         stepping = true;

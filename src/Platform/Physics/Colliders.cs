@@ -48,11 +48,20 @@ public abstract class Collider : Behaviour
     internal RigidBody? BoundBody;
     /// <summary>The library body of static geometry (and of a character mover).</summary>
     internal Jitter2.Dynamics.RigidBody? OwnBody;
+    /// <summary>The library body of still geometry while it is out of the world, kept for its next placing.</summary>
+    internal Jitter2.Dynamics.RigidBody? ParkedBody;
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int PlacedVersion;
     internal Vector3 RelPosition;
     internal Quaternion RelRotation = Quaternion.Identity;
     internal Vector3 RelScale = Vector3.One;
+    // The shapes a body's last rebuild made for this collider and the place they were made for: a body rebuilt
+    // while this collider keeps its place (a cargo animal boarding, a door of the truck) takes them again.
+    internal readonly List<RigidBodyShape> KeptShapes = new();
+    internal readonly List<JVector> KeptTranslations = new();
+    internal Vector3 KeptPosition, KeptScale;
+    internal Quaternion KeptRotation;
+    internal bool KeptValid;
 
     /// <summary>Moves by itself (a character mover): counts as a body for trigger volumes.</summary>
     internal virtual bool IsMover => false;
@@ -62,10 +71,12 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnEnabled() => Engine.Physics.AddCollider(this);
     protected internal override void OnDisabled() => Engine.Physics.RemoveCollider(this);
+    protected internal override void OnDestroyed() => Engine.Physics.Forget(this);
 
     /// <summary>Call when a shape parameter changed: the physics rebuilds the collider before the next step.</summary>
     protected void Invalidate()
     {
+        KeptValid = false;
         if (InWorld) Engine.Physics.MarkRebuild(this);
     }
 

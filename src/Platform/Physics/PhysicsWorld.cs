@@ -280,6 +280,14 @@ public sealed class PhysicsWorld
         structureDirty = true;
     }
 
+    /// <summary>A destroyed collider's kept library body leaves the world.</summary>
+    internal void Forget(Collider c)
+    {
+        if (c.ParkedBody is null) return;
+        if (world != null) world.Remove(c.ParkedBody);
+        c.ParkedBody = null;
+    }
+
     internal void MarkRebuild(Collider c)
     {
         c.NeedsRebuild = true;
@@ -379,6 +387,14 @@ public sealed class PhysicsWorld
             terrain.Ground = null;
             c.OwnBody = null;
         }
+        else if (c.OwnBody != null && !c.IsMover)
+        {
+            // Still geometry shown and hidden in play (the posts of a loading point) keeps its library body for
+            // the next placing, emptied so that it meets nothing meanwhile.
+            EmptyBody(c.OwnBody);
+            c.ParkedBody = c.OwnBody;
+            c.OwnBody = null;
+        }
         else if (c.OwnBody != null)
         {
             world!.Remove(c.OwnBody);
@@ -405,7 +421,8 @@ public sealed class PhysicsWorld
         }
         var w = Native;
         var t = c.Transform;
-        var jb = w.CreateRigidBody();
+        var jb = c.ParkedBody ?? w.CreateRigidBody();
+        c.ParkedBody = null;
         jb.Tag = c;
         if (c.IsMover)
         {
@@ -417,8 +434,14 @@ public sealed class PhysicsWorld
         jb.Orientation = JConv.J(t.Rotation);
         jb.Friction = c.Friction;
         c.RelScale = t.LossyScale;
+        c.RelPosition = Vector3.Zero;
+        c.RelRotation = Quaternion.Identity;
         c.Shapes.Clear();
-        c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
+        if (!TakeKeptShapes(c, jb))
+        {
+            c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
+            KeepShapes(c);
+        }
         for (int i = 0; i < c.Shapes.Count; i++) jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
         // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
         // for new pairs each step until its rest timer runs out a second later.
@@ -600,6 +623,46 @@ public sealed class PhysicsWorld
         scale = c.Transform.LossyScale;
     }
 
+    // Shape by shape, from the last: the library's clearing of all shapes at once copies their list.
+    private static void EmptyBody(Jitter2.Dynamics.RigidBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>The collider's shapes of the last rebuild, when they were made for the place it has now and are free.</summary>
+    private static bool TakeKeptShapes(Collider c, Jitter2.Dynamics.RigidBody jb)
+    {
+        if (!c.KeptValid || c.KeptPosition != c.RelPosition || c.KeptRotation != c.RelRotation || c.KeptScale != c.RelScale) return false;
+        var kept = c.KeptShapes;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var owner = kept[i].RigidBody;
+            if (owner != null && owner != jb) return false; // still on the body it left; that one rebuilds later
+        }
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i] is ColliderShape cs) cs.Translation = c.KeptTranslations[i]; // before the centre-of-mass shift
+            c.Shapes.Add(kept[i]);
+        }
+        return true;
+    }
+
+    private static void KeepShapes(Collider c)
+    {
+        c.KeptShapes.Clear();
+        c.KeptTranslations.Clear();
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            c.KeptShapes.Add(c.Shapes[i]);
+            c.KeptTranslations.Add(c.Shapes[i] is ColliderShape cs ? cs.Translation : JVector.Zero);
+        }
+        c.KeptPosition = c.RelPosition;
+        c.KeptRotation = c.RelRotation;
+        c.KeptScale = c.RelScale;
+        c.KeptValid = true;
+    }
+
     private void RebuildBody(RigidBody b)
     {
         b.NeedsRebuild = false;
@@ -609,14 +672,18 @@ public sealed class PhysicsWorld
         var keepSpin = b.Built ? JConv.V(jb.AngularVelocity) : b.StoredAngularVelocity;
         bool joining = !b.Built;
         b.Built = true;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        EmptyBody(jb);
         shapeScratch.Clear();
         for (int i = 0; i < b.Attached.Count; i++)
         {
             var c = b.Attached[i];
             c.Shapes.Clear();
             RelativePose(c, b, out c.RelPosition, out c.RelRotation, out c.RelScale);
-            c.BuildShapes(c.Shapes, c.RelPosition, c.RelRotation, c.RelScale);
+            if (!TakeKeptShapes(c, jb))
+            {
+                c.BuildShapes(c.Shapes, c.RelPosition, c.RelRotation, c.RelScale);
+                KeepShapes(c);
+            }
         }
         // Centre of mass: given, or the volume-weighted centre of the solid shapes.
         var t = b.Transform;
@@ -796,11 +863,8 @@ public sealed class PhysicsWorld
         public long Key;
     }
 
-    private sealed class EnterOrder : IComparer<PendingEnter>
-    {
-        public static readonly EnterOrder Instance = new();
-        public int Compare(PendingEnter a, PendingEnter b) => a.Key.CompareTo(b.Key);
-    }
+    // A comparison, not a comparer: sorting by a comparer wraps it in a new delegate every time.
+    private static readonly Comparison<PendingEnter> EnterOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     private static bool HasBody(Collider c) => c.BoundBody != null || c.IsMover;
 
@@ -861,7 +925,7 @@ public sealed class PhysicsWorld
             }
         }
         (overlaps, overlapsNext) = (overlapsNext, overlaps);
-        if (enters.Count > 1) enters.Sort(EnterOrder.Instance);
+        if (enters.Count > 1) enters.Sort(EnterOrder);
     }
 
     private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)

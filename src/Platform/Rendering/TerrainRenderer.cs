@@ -69,19 +69,43 @@ public sealed class TerrainRenderer : Behaviour
         builtFarStep = FarStep;
         if (f is null) { builtVersion = -1; return true; }
         builtVersion = f.Version;
-        int size = Math.Max(1, ChunkCells);
-        int step = Math.Clamp(FarStep, 1, size);
-        for (int z0 = 0; z0 < f.CellsZ; z0 += size)
-        for (int x0 = 0; x0 < f.CellsX; x0 += size)
-        {
-            var near = f.BuildMesh(x0, z0, size, size, 1, 0f, $"Terrain {x0},{z0}");
-            var (min, max) = near.Bounds;
-            float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
-            var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
-            var (fmin, _) = far.Bounds;
-            chunks.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max));
-        }
+        chunks.AddRange(Shared(f, ChunkCells, FarStep));
         return true;
+    }
+
+    // The chunks of a field are the same for every renderer of it with the same settings, and a scene that is
+    // loaded again shows the same ground: they are made once per field, version and settings, on any thread,
+    // and their meshes keep their device copies from one load to the next.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeightField, SharedChunks> shared = new();
+
+    private sealed record SharedChunks(int Version, int ChunkCells, int FarStep, TerrainChunk[] Chunks);
+
+    /// <summary>Makes the chunks of a field ahead (any thread), so the first frame that draws it finds them made.</summary>
+    public static void Prepare(HeightField field, int chunkCells, int farStep) => Shared(field, chunkCells, farStep);
+
+    private static TerrainChunk[] Shared(HeightField f, int chunkCells, int farStep)
+    {
+        int size = Math.Max(1, chunkCells);
+        int step = Math.Clamp(farStep, 1, size);
+        lock (shared)
+        {
+            if (shared.TryGetValue(f, out var made) && made.Version == f.Version && made.ChunkCells == size && made.FarStep == step)
+                return made.Chunks;
+            var list = new List<TerrainChunk>();
+            for (int z0 = 0; z0 < f.CellsZ; z0 += size)
+            for (int x0 = 0; x0 < f.CellsX; x0 += size)
+            {
+                var near = f.BuildMesh(x0, z0, size, size, 1, 0f, $"Terrain {x0},{z0}");
+                var (min, max) = near.Bounds;
+                float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
+                var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
+                var (fmin, _) = far.Bounds;
+                list.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max));
+            }
+            var chunks = list.ToArray();
+            shared.AddOrUpdate(f, new SharedChunks(f.Version, size, step, chunks));
+            return chunks;
+        }
     }
 
     /// <summary>The mesh to draw for a chunk seen from a camera position.</summary>

@@ -31,7 +31,27 @@ public static class SpriteFactory
         radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(width, height) * 0.5f));
         var c = new Vector2(width * 0.5f, height * 0.5f);
         var half = new Vector2(width * 0.5f, height * 0.5f);
-        return Render($"rounded {width}x{height} r{radius}", width, height, p => RoundBox(p - c, half, radius), _ => fill, border, borderWidth);
+        // The rows between the corners are all alike: across them the distance depends on x alone, or lies so far
+        // inside that the pixel is plain fill (and past the border), so one of them is painted and copied.
+        float inset = 0.5f + (border.HasValue && borderWidth > 0f ? borderWidth : 0f);
+        int bandStart = -1, bandEnd = -1;
+        for (int y = 0; y < height; y++)
+        {
+            float qy = MathF.Abs(y + 0.5f - c.Y) - half.Y + radius;
+            if (qy > 0f || qy - radius > -inset) continue;
+            if (bandStart < 0) bandStart = y;
+            bandEnd = y + 1;
+        }
+        return Render($"rounded {width}x{height} r{radius}", width, height, p => RoundBox(p - c, half, radius), _ => fill, border, borderWidth,
+            bandStart, bandEnd);
+    }
+
+    /// <summary>The same rectangle painted pixel by pixel (tests compare the two).</summary>
+    internal static Sprite RoundedRectEveryPixel(int width, int height, float radius, Color fill, Color? border = null, float borderWidth = 0f)
+    {
+        radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(width, height) * 0.5f));
+        var c = new Vector2(width * 0.5f, height * 0.5f);
+        return Render($"rounded {width}x{height} r{radius}", width, height, p => RoundBox(p - c, c, radius), _ => fill, border, borderWidth);
     }
 
     /// <summary>A panel whose colour runs from <paramref name="top"/> to <paramref name="bottom"/>, with rounded corners and an optional border.</summary>
@@ -222,12 +242,23 @@ public static class SpriteFactory
 
     // ---- rasterising -------------------------------------------------------------------------------
 
-    private static Sprite Render(string name, int width, int height, Sdf sdf, Func<Vector2, Color> paint, Color? border = null, float borderWidth = 0f)
+    /// <summary>
+    /// Samples the shape at every pixel centre; rows from <paramref name="sameFrom"/> up to <paramref name="sameTo"/>
+    /// (when given) are known to come out alike, so the first of them is painted and copied into the others.
+    /// </summary>
+    private static Sprite Render(string name, int width, int height, Sdf sdf, Func<Vector2, Color> paint, Color? border = null, float borderWidth = 0f,
+        int sameFrom = -1, int sameTo = -1)
     {
         var px = new byte[width * height * 4];
         bool framed = border.HasValue && borderWidth > 0f;
+        int rowBytes = width * 4;
         for (int y = 0; y < height; y++)
         {
+            if (y > sameFrom && y < sameTo && sameFrom >= 0)
+            {
+                Buffer.BlockCopy(px, sameFrom * rowBytes, px, y * rowBytes, rowBytes);
+                continue;
+            }
             for (int x = 0; x < width; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);

@@ -169,23 +169,40 @@ public sealed class GuidanceArrowTests
     // target, expected side: the arrow's turn (0 points right, 90 down) and where on screen
     [InlineData(60f, 0f, 5f, 0f, "right")]
     [InlineData(-60f, 0f, 5f, 180f, "left")]
-    [InlineData(0f, 0f, -30f, 90f, "bottom")]
     [InlineData(0f, 80f, 5f, -90f, "top")]
-    public void An_out_of_view_goal_gets_an_arrow_inside_the_screen_edge_turned_towards_it(float x, float y, float z, float angle, string side)
+    [InlineData(0f, 0f, -30f, 90f, "right")] // straight behind: low on a side, pointing back
+    [InlineData(20f, -3f, -30f, 8.5f, "right")] // behind and to the right: its mirror image lies left
+    [InlineData(-20f, -3f, -30f, 171.5f, "left")]
+    [InlineData(30f, 0f, -0.1f, 0f, "right")] // level with the camera, off to the side
+    public void An_out_of_view_goal_gets_an_arrow_at_the_screen_edge_towards_it(float x, float y, float z, float angle, string side)
     {
         var (f, _, _, edge, _) = PointerScene(new Vector3(x, y, z));
         f.Host.RunFrames(2);
         Assert.True(edge.Shown);
-        Assert.True(MathF.Abs(MathUtil.DeltaAngle(edge.Angle, angle)) < 2f, $"angle {edge.Angle}");
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(edge.Angle, angle)) < 6f, $"angle {edge.Angle}");
         var p = edge.Position;
-        Assert.InRange(p.X, 250f, 1030f); // clear of the minimap and the compass
-        Assert.InRange(p.Y, 120f, 460f); // clear of the top panels and of the driving controls
+        Assert.InRange(p.X, 250f, 1220f); // clear of the minimap
+        Assert.InRange(p.Y, 120f, 380f); // clear of the top panels and of the driving controls
         switch (side)
         {
-            case "right": Assert.True(p.X > 900f); break;
-            case "left": Assert.True(p.X < 380f); break;
-            case "bottom": Assert.True(p.Y > 420f && MathF.Abs(p.X - 640f) < 2f); break;
-            case "top": Assert.True(p.Y < 200f); break;
+            case "right": Assert.True(p.X > 1200f, $"at {p}"); break;
+            case "left": Assert.True(p.X < 260f, $"at {p}"); break;
+            case "top": Assert.True(p.Y < 130f && MathF.Abs(p.X - 640f) < 2f, $"at {p}"); break;
+        }
+    }
+
+    [Fact]
+    public void A_goal_swinging_past_straight_behind_keeps_its_arrow_on_one_side_until_it_is_well_across()
+    {
+        var (f, _, pointer, edge, _) = PointerScene(new Vector3(-20f, -3f, -30f));
+        f.Host.RunFrames(2);
+        Assert.True(edge.Position.X < 260f);
+        foreach (var (x, left) in new[] { (-0.5f, true), (0.5f, true), (20f, false), (0.5f, false), (-0.5f, false), (-20f, true) })
+        {
+            pointer.goTarget!.Transform.Position = new Vector3(x, -3f, -30f);
+            f.Host.RunFrames(1);
+            Assert.True(edge.Shown);
+            Assert.Equal(left, edge.Position.X < 640f);
         }
     }
 }

@@ -160,10 +160,12 @@ public sealed class LivingWorldScenarioTests
     }
 
     [Fact]
-    public void The_goal_arrow_points_at_the_loading_point_then_the_delivery_point_and_is_put_away_for_good_by_a_pause()
+    public void The_goal_arrow_points_at_the_loading_point_then_the_delivery_point_and_outlasts_a_pause_that_takes_the_start_banner_down()
     {
         var f = new DriveFixture().Play(GAME_MODE.LEVELS, level: 1);
         f.Host.RunSeconds(3);
+        var banner = f.Find("Level1").Find(Level.SpawnPointName)!.Find("StartBanner")!;
+        Assert.True(banner.ActiveInHierarchy);
         var guide = f.Engine.FindFirst<GoalGuide>()!;
         Assert.Equal(Player.OilStationTag, guide.Goal!.Tag);
         var arrow = f.Find("GoalArrow");
@@ -180,6 +182,9 @@ public sealed class LivingWorldScenarioTests
         f.Host.RunFrames(1);
         GameManager.Instance.gameStatus = GAME_STATUS.GAME_PLAY;
         f.Host.RunSeconds(1);
-        Assert.False(arrow.ActiveSelf);
+        Assert.False(banner.ActiveSelf);
+        Assert.True(arrow.ActiveSelf);
+        Assert.True(arrow.Find("Visual")!.ActiveInHierarchy);
+        Assert.Equal(Player.DeliveryPointTag, guide.Goal!.Tag);
     }
 }

@@ -64,4 +64,40 @@ public sealed class PooledRoutineTests
         owner.StartPooledRoutine(running);
         Assert.Throws<InvalidOperationException>(() => owner.StartPooledRoutine(running)); // one body, one run at a time
     }
+
+    // Traffic vehicles that stop at the same moment each keep a second of runs pending: what they reserved before
+    // play adds up, so the scheduler's lists never grow in play, the first time or later.
+    [Fact]
+    public void Reservations_of_several_owners_add_up_so_that_their_runs_pending_together_allocate_nothing()
+    {
+        PendTogether(out _); // the first pass compiles the code
+        Assert.Equal(0, PendTogether(out int pendingAtOnce));
+        Assert.True(pendingAtOnce > 200, $"only {pendingAtOnce} routines were pending at once");
+    }
+
+    private static long PendTogether(out int pendingAtOnce)
+    {
+        const int owners = 4, runs = 70;
+        var e = new Engine();
+        e.Log.WriteToStandardError = false;
+        var host = new HeadlessHost(e);
+        var all = new Owner[owners];
+        using (e.Building())
+            for (int i = 0; i < owners; i++)
+            {
+                all[i] = new SceneObject(e, "Vehicle" + i).Add<Owner>();
+                while (all[i].Spare.Count < runs) all[i].Spare.Push(new Body(all[i]));
+                all[i].ReserveRoutines(runs);
+            }
+        host.RunFrames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        pendingAtOnce = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            foreach (var owner in all) owner.StartPooledRoutine(owner.Next(1f));
+            host.RunFrames(1);
+            pendingAtOnce = Math.Max(pendingAtOnce, e.Routines.RunningCount);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }

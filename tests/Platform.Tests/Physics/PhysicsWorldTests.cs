@@ -128,6 +128,72 @@ public class BodyAndColliderTests
         Assert.Equal(0, e.Physics.ColliderCount);
     }
 
+    // A loading point's posts hidden and shown, a cargo animal's colliders joining the truck: once done, doing
+    // it again takes the shapes (and the still geometry's library body) made the first time.
+    [Fact]
+    public void Still_geometry_shown_again_and_a_body_rebuilt_in_place_take_their_shapes_again_without_allocating()
+    {
+        var e = NewEngine();
+        SceneObject wall, lid;
+        using (e.Building())
+        {
+            wall = new SceneObject(e, "Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            wall.Add<BoxCollider>().Size = new Vector3(4, 4, 1);
+            var crate = Box(e, "Crate", new Vector3(0, 20, 0), Vector3.One);
+            crate.Get<RigidBody>()!.UseGravity = false;
+            lid = new SceneObject(e, "Lid", crate);
+            lid.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            lid.Add<BoxCollider>().Size = new Vector3(1, 0.2f, 1);
+        }
+        var host = Host(e);
+        host.RunFrames(1);
+        var down = -Vector3.UnitY;
+        void Hide()
+        {
+            wall.SetActive(false);
+            lid.SetActive(false);
+            host.RunFrames(1);
+        }
+        void Show()
+        {
+            wall.SetActive(true);
+            lid.SetActive(true);
+            host.RunFrames(1);
+        }
+        void Cycle()
+        {
+            Hide();
+            Assert.False(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out _));
+            Assert.True(e.Physics.Raycast(new Vector3(0, 30, 0), down, 20, out var crateTop));
+            Assert.Equal(20.5f, crateTop.Point.Y, 3);
+            Show();
+            Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out var front));
+            Assert.Equal(9.5f, front.Distance, 3);
+            Assert.True(e.Physics.Raycast(new Vector3(0, 30, 0), down, 20, out var lidTop));
+            Assert.Equal(20.7f, lidTop.Point.Y, 3);
+        }
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hide();
+        Show();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Cycle();
+
+        wall.SetActive(false);
+        wall.Transform.Position = new Vector3(0, 0, 20);
+        wall.SetActive(true);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out var moved));
+        Assert.Equal(19.5f, moved.Distance, 3);
+
+        wall.SetActive(false);
+        int bodies = e.Physics.Native.RigidBodies.Count;
+        e.Destroy(wall);
+        host.RunFrames(1);
+        Assert.Equal(bodies - 1, e.Physics.Native.RigidBodies.Count);
+    }
+
     [Fact]
     public void Switching_off_a_body_leaves_its_colliders_as_static_geometry_where_they_are()
     {
@@ -281,6 +347,44 @@ public class TriggerTests
         truck.Transform.Position = new Vector3(0, 1, 0); // back in
         host.RunFrames(5);
         Assert.Equal(2, log.Entered.Count);
+    }
+
+    private sealed class EnterCount : Behaviour
+    {
+        public int Count;
+        protected internal override void OnTriggerEntered(Collider other) => Count++;
+    }
+
+    // Two traffic waypoints or a hurdle beside a gate: enters found in the same step are put in order, and
+    // putting them in order allocates nothing.
+    [Fact]
+    public void A_body_entering_two_volumes_in_one_step_is_told_of_both_without_allocating()
+    {
+        var e = NewEngine();
+        SceneObject truck;
+        using (e.Building())
+        {
+            Trigger(e, "Waypoint", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            Trigger(e, "Gate", new Vector3(0.5f, 1, 0), new Vector3(2, 2, 2));
+            truck = Box(e, "Truck", new Vector3(10, 1, 0), new Vector3(1, 1, 1), kinematic: true);
+            truck.Add<EnterCount>();
+        }
+        var host = Host(e);
+        var count = truck.Get<EnterCount>()!;
+        void InAndOut()
+        {
+            truck.Transform.Position = new Vector3(0.2f, 1, 0);
+            host.RunFrames(2);
+            truck.Transform.Position = new Vector3(10, 1, 0);
+            host.RunFrames(2);
+        }
+        InAndOut();
+        InAndOut();
+        Assert.Equal(4, count.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InAndOut();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, count.Count);
     }
 
     [Fact]

@@ -119,6 +119,27 @@ public class TerrainTests
     }
 
     [Fact]
+    public async Task Chunks_made_ahead_are_shared_by_every_renderer_of_the_field_with_the_same_settings()
+    {
+        var f = Bumpy(70, 40, 1f);
+        await Task.Run(() => TerrainRenderer.Prepare(f, 32, 4));
+        var a = new TerrainRenderer { Field = f };
+        var b = new TerrainRenderer { Field = f };
+        Assert.Equal(a.Chunks.Count, b.Chunks.Count);
+        for (int i = 0; i < a.Chunks.Count; i++) Assert.Same(a.Chunks[i], b.Chunks[i]);
+
+        var coarser = new TerrainRenderer { Field = f, FarStep = 8 };
+        Assert.NotSame(a.Chunks[0].Far, coarser.Chunks[0].Far);
+        Assert.NotSame(a.Chunks[0], new TerrainRenderer { Field = Bumpy(70, 40, 1f) }.Chunks[0]);
+
+        var before = a.Chunks[0].Near;
+        f[1, 1] = 50f;
+        var later = new TerrainRenderer { Field = f };
+        Assert.NotSame(before, later.Chunks[0].Near);
+        Assert.Contains(later.Chunks[0].Near.Vertices, p => p.Y > 50f);
+    }
+
+    [Fact]
     public void Detail_follows_the_distance_from_the_camera_to_the_chunk()
     {
         var f = new HeightField(64, 32, 4f, Vector3.Zero);

@@ -61,4 +61,24 @@ public class SpriteFactoryTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SpriteFactory.RoundedRect(w, h, 4, Color.White));
     }
+
+    [Theory]
+    // width, height, radius, border width (0: none)
+    [InlineData(680, 450, 30, 3f)]
+    [InlineData(81, 41, 16, 0f)]
+    [InlineData(320, 70, 22, 3f)]
+    [InlineData(64, 96, 14, 3f)]
+    [InlineData(40, 40, 30, 5f)]
+    [InlineData(472, 26, 13, 3f)]
+    [InlineData(9, 200, 2.5f, 4.5f)]
+    [InlineData(1, 1, 18, 3f)]
+    [InlineData(200, 9, 0, 0f)]
+    public void RoundedRectanglesMatchTheirPixelByPixelPainting(int width, int height, float radius, float borderWidth)
+    {
+        Color? border = borderWidth > 0f ? new Color(1, 1, 1, 0.55f) : null;
+        var fill = new Color(0.2f, 0.4f, 0.9f, 0.8f);
+        var fast = SpriteFactory.RoundedRect(width, height, radius, fill, border, borderWidth);
+        var slow = SpriteFactory.RoundedRectEveryPixel(width, height, radius, fill, border, borderWidth);
+        Assert.Equal(slow.Pixels, fast.Pixels);
+    }
 }

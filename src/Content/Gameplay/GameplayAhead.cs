@@ -1,0 +1,44 @@
+namespace RidgeHaul.Content;
+
+/// <summary>
+/// The gameplay scene's pure data, made on a worker while the splash and the menu are up: the world map, the
+/// ten levels and their routes, the minimap's picture and the shared meshes and pictures of the scenery, the
+/// decorations, the traffic and the guidance. Each is a process-wide, once-made value behind its own lock, so
+/// the scene's build gets the same objects whether the worker made them or it makes them itself; the build
+/// waits for the worker first, so no value is ever made twice or half seen. Nothing here touches an engine.
+/// </summary>
+public static class GameplayAhead
+{
+    private static readonly object gate = new();
+    private static Task? work;
+
+    /// <summary>Starts the worker once per process (later calls do nothing).</summary>
+    public static void Start()
+    {
+        lock (gate)
+        {
+            work ??= Task.Run(Make);
+        }
+    }
+
+    /// <summary>Waits for the worker if it was started; a failure there shows again when the build makes that value.</summary>
+    public static void Join()
+    {
+        Task? t;
+        lock (gate) t = work;
+        if (t == null) return;
+        try { t.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    private static void Make()
+    {
+        var map = WorldMap.Shared;
+        _ = MissionLevels.Get(map, 1);
+        _ = HudContent.MapPicture(map);
+        WorldScenery.PrepareMeshes();
+        DecorContent.PrepareMeshes();
+        TrafficModels.PrepareMeshes();
+        GuidanceContent.PrepareLooks();
+    }
+}

@@ -43,10 +43,27 @@ public sealed class PhysicsBench : IBenchmark
     private sealed class Autopilot : Behaviour
     {
         public VehicleController? Truck;
+        private float stuck, backing;
+
         protected internal override void EveryFrame()
         {
+            if (Truck == null) return;
+            float dt = Time.DeltaTime;
+            if (backing > 0f)
+            {
+                // Stuck against a tree or a rock: back away, wheels turned the other way, then drive on.
+                backing -= dt;
+                Truck.ExternalInput = new VehicleInput(-0.8f, 0f, 1f);
+                return;
+            }
+            stuck = Truck.SpeedKmh < 3f ? stuck + dt : 0f;
+            if (stuck > 1.5f)
+            {
+                stuck = 0f;
+                backing = 2.5f;
+            }
             // Wide circles that keep it on the terrain, with a slow sway of the steering.
-            if (Truck != null) Truck.ExternalInput = new VehicleInput(0.7f + 0.2f * MathF.Sin((float)Time.ScaledTime * 0.3f), Truck.SpeedKmh < 45f ? 0.8f : 0f);
+            Truck.ExternalInput = new VehicleInput(0.7f + 0.2f * MathF.Sin((float)Time.ScaledTime * 0.3f), Truck.SpeedKmh < 45f ? 0.8f : 0f);
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed class SubstepRays
     private int stillCount;
     private int[] cellStart = [];
     private int[] cellItems = [];
-    private float minX, minZ;
+    private float minX, minZ, maxX, maxZ;
     private int cellsX, cellsZ;
     private int queryStamp;
 
@@ -125,6 +125,8 @@ internal sealed class SubstepRays
         }
         minX = loX;
         minZ = loZ;
+        maxX = hiX;
+        maxZ = hiZ;
         cellsX = Math.Clamp((int)((hiX - loX) / CellSize) + 1, 1, 256);
         cellsZ = Math.Clamp((int)((hiZ - loZ) / CellSize) + 1, 1, MostCells / cellsX);
         cellStart = new int[cellsX * cellsZ + 1];
@@ -174,7 +176,7 @@ internal sealed class SubstepRays
         var end = origin + dir * maxDistance;
         var lo = JConv.J(Vector3.Min(origin, end));
         var hi = JConv.J(Vector3.Max(origin, end));
-        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= minX + cellsX * CellSize && lo.Z <= minZ + cellsZ * CellSize)
+        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= maxX && lo.Z <= maxZ)
         {
             if (++queryStamp == int.MaxValue)
             {

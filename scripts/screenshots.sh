@@ -12,6 +12,7 @@ ENTRIES=(
   "menu|--seconds 6"
   "vehicles|--no-ads --script scripts/play/shot-vehicles.txt"
   "levels|--no-ads --script scripts/play/shot-levels.txt"
+  "interstitial|--script scripts/play/shot-levels.txt"
   "settings|--no-ads --script scripts/play/shot-settings.txt"
   "drive|--no-ads --script scripts/play/shot-drive.txt"
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"

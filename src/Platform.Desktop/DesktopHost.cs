@@ -24,6 +24,7 @@ public sealed class DesktopHost
     {
         this.engine = engine;
         this.options = options;
+        engine.Graphics.Drawn = true;
     }
 
     public List<IFrameDriver> Drivers { get; } = new();

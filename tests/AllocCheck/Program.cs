@@ -8,8 +8,8 @@ namespace RidgeHaul.AllocCheck;
 /// <summary>
 /// Plays the real game headless the way a player goes through it (splash, the main menu, a free ride with the
 /// throttle held and the steering swinging, then mission level 1 driven by the autopilot) and fails on any
-/// frame that allocates once a scene has settled. <c>dotnet AllocCheck.dll [menu] [free-ride] [level N]...</c>
-/// (all three when none is named); exit code 0 when no steady frame allocated, 1 otherwise, 2 for a bad
+/// frame that allocates once a scene has settled. <c>dotnet AllocCheck.dll [menu] [free-ride] [hurdles] [level N]...</c>
+/// (the menu, the free ride and level 1 when none is named; "hurdles" is a free ride with hurdle hits); exit code 0 when no steady frame allocated, 1 otherwise, 2 for a bad
 /// command line. Run it under DOTNET_TieredPGO=0 or DOTNET_TieredCompilation=0 to check the other tiers.
 /// </summary>
 public static class Program
@@ -28,12 +28,13 @@ public static class Program
             {
                 case "menu": plan.Add(("menu", 0)); break;
                 case "free-ride": plan.Add(("free-ride", 0)); break;
+                case "hurdles": plan.Add(("hurdles", 0)); break;
                 case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 1 && n <= MissionLevels.Count:
                     plan.Add(("level", n));
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"AllocCheck: unknown argument '{args[i]}' (menu, free-ride, level N)");
+                    Console.Error.WriteLine($"AllocCheck: unknown argument '{args[i]}' (menu, free-ride, hurdles, level N)");
                     return 2;
             }
         }
@@ -57,6 +58,7 @@ public static class Program
             {
                 "menu" => Menu(engine, host),
                 "free-ride" => FreeRide(engine, host, keys),
+                "hurdles" => Hurdles(engine, host, keys),
                 _ => Level(engine, host, level),
             };
             if (check is null) return 1;
@@ -135,6 +137,77 @@ public static class Program
         Measure(host, check, 13, 1.0, After(engine, 40 * scale), 60); // the warm-up steers both ways once
         keys.Driving = false;
         return check;
+    }
+
+    /// <summary>
+    /// A free ride with a hurdle hit every three seconds: the contact as the physics reports it to both sides, the
+    /// life taken, the danger flash and the re-arm call. The lives are topped up after each hit, so play goes on.
+    /// As in the free ride, a first drive the same way is warm-up: the hits slow the truck, so it meets other
+    /// ground and scenery than the plain drive did, and the physics library's contact pools grow to that once.
+    /// </summary>
+    private static SteadyStateAllocations? Hurdles(Engine engine, HeadlessHost host, HeldKeys keys)
+    {
+        if (HurdleDrive(engine, host, keys, armed: false) is null) return null;
+        return HurdleDrive(engine, host, keys, armed: true);
+    }
+
+    private static SteadyStateAllocations? HurdleDrive(Engine engine, HeadlessHost host, HeldKeys keys, bool armed)
+    {
+        if (!Choose(engine, host, GAME_MODE.FREE_RIDE, 1)) return null;
+        var hurdles = new List<SceneObject>();
+        engine.FindAllWithTag(Player.HurdleTag, hurdles);
+        var hurdle = hurdles.Select(o => o.Get<Collider>()).FirstOrDefault(c => c is { IsTrigger: true, IsInWorld: true });
+        var truck = TruckCollider(GameManager.player!.Object);
+        if (hurdle is null || truck is null)
+        {
+            Console.WriteLine($"FAILED hurdles: {(hurdle is null ? "no hurdle trigger in the free ride" : "the truck has no collider of its own tag")}");
+            return null;
+        }
+        var hits = new HurdleHits(hurdle, truck);
+        host.Drivers.Insert(0, hits);
+        keys.Driving = true;
+        var check = new SteadyStateAllocations("hurdle hits", e => Playing(e, GAME_MODE.FREE_RIDE));
+        if (armed) Measure(host, check, 13, 1.0, After(engine, 30 * scale), 60);
+        else host.RunSeconds(13 + 30);
+        keys.Driving = false;
+        host.Drivers.Remove(hits);
+        host.RunFrame();
+        if (hits.Hits < 8)
+        {
+            Console.WriteLine($"FAILED hurdles: only {hits.Hits} hits counted");
+            return null;
+        }
+        return check;
+    }
+
+    private static Collider? TruckCollider(SceneObject o)
+    {
+        if (o.Get<Collider>() is { IsTrigger: false, IsInWorld: true } c && o.Tag == GameplayTrucks.PlayerTag) return c;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (TruckCollider(o.GetChild(i)) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Delivers a hurdle contact every three seconds of game time, before the frame runs.</summary>
+    private sealed class HurdleHits(Collider hurdle, Collider truck) : IFrameDriver
+    {
+        private double next = -1;
+        public int Hits;
+
+        public void BeforeFrame(Engine engine)
+        {
+            double now = engine.Time.ScaledTime;
+            if (next < 0) next = now + 3;
+            if (now < next || GameManager.player is not { IsDestroyed: false } p) return;
+            next = now + 3;
+            int lives = p.Lives;
+            engine.DeliverTriggerEnter(hurdle.Object, truck);
+            engine.DeliverTriggerEnter(p.Object, hurdle);
+            if (p.Lives < lives) Hits++;
+            p.Lives = 3;
+        }
+
+        public bool AfterFrame(Engine engine) => true;
     }
 
     private static SteadyStateAllocations? Level(Engine engine, HeadlessHost host, int level)

@@ -28,17 +28,19 @@ public static class DriveMoments
     public static DriveMomentsDirector Build(GameplaySceneParts parts, SceneObject?[] stations)
     {
         var engine = parts.Engine;
+        var sides = new float[stations.Length];
         for (int i = 0; i < stations.Length; i++)
         {
             var station = stations[i];
             if (station is null) continue;
-            StopZone(parts, station, ApproachSide(parts, station, i));
+            sides[i] = ApproachSide(parts, station, i);
+            StopZone(parts, station, sides[i]);
         }
 
         var canvas = parts.Canvas;
-        // On the right between the compass (250 screen pixels at the top right) and the pedals: clear of the
-        // road ahead, the gate and the minimap.
-        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(340, 56), new Vector2(-190, -390), Palette.Accent.WithAlpha(0.95f), 20);
+        // On the right half way between the compass (to 190 reference pixels down) and the pedals (from 420):
+        // clear of the road ahead, the gate and the minimap.
+        var callout = UiKit.Panel(canvas, "StopAtGate", UiKit.TopRight, new Vector2(340, 56), new Vector2(-190, -305), Palette.Accent.WithAlpha(0.95f), 20);
         callout.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(callout, "Text", CalloutText, FontSizes.Button, Palette.Text);
         callout.SetActive(false);
@@ -53,6 +55,7 @@ public static class DriveMoments
         director.Callout = callout;
         director.Banner = banner;
         director.Stations = stations;
+        director.ApproachSides = sides;
         director.Follow = parts.Camera;
         var brake = o.Add<AudioSource>();
         brake.Clip = Sounds.Brake();
@@ -129,9 +132,28 @@ public sealed class DriveMomentsDirector : Behaviour
     public const float SwingDegrees = 160f;
     public const float SwingSeconds = 2f;
 
+    /// <summary>
+    /// How far (metres) the chase camera's aim drops while the animal is walked in, and how fast it gets
+    /// there and back: tilted down, the camera shows the ground round the ramp, where the animal walks.
+    /// </summary>
+    public const float LoadingLookDrop = 2.2f;
+    public const float LookDropRate = 4f;
+
     public SceneObject? Callout;
     public SceneObject? Banner;
     public SceneObject?[] Stations = Array.Empty<SceneObject?>();
+
+    /// <summary>
+    /// For each station, the side of the gate (along its forward, +1 or -1) the truck comes from; the stop is
+    /// called only on that side. A missing entry counts as -1.
+    /// </summary>
+    public float[] ApproachSides = Array.Empty<float>();
+
+    /// <summary>How far past the gate's middle the truck may roll and still be called to stop, metres.</summary>
+    public const float PastGateMargin = 1f;
+
+    /// <summary>Driving away from the gate faster than this (metres a second) drops the call.</summary>
+    public const float LeavingSpeed = 1.5f;
     public SmoothFollowCamera? Follow;
     public AudioSource? BrakeSound;
     public AudioSource? Jingle;
@@ -144,6 +166,8 @@ public sealed class DriveMomentsDirector : Behaviour
     private float easeSpeed, easeTime = -1f;
     private Transform? swung;
     private float swingBase, swingTime = -1f, bannerTime = -1f;
+    private float lookBase;
+    private bool lookBaseKnown;
 
     /// <summary>Whether the truck is within reach of the gate and the HUD calls the stop.</summary>
     public bool CalloutShown => Callout != null && Callout.ActiveSelf;
@@ -181,6 +205,7 @@ public sealed class DriveMomentsDirector : Behaviour
 
         SetShown(Callout, alive && ShouldCallStop(p!));
         float dt = Time.DeltaTime;
+        StepLoadingLook(alive && p!.ParkingSpot is { ActiveInHierarchy: true }, dt);
         StepEase(dt);
         StepSwing(dt);
         StepBanner(dt);
@@ -194,8 +219,28 @@ public sealed class DriveMomentsDirector : Behaviour
         int entry = GamePlayUI.OilStationEntry(gm.currentLevel);
         var station = entry < Stations.Length ? Stations[entry] : null;
         if (station is null || !station.ActiveInHierarchy) return false;
-        var d = station.Transform.Position - p.Transform.Position;
-        return d.X * d.X + d.Z * d.Z < DriveMoments.CalloutRange * DriveMoments.CalloutRange;
+        var gate = station.Transform;
+        var off = MathUtil.Horizontal(p.Transform.Position - gate.Position);
+        float range = DriveMoments.CalloutRange;
+        if (off.LengthSquared() >= range * range) return false;
+        // Only while coming up to the gate: not once past it or round it, nor while driving off.
+        float side = entry < ApproachSides.Length && ApproachSides[entry] != 0f ? ApproachSides[entry] : -1f;
+        if (Vector3.Dot(off, gate.Forward) * side < -PastGateMargin) return false;
+        if (p.ThisRigidBody is { } body && off.LengthSquared() > 1e-4f)
+        {
+            float leaving = Vector3.Dot(MathUtil.Horizontal(body.Velocity), Vector3.Normalize(off));
+            if (leaving > LeavingSpeed) return false;
+        }
+        return true;
+    }
+
+    private void StepLoadingLook(bool loading, float dt)
+    {
+        var follow = Follow;
+        if (follow is null) return;
+        if (!lookBaseKnown) { lookBase = follow.heightOffset; lookBaseKnown = true; }
+        float want = loading ? lookBase - LoadingLookDrop : lookBase;
+        if (follow.heightOffset != want) follow.heightOffset = MathUtil.MoveTowards(follow.heightOffset, want, LookDropRate * dt);
     }
 
     private static void SetShown(SceneObject? o, bool on)

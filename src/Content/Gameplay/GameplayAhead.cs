@@ -2,7 +2,7 @@ namespace RidgeHaul.Content;
 
 /// <summary>
 /// The gameplay scene's pure data, made on a worker while the splash and the menu are up: the world map, the
-/// ten levels and their routes, the minimap's picture and the shared meshes and pictures of the scenery, the
+/// ten levels and their routes, the minimap's picture, the drawn ground's chunks (for a window) and the shared meshes and pictures of the scenery, the
 /// decorations, the traffic and the guidance. Each is a process-wide, once-made value behind its own lock, so
 /// the scene's build gets the same objects whether the worker made them or it makes them itself; the build
 /// waits for the worker first, so no value is ever made twice or half seen. Nothing here touches an engine.
@@ -12,12 +12,15 @@ public static class GameplayAhead
     private static readonly object gate = new();
     private static Task? work;
 
-    /// <summary>Starts the worker once per process (later calls do nothing).</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts the worker once per process (later calls do nothing); <paramref name="drawn"/> adds what only a
+    /// window's drawing needs (the drawn ground's chunks).
+    /// </summary>
+    public static void Start(bool drawn)
     {
         lock (gate)
         {
-            work ??= Task.Run(Make);
+            work ??= Task.Run(() => Make(drawn));
         }
     }
 
@@ -31,12 +34,12 @@ public static class GameplayAhead
         catch (AggregateException) { }
     }
 
-    private static void Make()
+    private static void Make(bool drawn)
     {
         var map = WorldMap.Shared;
         _ = MissionLevels.Get(map, 1);
         _ = HudContent.MapPicture(map);
-        WorldScenery.PrepareMeshes();
+        WorldScenery.PrepareMeshes(drawn);
         DecorContent.PrepareMeshes();
         TrafficModels.PrepareMeshes();
         GuidanceContent.PrepareLooks();

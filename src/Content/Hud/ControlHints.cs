@@ -31,7 +31,10 @@ public static class ControlHints
         input.Bindings.Prompt(GameAction.WalkForward, d) + " " + input.Bindings.Prompt(GameAction.WalkLeft, d) + " "
         + input.Bindings.Prompt(GameAction.WalkBack, d) + " " + input.Bindings.Prompt(GameAction.WalkRight, d);
 
-    /// <summary>The driving controls, the first of two short lines on the instructions card.</summary>
+    /// <summary>
+    /// The driving controls, the first of two short lines on the instructions card; each line keeps well
+    /// inside the card's width, with the on-screen controls' names too.
+    /// </summary>
     public static string DriveLine1(InputState input) => input.LastDevice switch
     {
         InputDevice.Controller => Pad(input, GameAction.Accelerate) + " gas   " + Pad(input, GameAction.Brake) + " brake   "
@@ -39,8 +42,8 @@ public static class ControlHints
                 : Pad(input, GameAction.SteerLeft) + " / " + Pad(input, GameAction.SteerRight) + " steer"),
         InputDevice.Keyboard => Key(input, GameAction.Accelerate) + " gas   " + Key(input, GameAction.Brake) + " brake   "
             + Key(input, GameAction.SteerLeft) + " / " + Key(input, GameAction.SteerRight) + " steer",
-        _ => "GAS and BRAKE pedals or " + Key(input, GameAction.Accelerate) + " / " + Key(input, GameAction.Brake)
-            + ", steer with " + Key(input, GameAction.SteerLeft) + " / " + Key(input, GameAction.SteerRight),
+        _ => "GAS / BRAKE pedals or " + Key(input, GameAction.Accelerate) + " / " + Key(input, GameAction.Brake)
+            + ", steer " + Key(input, GameAction.SteerLeft) + " / " + Key(input, GameAction.SteerRight),
     };
 
     /// <summary>The second line: handbrake, camera and pause.</summary>
@@ -50,7 +53,7 @@ public static class ControlHints
             + Pad(input, GameAction.Pause) + " pause",
         InputDevice.Keyboard => Key(input, GameAction.Handbrake) + " handbrake   " + Key(input, GameAction.CameraView) + " camera   "
             + Key(input, GameAction.Pause) + " pause",
-        _ => "HAND or " + Key(input, GameAction.Handbrake) + " holds the truck   II or " + Key(input, GameAction.Pause) + " pauses",
+        _ => "HAND / " + Key(input, GameAction.Handbrake) + " handbrake   II / " + Key(input, GameAction.Pause) + " pause",
     };
 }
 

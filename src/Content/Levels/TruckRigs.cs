@@ -27,10 +27,16 @@ public static class TruckRigs
     public const string DinoTag = "Dino";
 
     /// <summary>
-    /// Where the animals wait, from the ramp's foot: beside the cargo box on the right, a little ahead of the
-    /// ramp, so the chase camera behind and above the truck has them in view for the whole walk in.
+    /// Where the animals wait, from the ramp's foot: beside the cargo box on the right, well ahead of the
+    /// ramp, where the chase camera behind and above the truck shows them whole.
     /// </summary>
-    public static readonly Vector3 WaitOffset = new(4.5f, 0f, 2.5f);
+    public static readonly Vector3 WaitOffset = new(3.6f, 0f, 6.5f);
+
+    /// <summary>
+    /// The ground the animal may walk on while loading, x and z from the ramp's foot: a few metres either
+    /// side and ahead of it, and hardly behind it, towards the camera, where it would walk out of view.
+    /// </summary>
+    public static readonly Vector2 WalkAreaMin = new(-4.5f, 1f), WalkAreaMax = new(4.5f, 9f);
 
     public static TruckRig Fit(GameplayVehicle vehicle, HudParts? hud)
     {
@@ -75,7 +81,10 @@ public static class TruckRigs
             var c = root.Add<SphereCollider>();
             c.Radius = 0.7f;
             c.Center = new Vector3(0f, 1f, 0.4f);
-            root.Add<DinoMovement>();
+            var walk = root.Add<DinoMovement>();
+            walk.KeepInArea = true;
+            walk.AreaMin = new Vector2(0f, entry.Z) + WalkAreaMin;
+            walk.AreaMax = new Vector2(0f, entry.Z) + WalkAreaMax;
             root.SetActive(false);
             levelsDino[i] = root;
         }

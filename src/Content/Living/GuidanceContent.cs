@@ -19,6 +19,9 @@ public static class GuidanceContent
 {
     public const float ArrowHeight = 4.9f;
 
+    /// <summary>Side of the compass on the 1280x720 reference screen.</summary>
+    public const float CompassSize = 170f;
+
     private static readonly Lazy<Mesh> arrowMesh = new(() => new MeshBuilder()
         .Box(new Vector3(0.55f, 0.3f, 1.9f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, 0, -0.55f)))
         .Cone(0.85f, 1.3f, 4, Color.Hex(0xFFB21E), MeshBuilder.Pose(new Vector3(0, 0, 0.4f), new Vector3(90f, 0, 0), new Vector3(1f, 1f, 0.35f)))
@@ -48,7 +51,7 @@ public static class GuidanceContent
 
         // The HUD's own screen carries the compass and the edge arrow, so pause and the end screens hide them.
         var holder = new SceneObject(engine, "Guidance", hud?.Hud.Object ?? parts.Canvas);
-        var compass = holder.Add(new arrowF { pan = LivingSprites.Compass, camera1 = camera });
+        var compass = holder.Add(new arrowF { pan = LivingSprites.Compass, camera1 = camera, ReferenceSize = CompassSize });
         holder.Add<ri>();
         var index = holder.Add(new maparrow
         {
@@ -58,6 +61,7 @@ public static class GuidanceContent
             size = new Vector2(26f, 26f),
             angle = 90f,
         });
+        holder.Add(new CompassIndexPlacer { Compass = compass, Index = index });
         var pointerObject = new SceneObject(engine, "GoalPointer", holder);
         var pointer = pointerObject.Add<newArrowScript>();
         var edge = pointerObject.Add(new GoalEdgePointer { Pointer = pointer, Picture = LivingSprites.GoalPointer, Compass = compass });
@@ -146,6 +150,37 @@ public sealed class GoalGuide : Behaviour
             if (station != null) return station;
         }
         return Engine.FindWithTag(Player.DeliveryPointTag);
+    }
+}
+
+/// <summary>
+/// Keeps the compass's index mark over the middle of the compass's top edge, at the compass's scale, whenever
+/// the compass is laid out anew (a resized window).
+/// </summary>
+public sealed class CompassIndexPlacer : Behaviour
+{
+    /// <summary>Side of the mark and how far its middle sits above the compass's top edge, reference pixels.</summary>
+    public const float MarkSize = 26f, MarkAbove = 8f;
+
+    public arrowF? Compass;
+    public maparrow? Index;
+
+    private Rect placedFor;
+
+    protected override void BeforeFirstFrame() => Place();
+
+    protected override void AfterUpdates() => Place();
+
+    private void Place()
+    {
+        if (Compass is null || Index is null) return;
+        var r = Compass.panRect;
+        if (r.Width <= 0f || (r.X == placedFor.X && r.Y == placedFor.Y && r.Width == placedFor.Width)) return;
+        placedFor = r;
+        float k = r.Width / GuidanceContent.CompassSize;
+        Index.relativePosition = new Vector2(r.X + r.Width * 0.5f - Engine.Gui.ScreenWidth, r.Y - MarkAbove * k);
+        Index.size = new Vector2(MarkSize * k, MarkSize * k);
+        Index.UpdateSettings();
     }
 }
 

@@ -21,7 +21,7 @@ public static class SplashScene
         // not stop to build it; the physics world keeps it, inert, until the gameplay scene places it.
         engine.Physics.PrepareGround(static () => WorldMap.Shared.Ground);
         // So are the gameplay scene's minimap picture, level routes and shared meshes.
-        GameplayAhead.Start();
+        GameplayAhead.Start(engine.Graphics.Drawn);
 
         var cam = new SceneObject(engine, "MainCamera") { Tag = "MainCamera" }.Add<Camera>();
         cam.Background = Palette.Ink;

@@ -94,9 +94,9 @@ public static class WorldScenery
     private const int TerrainChunkCells = 32, TerrainFarStep = 4;
 
     /// <summary>Makes the scenery's meshes now (any thread), so the scene that shows them does not wait.</summary>
-    internal static void PrepareMeshes()
+    internal static void PrepareMeshes(bool drawn)
     {
-        TerrainRenderer.Prepare(WorldMap.Shared.Ground, TerrainChunkCells, TerrainFarStep);
+        if (drawn) TerrainRenderer.Prepare(WorldMap.Shared.Ground, TerrainChunkCells, TerrainFarStep);
         _ = treeMesh.Value;
         _ = rockMesh.Value;
         _ = riverMesh.Value;

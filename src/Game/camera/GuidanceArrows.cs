@@ -68,7 +68,8 @@ public sealed class maparrow : Behaviour
 /// <summary>
 /// The compass: a 250-pixel picture 20 pixels from the top and right edges. While the pointer is held it is
 /// turned by the camera's raw rotation quaternion y component × 360 (not an Euler angle), and that number is
-/// written to the log.
+/// written to the log. Given a <see cref="ReferenceSize"/>, it is instead laid out on the 1280x720 reference
+/// screen (that size, 20 reference pixels in) and scaled with the window like the rest of the HUD.
 /// </summary>
 public sealed class arrowF : Behaviour
 {
@@ -80,23 +81,38 @@ public sealed class arrowF : Behaviour
     public float thisAngle;
     public Transform? camera1;
 
-    private int placedForWidth;
+    /// <summary>Side of the compass on the 1280x720 reference screen; 0 keeps the fixed 250-pixel square.</summary>
+    public float ReferenceSize;
+
+    private int placedForWidth, placedForHeight;
+    private float placedSize = -1f;
+    private Vector2 pivot;
     private bool faultReported;
 
-    protected override void OnCreated() => Place(Engine.Gui.ScreenWidth);
+    protected override void OnCreated() => Place(Engine.Gui.ScreenWidth, Engine.Gui.ScreenHeight);
 
-    // Placed for the screen width of its creation; a window that is resized in play takes the compass along,
+    // Placed for the screen size of its creation; a window that is resized in play takes the compass along,
     // so it keeps turning about its own middle.
-    private void Place(int width)
+    private void Place(int width, int height)
     {
         placedForWidth = width;
-        panRect = new Rect(width - (Size + Margin), Margin, Size, Size);
+        placedForHeight = height;
+        placedSize = ReferenceSize;
+        if (ReferenceSize > 0f && width > 0 && height > 0)
+        {
+            float k = MathF.Min(width / 1280f, height / 720f);
+            float side = ReferenceSize * k, margin = Margin * k;
+            panRect = new Rect(width - (side + margin), margin, side, side);
+        }
+        else panRect = new Rect(width - (Size + Margin), Margin, Size, Size);
+        pivot = new Vector2(panRect.X + panRect.Width * 0.5f, panRect.Y + panRect.Height * 0.5f);
     }
 
     protected override void OnGuiPass(Gui gui)
     {
         int w = gui.ScreenWidth;
-        if (w != placedForWidth) Place(w);
+        if (w != placedForWidth || (ReferenceSize > 0f && gui.ScreenHeight != placedForHeight) || ReferenceSize != placedSize)
+            Place(w, gui.ScreenHeight);
         var saved = gui.Matrix;
         if (Engine.Input.IsMouseDown(0))
         {
@@ -108,7 +124,7 @@ public sealed class arrowF : Behaviour
             {
                 thisAngle = camera1.Rotation.Y * 360f;
                 Engine.Log.Info(thisAngle.ToString(CultureInfo.InvariantCulture));
-                gui.RotateAroundPivot(thisAngle, new Vector2(w - 145f, 145f));
+                gui.RotateAroundPivot(thisAngle, pivot);
             }
         }
         gui.DrawTexture(panRect, pan);

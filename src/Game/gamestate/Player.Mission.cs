@@ -71,7 +71,13 @@ public sealed partial class Player
             {
                 o.SetActive(false);
                 Freeze(true);
-                StartRoutine(CompleteLevel());
+                completion ??= new CompletionRun(this);
+                // A second delivery contact within the two seconds would find the level complete already.
+                if (!completion.Pending)
+                {
+                    completion.Pending = true;
+                    StartPooledRoutine(completion);
+                }
                 Delivered?.Invoke();
             }
             else
@@ -183,12 +189,48 @@ public sealed partial class Player
     /// <summary>Lets the next hurdle contact count again; called two seconds after a counted one.</summary>
     public void MakeReadyToCrash() => isReadyToCrash = true;
 
-    /// <summary>The completion routine: two seconds after the delivery, if still in play, rates the run and shows the level complete screen.</summary>
-    public IEnumerator CompleteLevel()
+    private CompletionRun? completion;
+
+    /// <summary>
+    /// The completion routine as a kept body, so a delivery allocates nothing: two seconds after the delivery,
+    /// <see cref="CompleteLevel"/>.
+    /// </summary>
+    private sealed class CompletionRun(Player owner) : RecyclableRoutine
     {
-        yield return new Wait(CompletionSeconds);
+        private readonly Wait wait = new(CompletionSeconds);
+        private bool waited;
+        public bool Pending;
+
+        private object? current;
+
+        public override object? Current => current;
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                current = wait;
+                return true;
+            }
+            current = null;
+            owner.CompleteLevel();
+            return false;
+        }
+
+        protected override void Recycle()
+        {
+            waited = false;
+            current = null;
+            Pending = false;
+        }
+    }
+
+    /// <summary>The end of the completion routine: if still in play, rates the run and shows the level complete screen.</summary>
+    public void CompleteLevel()
+    {
         var gm = GameManager.Instance;
-        if (gm.gameStatus != GAME_STATUS.GAME_PLAY) yield break;
+        if (gm.gameStatus != GAME_STATUS.GAME_PLAY) return;
         Freeze(true);
         float remaining = GameManager.TIMER != null && !GameManager.TIMER.IsDestroyed ? GameManager.TIMER.RemainingTime : 0f;
         if (GameManager.TIMER is null) ContentFaults.Missing(this, "the countdown");

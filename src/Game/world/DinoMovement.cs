@@ -7,7 +7,7 @@ namespace RidgeHaul.Game;
 /// Walks the cargo animal with the on-screen joystick (or the keys that move it) and plays its "idle" or
 /// "walk" clip. The stick is read as a direction on the ground as the player sees it: up walks away from
 /// the camera, down towards it, left and right across the view. The animal turns to face that way and walks
-/// as far as the stick is pushed, without physics or ground following.
+/// as far as the stick is pushed, without physics or ground following, optionally kept inside an area.
 /// </summary>
 public sealed class DinoMovement : Behaviour
 {
@@ -19,6 +19,13 @@ public sealed class DinoMovement : Behaviour
     private const string Walk = "walk";
     private const string HorizontalAxis = "Horizontal";
     private const string VerticalAxis = "Vertical";
+
+    /// <summary>
+    /// When set, the animal keeps within <see cref="AreaMin"/>..<see cref="AreaMax"/>, x and z of its local
+    /// position (its parent's space): a walk pushed past the edge slides along it.
+    /// </summary>
+    public bool KeepInArea;
+    public Vector2 AreaMin, AreaMax;
 
     private Animator? animator;
     private Camera? view;
@@ -67,6 +74,12 @@ public sealed class DinoMovement : Behaviour
         // It walks as it comes round: at full pace when facing the push, not at all while still facing away.
         float facing = MathF.Max(0f, MathF.Cos((off - turn) * MathUtil.Deg2Rad));
         Transform.Translate(new Vector3(0f, 0f, push * facing * WalkSpeed * dt), Space.Self);
+        if (KeepInArea)
+        {
+            var p = Transform.LocalPosition;
+            var kept = new Vector3(Math.Clamp(p.X, AreaMin.X, AreaMax.X), p.Y, Math.Clamp(p.Z, AreaMin.Y, AreaMax.Y));
+            if (kept != p) Transform.LocalPosition = kept;
+        }
     }
 
     private void PlayClip(string name)

@@ -44,7 +44,8 @@ internal sealed class SubstepRays
     public void Build(List<Collider> colliders, List<RigidBody> bodies, List<TerrainGround> rayGrounds)
     {
         Usable = true;
-        var stillList = new List<RigidBodyShape>();
+        var stillList = stillScratch;
+        stillList.Clear();
         moving.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -71,10 +72,10 @@ internal sealed class SubstepRays
             for (int k = 0; k < jb.Shapes.Count; k++)
                 if (Accepts(jb.Shapes[k])) moving.Add(jb.Shapes[k]);
         }
-        movingBoxes = new JBoundingBox[moving.Count];
-        movingAt = new JVector[moving.Count];
-        movingTurn = new JQuaternion[moving.Count];
-        movingEpoch = new int[moving.Count];
+        movingBoxes = Room(movingBoxes, moving.Count);
+        movingAt = Room(movingAt, moving.Count);
+        movingTurn = Room(movingTurn, moving.Count);
+        movingEpoch = Room(movingEpoch, moving.Count);
         for (int i = 0; i < moving.Count; i++)
         {
             var body = moving[i].RigidBody!;
@@ -85,6 +86,13 @@ internal sealed class SubstepRays
         }
         BuildCells(stillList);
     }
+
+    // The index is sorted anew whenever a collider is placed or leaves (a loading point's posts, a cargo animal
+    // boarding): its arrays are kept and grow only, so that allocates nothing in play.
+    private readonly List<RigidBodyShape> stillScratch = new();
+    private int[] cellFill = [];
+
+    private static T[] Room<T>(T[] a, int n) => a.Length >= n ? a : new T[Math.Max(n, a.Length * 2)];
 
     private static bool Accepts(RigidBodyShape s) => s is IColliderShape { IsTrigger: false, Inert: false } && s.RigidBody != null;
 
@@ -107,9 +115,11 @@ internal sealed class SubstepRays
     private void BuildCells(List<RigidBodyShape> list)
     {
         stillCount = list.Count;
-        still = list.ToArray();
-        stillBoxes = new JBoundingBox[stillCount];
-        stillSeen = new int[stillCount];
+        still = Room(still, stillCount);
+        list.CopyTo(still);
+        stillBoxes = Room(stillBoxes, stillCount);
+        stillSeen = Room(stillSeen, stillCount);
+        Array.Clear(stillSeen);
         queryStamp = 0;
         if (stillCount == 0)
         {
@@ -129,11 +139,17 @@ internal sealed class SubstepRays
         maxZ = hiZ;
         cellsX = Math.Clamp((int)((hiX - loX) / CellSize) + 1, 1, 256);
         cellsZ = Math.Clamp((int)((hiZ - loZ) / CellSize) + 1, 1, MostCells / cellsX);
-        cellStart = new int[cellsX * cellsZ + 1];
+        cellStart = Room(cellStart, cellsX * cellsZ + 1);
+        Array.Clear(cellStart, 0, cellsX * cellsZ + 1);
         // Two passes: count each cell's shapes, then fill them in.
         for (int pass = 0; pass < 2; pass++)
         {
-            var fill = pass == 1 ? new int[cellsX * cellsZ] : null;
+            int[]? fill = null;
+            if (pass == 1)
+            {
+                fill = cellFill = Room(cellFill, cellsX * cellsZ);
+                Array.Clear(fill, 0, cellsX * cellsZ);
+            }
             for (int i = 0; i < stillCount; i++)
             {
                 CellRange(stillBoxes[i].Min, stillBoxes[i].Max, out int x0, out int z0, out int x1, out int z1);
@@ -148,7 +164,7 @@ internal sealed class SubstepRays
             if (fill == null)
             {
                 for (int k = 0; k < cellsX * cellsZ; k++) cellStart[k + 1] += cellStart[k];
-                cellItems = new int[cellStart[cellsX * cellsZ]];
+                cellItems = Room(cellItems, cellStart[cellsX * cellsZ]);
             }
         }
     }

@@ -21,6 +21,12 @@ public sealed class GraphicsSettings
     /// <summary>Edge of the square shadow map in texels; the renderer keeps it to 256..4096.</summary>
     public int ShadowResolution { get; set; } = 1024;
 
+    /// <summary>
+    /// A window draws this engine's frames (the desktop host sets it); headless, nothing is drawn, so what only
+    /// drawing needs is not made ahead.
+    /// </summary>
+    public bool Drawn { get; set; }
+
     /// <summary>Whether the device draws with several samples a pixel; set by the renderer once it knows.</summary>
     public bool MultisamplingSupported { get; set; } = true;
 }

@@ -78,7 +78,8 @@ public sealed class FirstDriveTests
         }
         // Fresh from the menus' clicks: the on-screen controls, with the keys beside them.
         Assert.Equal(InputDevice.Pointer, f.Engine.Input.LastDevice);
-        Assert.Equal("GAS and BRAKE pedals or W / S, steer with A / D", Text(f, "Keys1"));
+        Assert.Equal("GAS / BRAKE pedals or W / S, steer A / D", Text(f, "Keys1"));
+        Assert.Equal("HAND / SPACE handbrake   II / ESC pause", Text(f, "Keys2"));
 
         f.Engine.Input.SetKey(Key.Space, true);
         f.Host.RunFrame();

@@ -86,6 +86,34 @@ public sealed class GuidanceArrowTests
         Assert.Equal(logged is null ? 0 : 1, logged is null ? f.Lines.Count : lines);
     }
 
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_compass_laid_out_on_the_reference_screen_scales_with_the_window_and_turns_about_its_middle(int w, int h)
+    {
+        var f = new LivingFixture();
+        f.Engine.Input.ScreenSize = new Vector2(w, h);
+        var cam = f.Point("Camera", Vector3.Zero);
+        cam.Rotation = MathUtil.FromEuler(0f, 90f, 0f);
+        var compass = f.Make("Compass", new arrowF { pan = Picture, camera1 = cam, ReferenceSize = 170f });
+        f.Engine.Input.SetPointer(new Vector2(100, 100), true);
+        f.Host.RunFrames(1);
+        float k = h / 720f;
+        var r = compass.panRect;
+        Assert.Equal(170f * k, r.Width, 2);
+        Assert.Equal(r.Width, r.Height, 2);
+        Assert.Equal(w - 20f * k, r.X + r.Width, 2);
+        Assert.Equal(20f * k, r.Y, 2);
+        Assert.True(r.Height / h < 0.3f, $"the compass fills {r.Height / h:P0} of the height");
+        var c = OnlyCommand(f);
+        var middle = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var drawn = Vector2.Transform(middle, c.Matrix);
+        Assert.Equal(middle.X, drawn.X, 2);
+        Assert.Equal(middle.Y, drawn.Y, 2);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(MathUtil.NormalizeAngle(c.RotationDegrees), 0f)) > 10f);
+    }
+
     [Fact]
     public void The_in_world_arrow_eases_round_on_the_level_towards_its_target()
     {

@@ -50,6 +50,28 @@ public sealed class DriveMomentsTests
         Assert.True(f.Find("CargoDoor").Get<Animator>()!.Enabled, "the ramp stays up until the animal comes near");
     }
 
+    [Theory]
+    // metres from the gate along the approach (negative: past it), metres to the side, speed towards the gate
+    [InlineData(45f, 0f, 0f, true)]
+    [InlineData(30f, 0f, 8f, true)]
+    [InlineData(9f, 0f, -0.5f, true)] // creeping back before the stop line
+    [InlineData(30f, 0f, -8f, false)] // driving off the way it came
+    [InlineData(-20f, 0f, 0f, false)] // through and beyond the gate
+    [InlineData(-20f, 0f, 8f, false)] // beyond it and coming back the wrong way
+    [InlineData(-4f, 15f, -6f, false)] // round the side of it and away
+    public void The_stop_is_called_only_while_the_truck_comes_up_to_the_gate_from_its_approach(float before, float aside, float closing, bool called)
+    {
+        var (f, moments, truck, station) = Level1();
+        var gate = station.Transform;
+        // Level 1 comes to its gate against the gate's forward.
+        var at = gate.Position - gate.Forward * before + gate.Right * aside + new Vector3(0f, 1.5f, 0f);
+        Place(truck, at);
+        f.Host.RunFrame(); // the move is taken up by the body, which stands still
+        truck.ThisRigidBody!.Velocity = Vector3.Normalize(MathUtil.Horizontal(gate.Position - at)) * closing;
+        f.Host.RunFrame();
+        Assert.True(called == moments.CalloutShown, $"v {truck.ThisRigidBody.Velocity} at {truck.Transform.Position - gate.Position} fwd {gate.Forward}");
+    }
+
     [Fact]
     public void The_stop_at_the_gate_eases_the_camera_back_within_a_second()
     {

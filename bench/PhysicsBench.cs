@@ -10,7 +10,7 @@ namespace RidgeHaul.Bench;
 /// triangles), its trees and rocks with their colliders, the truck starting at the free-ride point. Measures: headless simulated time against real
 /// time (goal at least 50x on one core); our physics step (placing, transforms in and out, trigger volumes,
 /// the truck's wheels) against the bare physics library stepping the very same bodies and terrain, in one
-/// run, A B A B in short blocks, over several rounds (the ratio of each round, then their median and spread;
+/// run, in short blocks (A B A B on one copy of the scene, B A B A on a second), over several rounds on each (the ratio of each round, then their median and spread;
 /// goal at most 1.2); bytes allocated per frame while driving after a warm-up (goal 0).
 /// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split]</c>; for experiments
 /// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c> (a plain N x N test grid instead
@@ -43,10 +43,27 @@ public sealed class PhysicsBench : IBenchmark
     private sealed class Autopilot : Behaviour
     {
         public VehicleController? Truck;
+        private float stuck, backing;
+
         protected internal override void EveryFrame()
         {
+            if (Truck == null) return;
+            float dt = Time.DeltaTime;
+            if (backing > 0f)
+            {
+                // Stuck against a tree or a rock: back away, wheels turned the other way, then drive on.
+                backing -= dt;
+                Truck.ExternalInput = new VehicleInput(-0.8f, 0f, 1f);
+                return;
+            }
+            stuck = Truck.SpeedKmh < 3f ? stuck + dt : 0f;
+            if (stuck > 1.5f)
+            {
+                stuck = 0f;
+                backing = 2.5f;
+            }
             // Wide circles that keep it on the terrain, with a slow sway of the steering.
-            if (Truck != null) Truck.ExternalInput = new VehicleInput(0.7f + 0.2f * MathF.Sin((float)Time.ScaledTime * 0.3f), Truck.SpeedKmh < 45f ? 0.8f : 0f);
+            Truck.ExternalInput = new VehicleInput(0.7f + 0.2f * MathF.Sin((float)Time.ScaledTime * 0.3f), Truck.SpeedKmh < 45f ? 0.8f : 0f);
         }
     }
 
@@ -118,6 +135,20 @@ public sealed class PhysicsBench : IBenchmark
         return (e, vc, terrain);
     }
 
+    private static double OursBlock(Engine e, float step, int steps)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) e.Physics.StepOnce(step);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static double BareBlock(Engine e, float step, int steps)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++) e.Physics.StepLibraryOnly(step);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
     public int Run(string[] args)
     {
         double seconds = 60;
@@ -177,34 +208,40 @@ public sealed class PhysicsBench : IBenchmark
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"  with the on-screen controls and gauges shown: {(double)bytes / frames:F1} bytes per frame");
 
-        // 3. Our physics step against the bare library stepping the very same bodies and terrain, A B A B in
-        //    short blocks so both see the same states (during the library's blocks the truck's wheels rest).
-        var (ours, _, _) = BuildScene();
-        var oursHost = new HeadlessHost(ours);
-        oursHost.RunSeconds(3);
-        float step = ours.Time.FixedStep;
+        // 3. Our physics step against the bare library stepping the very same bodies and terrain, in short blocks
+        //    so both see the same states (during the library's blocks the truck's wheels rest). Which side goes
+        //    first shapes the truck's path (and with it the contacts both sides solve), so one copy of the scene
+        //    runs A B A B and a second, built the same, B A B A; the rounds of both make the figure. A first
+        //    round on each, not counted, warms both sides.
         const int block = 10, blocks = 60;
         double a = 0, b = 0;
         var ratios = new List<double>();
-        for (int r = 0; r < rounds; r++)
+        PhysicsWorld? measured = null;
+        foreach (bool oursFirst in new[] { true, false })
         {
-            double ra = 0, rb = 0;
-            for (int k = 0; k < blocks; k++)
+            var (ours, _, _) = BuildScene();
+            var oursHost = new HeadlessHost(ours);
+            oursHost.RunSeconds(3);
+            float step = ours.Time.FixedStep;
+            measured = ours.Physics;
+            for (int r = -1; r < rounds; r++)
             {
-                var t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < block; i++) ours.Physics.StepOnce(step);
-                ra += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < block; i++) ours.Physics.StepLibraryOnly(step);
-                rb += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double ra = 0, rb = 0;
+                for (int k = 0; k < blocks; k++)
+                {
+                    if (oursFirst) ra += OursBlock(ours, step, block);
+                    rb += BareBlock(ours, step, block);
+                    if (!oursFirst) ra += OursBlock(ours, step, block);
+                }
+                if (r < 0) continue;
+                ratios.Add(ra / rb);
+                a += ra;
+                b += rb;
             }
-            ratios.Add(ra / rb);
-            a += ra;
-            b += rb;
         }
-        int total = block * blocks * rounds;
+        int total = block * blocks * rounds * 2;
         double perOurs = a * 1000 / total, perBare = b * 1000 / total;
-        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {ours.Physics.BodyCount} bodies and {ours.Physics.ColliderCount} colliders{(Grid == 0 ? " on the game's ground, trees and rocks" : $" on a {Grid}x{Grid} grid")}");
+        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {measured!.BodyCount} bodies and {measured.ColliderCount} colliders{(Grid == 0 ? " on the game's ground, trees and rocks" : $" on a {Grid}x{Grid} grid")}");
         Console.WriteLine($"ratio ours/library per round: {BenchProcess.Spread(ratios)} (goal <= 1.2)");
         return 0;
     }

@@ -26,7 +26,7 @@ internal sealed class SubstepRays
     private int stillCount;
     private int[] cellStart = [];
     private int[] cellItems = [];
-    private float minX, minZ;
+    private float minX, minZ, maxX, maxZ;
     private int cellsX, cellsZ;
     private int queryStamp;
 
@@ -35,7 +35,7 @@ internal sealed class SubstepRays
     // The pose each moving shape's box was taken at: a resting body's box is taken once, not every substep.
     private JVector[] movingAt = [];
     private JQuaternion[] movingTurn = [];
-    private int boxesEpoch = -1;
+    private int[] movingEpoch = [];
 
     /// <summary>False when some ground's rays cannot go to its grid: such rays take the library's tree.</summary>
     public bool Usable { get; private set; }
@@ -75,14 +75,15 @@ internal sealed class SubstepRays
         movingBoxes = Room(movingBoxes, moving.Count);
         movingAt = Room(movingAt, moving.Count);
         movingTurn = Room(movingTurn, moving.Count);
+        movingEpoch = Room(movingEpoch, moving.Count);
         for (int i = 0; i < moving.Count; i++)
         {
             var body = moving[i].RigidBody!;
             movingBoxes[i] = BoxOf(moving[i]);
             movingAt[i] = body.Position;
             movingTurn[i] = body.Orientation;
+            movingEpoch[i] = -1;
         }
-        boxesEpoch = -1;
         BuildCells(stillList);
     }
 
@@ -134,6 +135,8 @@ internal sealed class SubstepRays
         }
         minX = loX;
         minZ = loZ;
+        maxX = hiX;
+        maxZ = hiZ;
         cellsX = Math.Clamp((int)((hiX - loX) / CellSize) + 1, 1, 256);
         cellsZ = Math.Clamp((int)((hiZ - loZ) / CellSize) + 1, 1, MostCells / cellsX);
         cellStart = Room(cellStart, cellsX * cellsZ + 1);
@@ -189,7 +192,7 @@ internal sealed class SubstepRays
         var end = origin + dir * maxDistance;
         var lo = JConv.J(Vector3.Min(origin, end));
         var hi = JConv.J(Vector3.Max(origin, end));
-        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= minX + cellsX * CellSize && lo.Z <= minZ + cellsZ * CellSize)
+        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= maxX && lo.Z <= maxZ)
         {
             if (++queryStamp == int.MaxValue)
             {
@@ -212,25 +215,27 @@ internal sealed class SubstepRays
                     }
                 }
         }
-        if (boxesEpoch != epoch)
-        {
-            for (int i = 0; i < moving.Count; i++)
-            {
-                var body = moving[i].RigidBody!;
-                var pos = body.Position;
-                var ori = body.Orientation;
-                if (pos.X == movingAt[i].X && pos.Y == movingAt[i].Y && pos.Z == movingAt[i].Z && ori.X == movingTurn[i].X &&
-                    ori.Y == movingTurn[i].Y && ori.Z == movingTurn[i].Z && ori.W == movingTurn[i].W) continue;
-                movingBoxes[i] = BoxOf(moving[i]);
-                movingAt[i] = pos;
-                movingTurn[i] = ori;
-            }
-            boxesEpoch = epoch;
-        }
         for (int i = 0; i < moving.Count; i++)
         {
+            var shape = moving[i];
+            var body = shape.RigidBody!;
+            // The caster's own shapes are never met: their boxes need not be taken at all.
+            if (ignore != null && body == ignore) continue;
+            if (movingEpoch[i] != epoch)
+            {
+                movingEpoch[i] = epoch;
+                var pos = body.Position;
+                var ori = body.Orientation;
+                if (pos.X != movingAt[i].X || pos.Y != movingAt[i].Y || pos.Z != movingAt[i].Z || ori.X != movingTurn[i].X ||
+                    ori.Y != movingTurn[i].Y || ori.Z != movingTurn[i].Z || ori.W != movingTurn[i].W)
+                {
+                    movingBoxes[i] = BoxOf(shape);
+                    movingAt[i] = pos;
+                    movingTurn[i] = ori;
+                }
+            }
             if (!Overlaps(movingBoxes[i], lo, hi)) continue;
-            Test(moving[i], ignore, o, d, ref proxy, ref normal, ref lambda);
+            Test(shape, ignore, o, d, ref proxy, ref normal, ref lambda);
         }
         return proxy != null;
     }

@@ -24,6 +24,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     private float[] gearRatios = [];
     private float[] torqueCurve = [];
     private float drivenRadius = 0.5f;
+    private float steerLock;
     private RigidBody? body;
     private Wheel[] wheels = Array.Empty<Wheel>();
     private int[] axlePartner = Array.Empty<int>();
@@ -49,6 +50,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public float RollSpeed;       // ground speed along the wheel, m/s
         public SceneObject? Visual;
         public Vector3 Impulse, At;   // gathered for this substep, applied together
+        public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -205,6 +207,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         gearRatios = [.. tuning.GearRatios];
         torqueCurve = [.. tuning.TorqueCurve];
         var specs = tuning.Wheels;
+        steerLock = tuning.SteerLock;
         drivenRadius = specs.Count > 0 ? specs[0].Radius : 0.5f;
         for (int i = 0; i < specs.Count; i++)
             if (specs[i].Driven) { drivenRadius = specs[i].Radius; break; }
@@ -285,6 +288,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         var up = Vector3.Transform(MathUtil.Up, rot);
         var fwd = Vector3.Transform(MathUtil.Forward, rot);
         var vel = JConv.V(jb.Velocity);
+        var spin = JConv.V(jb.AngularVelocity);
         ForwardSpeed = Vector3.Dot(vel, fwd);
         bool dynamic = !b.IsKinematic && jb.IsActive;
 
@@ -335,7 +339,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             ref var w = ref wheels[i];
             if (!w.Grounded) continue;
             var centre = WheelCentre(com, rot, up, b.ComLocal, w);
-            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            // Nothing pushes the truck until all wheels are worked out: the tyres below read this again.
+            var pv = vel + Vector3.Cross(spin, centre - com) - GroundVelocity(w.Ground, w.Point);
+            w.Slip = pv;
             float compressionSpeed = -Vector3.Dot(pv, up);
             float force = w.Spring * w.Compression + w.Damper * compressionSpeed;
             float over = w.Compression - tuning.SuspensionTravel * 0.9f;
@@ -358,6 +364,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // be rocked back or reset, not driven.
         float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
+        var steered = Quaternion.CreateFromAxisAngle(up, lockRad);
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -365,14 +372,14 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             if (w.Load <= 0f) continue;
             var wheel = w.Mounting;
             var n = w.Normal;
-            var heading = wheel.Steered ? Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad)) : fwd;
+            var heading = wheel.Steered ? Vector3.Transform(fwd, steered) : fwd;
             var f = heading - n * Vector3.Dot(heading, n);
             float fl = f.Length();
             if (fl < 1e-4f) continue;
             f /= fl;
             var side = Vector3.Cross(n, f);
-            var centre = WheelCentre(com, rot, up, b.ComLocal, w);
-            var pv = PointVelocity(jb, centre) - GroundVelocity(w.Ground, w.Point);
+            var centre = w.At;
+            var pv = w.Slip;
             float vLong = Vector3.Dot(pv, f);
             float vLat = Vector3.Dot(pv, side);
             w.RollSpeed = vLong;
@@ -501,7 +508,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Steering: the lock narrows with speed; the wheels turn at a limited rate.
         float kmh = MathF.Abs(v) * 3.6f;
         float fade = MathUtil.Lerp(1f, tuning.HighSpeedSteer, kmh / MathF.Max(1f, tuning.SteerFadeSpeedKmh));
-        float lockDeg = tuning.SteerLock;
+        float lockDeg = steerLock;
         float target = inp.Steer * lockDeg * fade;
         steerAngle = MathUtil.MoveTowards(steerAngle, target, tuning.SteerSpeed * lockDeg * dt);
     }

@@ -23,6 +23,7 @@ ENTRIES=(
   "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
   "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"
   "traffic|--no-ads --free-ride --script scripts/play/shot-traffic.txt"
+  "onfoot|--no-ads --free-ride --script scripts/play/shot-onfoot.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll

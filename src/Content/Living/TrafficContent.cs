@@ -34,10 +34,10 @@ public static class TrafficContent
     private const float MinStretch = 80f;
     private const float MaxStretch = 200f;
 
-    private sealed record Spec(TrafficKind Kind, bool Twin, int Starter, float SpeedLimit, float Accel);
+    private sealed record VehicleSetup(TrafficKind Kind, bool Twin, int Starter, float SpeedLimit, float Accel);
 
     // Which vehicle each loop gets, in the order the loops are found; starter 0 sets off at once, 1..3 after 15, 31, 42 s.
-    private static readonly Spec[] specs =
+    private static readonly VehicleSetup[] setups =
     {
         new(TrafficKind.Lorry, false, 0, 8f, 0.55f),
         new(TrafficKind.PickUp, true, 0, 10f, 0.7f),
@@ -52,7 +52,7 @@ public static class TrafficContent
         var map = parts.Map;
         var root = new SceneObject(engine, RootName, parts.World);
         var stretches = FindStretches(parts, CurrentLevel());
-        var built = new List<TrafficVehicle>(specs.Length);
+        var built = new List<TrafficVehicle>(setups.Length);
         if (stretches.Count == 0) return built;
         int loops = Math.Min(stretches.Count, 3);
         var paths = new Transform[loops][];
@@ -63,12 +63,12 @@ public static class TrafficContent
         }
         // The vehicles share the loops, spread round them: the first on each loop sets off from its start,
         // the next ones a third and two thirds of the way round.
-        for (int k = 0; k < specs.Length; k++)
+        for (int k = 0; k < setups.Length; k++)
         {
             int loop = k % loops;
             int phase = k / loops;
             if (phase > 2) break;
-            built.Add(BuildVehicle(engine, root, k, specs[k], paths[loop], phase, walker));
+            built.Add(BuildVehicle(engine, root, k, setups[k], paths[loop], phase, walker));
         }
         var all = new Transform[built.Count];
         for (int i = 0; i < all.Length; i++) all[i] = built[i].Root.Transform;
@@ -253,7 +253,7 @@ public static class TrafficContent
         return waypoints;
     }
 
-    private static TrafficVehicle BuildVehicle(Engine engine, SceneObject root, int index, Spec spec, Transform[] waypoints, int phase, Transform? walker)
+    private static TrafficVehicle BuildVehicle(Engine engine, SceneObject root, int index, VehicleSetup setup, Transform[] waypoints, int phase, Transform? walker)
     {
         string n = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // Start in the middle of a run long enough to stand clear of both ends' triggers, facing its waypoint.
@@ -265,7 +265,7 @@ public static class TrafficContent
         var b = waypoints[first].Position;
         var startAt = Vector3.Lerp(a, b, 0.5f);
 
-        var model = TrafficModels.Build(engine, root, spec.Kind, "Traffic" + spec.Kind + n);
+        var model = TrafficModels.Build(engine, root, setup.Kind, "Traffic" + setup.Kind + n);
         var o = model.Root;
         o.Transform.SetPositionAndRotation(startAt, MathUtil.LookRotation(b - a));
         var body = o.Add<RigidBody>();
@@ -283,22 +283,22 @@ public static class TrafficContent
         yield.AlsoYieldTo = walker;
 
         Behaviour follower;
-        bool late = spec.Starter > 0;
+        bool late = setup.Starter > 0;
         var path = new Transform?[count];
         for (int i = 0; i < count; i++) path[i] = waypoints[i];
-        if (spec.Twin)
+        if (setup.Twin)
         {
-            var w = new waypoint_script_193 { waypoints = path, speedLimit = spec.SpeedLimit, accel = spec.Accel, stopTime = 0.8f, WPindexPointer = first };
+            var w = new waypoint_script_193 { waypoints = path, speedLimit = setup.SpeedLimit, accel = setup.Accel, stopTime = 0.8f, WPindexPointer = first };
             follower = o.Add(w);
         }
         else
         {
-            var ai = new AiS { waypoints = path, speedLimit = spec.SpeedLimit, accel = spec.Accel, stopTime = 0.8f, WPindexPointer = first };
+            var ai = new AiS { waypoints = path, speedLimit = setup.SpeedLimit, accel = setup.Accel, stopTime = 0.8f, WPindexPointer = first };
             if (late) ai.Enabled = false;
             follower = o.Add(ai);
         }
         yield.Follower = follower;
-        DelayedStarter? starter = spec.Starter switch
+        DelayedStarter? starter = setup.Starter switch
         {
             1 => o.Add<OnOffScritp>(),
             2 => o.Add<OnOff1>(),
@@ -312,6 +312,6 @@ public static class TrafficContent
             case 1: o.Add<Aiii>(); break;
             default: o.Add<AIJS>(); break;
         }
-        return new TrafficVehicle(o, spec.Kind, follower, starter, waypoints, yield);
+        return new TrafficVehicle(o, setup.Kind, follower, starter, waypoints, yield);
     }
 }

@@ -29,7 +29,11 @@ public sealed record SceneryChange(
     float FogEnd,
     Vector3 SunDirection,
     Color SunColor,
-    Color AmbientColor);
+    Color AmbientColor)
+{
+    /// <summary>The change as the world's look values.</summary>
+    public WorldLookValues Values => new(SunDirection, SunColor, AmbientColor, FogColor, FogStart, FogEnd, SkyTop, SkyHorizon);
+}
 
 /// <summary>
 /// One mission level as data, the same shape for every level: its name and time, the roads it is driven

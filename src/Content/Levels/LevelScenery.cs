@@ -23,27 +23,13 @@ public sealed class LevelScenery : Behaviour
             return;
         }
         day = look.Values;
-        look.SkyTop = Change.SkyTop;
-        look.SkyHorizon = Change.SkyHorizon;
-        look.FogColor = Change.FogColor;
-        look.FogStart = Change.FogStart;
-        look.FogEnd = Change.FogEnd;
-        look.SunDirection = Change.SunDirection;
-        look.SunColor = Change.SunColor;
-        look.AmbientColor = Change.AmbientColor;
+        look.Values = Change.Values;
     }
 
     protected override void OnDisabled()
     {
         if (look is null || look.IsDestroyed) return;
-        look.SkyTop = day.SkyTop;
-        look.SkyHorizon = day.SkyHorizon;
-        look.FogColor = day.FogColor;
-        look.FogStart = day.FogStart;
-        look.FogEnd = day.FogEnd;
-        look.SunDirection = day.SunDirection;
-        look.SunColor = day.SunColor;
-        look.AmbientColor = day.AmbientColor;
+        look.Values = day;
         look = null;
     }
 }

@@ -31,8 +31,22 @@ public sealed class WorldLook : Behaviour
     /// <summary>The look of a scene that places none.</summary>
     public static readonly WorldLookValues Defaults = new WorldLook().Values;
 
-    /// <summary>The current values as one plain record (the renderer reads this once a frame).</summary>
-    public WorldLookValues Values => new(SunDirection, SunColor, AmbientColor, FogColor, FogStart, FogEnd, SkyTop, SkyHorizon);
+    /// <summary>The current values as one plain record (the renderer reads this once a frame); setting it sets them all.</summary>
+    public WorldLookValues Values
+    {
+        get => new(SunDirection, SunColor, AmbientColor, FogColor, FogStart, FogEnd, SkyTop, SkyHorizon);
+        set
+        {
+            SunDirection = value.SunDirection;
+            SunColor = value.SunColor;
+            AmbientColor = value.AmbientColor;
+            FogColor = value.FogColor;
+            FogStart = value.FogStart;
+            FogEnd = value.FogEnd;
+            SkyTop = value.SkyTop;
+            SkyHorizon = value.SkyHorizon;
+        }
+    }
 }
 
 /// <summary>The values of a <see cref="WorldLook"/>.</summary>

@@ -22,10 +22,18 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly FontSet fonts;
     private readonly List<UiDrawItem> items = new();
-    private readonly List<Sprite> textures = new();
+    // Pictures come into view for the first time in play (the minimap's tiles as the truck drives on): their
+    // device records are made up front, so a first upload allocates nothing.
+    private const int SpareRecords = 512;
+    private readonly List<Sprite> textures = new(SpareRecords);
+    private readonly Stack<SpriteTexture> spare = new(SpareRecords);
     private byte[] line = new byte[256];
 
-    public UiRenderer(Log log) => fonts = new FontSet(log);
+    public UiRenderer(Log log)
+    {
+        fonts = new FontSet(log);
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new SpriteTexture());
+    }
 
     public FontSet Fonts => fonts;
 
@@ -169,7 +177,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(in UiDrawItem it)
     {
         var bytes = it.Utf8;
-        if (bytes is null || bytes.Length < 2) return;
+        int end = it.Utf8Length;
+        if (bytes is null || end < 1 || end >= bytes.Length) return;
         float size = it.FontSize;
         if (!(size >= 1f)) return;
         var font = fonts.For(size);
@@ -184,7 +193,6 @@ public sealed unsafe class UiRenderer : IDisposable
         float thick = MathF.Max(1f, size / 18f);
 
         int lines = 1;
-        int end = bytes.Length - 1; // the closing zero
         for (int i = 0; i < end; i++) if (bytes[i] == (byte)'\n') lines++;
         float y = (boxH - lines * lineHeight) * 0.5f + (lineHeight - size) * 0.5f;
 
@@ -254,7 +262,8 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var st = new SpriteTexture { Texture = tex };
+        var st = spare.Count > 0 ? spare.Pop() : new SpriteTexture();
+        st.Texture = tex;
         sprite.DeviceHandle = st;
         textures.Add(sprite);
         return st;

@@ -10,7 +10,9 @@ namespace RidgeHaul.RenderCheck;
 /// Draws a box floating over flat ground in a real window, with the picture's effects switched one way or the
 /// other, and checks the frames: the box's shadow darkens the ground where the sun puts it and nowhere else,
 /// and goes with shadows off; four samples a pixel give the box's edges blended colours; a burst of particles
-/// is drawn, and not when particles are off. Exit code 0 when every check holds, 1 otherwise, 3 without a display.
+/// is drawn, and not when particles are off; a HUD whose labels change every frame to texts they never showed
+/// and whose pictures come into view for the first time draws without allocating. Exit code 0 when every check
+/// holds, 1 otherwise, 3 without a display.
 /// </summary>
 public static class Program
 {
@@ -23,6 +25,7 @@ public static class Program
     {
         // Each frame is drawn by a process of its own: the game opens one window in its life, and so does each child.
         if (args.Length == 3 && args[0] == "--frame") return DrawOne(args[1], args[2]);
+        if (args.Length == 1 && args[0] == "--hud") return DrawHud();
         if (!DesktopHost.DisplayAvailable(out var why))
         {
             Console.WriteLine("render check: " + why);
@@ -57,6 +60,11 @@ public static class Program
             Console.WriteLine($"particles drawn: {burst.Stats.Particles} on, {none.Stats.Particles} off");
             if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
+
+            var (frames, allocating, bytes) = Hud();
+            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all");
+            if (frames < 100) failures.Add($"the HUD ran only {frames} frames");
+            if (allocating > 0) failures.Add($"the HUD allocated on {allocating} frames as its labels changed and its pictures came into view ({bytes} bytes)");
         }
         finally
         {
@@ -135,6 +143,106 @@ public static class Program
         if (host.Run() != 0 || !File.Exists(path)) return 1;
         var s = host.LastFrameStats;
         Console.WriteLine($"FRAME {s.ShadowCasters} {s.Particles} {(engine.Graphics.MultisamplingSupported ? 1 : 0)}");
+        return 0;
+    }
+
+    /// <summary>Runs the HUD frames in a child process and reads back how many of them allocated.</summary>
+    private static (int Frames, int Allocating, long Bytes) Hud()
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add("--hud");
+        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("the HUD's process did not start");
+        var errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("HUD ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the HUD was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
+        var f = line.Split(' ');
+        return (int.Parse(f[1]), int.Parse(f[2]), long.Parse(f[3]));
+    }
+
+    /// <summary>
+    /// A countdown, a speed and a distance that change every frame, to texts made ahead but never shown before,
+    /// and a picture that turns into one not yet drawn every few frames (the minimap's tiles as the truck drives
+    /// on). Counts the frames after a warm-up that allocate.
+    /// </summary>
+    private sealed class HudTicker : Behaviour
+    {
+        public Label Clock = null!, Speed = null!, Distance = null!;
+        public RidgeHaul.Platform.Image Picture = null!;
+        public string[] Clocks = [], Distances = [];
+        public Sprite[] Sprites = [];
+        private int frame;
+
+        protected override void EveryFrame()
+        {
+            frame++;
+            Clock.Text = Clocks[frame % Clocks.Length];
+            Speed.SetNumber(frame % 190);
+            Distance.Text = Distances[frame % Distances.Length];
+            if (frame % 2 == 0 && frame / 2 < Sprites.Length) Picture.Sprite = Sprites[frame / 2];
+        }
+    }
+
+    private const int HudWarmup = 40, HudFrames = 280;
+
+    private static int DrawHud()
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        engine.Options.FrameCap = 0;
+        engine.Options.VSync = false;
+        using (engine.Building())
+        {
+            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
+            cam.Add<Camera>();
+            var canvas = new SceneObject(engine, "Canvas");
+            canvas.Add<Canvas>();
+            Label Text(string name, float x)
+            {
+                var o = new SceneObject(engine, name, canvas);
+                var r = o.Add<LayoutRect>();
+                r.Anchor = new Vector2(x, 0.8f);
+                r.Size = new Vector2(300, 60);
+                return o.Add<Label>();
+            }
+            var ticker = new SceneObject(engine, "Hud").Add<HudTicker>();
+            ticker.Clock = Text("Clock", 0.2f);
+            ticker.Speed = Text("Speed", 0.5f);
+            ticker.Distance = Text("Distance", 0.8f);
+            var picture = new SceneObject(engine, "Picture", canvas);
+            picture.Add<LayoutRect>().Size = new Vector2(64, 64);
+            ticker.Picture = picture.Add<RidgeHaul.Platform.Image>();
+            ticker.Clocks = new string[HudFrames];
+            ticker.Distances = new string[HudFrames];
+            for (int i = 0; i < HudFrames; i++)
+            {
+                ticker.Clocks[i] = $"{(HudFrames - i) / 60:00}:{(HudFrames - i) % 60:00}";
+                ticker.Distances[i] = (3000 - 10 * i).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+            }
+            // The gauge's numbers are made ahead, as the truck's gauges make theirs.
+            Label.PrepareNumbers(0, 190);
+            ticker.Sprites = new Sprite[HudFrames / 2];
+            for (int i = 0; i < ticker.Sprites.Length; i++)
+                ticker.Sprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(i / (float)ticker.Sprites.Length, 0.5f, 0.2f));
+        }
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = HudFrames });
+        int counted = 0, allocating = 0;
+        long bytes = 0, at = 0;
+        host.FramePresented = n =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (n > HudWarmup && now > at)
+            {
+                allocating++;
+                bytes += now - at;
+            }
+            if (n > HudWarmup) counted++;
+            at = GC.GetAllocatedBytesForCurrentThread();
+        };
+        if (host.Run() != 0) return 1;
+        Console.WriteLine($"HUD {counted} {allocating} {bytes}");
         return 0;
     }
 

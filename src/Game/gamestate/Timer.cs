@@ -63,12 +63,12 @@ public sealed class Timer : Behaviour
         return Text((int)(whole % 3600));
     }
 
-    /// <summary>Makes and encodes the text of every whole second from a countdown's start down to zero, once.</summary>
+    /// <summary>Makes the text of every whole second from a countdown's start down to zero, once.</summary>
     public static void Prepare(float seconds)
     {
         if (float.IsNaN(seconds) || seconds <= 0f) seconds = 0f;
         int top = (int)Math.Min(3599f, MathF.Ceiling(seconds));
-        for (int i = 0; i <= top; i++) Label.Prepare(Text(i));
+        for (int i = 0; i <= top; i++) _ = Text(i);
     }
 
     private static string Text(int secondsInHour)

@@ -20,8 +20,12 @@ public struct UiDrawItem
     public ImageFill FillMode;
     public float FillAmount;
     public string? Text;
-    /// <summary>The label's text as UTF-8 ending in a zero byte, cached per string.</summary>
+    /// <summary>
+    /// The label's text as UTF-8: <see cref="Utf8Length"/> bytes, then a zero byte. It is the label's own
+    /// buffer, good for the frame the list was collected in.
+    /// </summary>
     public byte[]? Utf8;
+    public int Utf8Length;
     /// <summary>The text height in window pixels.</summary>
     public float FontSize;
     public TextAlign Align;
@@ -466,14 +470,16 @@ public sealed class UiSystem
             if (drawLabel)
             {
                 float unit = MathF.Sqrt(e.ToScreen.M21 * e.ToScreen.M21 + e.ToScreen.M22 * e.ToScreen.M22);
+                var utf8 = lbl!.EncodedText(out int utf8Length);
                 into.Add(new UiDrawItem
                 {
                     Kind = UiDrawKind.Label,
                     Object = e.Obj,
                     Matrix = m,
-                    Color = lbl!.Color,
+                    Color = lbl.Color,
                     Text = lbl.Text,
-                    Utf8 = lbl.Utf8,
+                    Utf8 = utf8,
+                    Utf8Length = utf8Length,
                     FontSize = lbl.FontSize * unit,
                     Align = lbl.Align,
                     Outline = lbl.Outline,

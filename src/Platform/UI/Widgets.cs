@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace RidgeHaul.Platform;
@@ -101,16 +100,19 @@ public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// A text label. Setting the text it already shows costs nothing: no allocation and no change is marked.
-/// <see cref="SetNumber"/> shows an integer, formatting it only when it differs from the one shown.
+/// <see cref="SetNumber"/> shows an integer, formatting it only when it differs from the one shown. The text
+/// is encoded to UTF-8 into the label's own buffer when it is next drawn, so a change allocates nothing unless
+/// the text is longer than any the label has shown before.
 /// </summary>
 public sealed class Label : Behaviour
 {
-    private static readonly ConditionalWeakTable<string, byte[]> utf8Cache = new();
     private const int CachedNumbers = 10000;
     private static readonly string?[] numberText = new string?[CachedNumbers];
 
     private string text = "";
-    private byte[]? utf8;
+    private byte[] utf8 = Array.Empty<byte>();
+    // The bytes of the text in the buffer, before its closing zero; -1 when the text changed since.
+    private int utf8Length = -1;
     private int number;
     private bool showsNumber;
 
@@ -122,7 +124,7 @@ public sealed class Label : Behaviour
             value ??= "";
             if (ReferenceEquals(value, text) || string.Equals(value, text, StringComparison.Ordinal)) return;
             text = value;
-            utf8 = null;
+            utf8Length = -1;
             showsNumber = false;
             Version++;
         }
@@ -155,8 +157,27 @@ public sealed class Label : Behaviour
         Text = new string(chars);
     }
 
-    /// <summary>The text as UTF-8 bytes ending in a zero byte, encoded once per distinct string.</summary>
-    public byte[] Utf8 => utf8 ??= EncodeCached(text);
+    /// <summary>The text as UTF-8 bytes followed by a zero byte; valid until the text changes.</summary>
+    public ReadOnlySpan<byte> Utf8 => new(EncodedText(out int length), 0, length + 1);
+
+    /// <summary>
+    /// The label's buffer holding the text as UTF-8 in its first <paramref name="length"/> bytes, then a zero
+    /// byte. The buffer is the label's own and is rewritten when the text changes.
+    /// </summary>
+    public byte[] EncodedText(out int length)
+    {
+        if (utf8Length < 0)
+        {
+            int n = Encoding.UTF8.GetByteCount(text);
+            // Grown in steps, so a label whose text lengthens by a character at a time grows once or twice.
+            if (utf8.Length < n + 1) utf8 = new byte[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(n + 1)))];
+            Encoding.UTF8.GetBytes(text, utf8);
+            utf8[n] = 0;
+            utf8Length = n;
+        }
+        length = utf8Length;
+        return utf8;
+    }
 
     /// <summary>The shared text of an integer: 0..9999 are made once and kept.</summary>
     public static string NumberText(int value)
@@ -165,25 +186,10 @@ public sealed class Label : Behaviour
         return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>
-    /// Encodes a text a label will show later (a countdown's every value, at its start), so that showing it then
-    /// allocates nothing.
-    /// </summary>
-    public static void Prepare(string text) => EncodeCached(text);
-
-    /// <summary>Makes and encodes the texts of the integers in a range a label will show (a gauge's), once.</summary>
+    /// <summary>Makes the texts of the integers in a range a label will show (a gauge's), once.</summary>
     public static void PrepareNumbers(int from, int to)
     {
-        for (int i = Math.Max(0, from); i <= Math.Min(to, CachedNumbers - 1); i++) EncodeCached(NumberText(i));
-    }
-
-    private static byte[] EncodeCached(string s)
-    {
-        if (utf8Cache.TryGetValue(s, out var bytes)) return bytes;
-        bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        utf8Cache.AddOrUpdate(s, bytes);
-        return bytes;
+        for (int i = Math.Max(0, from); i <= Math.Min(to, CachedNumbers - 1); i++) NumberText(i);
     }
 }
 

@@ -13,11 +13,13 @@ public class LabelTests
         using (f.Engine.Building()) label = f.Widget("Time", f.Canvas(), new(0.5f, 0.5f), new(100, 40), image: false).Add<Label>();
         label.Text = "01:29";
         int version = label.Version;
-        var bytes = label.Utf8;
+        var bytes = label.EncodedText(out _);
         label.Text = new string("01:29".AsSpan()); // equal text, another string
         label.SetText("01:29".AsSpan());
         Assert.Equal(version, label.Version);
-        Assert.Same(bytes, label.Utf8);
+        Assert.Same(bytes, label.EncodedText(out int length));
+        Assert.Equal("01:29\0"u8.ToArray(), label.Utf8.ToArray());
+        Assert.Equal(5, length);
 
         label.SetNumber(42);
         Assert.Equal("42", label.Text);
@@ -34,12 +36,57 @@ public class LabelTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(version + 1, label.Version);
-        Assert.Equal("42"u8.ToArray().Concat(new byte[] { 0 }), draw[0].Utf8!);
+        Assert.Equal("42\0"u8.ToArray(), draw[0].Utf8![..(draw[0].Utf8Length + 1)]);
 
         label.Text = "Ünïcode";
-        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount("Ünïcode") + 1, label.Utf8.Length);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("Ünïcode\0"), label.Utf8.ToArray());
         label.SetNumber(42);   // back to the number: it shows again even though it was the last number
         Assert.Equal("42", label.Text);
+    }
+
+    /// <summary>
+    /// A HUD in play: the countdown ticks, the speed and the distance to the goal change, each to a text the
+    /// label has not shown before (made ahead, as the game makes its texts). Once every label has shown a text
+    /// as long as its longest, changing and collecting the draw list allocates nothing, and every item carries
+    /// the bytes of its label's text at that moment.
+    /// </summary>
+    [Fact]
+    public void ChangingTextsToOnesNeverShownAllocatesNothing()
+    {
+        var f = new UiFixture();
+        var labels = new Label[3];
+        using (f.Engine.Building())
+        {
+            var canvas = f.Canvas();
+            for (int i = 0; i < labels.Length; i++)
+                labels[i] = f.Widget("L" + i, canvas, new(0.2f + 0.3f * i, 0.5f), new(200, 40), image: false).Add<Label>();
+        }
+        const int Frames = 400;
+        var texts = new string[labels.Length][];
+        for (int k = 0; k < labels.Length; k++) texts[k] = new string[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            texts[0][i] = $"{(Frames - i) / 60:00}:{(Frames - i) % 60:00}";
+            texts[1][i] = (i * 7 % 190).ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+            texts[2][i] = (i % 3 == 0 ? "près de " : "") + (4000 - 5 * i).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+        }
+        var draw = new List<UiDrawItem>(16);
+        void Show(int i)
+        {
+            for (int k = 0; k < labels.Length; k++) labels[k].Text = texts[k][i];
+            f.Host.RunFrames(1);
+            f.Engine.UI.CollectDrawList(draw);
+        }
+        for (int i = 0; i < 10; i++) Show(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 10; i < Frames; i++) Show(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var item = draw[k];
+            Assert.Equal(texts[k][Frames - 1], System.Text.Encoding.UTF8.GetString(item.Utf8!, 0, item.Utf8Length));
+            Assert.Equal(0, item.Utf8![item.Utf8Length]);
+        }
     }
 
     [Fact]

@@ -107,7 +107,7 @@ public class UiLayoutTests
         var label = f.ItemOf("Text", UiDrawKind.Label);
         Assert.Equal("Hello", label.Text);
         Assert.Equal(28f, label.FontSize, 3);
-        Assert.Equal((byte)0, label.Utf8![^1]);
+        Assert.Equal("Hello\0"u8.ToArray(), label.Utf8![..(label.Utf8Length + 1)]);
     }
 
     [Fact]

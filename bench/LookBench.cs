@@ -123,7 +123,7 @@ public sealed class LookBench : IBenchmark
         Console.WriteLine("FRAMES " + string.Join(' ', times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
         Console.WriteLine("ALLOCATING " + allocating.Count + " frames: " + string.Join(' ', allocating.Take(40)));
         Console.WriteLine("BYTES " + (counted > 0 ? bytes / (double)counted : 0).ToString("F1", CultureInfo.InvariantCulture));
-        Console.WriteLine($"STATS tris {s.Triangles} shadow tris {s.ShadowTriangles} casters {s.ShadowCasters} particles {s.Particles} msaa {(g.Multisampling && g.MultisamplingSupported ? "yes" : "no")}");
+        Console.WriteLine($"STATS tris {s.Triangles} shadow tris {s.ShadowTriangles} casters {s.ShadowCasters} draws {s.DrawCalls} shadowed {s.ShadowedDraws} particles {s.Particles} msaa {(g.Multisampling && g.MultisamplingSupported ? "yes" : "no")}");
         return times.Count > 0 ? rc : 1;
     }
 

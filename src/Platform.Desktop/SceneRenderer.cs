@@ -26,6 +26,8 @@ public struct RenderStats
     public int Particles;
     public int ShadowCasters;
     public int ShadowTriangles;
+    /// <summary>Draws made with the shaders that look up the sun's shadow (the rest use the plain ones).</summary>
+    public int ShadowedDraws;
 }
 
 /// <summary>
@@ -51,11 +53,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material depthMaterial, depthInstancedMaterial;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<MeshRenderer> translucent = new();
+    private readonly List<MeshRenderer> reached = new();
     private readonly List<InstancedProps> props = new();
     private readonly List<TerrainRenderer> terrains = new();
     // Meshes come into view for the first time as the truck drives on: their device records are made up front,
     // so a first upload allocates nothing.
-    private const int SpareRecords = 1024;
+    private const int SpareRecords = 2048;
     private readonly List<Mesh> uploaded = new(SpareRecords);
     private readonly Stack<GpuMesh> spare = new(SpareRecords);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
@@ -64,6 +67,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     // which cost less per pixel.
     private bool shadowing;
     private ViewFrustum shadowArea;
+    // The casters drawn into the shadow map, in the sun's view: the circle across the sun's rays that holds each
+    // one's shadow (x, y, radius) and how far from the sun it begins (w). Only what lies in one of these circles
+    // behind its caster can be in shadow; the rest is drawn with the plain shaders.
+    private Vector4[] casters = new Vector4[512];
+    private int casterCount;
+    private Matrix4x4 sunView;
     private RenderStats stats;
     private readonly ParticleRenderer particles = new();
     private readonly ShadowMap shadowMap = new();
@@ -178,6 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         renderers.Clear();
         translucent.Clear();
+        reached.Clear();
         engine.FindAll(renderers);
         props.Clear();
         engine.FindAll(props);
@@ -219,8 +229,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Enabled || r.Mesh is null) continue;
             if (r.Tint.A < 0.999f) { translucent.Add(r); continue; }
+            // What a shadow can reach is drawn after the rest, so the shaders change twice rather than back and forth.
+            if (shadowing && ReachedByShadow(r)) { reached.Add(r); continue; }
             DrawRenderer(r, null, in frustum, camPos, fogEnd);
         }
+        for (int i = 0; i < reached.Count; i++) DrawRenderer(reached[i], null, in frustum, camPos, fogEnd);
 
         for (int i = 0; i < props.Count; i++)
             if (props[i].Enabled) DrawProps(props[i], null, in frustum, camPos, fogEnd);
@@ -263,6 +276,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadowMap.Aim(sunDirection, camPos, Vector3.Transform(MathUtil.Forward, camRot));
         var lightFrustum = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
         var lightPos = shadowMap.LightFocus;
+        sunView = shadowMap.View;
+        casterCount = 0;
 
         Rlgl.DrawRenderBatchActive();
         shadowMap.BeginPass();
@@ -284,7 +299,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             // A see-through renderer still casts unless it is nearly gone (a tree faded out of the camera's way
             // keeps its shadow on the ground).
             if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.2f) continue;
-            if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity)) stats.ShadowCasters++;
+            if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity))
+            {
+                stats.ShadowCasters++;
+                var world = r.Transform.LocalToWorld;
+                AddCaster(Vector3.Transform(r.Mesh.BoundsCenter, world), r.Mesh.BoundsRadius * MaxScale(world));
+            }
         }
         for (int i = 0; i < props.Count; i++)
         {
@@ -326,7 +346,62 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The lit material for something at that place: with the sun's shadow inside the area it covers.</summary>
     private Material LitFor(Vector3 center, float radius) =>
-        shadowing && shadowArea.Intersects(center, radius) ? shadowed.LitMaterial : plain.LitMaterial;
+        InShadowReach(center, radius) ? shadowed.LitMaterial : plain.LitMaterial;
+
+    private bool ReachedByShadow(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        return InShadowReach(Vector3.Transform(r.Mesh!.BoundsCenter, world), r.Mesh.BoundsRadius * MaxScale(world));
+    }
+
+    /// <summary>Notes a caster just drawn into the shadow map: its shadow stays inside its circle across the sun's rays.</summary>
+    private void AddCaster(Vector3 center, float radius)
+    {
+        if (casterCount == casters.Length) Array.Resize(ref casters, casters.Length * 2);
+        var p = Vector3.Transform(center, sunView);
+        // The receivers' look-up is pushed out along their normal and blends the four nearest texels: a margin.
+        float margin = shadowMap.NormalOffset * 3f;
+        casters[casterCount++] = new Vector4(p.X, p.Y, radius + margin, -p.Z - radius);
+    }
+
+    /// <summary>Whether a caster's shadow can reach some of the sphere (it lies in the shadow's area, behind a caster).</summary>
+    private bool InShadowReach(Vector3 center, float radius)
+    {
+        if (!shadowing || !shadowArea.Intersects(center, radius)) return false;
+        var p = Vector3.Transform(center, sunView);
+        float far = -p.Z + radius;
+        for (int i = 0; i < casterCount; i++)
+        {
+            var c = casters[i];
+            if (c.W > far) continue;
+            float dx = p.X - c.X, dy = p.Y - c.Y, r = radius + c.Z;
+            if (dx * dx + dy * dy < r * r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The same for a box: its outline across the sun's rays against each caster's circle.</summary>
+    private bool InShadowReach(Vector3 min, Vector3 max)
+    {
+        if (!shadowing || !shadowArea.Intersects(min, max)) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, far = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(corner, sunView);
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            far = MathF.Max(far, -p.Z);
+        }
+        for (int i = 0; i < casterCount; i++)
+        {
+            var c = casters[i];
+            if (c.W > far) continue;
+            float dx = c.X - Math.Clamp(c.X, x0, x1), dy = c.Y - Math.Clamp(c.Y, y0, y1);
+            if (dx * dx + dy * dy < c.Z * c.Z) return true;
+        }
+        return false;
+    }
 
     /// <summary>Draws a renderer with <paramref name="material"/>, or with the lit material its place calls for when null.</summary>
     private bool DrawRenderer(MeshRenderer r, Material? material, in ViewFrustum frustum, Vector3 camPos, float fogEnd)
@@ -343,6 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gpu = Upload(mesh);
         if (gpu.Empty) return false;
         var m = material ?? LitFor(center, radius);
+        if (material is null && m.Shader.Id == shadowed.Lit.Id) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
         Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
         stats.DrawCalls++;
@@ -381,12 +457,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.CulledObjects++;
                 continue;
             }
-            if (split && !shadowArea.Intersects(center, radius)) unshadedBuffer[outside++] = Matrix4x4.Transpose(world);
+            if (!lit) AddCaster(center, radius);
+            if (split && !InShadowReach(center, radius)) unshadedBuffer[outside++] = Matrix4x4.Transpose(world);
             else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
         var tint = ToRl(p.Tint);
         if (n > 0)
         {
+            if (lit && shadowing) stats.ShadowedDraws++;
             var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
             fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
@@ -418,14 +496,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var mesh = t.MeshFor(c, camPos);
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
-            var gpu = Upload(mesh);
-            if (gpu.Empty) continue;
-            var m = shadowing && shadowArea.Intersects(c.BoundsMin, c.BoundsMax) ? shadowed.LitMaterial : plain.LitMaterial;
-            m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
-            stats.DrawCalls++;
-            stats.Triangles += gpu.Mesh.TriangleCount;
+            bool shaded = InShadowReach(c.BoundsMin, c.BoundsMax);
+            bool split = shaded || !frustum.Contains(c.BoundsMin, c.BoundsMax);
+            if (split && mesh == c.Near && c.Parts.Count > 1)
+            {
+                // Near ground in the shadow's area: only the parts a shadow can reach pay for the look-ups; near
+                // ground at the edge of the view: only the parts in view are drawn.
+                var parts = c.Parts;
+                for (int k = 0; k < parts.Count; k++)
+                {
+                    var part = parts[k];
+                    if (!frustum.Intersects(part.BoundsMin, part.BoundsMax)) continue;
+                    DrawGround(part.Mesh, shaded && InShadowReach(part.BoundsMin, part.BoundsMax), tint);
+                }
+                continue;
+            }
+            DrawGround(mesh, shaded, tint);
         }
+    }
+
+    private void DrawGround(Mesh mesh, bool shaded, RlColor tint)
+    {
+        var gpu = Upload(mesh);
+        if (gpu.Empty) return;
+        var m = shaded ? shadowed.LitMaterial : plain.LitMaterial;
+        if (shaded) stats.ShadowedDraws++;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        stats.DrawCalls++;
+        stats.Triangles += gpu.Mesh.TriangleCount;
     }
 
     private static float MaxScale(in Matrix4x4 m)

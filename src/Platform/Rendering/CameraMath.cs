@@ -107,6 +107,17 @@ public struct ViewFrustum
     public readonly bool Intersects(Vector3 min, Vector3 max) =>
         BoxIn(p0, min, max) && BoxIn(p1, min, max) && BoxIn(p2, min, max) && BoxIn(p3, min, max) && BoxIn(p4, min, max) && BoxIn(p5, min, max);
 
+    /// <summary>True only when the whole box lies inside every plane.</summary>
+    public readonly bool Contains(Vector3 min, Vector3 max) =>
+        BoxInside(p0, min, max) && BoxInside(p1, min, max) && BoxInside(p2, min, max) && BoxInside(p3, min, max) && BoxInside(p4, min, max) && BoxInside(p5, min, max);
+
+    private static bool BoxInside(in Vector4 p, Vector3 min, Vector3 max)
+    {
+        // The corner least far along the plane's normal.
+        var v = new Vector3(p.X >= 0 ? min.X : max.X, p.Y >= 0 ? min.Y : max.Y, p.Z >= 0 ? min.Z : max.Z);
+        return Distance(p, v) >= 0f;
+    }
+
     private static bool BoxIn(in Vector4 p, Vector3 min, Vector3 max)
     {
         // The corner farthest along the plane's normal.

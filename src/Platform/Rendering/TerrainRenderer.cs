@@ -2,16 +2,27 @@ using System.Numerics;
 
 namespace RidgeHaul.Platform;
 
-/// <summary>One block of terrain cells with a full-detail and a low-detail mesh and its world bounds.</summary>
+/// <summary>A square of a chunk's cells at full detail, with its own world bounds.</summary>
+public readonly record struct TerrainPart(Mesh Mesh, Vector3 BoundsMin, Vector3 BoundsMax);
+
+/// <summary>
+/// One block of terrain cells with a full-detail and a low-detail mesh and its world bounds. The full detail
+/// is also kept as a few smaller squares (<see cref="Parts"/>), the same triangles, so a renderer can draw near
+/// ground with another shader in one place than in the next.
+/// </summary>
 public sealed class TerrainChunk
 {
-    internal TerrainChunk(Mesh near, Mesh far, Vector3 min, Vector3 max)
+    internal TerrainChunk(Mesh near, Mesh far, Vector3 min, Vector3 max, TerrainPart[] parts)
     {
         Near = near;
         Far = far;
         BoundsMin = min;
         BoundsMax = max;
+        Parts = parts;
     }
+
+    /// <summary>The full-detail mesh split into squares; together they are exactly <see cref="Near"/>.</summary>
+    public IReadOnlyList<TerrainPart> Parts { get; }
 
     public Mesh Near { get; }
     public Mesh Far { get; }
@@ -100,13 +111,32 @@ public sealed class TerrainRenderer : Behaviour
                 float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
                 var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
                 var (fmin, _) = far.Bounds;
-                list.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max));
+                list.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max, Parts(f, x0, z0, size)));
             }
             var chunks = list.ToArray();
             shared.AddOrUpdate(f, new SharedChunks(f.Version, size, step, chunks));
             return chunks;
         }
     }
+
+    /// <summary>Squares of a quarter of the chunk's side (or the whole chunk when it is too small to split).</summary>
+    private static TerrainPart[] Parts(HeightField f, int x0, int z0, int size)
+    {
+        int side = Math.Max(1, (size + PartsPerSide - 1) / PartsPerSide);
+        var parts = new List<TerrainPart>(PartsPerSide * PartsPerSide);
+        for (int z = z0; z < Math.Min(f.CellsZ, z0 + size); z += side)
+        for (int x = x0; x < Math.Min(f.CellsX, x0 + size); x += side)
+        {
+            int w = Math.Min(side, x0 + size - x), h = Math.Min(side, z0 + size - z);
+            var mesh = f.BuildMesh(x, z, w, h, 1, 0f, $"Terrain {x},{z} part");
+            var (min, max) = mesh.Bounds;
+            parts.Add(new TerrainPart(mesh, min, max));
+        }
+        return parts.ToArray();
+    }
+
+    /// <summary>The full-detail parts along each side of a chunk.</summary>
+    public const int PartsPerSide = 4;
 
     /// <summary>The mesh to draw for a chunk seen from a camera position.</summary>
     public Mesh MeshFor(TerrainChunk chunk, Vector3 cameraPosition) =>

@@ -102,6 +102,40 @@ public class TerrainTests
         Assert.Equal(70 * 40 * 2, near);
     }
 
+    /// <summary>
+    /// The near parts of each chunk are the chunk's own triangles, each once, in whole chunks, cut ones at the
+    /// field's edge and chunks whose side does not split evenly; each part's bounds hold its vertices.
+    /// </summary>
+    [Theory]
+    [InlineData(70, 40, 32)]
+    [InlineData(13, 9, 6)]
+    [InlineData(5, 5, 5)]
+    public void Near_parts_are_exactly_the_chunks_triangles(int cellsX, int cellsZ, int chunkCells)
+    {
+        var t = new TerrainRenderer { Field = Bumpy(cellsX, cellsZ, 1f), ChunkCells = chunkCells };
+        static List<string> Triangles(IEnumerable<Mesh> meshes)
+        {
+            var list = new List<string>();
+            foreach (var m in meshes)
+                for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+                    list.Add($"{m.Vertices[m.Indices[i]]} {m.Vertices[m.Indices[i + 1]]} {m.Vertices[m.Indices[i + 2]]}");
+            list.Sort(StringComparer.Ordinal);
+            return list;
+        }
+        foreach (var c in t.Chunks)
+        {
+            Assert.InRange(c.Parts.Count, 1, TerrainRenderer.PartsPerSide * TerrainRenderer.PartsPerSide);
+            var parts = new List<Mesh>();
+            foreach (var part in c.Parts)
+            {
+                parts.Add(part.Mesh);
+                foreach (var v in part.Mesh.Vertices)
+                    Assert.True(Vector3.Clamp(v, part.BoundsMin, part.BoundsMax) == v, $"{v} lies outside its part's bounds");
+            }
+            Assert.Equal(Triangles([c.Near]), Triangles(parts));
+        }
+    }
+
     [Fact]
     public void Chunks_are_rebuilt_when_the_field_changes_and_only_then()
     {

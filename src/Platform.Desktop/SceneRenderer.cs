@@ -51,11 +51,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShaderSet plain, shadowed;
     private readonly Shader depthLit, depthInstanced;
     private Material depthMaterial, depthInstancedMaterial;
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<MeshRenderer> translucent = new();
-    private readonly List<MeshRenderer> reached = new();
-    private readonly List<InstancedProps> props = new();
-    private readonly List<TerrainRenderer> terrains = new();
+    // Sized for a busy view up front, so a view with more in it than before allocates nothing.
+    private readonly List<MeshRenderer> renderers = new(1024);
+    private readonly List<MeshRenderer> translucent = new(256);
+    private readonly List<MeshRenderer> reached = new(256);
+    private readonly List<InstancedProps> props = new(64);
+    private readonly List<TerrainRenderer> terrains = new(4);
     // Meshes come into view for the first time as the truck drives on: their device records are made up front,
     // so a first upload allocates nothing.
     private const int SpareRecords = 2048;

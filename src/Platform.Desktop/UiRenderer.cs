@@ -21,7 +21,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int RlTriangles = 0x0004, RlQuads = 0x0007;
 
     private readonly FontSet fonts;
-    private readonly List<UiDrawItem> items = new();
+    private readonly List<UiDrawItem> items = new(256);
     // Pictures come into view for the first time in play (the minimap's tiles as the truck drives on): their
     // device records are made up front, so a first upload allocates nothing.
     private const int SpareRecords = 512;

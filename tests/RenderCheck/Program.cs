@@ -165,12 +165,12 @@ public static class Program
 
     /// <summary>
     /// A countdown, a speed and a distance that change every frame, to texts made ahead but never shown before,
-    /// and a picture that turns into one not yet drawn every few frames (the minimap's tiles as the truck drives
-    /// on). Counts the frames after a warm-up that allocate.
+    /// a picture that turns into one not yet drawn every few frames (the minimap's tiles as the truck drives on),
+    /// and a message shown for the first time half way. Counts the frames after a warm-up that allocate.
     /// </summary>
     private sealed class HudTicker : Behaviour
     {
-        public Label Clock = null!, Speed = null!, Distance = null!;
+        public Label Clock = null!, Speed = null!, Distance = null!, Message = null!;
         public RidgeHaul.Platform.Image Picture = null!;
         public string[] Clocks = [], Distances = [];
         public Sprite[] Sprites = [];
@@ -183,6 +183,8 @@ public static class Program
             Speed.SetNumber(frame % 190);
             Distance.Text = Distances[frame % Distances.Length];
             if (frame % 2 == 0 && frame / 2 < Sprites.Length) Picture.Sprite = Sprites[frame / 2];
+            // A message that shows for the first time well into the run.
+            if (frame == HudFrames / 2) Message.Text = "Stop at the gate and wait for the loader";
         }
     }
 
@@ -211,6 +213,8 @@ public static class Program
             ticker.Clock = Text("Clock", 0.2f);
             ticker.Speed = Text("Speed", 0.5f);
             ticker.Distance = Text("Distance", 0.8f);
+            ticker.Message = Text("Message", 0.5f);
+            ticker.Message.Object.Get<LayoutRect>()!.Anchor = new Vector2(0.5f, 0.3f);
             var picture = new SceneObject(engine, "Picture", canvas);
             picture.Add<LayoutRect>().Size = new Vector2(64, 64);
             ticker.Picture = picture.Add<RidgeHaul.Platform.Image>();

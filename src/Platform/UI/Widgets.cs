@@ -107,10 +107,12 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Label : Behaviour
 {
     private const int CachedNumbers = 10000;
+    private const int MinimumBuffer = 64;
     private static readonly string?[] numberText = new string?[CachedNumbers];
 
     private string text = "";
-    private byte[] utf8 = Array.Empty<byte>();
+    // Made with the label, so a label first shown in play (a message, a hint) allocates nothing then.
+    private byte[] utf8 = new byte[MinimumBuffer];
     // The bytes of the text in the buffer, before its closing zero; -1 when the text changed since.
     private int utf8Length = -1;
     private int number;
@@ -169,8 +171,9 @@ public sealed class Label : Behaviour
         if (utf8Length < 0)
         {
             int n = Encoding.UTF8.GetByteCount(text);
-            // Grown in steps, so a label whose text lengthens by a character at a time grows once or twice.
-            if (utf8.Length < n + 1) utf8 = new byte[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(n + 1)))];
+            // Room for a line or two from the start, then grown in steps: a label whose texts vary in length
+            // grows at most once or twice.
+            if (utf8.Length < n + 1) utf8 = new byte[Math.Max(MinimumBuffer, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(n + 1)))];
             Encoding.UTF8.GetBytes(text, utf8);
             utf8[n] = 0;
             utf8Length = n;

@@ -150,17 +150,17 @@ public sealed class PhysicsWorld
     /// <summary>One physics step of <paramref name="step"/> seconds.</summary>
     internal void StepOnce(float step)
     {
-        if (structureDirty)
+        if (structureDirty || sceneryWaiting)
         {
             StepOncePlacing(step);
             return;
         }
-        StepOnceAsIs(step);
+        StepPlaced(step);
     }
 
-    private void StepOnceAsIs(float step)
+    /// <summary>The step once its placing is done.</summary>
+    private void StepPlaced(float step)
     {
-        Sync();
         if (world == null) return;
         ReadMovedTransforms(step);
         world.Step(step, false);
@@ -184,10 +184,10 @@ public sealed class PhysicsWorld
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        Sync();
+        SyncStep();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
-        StepOnceAsIs(step);
+        StepPlaced(step);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b2 = GC.GetAllocatedBytesForCurrentThread();
         LastPlacing = new PlacingCost
@@ -382,11 +382,32 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Places new colliders and bodies and rebuilds changed ones; cheap when nothing changed.</summary>
+    /// <summary>
+    /// Places new colliders and bodies and rebuilds changed ones, for a query (a ray cast, a character's sweep):
+    /// everything but new scenery waiting for its share of a step (see <see cref="StillCollidersPerStep"/>), so the
+    /// number of queries in a frame does not change what is placed when. Cheap when nothing changed.
+    /// </summary>
     internal void Sync()
     {
-        if (!structureDirty) return;
+        if (structureDirty) Place(0);
+    }
+
+    /// <summary>The placing of a step: as for a query, and the next share of new scenery.</summary>
+    private void SyncStep()
+    {
+        if (structureDirty || sceneryWaiting) Place(StillCollidersPerStep);
+    }
+
+    /// <summary>Whether new still colliders wait for the share of a later step.</summary>
+    private bool sceneryWaiting;
+
+    /// <summary>Whether new scenery still waits to be placed by the coming steps (tests look).</summary>
+    internal bool SceneryWaiting => sceneryWaiting;
+
+    private void Place(int stillShare)
+    {
         structureDirty = false;
+        sceneryWaiting = false;
         var w = Native;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -402,11 +423,22 @@ public sealed class PhysicsWorld
             jb.EnableCcd = false;
             b.NeedsRebuild = true;
         }
+        bool stillWaiting = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var want = c.AlwaysStatic || c.IsMover ? null : FindBody(c);
             if (c.Placed && want == c.BoundBody && !c.NeedsRebuild) continue;
+            if (!c.Placed && want == null && !c.IsMover && !c.IsTrigger && c is not TerrainCollider)
+            {
+                // New solid scenery joins a share a step (a level brings over a thousand trees, rocks and posts).
+                if (stillShare == 0)
+                {
+                    stillWaiting = true;
+                    continue;
+                }
+                stillShare--;
+            }
             Unplace(c);
             c.NeedsRebuild = false;
             if (want != null)
@@ -432,7 +464,16 @@ public sealed class PhysicsWorld
             if (c.IsTrigger) triggers.Add(c);
             if (HasBody(c)) moving.Add(c);
         }
+        sceneryWaiting = stillWaiting;
     }
+
+    /// <summary>
+    /// New solid still colliders placed per step at most (trees, rocks, posts; not the ground, trigger volumes or
+    /// anything on a body): the steps after a level's load place its scenery in fixed shares, each a few
+    /// milliseconds, instead of one step placing all of it. A fixed share, not a time budget: the same steps place
+    /// the same colliders in every run.
+    /// </summary>
+    public const int StillCollidersPerStep = 512;
 
     private static RigidBody? FindBody(Collider c)
     {

@@ -384,27 +384,31 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Places new colliders and bodies and rebuilds changed ones, for a query (a ray cast, a character's sweep):
-    /// everything but new scenery waiting for its share of a step (see <see cref="StillCollidersPerStep"/>), so the
-    /// number of queries in a frame does not change what is placed when. Cheap when nothing changed.
+    /// new scenery only as far as the share of the current step allows (see <see cref="StillCollidersPerStep"/>), so
+    /// the ray casts of a frame do not place a whole level's scenery at once. Cheap when nothing changed.
     /// </summary>
     internal void Sync()
     {
-        if (structureDirty) Place(0);
+        if (structureDirty || (sceneryWaiting && stillShare > 0)) Place();
     }
 
-    /// <summary>The placing of a step: as for a query, and the next share of new scenery.</summary>
+    /// <summary>The placing of a step, with a new share for new scenery.</summary>
     private void SyncStep()
     {
-        if (structureDirty || sceneryWaiting) Place(StillCollidersPerStep);
+        stillShare = StillCollidersPerStep;
+        if (structureDirty || sceneryWaiting) Place();
     }
 
     /// <summary>Whether new still colliders wait for the share of a later step.</summary>
     private bool sceneryWaiting;
 
+    /// <summary>New still colliders that may still be placed before the next step.</summary>
+    private int stillShare = StillCollidersPerStep;
+
     /// <summary>Whether new scenery still waits to be placed by the coming steps (tests look).</summary>
     internal bool SceneryWaiting => sceneryWaiting;
 
-    private void Place(int stillShare)
+    private void Place()
     {
         structureDirty = false;
         sceneryWaiting = false;

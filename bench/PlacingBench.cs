@@ -14,7 +14,9 @@ namespace RidgeHaul.Bench;
 /// measures, from the load to the truck being free to drive: the physics steps that placed something (their
 /// placing alone and the whole step, milliseconds and bytes), the worst frame, the bytes allocated and the
 /// garbage collections. Prints the median and spread of each over the rounds. Goal: no placing step over 10 ms.
-/// <c>dotnet run -c Release --project bench -- placing [--rounds R]</c> (5 rounds by default); with
+/// The rounds run the game's own Release build (compiled ahead of time) with this benchmark beside it when there is
+/// one, else (or with --jit) this benchmark's copies, which the first load also pays to compile.
+/// <c>dotnet run -c Release --project bench -- placing [--rounds R] [--jit]</c> (5 rounds by default); with
 /// PLACING_BENCH_TYPES=1 each round also names the types its loads allocate most (the runtime's samples, one about
 /// every 100 KB).
 /// </summary>
@@ -30,19 +32,75 @@ public sealed class PlacingBench : IBenchmark
     {
         if (args.Length > 0 && args[0] == ChildFlag) return Child();
         int rounds = 5;
+        bool jit = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length: rounds = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--jit": jit = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
+        // The rounds run the game's own build (compiled ahead of time, as a player runs it) with this benchmark beside
+        // it, when there is one; else, or with --jit, this benchmark's copies, compiled as they run.
+        string? staged = jit ? null : StageWithGame();
+        Console.WriteLine(staged != null
+            ? "the game's own build, compiled ahead of time, with this benchmark beside it"
+            : "this benchmark's copy of the game, compiled as it runs (the first load pays for compiling)");
+        try
+        {
+            return Rounds(rounds, staged);
+        }
+        finally
+        {
+            if (staged != null) try { Directory.Delete(staged, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// A temporary folder with the game's output (src/RidgeHaul's, compiled ahead of time by a Release build on x64
+    /// Linux) and this benchmark's own files over it; null when there is no such build.
+    /// </summary>
+    private static string? StageWithGame()
+    {
+        var here = AppContext.BaseDirectory;
+        var game = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
+            new DirectoryInfo(here).Parent!.Name, "net10.0"));
+        if (!File.Exists(Path.Combine(game, "RidgeHaul.dll")) || !Directory.Exists(Path.Combine(game, "linux-x64"))) return null;
+        var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-placing-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(game, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(game, file);
+            if (rel.StartsWith("linux-x64", StringComparison.Ordinal)) continue; // the publish's own copy
+            var to = Path.Combine(dir, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        foreach (var name in new[] { "Bench.dll", "Bench.deps.json", "Bench.runtimeconfig.json", "Playthrough.dll" })
+            File.Copy(Path.Combine(here, name), Path.Combine(dir, name), overwrite: true);
+        return dir;
+    }
+
+    private int Rounds(int rounds, string? staged)
+    {
         var results = new List<Dictionary<string, double>>();
         bool types = Environment.GetEnvironmentVariable("PLACING_BENCH_TYPES") == "1";
         for (int r = 0; r < rounds; r++)
         {
             var psi = BenchProcess.StartInfo(Name);
+            if (staged != null)
+            {
+                psi = new ProcessStartInfo(BenchProcess.DotnetHost())
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                psi.ArgumentList.Add("exec");
+                psi.ArgumentList.Add(Path.Combine(staged, "Bench.dll"));
+                psi.ArgumentList.Add(Name);
+            }
             psi.ArgumentList.Add(ChildFlag);
             psi.Environment["DOTNET_TieredPGO"] = "0"; // as the game runs
             using var p = Process.Start(psi)!;

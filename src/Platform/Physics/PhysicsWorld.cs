@@ -346,13 +346,28 @@ public sealed class PhysicsWorld
         structureDirty = true;
     }
 
-    /// <summary>A destroyed collider's kept library body leaves the world.</summary>
+    /// <summary>
+    /// A destroyed collider's kept library body, empty and asleep, waits for the next still collider to be placed
+    /// (the same scenery of the next load): a level's reload then makes no new library bodies for it.
+    /// </summary>
     internal void Forget(Collider c)
     {
-        if (c.ParkedBody is null) return;
-        if (world != null) world.Remove(c.ParkedBody);
+        var jb = c.ParkedBody;
+        if (jb is null) return;
         c.ParkedBody = null;
+        if (world == null) return;
+        jb.Tag = null;
+        if (spareStillBodies.Count < SpareStillBodies) spareStillBodies.Push(jb);
+        else world.Remove(jb);
     }
+
+    /// <summary>Empty still bodies kept for the scenery of later loads, at most.</summary>
+    public const int SpareStillBodies = 4096;
+
+    private readonly Stack<Jitter2.Dynamics.RigidBody> spareStillBodies = new();
+
+    /// <summary>Empty still bodies waiting for scenery (tests look).</summary>
+    internal int SpareStillBodyCount => spareStillBodies.Count;
 
     internal void MarkRebuild(Collider c)
     {
@@ -477,7 +492,7 @@ public sealed class PhysicsWorld
     /// milliseconds, instead of one step placing all of it. A fixed share, not a time budget: the same steps place
     /// the same colliders in every run.
     /// </summary>
-    public const int StillCollidersPerStep = 512;
+    public const int StillCollidersPerStep = 256;
 
     private static RigidBody? FindBody(Collider c)
     {
@@ -533,7 +548,7 @@ public sealed class PhysicsWorld
         }
         var w = Native;
         var t = c.Transform;
-        var jb = c.ParkedBody ?? w.CreateRigidBody();
+        var jb = c.ParkedBody ?? (!c.IsMover && spareStillBodies.TryPop(out var spare) ? spare : w.CreateRigidBody());
         c.ParkedBody = null;
         jb.Tag = c;
         if (c.IsMover)
@@ -784,7 +799,9 @@ public sealed class PhysicsWorld
         c.Ground = ground;
         c.RelScale = scale;
         c.Shapes.Clear();
-        c.Shapes.AddRange(ground.Shapes);
+        // Only a trigger volume's own test walks its shapes; a new collider's list would grow to 131k triangles
+        // (a megabyte) on every load for nothing.
+        if (c.IsTrigger) c.Shapes.AddRange(ground.Shapes);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
         t.HoldsStillBody = true;

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace RidgeHaul.Platform;
 
-public enum ScriptCommandKind { Wait, WaitUntil, Click, Tap, Drag, KeyDown, KeyUp, KeyTap, Stick, Expect }
+public enum ScriptCommandKind { Wait, WaitUntil, Click, Tap, Drag, KeyDown, KeyUp, KeyTap, Stick, Expect, Mark }
 
 /// <summary>A condition of an <c>expect</c> or <c>wait until</c> line: a word and its arguments.</summary>
 public sealed class ScriptCondition
@@ -85,6 +85,7 @@ public sealed class InputScriptException : Exception
 /// expect active Name true       whether an object of that name is active in the hierarchy
 /// expect text Name 01:29        the text of the label on that object (the rest of the line; \n is a line break)
 /// wait until scene 2 within 10  any condition, checked every frame, for at most that many seconds
+/// mark                          the run report's "since the mark" frame figures count from the next frame
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -243,6 +244,10 @@ public sealed class InputScript
                 if (MathF.Abs(h) > 1f || MathF.Abs(v) > 1f) throw Error($"stick values lie within -1..1: {source}");
                 return new ScriptCommand { Kind = ScriptCommandKind.Stick, Line = number, Source = source, Stick = new Vector2(h, v) };
             }
+
+            case "mark":
+                Count(1, "no arguments");
+                return new ScriptCommand { Kind = ScriptCommandKind.Mark, Line = number, Source = source };
 
             case "expect":
                 if (tokens.Count < 2) throw Error("'expect' needs a condition");

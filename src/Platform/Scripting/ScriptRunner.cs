@@ -14,7 +14,7 @@ public readonly record struct ConditionResult(bool Ok, string Actual)
 /// <summary>
 /// Plays an input script in either host, one frame at a time. Waits count unscaled game time, so a script can
 /// wait while the game is paused. Pointer commands take frames: a click or tap presses on one frame and releases
-/// on the next; a drag presses, moves over its time, then releases. Key and stick lines take no frame of their
+/// on the next; a drag presses, moves over its time, then releases. Key, stick and mark lines take no frame of their
 /// own; expectations are checked after a frame has ended (and before the next input).
 /// A failed expectation, a timed-out wait, an unknown condition or a click on a name with no shown, interactable
 /// button ends the run: <see cref="AfterFrame"/> returns false and <see cref="Failure"/> holds "FILE:LINE: why".
@@ -136,6 +136,13 @@ public sealed class ScriptRunner : IFrameDriver
                 case ScriptCommandKind.KeyUp:
                     if (!beforeFrame) return;
                     E.Input.SetKey(c.Key, c.Kind == ScriptCommandKind.KeyDown);
+                    Next();
+                    break;
+
+                case ScriptCommandKind.Mark:
+                    // Before a frame, so that frame is the first one counted in either host.
+                    if (!beforeFrame) return;
+                    E.Stats.Mark();
                     Next();
                     break;
 

@@ -44,12 +44,25 @@ public static partial class HudContent
 
 /// <summary>
 /// The mission content of the levels (loading points, animals, delivery points, hurdles, dead areas).
-/// The levels' own files implement <c>BuildLevels</c> and add their objects under each <see cref="Level"/>'s
-/// object (inactive as the level is) or under <see cref="GameplaySceneParts.World"/>.
+/// The levels' own files implement <c>FitTrucks</c> (what the trucks carry for the missions) and <c>BuildLevels</c>,
+/// which adds their objects under each <see cref="Level"/>'s object (inactive as the level is) or under
+/// <see cref="GameplaySceneParts.World"/>.
 /// </summary>
 public static partial class LevelContent
 {
-    public static void Build(GameplaySceneParts parts) => BuildLevels(parts);
+    public static void Build(GameplaySceneParts parts)
+    {
+        BuildTruckFittings(parts);
+        BuildMissions(parts);
+    }
+
+    /// <summary>The first part of <see cref="Build"/>: the trucks fitted for the missions.</summary>
+    public static void BuildTruckFittings(GameplaySceneParts parts) => FitTrucks(parts);
+
+    /// <summary>The rest of <see cref="Build"/>: the levels' objects, after the trucks are fitted.</summary>
+    public static void BuildMissions(GameplaySceneParts parts) => BuildLevels(parts);
+
+    static partial void FitTrucks(GameplaySceneParts parts);
 
     static partial void BuildLevels(GameplaySceneParts parts);
 }

@@ -14,7 +14,11 @@ public static class GameplayScene
 {
     public const int VehicleCount = 3;
 
-    public static void Build(Engine engine) => BuildParts(engine);
+    /// <summary>
+    /// The scene in build steps, each short enough for a frame under the loading curtain (see
+    /// <see cref="SteppedSceneBuilder"/>); what a step makes goes live after the last one.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(Engine engine) => Steps(engine, null);
 
     /// <summary>Points of a truck the chase camera keeps in sight, in the truck's frame: cab, middle, tail, sides.</summary>
     public static readonly Vector3[] SightPoints =
@@ -26,19 +30,32 @@ public static class GameplayScene
         new(1.1f, 1.6f, 0f),
     };
 
-    /// <summary>Builds the scene and returns its parts (tests look into them).</summary>
+    /// <summary>Builds the whole scene at once and returns its parts (tests look into them).</summary>
     public static GameplaySceneParts BuildParts(Engine engine)
+    {
+        GameplaySceneParts? parts = null;
+        foreach (var _ in Steps(engine, p => parts = p)) { }
+        return parts!;
+    }
+
+    // The steps, in the order the scene has always been built; the fractions are how far each leaves the build
+    // (roughly by the time the steps take).
+    private static IEnumerable<float> Steps(Engine engine, Action<GameplaySceneParts>? built)
     {
         GameplayAhead.Join();
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
         var scenery = WorldScenery.Build(engine, map, world);
+        yield return 0.07f;
 
         var vehiclesRoot = new SceneObject(engine, "Vehicles");
         var freeRide = LevelLayouts.FreeRide(map);
         var vehicles = new List<GameplayVehicle>(VehicleCount);
         for (int i = 0; i < VehicleCount; i++)
+        {
             vehicles.Add(GameplayTrucks.Build(engine, vehiclesRoot, i, freeRide));
+            yield return 0.07f + 0.01f * (i + 1);
+        }
 
         var levelsRoot = new SceneObject(engine, "Levels");
         var levels = new List<Level>(LevelLayouts.Count);
@@ -94,11 +111,19 @@ public static class GameplayScene
         canvasObject.Add<Canvas>();
 
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
+        yield return 0.13f;
         if (!HudContent.Build(parts)) StandInHud.Build(parts);
+        yield return 0.42f;
         BuildTruckReset(engine, map);
-        LevelContent.Build(parts);
+        yield return 0.45f;
+        LevelContent.BuildTruckFittings(parts);
+        yield return 0.66f;
+        LevelContent.BuildMissions(parts);
+        yield return 0.82f;
         LivingWorld.Build(parts);
-        return parts;
+        built?.Invoke(parts);
+        // The last step has a frame of its own: the scene goes live at the end of the next one.
+        yield return 1f;
     }
 
     /// <summary>The fair truck reset and its two HUD lines, on a canvas of their own above the HUD.</summary>

@@ -80,7 +80,7 @@ public sealed class InputScriptException : Exception
 /// drag 100 600 300 600 0.5      pointer held from one point to another over 0.5 s
 /// key down Up | key up Up | key tap Z
 /// stick 0.0 1.0                 the virtual joystick's axes until the next stick line
-/// expect scene 1                the current build index
+/// expect scene 1                the current build index, once that scene is built and live
 /// expect pref LEVEL 2           an integer in the preference store
 /// expect active Name true       whether an object of that name is active in the hierarchy
 /// expect text Name 01:29        the text of the label on that object (the rest of the line; \n is a line break)

@@ -258,7 +258,9 @@ public sealed class ScriptRunner : IFrameDriver
     private ConditionResult SceneIs(string[] args)
     {
         int want = int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // A scene counts once it is built and live, not while it is still being built behind its curtain.
         int now = E.Scenes.CurrentIndex;
+        if (E.Scenes.IsBuilding) return ConditionResult.Fail("a scene still being built");
         return ConditionResult.Of(now == want, Label.NumberText(now));
     }
 
@@ -277,7 +279,7 @@ public sealed class ScriptRunner : IFrameDriver
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Name != args[0]) continue;
+            if (o.IsDestroyed || o.IsStaged || o.Name != args[0]) continue;
             found = true;
             if (o.ActiveInHierarchy) { active = true; break; }
         }
@@ -292,7 +294,7 @@ public sealed class ScriptRunner : IFrameDriver
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Name != args[0]) continue;
+            if (o.IsDestroyed || o.IsStaged || o.Name != args[0]) continue;
             var l = o.Get<Label>();
             if (l == null) continue;
             if (o.ActiveInHierarchy) { label = l; break; }

@@ -9,8 +9,11 @@ namespace RidgeHaul.Bench;
 /// truck drives off. The script marks the frame of the level button's click, so each run's report holds the worst
 /// frame from that click on: the menu's loading screen, the gameplay scene's build under it, its first frames and
 /// the first seconds of driving (goal: none over 50 ms). Prints every round, then the median and spread.
+/// With <c>--against DLL</c> another build of the game takes turns with this one, round by round; as an older
+/// build may not know the script's mark, both are then also compared by the gameplay scene's worst frame (from
+/// the load on, its build included).
 /// Run it under a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench --
-/// levelstart [--rounds R] [--drive SECONDS]</c>.
+/// levelstart [--rounds R] [--drive SECONDS] [--against DLL]</c>.
 /// </summary>
 public sealed class LevelStartBench : IBenchmark
 {
@@ -24,12 +27,14 @@ public sealed class LevelStartBench : IBenchmark
     {
         int rounds = 5;
         double drive = 3;
+        string? against = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--drive" when i + 1 < args.Length: drive = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--against" when i + 1 < args.Length: against = Path.GetFullPath(args[++i]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -42,9 +47,17 @@ public sealed class LevelStartBench : IBenchmark
         var worst = new List<double>();
         var scene = new List<double>();
         var over = new List<double>();
+        var otherScene = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            var run = PlayOnce(drive);
+            if (against != null)
+            {
+                var other = PlayOnce(against, drive, mark: false);
+                if (other is null) return 1;
+                otherScene.Add(other.Value.Scene);
+                Console.WriteLine($"round {r + 1}, {Path.GetFileName(Path.GetDirectoryName(against))}/{Path.GetFileName(against)}: the gameplay scene's worst (its build included) {other.Value.Scene:F1} ms");
+            }
+            var run = PlayOnce(GameAssembly(), drive, mark: true);
             if (run is null) return 1;
             var (w, s, o, frames) = run.Value;
             worst.Add(w);
@@ -56,13 +69,20 @@ public sealed class LevelStartBench : IBenchmark
         Console.WriteLine($"worst frame from the level button's click to {drive:F0} s of driving: {BenchProcess.Spread(worst, "F1")} ms (goal at most {GoalMs:F0})");
         Console.WriteLine($"  frames over {GoalMs:F0} ms: {BenchProcess.Spread(over, "F0")}");
         Console.WriteLine($"  the gameplay scene's worst frame: {BenchProcess.Spread(scene, "F1")} ms");
+        if (against != null)
+        {
+            Console.WriteLine($"  the same for {against}: {BenchProcess.Spread(otherScene, "F1")} ms");
+            var ratios = new List<double>();
+            for (int i = 0; i < scene.Count; i++) ratios.Add(scene[i] / otherScene[i]);
+            Console.WriteLine($"  this build's per the other's, round by round: {BenchProcess.Spread(ratios, "F2")}");
+        }
         bool ok = BenchProcess.Median(worst) <= GoalMs;
         Console.WriteLine(ok ? "goal met" : "goal MISSED");
         return ok ? 0 : 1;
     }
 
     /// <summary>One fresh game process in the window; null (with the reason printed) when the run went wrong.</summary>
-    private static (double Worst, double Scene, long Over, long Frames)? PlayOnce(double drive)
+    private static (double Worst, double Scene, long Over, long Frames)? PlayOnce(string game, double drive, bool mark)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-levelstart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -81,7 +101,7 @@ public sealed class LevelStartBench : IBenchmark
                 "click MissionButton",
                 "wait until screen LEVEL_SELECTION within 3",
                 "wait 0.8",
-                "mark",
+                mark ? "mark" : "# no mark",
                 "click LevelButton1",
                 "wait until scene 2 within 20",
                 "wait until screen GAME_PLAY within 5",
@@ -90,7 +110,7 @@ public sealed class LevelStartBench : IBenchmark
                 ""));
             var report = Path.Combine(dir, "report.json");
             var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "exec", GameAssembly(), "--windowed", "--size", "1280x720", "--no-ads", "--autopilot",
+            foreach (var a in new[] { "exec", game, "--windowed", "--size", "1280x720", "--no-ads", "--autopilot",
                          "--data-dir", dir, "--script", script, "--report", report })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -104,7 +124,9 @@ public sealed class LevelStartBench : IBenchmark
             }
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
             var perf = doc.RootElement.GetProperty("perf");
-            return (perf.GetProperty("markFrameMsWorst").GetDouble(), perf.GetProperty("sceneFrameMsWorst").GetDouble(),
+            double sceneWorst = perf.GetProperty("sceneFrameMsWorst").GetDouble();
+            if (!mark) return (sceneWorst, sceneWorst, 0, 0);
+            return (perf.GetProperty("markFrameMsWorst").GetDouble(), sceneWorst,
                 perf.GetProperty("markFramesOver50ms").GetInt64(), perf.GetProperty("markFrames").GetInt64());
         }
         finally

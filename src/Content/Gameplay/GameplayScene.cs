@@ -112,7 +112,10 @@ public static class GameplayScene
 
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
         yield return 0.13f;
-        if (!HudContent.Build(parts)) StandInHud.Build(parts);
+        bool hud = HudContent.BuildFirstPart(parts);
+        if (!hud) StandInHud.Build(parts);
+        yield return 0.27f;
+        if (hud) HudContent.BuildLastPart(parts);
         yield return 0.42f;
         BuildTruckReset(engine, map);
         yield return 0.45f;

@@ -38,24 +38,20 @@ public static class GameplayScene
         return parts!;
     }
 
-    // The steps, in the order the scene has always been built; the fractions are how far each leaves the build
-    // (roughly by the time the steps take).
+    // The steps, in the order the scene has always been built, each about 10 to 20 ms in the window at 1280x720;
+    // the fractions are how far each leaves the build, by the time the steps take.
     private static IEnumerable<float> Steps(Engine engine, Action<GameplaySceneParts>? built)
     {
         GameplayAhead.Join();
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
         var scenery = WorldScenery.Build(engine, map, world);
-        yield return 0.07f;
 
         var vehiclesRoot = new SceneObject(engine, "Vehicles");
         var freeRide = LevelLayouts.FreeRide(map);
         var vehicles = new List<GameplayVehicle>(VehicleCount);
         for (int i = 0; i < VehicleCount; i++)
-        {
             vehicles.Add(GameplayTrucks.Build(engine, vehiclesRoot, i, freeRide));
-            yield return 0.07f + 0.01f * (i + 1);
-        }
 
         var levelsRoot = new SceneObject(engine, "Levels");
         var levels = new List<Level>(LevelLayouts.Count);
@@ -111,18 +107,17 @@ public static class GameplayScene
         canvasObject.Add<Canvas>();
 
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
-        yield return 0.13f;
+        yield return 0.12f;
         bool hud = HudContent.BuildFirstPart(parts);
         if (!hud) StandInHud.Build(parts);
-        yield return 0.27f;
+        yield return 0.28f;
         if (hud) HudContent.BuildLastPart(parts);
-        yield return 0.42f;
         BuildTruckReset(engine, map);
-        yield return 0.45f;
+        yield return 0.47f;
         LevelContent.BuildTruckFittings(parts);
-        yield return 0.66f;
+        yield return 0.67f;
         LevelContent.BuildMissions(parts);
-        yield return 0.82f;
+        yield return 0.83f;
         LivingWorld.Build(parts);
         built?.Invoke(parts);
         // The last step has a frame of its own: the scene goes live at the end of the next one.

@@ -141,9 +141,6 @@ public sealed class Engine
     /// <summary>True while a build step of a scene built over several frames runs (its objects count as active then).</summary>
     public bool InBuildStep => inBuildStep;
 
-    /// <summary>Objects made by build steps and not yet live.</summary>
-    internal int StagedCount => staged.Count;
-
     /// <summary>
     /// Runs one build step of a scene built over several frames: the objects it makes are kept back (no lifecycle
     /// call, neither active nor found outside the steps) until <see cref="CommitStaged"/>. False when the steps ran out.

@@ -18,9 +18,10 @@ public delegate SceneObject CurtainBuilder(Engine engine);
 /// A scene added with build steps and a curtain is built over several frames when it is loaded in a frame: the
 /// end of the frame that loads it destroys the old scene, puts the curtain up (live at once) and runs the first
 /// step; the end of each following frame runs one more step. The steps' objects get no lifecycle call, count as
-/// inactive and are not found until the last step is done; then, at the end of that frame, they all go live at
-/// once in creation order, as one build scope does, and the curtain goes. The number of frames depends only on
-/// the steps, so runs with the same inputs load in the same frames.
+/// inactive and are not found until the steps have run out; at the end of the frame that finds them run out,
+/// they all go live at once in creation order, as one build scope does, the physics world takes them in and the
+/// curtain goes. The number of frames depends only on the steps, so runs with the same inputs load in the same
+/// frames, in either host. A load asked for meanwhile drops the half-built scene.
 /// </summary>
 public sealed class SceneDirector
 {
@@ -30,7 +31,6 @@ public sealed class SceneDirector
     private IEnumerator<float>? steps;
     private SceneObject? curtain;
     private int stepsRun;
-    private long stepStarted;
     private readonly List<double> stepMs = new();
 
     private sealed record Entry(string Name, SceneBuilder? Build, SteppedSceneBuilder? Steps, CurtainBuilder? Curtain);
@@ -82,7 +82,10 @@ public sealed class SceneDirector
     /// <summary>Unscaled game seconds when the current scene's load began.</summary>
     public double LoadStartedGameTime { get; private set; }
 
-    /// <summary>Wall milliseconds of each step of the last scene built over several frames, the commit last.</summary>
+    /// <summary>
+    /// Wall milliseconds of each step of the last scene built over several frames; the last entry is the frame end
+    /// that puts it live (the physics world taking its colliders in included).
+    /// </summary>
     public IReadOnlyList<double> LastBuildStepMs => stepMs;
 
     /// <summary>The end of a frame: a requested load begins, or the scene being built takes its next step.</summary>
@@ -132,7 +135,7 @@ public sealed class SceneDirector
     private void Step()
     {
         var s = steps!;
-        stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long stepStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         bool more;
         try { more = engine.RunBuildStep(s); }
         catch
@@ -154,11 +157,14 @@ public sealed class SceneDirector
         if (curtain is { IsDestroyed: false } c) engine.Destroy(c);
         curtain = null;
         engine.CommitStaged();
+        long placing = System.Diagnostics.Stopwatch.GetTimestamp();
         // The new colliders and bodies take their places in the physics world now, in this frame of their own,
         // rather than on top of the scene's first frame with all its starts and first drawing.
         engine.Physics.Sync();
         stepMs.Add(System.Diagnostics.Stopwatch.GetElapsedTime(stepStarted).TotalMilliseconds);
-        engine.Log.Info($"Scene '{CurrentName}' built over {stepsRun} frames; its steps took {StepTimes()} ms, going live last.");
+        double placed = System.Diagnostics.Stopwatch.GetElapsedTime(placing).TotalMilliseconds;
+        engine.Log.Info($"Scene '{CurrentName}' built over {stepsRun} frames; its steps took {StepTimes()} ms, the last going live " +
+            $"(the physics world taking it in: {placed.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)} ms).");
     }
 
     private string StepTimes()

@@ -11,6 +11,7 @@ public static class GameplayAhead
 {
     private static readonly object gate = new();
     private static Task? work;
+    private static Task? world;
 
     /// <summary>
     /// Starts the worker once per process (later calls do nothing); <paramref name="drawn"/> adds what only a
@@ -21,6 +22,18 @@ public static class GameplayAhead
         lock (gate)
         {
             work ??= Task.Run(() => Make(drawn));
+        }
+    }
+
+    /// <summary>
+    /// Starts making the world map on a worker (once per process), for a start-up that will show the splash: the
+    /// ground's physics triangles are made from it there, so the sooner it is ready the less the splash waits.
+    /// </summary>
+    public static void StartWorld()
+    {
+        lock (gate)
+        {
+            world ??= Task.Run(static () => _ = WorldMap.Shared);
         }
     }
 

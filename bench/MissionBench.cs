@@ -53,6 +53,7 @@ public sealed class MissionBench : IBenchmark
         var coldPace = new List<double>();
         var coldScenePace = new List<double>();
         var coldProcess = new List<double>();
+        var coldOutside = new List<double>();
         var coldWorst = new List<double>();
         if (level != 1) cold = 0; // a fresh game has only level 1 open
         for (int r = 0; r < cold; r++)
@@ -61,6 +62,7 @@ public sealed class MissionBench : IBenchmark
             coldPace.Add(run.GameSeconds / run.ProcessSeconds);
             coldScenePace.Add(run.ScenePace);
             coldProcess.Add(run.ProcessSeconds);
+            coldOutside.Add(run.ProcessSeconds - run.SceneWallSeconds);
             coldWorst.Add(run.WorstMs);
         }
 
@@ -104,7 +106,7 @@ public sealed class MissionBench : IBenchmark
         {
             Console.WriteLine($"cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each:");
             Console.WriteLine($"  the level's game time per wall time of the whole process, start to exit (goal at least 50x): {BenchProcess.Spread(coldPace, "F1")}");
-            Console.WriteLine($"  the whole process: {BenchProcess.Spread(coldProcess, "F3")} s");
+            Console.WriteLine($"  the whole process: {BenchProcess.Spread(coldProcess, "F3")} s, of which outside the level's scene (the runtime's start, the splash, the menu; the report and the exit): {BenchProcess.Spread(coldOutside, "F3")} s");
             Console.WriteLine($"  the level's scene alone, its load to the level complete screen: {BenchProcess.Spread(coldScenePace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
             Console.WriteLine($"warm, the level's scene again in one process, load and first frame included: {BenchProcess.Spread(warmPace, "F1")}");
         }
@@ -118,13 +120,13 @@ public sealed class MissionBench : IBenchmark
     private readonly record struct Result(bool Won, GAME_STATUS Status, int Stars, int Left, long Frames, double GameSeconds, double WallSeconds,
         double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame, double MedianFrameSeconds, double WorstFrameSeconds, long WorstFrameAt);
 
-    private readonly record struct ColdRun(double GameSeconds, double ProcessSeconds, double ScenePace, double WorstMs);
+    private readonly record struct ColdRun(double GameSeconds, double ProcessSeconds, double SceneWallSeconds, double ScenePace, double WorstMs);
 
     /// <summary>
     /// Plays the level headless in a new process of the game, through its own command line: the wall time from
     /// just before the process is started to its exit, and from its run report the game time of the gameplay
-    /// scene (the level played, from its load to the level complete screen), that scene's own pace and its
-    /// longest frame.
+    /// scene (the level played, from its load to the level complete screen), that scene's wall time and pace and
+    /// its longest frame.
     /// </summary>
     private static ColdRun PlayInFreshProcess(int level)
     {
@@ -150,7 +152,7 @@ public sealed class MissionBench : IBenchmark
             if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report (exit {p.ExitCode}): {err.Result}");
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
             var perf = doc.RootElement.GetProperty("perf");
-            return new ColdRun(perf.GetProperty("sceneGameSeconds").GetDouble(), processSeconds,
+            return new ColdRun(perf.GetProperty("sceneGameSeconds").GetDouble(), processSeconds, perf.GetProperty("sceneWallSeconds").GetDouble(),
                 perf.GetProperty("sceneGameToWall").GetDouble(), perf.GetProperty("sceneFrameMsWorst").GetDouble());
         }
         finally

@@ -48,7 +48,7 @@ public static class Messages
         // A method that returns nothing is bound straight to a delegate, without the expression compiler (costly
         // the first time in a process); one that returns a value goes through it, the value dropped.
         if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters)
-            return (Action<Behaviour>)BindNoArg.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+            return Binder<Action<Behaviour>>(BindNoArg, m.DeclaringType!)(m);
         var p = Expression.Parameter(typeof(Behaviour));
         var call = Expression.Call(Expression.Convert(p, type), m);
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
@@ -65,7 +65,7 @@ public static class Messages
             return new Action<Behaviour, TArg>((b, _) => m0(b));
         }
         if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters && m.GetParameters()[0].ParameterType == typeof(TArg))
-            return (Delegate)BindOneArg.MakeGenericMethod(m.DeclaringType!, typeof(TArg)).Invoke(null, [m])!;
+            return Binder<Action<Behaviour, TArg>>(BindOneArg, m.DeclaringType!, typeof(TArg))(m);
         var p = Expression.Parameter(typeof(Behaviour));
         var a = Expression.Parameter(typeof(TArg));
         Expression arg = m.GetParameters()[0].ParameterType == typeof(TArg) ? a : Expression.Convert(a, m.GetParameters()[0].ParameterType);
@@ -75,6 +75,11 @@ public static class Messages
 
     private static readonly MethodInfo BindNoArg = typeof(Messages).GetMethod(nameof(Bind0), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo BindOneArg = typeof(Messages).GetMethod(nameof(Bind1), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // The binder for those types, called through a delegate: a reflection call would set up code generation of
+    // its own after its first use, costlier than what it binds.
+    private static Func<MethodInfo, TDelegate> Binder<TDelegate>(MethodInfo bind, params Type[] types) =>
+        bind.MakeGenericMethod(types).CreateDelegate<Func<MethodInfo, TDelegate>>();
 
     private static Action<Behaviour> Bind0<T>(MethodInfo m) where T : class
     {

@@ -48,8 +48,8 @@ public sealed class MissionBench : IBenchmark
             return 2;
         }
 
-        // Cold: the game itself in fresh processes, as a player or the test suite starts it, the level's load and
-        // first frame included; warm (below): the same level again in this process after a warm-up run.
+        // Cold: the game itself in fresh processes, as a player or the test suite starts it, each timed whole; warm
+        // (below): the same level again in this process after a warm-up run.
         var coldPace = new List<double>();
         var coldScenePace = new List<double>();
         var coldProcess = new List<double>();

@@ -13,8 +13,10 @@ namespace RidgeHaul.Bench;
 /// the minimap up, after a first run has warmed the code (goal 0), and the longest frame once the level is up
 /// against the median frame (goal at most 3 times: nothing hitches as the level appears; its building
 /// belongs to the scene load, under the loading screen).
-/// Level 1 is also played cold, in fresh processes of the game (its own command line, --report's scene pace),
-/// and the cold and warm paces are printed side by side.
+/// Level 1 is also played cold, in fresh processes of the game (its own command line): the level's game time
+/// (its scene's, from the report) against the wall time of the whole process, from its start by this benchmark
+/// to its exit, so the runtime's start, the splash and the menu count too; the scene's own pace is printed
+/// beside it, and the warm pace after.
 /// <c>dotnet run -c Release --project bench -- mission [--level N] [--rounds R] [--cold R]</c>; with MISSION_BENCH_TRACE=1 it
 /// prints the wall clock at the first frames and every 100th.
 /// </summary>
@@ -46,16 +48,22 @@ public sealed class MissionBench : IBenchmark
             return 2;
         }
 
-        // Cold: the game itself in fresh processes, as a player or the test suite starts it, the level's load and
-        // first frame included; warm (below): the same level again in this process after a warm-up run.
+        // Cold: the game itself in fresh processes, as a player or the test suite starts it, each timed whole; warm
+        // (below): the same level again in this process after a warm-up run.
         var coldPace = new List<double>();
+        var coldScenePace = new List<double>();
+        var coldProcess = new List<double>();
+        var coldOutside = new List<double>();
         var coldWorst = new List<double>();
         if (level != 1) cold = 0; // a fresh game has only level 1 open
         for (int r = 0; r < cold; r++)
         {
-            var (pace, worstMs) = PlayInFreshProcess(level);
-            coldPace.Add(pace);
-            coldWorst.Add(worstMs);
+            var run = PlayInFreshProcess(level);
+            coldPace.Add(run.GameSeconds / run.ProcessSeconds);
+            coldScenePace.Add(run.ScenePace);
+            coldProcess.Add(run.ProcessSeconds);
+            coldOutside.Add(run.ProcessSeconds - run.SceneWallSeconds);
+            coldWorst.Add(run.WorstMs);
         }
 
         // The first run warms the code and the shared world data; it is not counted.
@@ -96,12 +104,15 @@ public sealed class MissionBench : IBenchmark
         foreach (var w in whole) warmPace.Add(1.0 / w);
         if (cold > 0)
         {
-            Console.WriteLine($"game time per wall time, level start to level complete, load and first frame included (goal at least 50x):");
-            Console.WriteLine($"  cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each: {BenchProcess.Spread(coldPace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
-            Console.WriteLine($"  warm, again in one process:      {BenchProcess.Spread(warmPace, "F1")}");
+            Console.WriteLine($"cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each:");
+            Console.WriteLine($"  the level's game time per wall time of the whole process, start to exit (goal at least 50x): {BenchProcess.Spread(coldPace, "F1")}");
+            Console.WriteLine($"  the whole process: {BenchProcess.Spread(coldProcess, "F3")} s, of which outside the level's scene (the runtime's start, the splash, the menu; the report and the exit): {BenchProcess.Spread(coldOutside, "F3")} s");
+            Console.WriteLine($"  the level's scene alone, its load to the level complete screen: {BenchProcess.Spread(coldScenePace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
+            Console.WriteLine($"warm, the level's scene again in one process, load and first frame included: {BenchProcess.Spread(warmPace, "F1")}");
         }
 
-        bool ok = median <= 1.0 / 30 && hitches[hitches.Count / 2] <= 3.0 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won;
+        bool ok = median <= 1.0 / 30 && hitches[hitches.Count / 2] <= 3.0 && last.DrivingBytes == 0 && last.DrivingFrames > 0 && last.Won
+            && (cold == 0 || BenchProcess.Median(coldPace) >= 50);
         Console.WriteLine(ok ? "goals met" : "goals MISSED");
         return ok ? 0 : 1;
     }
@@ -109,11 +120,15 @@ public sealed class MissionBench : IBenchmark
     private readonly record struct Result(bool Won, GAME_STATUS Status, int Stars, int Left, long Frames, double GameSeconds, double WallSeconds,
         double StartSeconds, long DrivingBytes, long DrivingFrames, long WorstFrame, double MedianFrameSeconds, double WorstFrameSeconds, long WorstFrameAt);
 
+    private readonly record struct ColdRun(double GameSeconds, double ProcessSeconds, double SceneWallSeconds, double ScenePace, double WorstMs);
+
     /// <summary>
-    /// Plays the level headless in a new process of the game, through its own command line, and reads the pace
-    /// of its gameplay scene and that scene's longest frame from its run report.
+    /// Plays the level headless in a new process of the game, through its own command line: the wall time from
+    /// just before the process is started to its exit, and from its run report the game time of the gameplay
+    /// scene (the level played, from its load to the level complete screen), that scene's wall time and pace and
+    /// its longest frame.
     /// </summary>
-    private static (double Pace, double WorstMs) PlayInFreshProcess(int level)
+    private static ColdRun PlayInFreshProcess(int level)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-mission-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -128,14 +143,17 @@ public sealed class MissionBench : IBenchmark
                 psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--level");
             psi.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
+            long started = Stopwatch.GetTimestamp();
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
+            double processSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
             if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report (exit {p.ExitCode}): {err.Result}");
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
             var perf = doc.RootElement.GetProperty("perf");
-            return (perf.GetProperty("sceneGameToWall").GetDouble(), perf.GetProperty("sceneFrameMsWorst").GetDouble());
+            return new ColdRun(perf.GetProperty("sceneGameSeconds").GetDouble(), processSeconds, perf.GetProperty("sceneWallSeconds").GetDouble(),
+                perf.GetProperty("sceneGameToWall").GetDouble(), perf.GetProperty("sceneFrameMsWorst").GetDouble());
         }
         finally
         {

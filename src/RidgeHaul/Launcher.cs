@@ -139,6 +139,8 @@ public sealed class Launcher
             return ExitNoDisplay;
         }
 
+        // The game starts: its world map is made while the log, the progress and the engine are set up.
+        GameplayAhead.StartWorld();
         var dirs = DataDirectories.Resolve(options.DataDir, environment,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         runDirs = dirs;

@@ -19,6 +19,14 @@ public static class MenuWorld
     /// <summary>Where the menu camera stands; the showroom opens towards it.</summary>
     private static readonly Vector3 CameraAt = new(-7.5f, 3.6f, 8.5f);
 
+    /// <summary>Makes the menu world's shared meshes now (pure data: any thread may), so its build only places them.</summary>
+    internal static void PrepareMeshes()
+    {
+        _ = hills.Value;
+        _ = showroom.Value;
+        _ = turntable.Value;
+    }
+
     /// <summary>The camera looking at the display; TouchRotation tilts it within its band.</summary>
     public static Camera BuildCamera(Engine engine)
     {

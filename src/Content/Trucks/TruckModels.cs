@@ -65,19 +65,28 @@ public static class TruckModels
     private static readonly Mesh?[] doors = new Mesh?[Count];
     private static readonly Mesh?[] wheels = new Mesh?[Count];
 
+    /// <summary>Makes every truck's meshes now (pure data: any thread may), so a build only places them.</summary>
+    internal static void PrepareMeshes()
+    {
+        for (int i = 0; i < Count; i++) _ = Meshes(i);
+    }
+
+    private static (Mesh Body, Mesh Box, Mesh Door, Mesh Wheel) Meshes(int index)
+    {
+        var look = looks[index];
+        lock (gate)
+        {
+            return (bodies[index] ??= BodyMesh(index, look), boxes[index] ??= BoxMesh(look),
+                doors[index] ??= DoorMesh(look), wheels[index] ??= WheelMesh(look));
+        }
+    }
+
     /// <summary>Builds truck <paramref name="index"/> (0..2) under <paramref name="parent"/>.</summary>
     public static TruckModel Build(Engine engine, int index, SceneObject parent)
     {
         if ((uint)index >= Count) throw new ArgumentOutOfRangeException(nameof(index), index, "Trucks are numbered 0 to 2.");
         var look = looks[index];
-        Mesh body, box, door, wheel;
-        lock (gate)
-        {
-            body = bodies[index] ??= BodyMesh(index, look);
-            box = boxes[index] ??= BoxMesh(look);
-            door = doors[index] ??= DoorMesh(look);
-            wheel = wheels[index] ??= WheelMesh(look);
-        }
+        var (body, box, door, wheel) = Meshes(index);
 
         var root = new SceneObject(engine, "TruckModel" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
         Renderer(new SceneObject(engine, "Body", root), body);

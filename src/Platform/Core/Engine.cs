@@ -287,6 +287,7 @@ public sealed class Engine
 
     private void FlushDestroyed()
     {
+        if (destroyQueue.Count == 0 && behaviourDestroyQueue.Count == 0) return; // nothing to destroy, so nothing to compact
         while (destroyQueue.Count > 0 || behaviourDestroyQueue.Count > 0)
         {
             if (behaviourDestroyQueue.Count > 0)

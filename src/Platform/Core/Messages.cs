@@ -45,6 +45,10 @@ public static class Messages
     {
         var m = FindMethod(type, name, null);
         if (m == null) return null;
+        // A method that returns nothing is bound straight to a delegate, without the expression compiler (costly
+        // the first time in a process); one that returns a value goes through it, the value dropped.
+        if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters)
+            return Binder<Action<Behaviour>>(BindNoArg, m.DeclaringType!)(m);
         var p = Expression.Parameter(typeof(Behaviour));
         var call = Expression.Call(Expression.Convert(p, type), m);
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
@@ -60,11 +64,33 @@ public static class Messages
             if (m0 == null) return null;
             return new Action<Behaviour, TArg>((b, _) => m0(b));
         }
+        if (m.ReturnType == typeof(void) && !m.ContainsGenericParameters && m.GetParameters()[0].ParameterType == typeof(TArg))
+            return Binder<Action<Behaviour, TArg>>(BindOneArg, m.DeclaringType!, typeof(TArg))(m);
         var p = Expression.Parameter(typeof(Behaviour));
         var a = Expression.Parameter(typeof(TArg));
         Expression arg = m.GetParameters()[0].ParameterType == typeof(TArg) ? a : Expression.Convert(a, m.GetParameters()[0].ParameterType);
         var call = Expression.Call(Expression.Convert(p, type), m, arg);
         return Expression.Lambda<Action<Behaviour, TArg>>(call, p, a).Compile();
+    }
+
+    private static readonly MethodInfo BindNoArg = typeof(Messages).GetMethod(nameof(Bind0), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo BindOneArg = typeof(Messages).GetMethod(nameof(Bind1), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // The binder for those types, called through a delegate: a reflection call would set up code generation of
+    // its own after its first use, costlier than what it binds.
+    private static Func<MethodInfo, TDelegate> Binder<TDelegate>(MethodInfo bind, params Type[] types) =>
+        bind.MakeGenericMethod(types).CreateDelegate<Func<MethodInfo, TDelegate>>();
+
+    private static Action<Behaviour> Bind0<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
+
+    private static Action<Behaviour, TArg> Bind1<T, TArg>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (b, a) => call((T)(object)b, a);
     }
 
     private static Action<Behaviour>? Get0(Type t, string name) =>

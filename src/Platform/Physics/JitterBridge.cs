@@ -195,6 +195,9 @@ internal sealed class TerrainGround
         return false;
     }
 
+    // Inlined into the cell test: the truck's wheels cast four rays a substep, and the call with its five
+    // vectors by value cost more than the test itself.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Triangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
     {
         t = 0f;

@@ -136,6 +136,12 @@ internal sealed class TerrainGround
         normal = Vector3.UnitY;
         var o = origin - Position - Origin;
         float extentX = (CountX - 1) * CellSize, extentZ = (CountZ - 1) * CellSize;
+        // A ray that starts over the grid (a wheel's: short, about straight down) mostly meets the cell it starts
+        // over, where the walk below begins too: that cell first, before setting the walk up.
+        if (o.X >= 0f && o.X <= extentX && o.Z >= 0f && o.Z <= extentZ &&
+            CellHit(o, dir, maxDistance, Math.Min((int)MathF.Floor(o.X / CellSize), CountX - 2), Math.Min((int)MathF.Floor(o.Z / CellSize), CountZ - 2),
+                out distance, out normal))
+            return true;
         // Clip the ray to the grid's columns.
         float t0 = 0f, t1 = maxDistance;
         if (!Slab(o.X, dir.X, extentX, ref t0, ref t1) || !Slab(o.Z, dir.Z, extentZ, ref t0, ref t1)) return false;

@@ -41,6 +41,9 @@ internal sealed class SubstepRays
     // whether a body moved reads these arrays and the poses, not every shape and body object.
     private Jitter2.Dynamics.RigidBody[] movingBody = [];
     private JHandle<Jitter2.Dynamics.RigidBodyData>[] movingHandle = [];
+    // How far each moving shape reaches from its body's position, whichever way it is turned: a body too far
+    // from a ray's surroundings is passed over without taking its box (which then waits for a substep it may meet).
+    private float[] movingReach = [];
 
     // The moving shapes near a caster's first ray of a substep, in list order: its other rays that substep (a
     // truck's other wheels) lie within reach of the first and test only these, not every moving body.
@@ -93,6 +96,7 @@ internal sealed class SubstepRays
         near = Room(near, moving.Count);
         movingBody = Room(movingBody, moving.Count);
         movingHandle = Room(movingHandle, moving.Count);
+        movingReach = Room(movingReach, moving.Count);
         nearEpoch = -1;
         nearIgnore = null;
         for (int i = 0; i < moving.Count; i++)
@@ -104,6 +108,7 @@ internal sealed class SubstepRays
             movingEpoch[i] = -1;
             movingBody[i] = body;
             movingHandle[i] = body.Handle;
+            movingReach[i] = ReachOf(moving[i]);
         }
         // Bodies that left stay unreferenced past the shapes now sorted.
         Array.Clear(movingBody, moving.Count, movingBody.Length - moving.Count);
@@ -123,6 +128,16 @@ internal sealed class SubstepRays
     {
         for (int i = 0; i < shapes.Count; i++)
             if (Accepts(shapes[i])) into.Add(shapes[i]);
+    }
+
+    private static float ReachOf(RigidBodyShape s)
+    {
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        s.CalculateBoundingBox(in turn, in at, out var box);
+        var far = JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max));
+        // Widened well past rounding: the box taken at any turn lies inside this reach.
+        return far.Length() * 1.001f + 0.01f + Margin;
     }
 
     private static JBoundingBox BoxOf(RigidBodyShape s)
@@ -264,9 +279,15 @@ internal sealed class SubstepRays
             if (ignore != null && movingBody[i] == ignore) continue;
             if (movingEpoch[i] != epoch)
             {
-                movingEpoch[i] = epoch;
                 ref var data = ref movingHandle[i].Data;
                 var pos = data.Position;
+                float r = movingReach[i];
+                // Out of reach of these rays however it is turned: it is not near, and its box is left to be taken
+                // when it may be (the substep is not marked off for it).
+                if (pos.X + r < nearLo.X || pos.X - r > nearHi.X || pos.Y + r < nearLo.Y || pos.Y - r > nearHi.Y ||
+                    pos.Z + r < nearLo.Z || pos.Z - r > nearHi.Z)
+                    continue;
+                movingEpoch[i] = epoch;
                 var ori = data.Orientation;
                 if (pos.X != movingAt[i].X || pos.Y != movingAt[i].Y || pos.Z != movingAt[i].Z || ori.X != movingTurn[i].X ||
                     ori.Y != movingTurn[i].Y || ori.Z != movingTurn[i].Z || ori.W != movingTurn[i].W)

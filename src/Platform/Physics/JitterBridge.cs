@@ -89,6 +89,8 @@ internal sealed class TerrainGround
     public Task<TriangleMesh>? MeshTask;
     public readonly List<RigidBodyShape> Shapes = new();
     public long PreparedAtFrame;
+    /// <summary>Whether the query tree was given room for a scene on this ground made ahead.</summary>
+    public bool RoomMade;
 
     public int TriangleCount => (CountX - 1) * (CountZ - 1) * 2;
     public bool Complete => Mesh != null && Shapes.Count == TriangleCount;
@@ -240,6 +242,20 @@ internal sealed class TerrainGround
             body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         }
     }
+}
+
+/// <summary>
+/// The library's per-body bookkeeping that it grows on first use, in the middle of a step: the set of a body's
+/// contacts starts empty and grows the first time something touches the body (a tree the truck hits), so bodies
+/// are given room for their contacts as they are placed, where allocating is expected.
+/// </summary>
+internal static class LibraryBodies
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Jitter2.Dynamics.Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
+
+    /// <summary>Gives the body's contact set room for <paramref name="contacts"/> contacts at once.</summary>
+    public static void ReserveContacts(Jitter2.Dynamics.RigidBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
 }
 
 /// <summary>Collects the proxies a bounding-box query meets, without allocating.</summary>

@@ -151,13 +151,54 @@ public sealed class PhysicsWorld
     /// <summary>One physics step of <paramref name="step"/> seconds.</summary>
     internal void StepOnce(float step)
     {
-        Sync();
+        if (structureDirty || sceneryWaiting)
+        {
+            StepOncePlacing(step);
+            return;
+        }
+        StepPlaced(step);
+    }
+
+    /// <summary>The step once its placing is done.</summary>
+    private void StepPlaced(float step)
+    {
         if (world == null) return;
         ReadMovedTransforms(step);
         world.Step(step, false);
         WriteDynamicPoses();
         FindTriggerEnters();
         DeliverEnters();
+    }
+
+    /// <summary>What the last step that placed colliders or bodies cost (the benchmark reads it).</summary>
+    internal struct PlacingCost
+    {
+        public long Step;
+        public double SyncMs, StepMs;
+        public long SyncBytes, StepBytes;
+    }
+
+    internal PlacingCost LastPlacing;
+
+    // A step after colliders or bodies came or went: the same work, its placing and its whole timed.
+    private void StepOncePlacing(float step)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        SyncStep();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        StepPlaced(step);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b2 = GC.GetAllocatedBytesForCurrentThread();
+        LastPlacing = new PlacingCost
+        {
+            Step = StepCount,
+            SyncMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
+            StepMs = (t2 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
+            SyncBytes = b1 - b0,
+            StepBytes = b2 - b0,
+        };
     }
 
     /// <summary>
@@ -196,14 +237,39 @@ public sealed class PhysicsWorld
         // Trigger volumes never make contacts; shapes of one body never touch each other.
         w.DynamicTree.Filter = PairFilter;
         w.PreSubStep += onPreSubStep;
+        WarmContacts(w, WarmedContacts);
         return w;
+    }
+
+    /// <summary>Contacts the library has room for from the world's creation on.</summary>
+    public const int WarmedContacts = 256;
+
+    /// <summary>
+    /// The library files contacts in a set of tables, one picked by each contact's hash, each grown the first time
+    /// a contact lands in it: a new contact in play (the truck meeting a rock) would allocate there in the middle
+    /// of a step. Contacts made and dropped again here, between the world's own still body and itself, grow every
+    /// table and fill the library's pools of contact objects and contact memory before play.
+    /// </summary>
+    private static void WarmContacts(World w, int count)
+    {
+        var held = new Jitter2.Dynamics.Arbiter[count];
+        var body = w.NullBody;
+        for (int i = 0; i < count; i++) w.GetOrCreateArbiter(ulong.MaxValue - (ulong)(2 * i), ulong.MaxValue - (ulong)(2 * i + 1), body, body, out held[i]);
+        for (int i = count - 1; i >= 0; i--) w.Remove(held[i]);
     }
 
     private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false; // the tree's placeholders
         if (a is IColliderShape ca && (ca.IsTrigger || ca.Inert)) return false;
         if (b is IColliderShape cb && (cb.IsTrigger || cb.Inert)) return false;
-        return World.DefaultDynamicTreeFilter(a, b);
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        // Still geometry never meets still geometry: without this each tree or rock placed on the ground would
+        // pair with the dozens of ground triangles under it, pairs the library walks every step for nothing.
+        // (A still body stays still: its motion is set before its shapes join and never changes.)
+        return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
     }
 
     private void OnPreSubStep(TimeStep ts)
@@ -281,13 +347,28 @@ public sealed class PhysicsWorld
         structureDirty = true;
     }
 
-    /// <summary>A destroyed collider's kept library body leaves the world.</summary>
+    /// <summary>
+    /// A destroyed collider's kept library body, empty and asleep, waits for the next still collider to be placed
+    /// (the same scenery of the next load): a level's reload then makes no new library bodies for it.
+    /// </summary>
     internal void Forget(Collider c)
     {
-        if (c.ParkedBody is null) return;
-        if (world != null) world.Remove(c.ParkedBody);
+        var jb = c.ParkedBody;
+        if (jb is null) return;
         c.ParkedBody = null;
+        if (world == null) return;
+        jb.Tag = null;
+        if (spareStillBodies.Count < SpareStillBodies) spareStillBodies.Push(jb);
+        else world.Remove(jb);
     }
+
+    /// <summary>Empty still bodies kept for the scenery of later loads, at most.</summary>
+    public const int SpareStillBodies = 4096;
+
+    private readonly Stack<Jitter2.Dynamics.RigidBody> spareStillBodies = new();
+
+    /// <summary>Empty still bodies waiting for scenery (tests look).</summary>
+    internal int SpareStillBodyCount => spareStillBodies.Count;
 
     internal void MarkRebuild(Collider c)
     {
@@ -317,17 +398,43 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Places new colliders and bodies and rebuilds changed ones; cheap when nothing changed.</summary>
+    /// <summary>
+    /// Places new colliders and bodies and rebuilds changed ones, for a query (a ray cast, a character's sweep):
+    /// new scenery only as far as the share of the current step allows (see <see cref="StillCollidersPerStep"/>), so
+    /// the ray casts of a frame do not place a whole level's scenery at once. Cheap when nothing changed.
+    /// </summary>
     internal void Sync()
     {
-        if (!structureDirty) return;
+        if (structureDirty || (sceneryWaiting && stillShare > 0)) Place();
+    }
+
+    /// <summary>The placing of a step, with a new share for new scenery.</summary>
+    private void SyncStep()
+    {
+        stillShare = StillCollidersPerStep;
+        if (structureDirty || sceneryWaiting) Place();
+    }
+
+    /// <summary>Whether new still colliders wait for the share of a later step.</summary>
+    private bool sceneryWaiting;
+
+    /// <summary>New still colliders that may still be placed before the next step.</summary>
+    private int stillShare = StillCollidersPerStep;
+
+    /// <summary>Whether new scenery still waits to be placed by the coming steps (tests look).</summary>
+    internal bool SceneryWaiting => sceneryWaiting;
+
+    private void Place()
+    {
         structureDirty = false;
+        sceneryWaiting = false;
         var w = Native;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.Native != null) continue;
             var jb = w.CreateRigidBody();
+            LibraryBodies.ReserveContacts(jb, MovingContacts);
             jb.Tag = b;
             b.Native = jb;
             jb.AffectedByGravity = b.UseGravity;
@@ -336,11 +443,22 @@ public sealed class PhysicsWorld
             jb.EnableCcd = false;
             b.NeedsRebuild = true;
         }
+        bool stillWaiting = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             var want = c.AlwaysStatic || c.IsMover ? null : FindBody(c);
             if (c.Placed && want == c.BoundBody && !c.NeedsRebuild) continue;
+            if (!c.Placed && want == null && !c.IsMover && !c.IsTrigger && c is not TerrainCollider)
+            {
+                // New solid scenery joins a share a step (a level brings over a thousand trees, rocks and posts).
+                if (stillShare == 0)
+                {
+                    stillWaiting = true;
+                    continue;
+                }
+                stillShare--;
+            }
             Unplace(c);
             c.NeedsRebuild = false;
             if (want != null)
@@ -366,7 +484,16 @@ public sealed class PhysicsWorld
             if (c.IsTrigger) triggers.Add(c);
             if (HasBody(c)) moving.Add(c);
         }
+        sceneryWaiting = stillWaiting;
     }
+
+    /// <summary>
+    /// New solid still colliders placed per step at most (trees, rocks, posts; not the ground, trigger volumes or
+    /// anything on a body): the steps after a level's load place its scenery in fixed shares, each a few
+    /// milliseconds, instead of one step placing all of it. A fixed share, not a time budget: the same steps place
+    /// the same colliders in every run.
+    /// </summary>
+    public const int StillCollidersPerStep = 256;
 
     private static RigidBody? FindBody(Collider c)
     {
@@ -422,7 +549,7 @@ public sealed class PhysicsWorld
         }
         var w = Native;
         var t = c.Transform;
-        var jb = c.ParkedBody ?? w.CreateRigidBody();
+        var jb = c.ParkedBody ?? (!c.IsMover && spareStillBodies.TryPop(out var spare) ? spare : w.CreateRigidBody());
         c.ParkedBody = null;
         jb.Tag = c;
         if (c.IsMover)
@@ -434,6 +561,10 @@ public sealed class PhysicsWorld
         jb.Position = JConv.J(t.Position);
         jb.Orientation = JConv.J(t.Rotation);
         jb.Friction = c.Friction;
+        // Still geometry sleeps before its shapes join: they enter the query tree resting, so the step neither
+        // tests them for new pairs nor has them to put to sleep.
+        if (!c.IsMover) Asleep(jb);
+        LibraryBodies.ReserveContacts(jb, c.IsMover ? MovingContacts : StillContacts);
         c.RelScale = t.LossyScale;
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
@@ -444,13 +575,26 @@ public sealed class PhysicsWorld
             KeepShapes(c);
         }
         for (int i = 0; i < c.Shapes.Count; i++) jb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
-        // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
-        // for new pairs each step until its rest timer runs out a second later.
-        if (!c.IsMover) jb.SetActivationState(false);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
         t.HoldsStillBody = true;
         c.Placed = true;
+    }
+
+    /// <summary>Contacts a still body has room for from its placing: the truck's shapes against a rock or a tree.</summary>
+    private const int StillContacts = 8;
+
+    /// <summary>Contacts a body that moves has room for from its placing: its shapes against the ground's triangles and the scenery.</summary>
+    private const int MovingContacts = 64;
+
+    /// <summary>
+    /// Puts a still body to sleep now rather than at the next step: awake, the library would test each of its
+    /// shapes (a ground has 131k) for new pairs every step until its rest timer ran out a second later.
+    /// </summary>
+    private void Asleep(Jitter2.Dynamics.RigidBody jb)
+    {
+        jb.SetActivationState(false);
+        world!.ForceSleepIsland(jb.Island);
     }
 
     // ---- grounds kept across loads ----------------------------------------------------------------
@@ -507,13 +651,26 @@ public sealed class PhysicsWorld
         TrimWaitingGrounds();
     }
 
+    /// <summary>
+    /// Room the query tree keeps, once a ground made ahead is in, for the nodes of what a scene places on it (two
+    /// a shape: a level's trees, rocks, posts and props, and what moves), so that placing them does not make the
+    /// tree grow its node array (twice the ground's, some 33 MB) in the frame the level starts.
+    /// </summary>
+    public const int ReservedTreeNodes = 16384;
+
     /// <summary>Moves grounds made ahead on by a share; the engine calls it once a frame.</summary>
     internal void AdvancePreparedGrounds()
     {
         for (int i = 0; i < waitingGrounds.Count; i++)
         {
             var g = waitingGrounds[i];
-            if (g.Complete) continue;
+            if (g.Complete)
+            {
+                if (g.RoomMade) continue;
+                g.RoomMade = true;
+                MakeTreeRoom(ReservedTreeNodes);
+                return;
+            }
             if (g.Mesh == null)
             {
                 // Wait for the worker a fixed number of frames, then insist: the same frames do the same work.
@@ -525,6 +682,48 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Makes the query tree grow now, when it has fewer than <paramref name="nodes"/> spare nodes in its array:
+    /// placeholders far below the world join it, one by one, until it has grown, and leave it again (their
+    /// nodes stay free for later). The tree doubles its array from <see cref="DynamicTree.InitialSize"/> when it
+    /// is full, so its size follows from the nodes in use.
+    /// </summary>
+    internal void MakeTreeRoom(int nodes)
+    {
+        var tree = Native.DynamicTree;
+        treePlaceholders.Clear();
+        while (SpareTreeNodes(tree) < nodes && treePlaceholders.Count < 1 << 16)
+        {
+            var p = new TreePlaceholder(treePlaceholders.Count);
+            treePlaceholders.Add(p);
+            tree.AddProxy(p, false);
+        }
+        for (int i = treePlaceholders.Count - 1; i >= 0; i--) tree.RemoveProxy(treePlaceholders[i]);
+        treePlaceholders.Clear();
+    }
+
+    /// <summary>Nodes the query tree's array holds beyond the ones it has handed out.</summary>
+    internal static int SpareTreeNodes(DynamicTree tree)
+    {
+        int used = tree.Nodes.Length;
+        long size = DynamicTree.InitialSize;
+        while (size < used) size *= 2;
+        return (int)Math.Min(int.MaxValue, size - used);
+    }
+
+    private readonly List<TreePlaceholder> treePlaceholders = new();
+
+    /// <summary>A box in the query tree that stands for nothing (see <see cref="MakeTreeRoom"/>); pairs with nothing.</summary>
+    private sealed class TreePlaceholder(int index) : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; }
+        public int SetIndex { get; set; } = -1;
+        public JVector Velocity => JVector.Zero;
+        // In a row far below the world, apart from each other.
+        public JBoundingBox WorldBoundingBox { get; } =
+            new(new JVector(index * 4f, -100000f, 0f), new JVector(index * 4f + 1f, -99999f, 1f));
+    }
+
     private void JoinMesh(TerrainGround g)
     {
         if (g.Mesh != null) return;
@@ -534,7 +733,7 @@ public sealed class PhysicsWorld
         jb.MotionType = MotionType.Static;
         jb.Position = JConv.J(g.Position);
         jb.Orientation = JConv.J(g.Rotation);
-        jb.SetActivationState(false);
+        Asleep(jb);
         g.Body = jb;
     }
 
@@ -588,21 +787,22 @@ public sealed class PhysicsWorld
             nb.MotionType = MotionType.Static;
             nb.Position = JConv.J(t.Position);
             nb.Orientation = JConv.J(t.Rotation);
+            Asleep(nb);
             ground.Body = nb;
         }
         ground.AddTriangles(int.MaxValue);
         var jb = ground.Body!;
         jb.Tag = c;
         jb.Friction = c.Friction;
-        // Still geometry starts asleep: awake, the library tests every one of its shapes (the ground has 131k)
-        // for new pairs each step until its rest timer runs out a second later.
-        jb.SetActivationState(false);
+        Asleep(jb);
         ground.Owner = c;
         if (ground.GridRays) rayGrounds.Add(ground);
         c.Ground = ground;
         c.RelScale = scale;
         c.Shapes.Clear();
-        c.Shapes.AddRange(ground.Shapes);
+        // Only a trigger volume's own test walks its shapes; a new collider's list would grow to 131k triangles
+        // (a megabyte) on every load for nothing.
+        if (c.IsTrigger) c.Shapes.AddRange(ground.Shapes);
         c.OwnBody = jb;
         c.PlacedVersion = t.Version;
         t.HoldsStillBody = true;

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace RidgeHaul.Tests.Perf;
 
 /// <summary>
-/// The real game's main menu, a free ride and level 1 allocate nothing per frame once they have settled, with
-/// the runtime's tiered optimisation as it comes, without its profile-guided step, and with every method
+/// The real game's main menu, a free ride, a free ride with hurdle hits (new contacts with the scenery) and level 1
+/// allocate nothing per frame once they have settled, with the runtime's tiered optimisation as it comes, without its profile-guided step, and with every method
 /// compiled optimised from the start. Each setting is a child process of the allocation check (tests/AllocCheck),
 /// because the runtime reads these settings only at start-up.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class SteadyStateAllocationTests
     ];
 
     [Fact]
-    public async Task Menu_free_ride_and_level_allocate_nothing_per_frame_in_steady_state_in_every_tiered_mode()
+    public async Task Menu_free_ride_hurdle_hits_and_level_allocate_nothing_per_frame_in_steady_state_in_every_tiered_mode()
     {
         var runs = Settings.Select(s => (s.Name, Process: Start(s.Variable))).ToList();
         var failures = new List<string>();
@@ -35,12 +35,16 @@ public sealed class SteadyStateAllocationTests
                 continue;
             }
             string text = await output, problems = await errors;
-            if (process.ExitCode != 0 || !text.Contains("ok    level 1", StringComparison.Ordinal))
+            if (process.ExitCode != 0 || Checks.Any(c => !text.Contains("ok    " + c, StringComparison.Ordinal)))
                 failures.Add($"{name}: exit {process.ExitCode}\n{text}{problems}");
             process.Dispose();
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    // The modes the check plays, in order, and the line each passing one prints.
+    private static readonly string[] Modes = ["menu", "free-ride", "hurdles", "level", "1"];
+    private static readonly string[] Checks = ["main menu", "free ride", "hurdle hits", "level 1"];
 
     private static Process Start(string? offVariable)
     {
@@ -52,6 +56,7 @@ public sealed class SteadyStateAllocationTests
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "AllocCheck.dll"));
+        foreach (var mode in Modes) start.ArgumentList.Add(mode);
         start.Environment.Remove("DOTNET_TieredPGO");
         start.Environment.Remove("DOTNET_TieredCompilation");
         if (offVariable != null) start.Environment[offVariable] = "0";

@@ -187,11 +187,24 @@ public class BodyAndColliderTests
         Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out var moved));
         Assert.Equal(19.5f, moved.Distance, 3);
 
+        // A destroyed wall's empty body waits for the next still collider (the same scenery of the next load).
         wall.SetActive(false);
         int bodies = e.Physics.Native.RigidBodies.Count;
         e.Destroy(wall);
         host.RunFrames(1);
-        Assert.Equal(bodies - 1, e.Physics.Native.RigidBodies.Count);
+        Assert.Equal(bodies, e.Physics.Native.RigidBodies.Count);
+        Assert.Equal(1, e.Physics.SpareStillBodyCount);
+        using (e.Building())
+        {
+            var nextWall = new SceneObject(e, "Next wall");
+            nextWall.Transform.Position = new Vector3(0, 0, 30);
+            nextWall.Add<BoxCollider>().Size = new Vector3(4, 4, 1);
+        }
+        host.RunFrames(1);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50, out var next));
+        Assert.Equal(29.5f, next.Distance, 3);
+        Assert.Equal(bodies, e.Physics.Native.RigidBodies.Count);
+        Assert.Equal(0, e.Physics.SpareStillBodyCount);
     }
 
     [Fact]

@@ -14,7 +14,11 @@ public static class GameplayScene
 {
     public const int VehicleCount = 3;
 
-    public static void Build(Engine engine) => BuildParts(engine);
+    /// <summary>
+    /// The scene in build steps, each short enough for a frame under the loading curtain (see
+    /// <see cref="SteppedSceneBuilder"/>); what a step makes goes live after the last one.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(Engine engine) => Steps(engine, null);
 
     /// <summary>Points of a truck the chase camera keeps in sight, in the truck's frame: cab, middle, tail, sides.</summary>
     public static readonly Vector3[] SightPoints =
@@ -26,8 +30,17 @@ public static class GameplayScene
         new(1.1f, 1.6f, 0f),
     };
 
-    /// <summary>Builds the scene and returns its parts (tests look into them).</summary>
+    /// <summary>Builds the whole scene at once and returns its parts (tests look into them).</summary>
     public static GameplaySceneParts BuildParts(Engine engine)
+    {
+        GameplaySceneParts? parts = null;
+        foreach (var _ in Steps(engine, p => parts = p)) { }
+        return parts!;
+    }
+
+    // The steps, in the order the scene has always been built, each about 10 to 20 ms in the window at 1280x720;
+    // the fractions are how far each leaves the build, by the time the steps take.
+    private static IEnumerable<float> Steps(Engine engine, Action<GameplaySceneParts>? built)
     {
         GameplayAhead.Join();
         var map = WorldMap.Shared;
@@ -94,11 +107,21 @@ public static class GameplayScene
         canvasObject.Add<Canvas>();
 
         var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
-        if (!HudContent.Build(parts)) StandInHud.Build(parts);
+        yield return 0.12f;
+        bool hud = HudContent.BuildFirstPart(parts);
+        if (!hud) StandInHud.Build(parts);
+        yield return 0.28f;
+        if (hud) HudContent.BuildLastPart(parts);
         BuildTruckReset(engine, map);
-        LevelContent.Build(parts);
+        yield return 0.47f;
+        LevelContent.BuildTruckFittings(parts);
+        yield return 0.67f;
+        LevelContent.BuildMissions(parts);
+        yield return 0.83f;
         LivingWorld.Build(parts);
-        return parts;
+        built?.Invoke(parts);
+        // The last step has a frame of its own: the scene goes live at the end of the next one.
+        yield return 1f;
     }
 
     /// <summary>The fair truck reset and its two HUD lines, on a canvas of their own above the HUD.</summary>

@@ -28,6 +28,7 @@ public sealed record HudParts(
 public static partial class HudContent
 {
     private static readonly ConditionalWeakTable<GameplaySceneParts, HudParts> scenes = new();
+    private static readonly ConditionalWeakTable<GameplaySceneParts, Tuple<UIManager, GamePlayUI, Game.Timer, Minimap>> playScreens = new();
     private static readonly object pictureGate = new();
     private static MinimapPicture? picture;
     private static readonly string[] levelTexts = MakeLevelTexts();
@@ -54,6 +55,16 @@ public static partial class HudContent
 
         var (hud, timer, miniMap) = BuildPlayScreen(engine, canvas, parts.Map);
         manager.UI_LIST.Add(hud);
+        playScreens.AddOrUpdate(parts, Tuple.Create(manager, hud, timer, miniMap));
+        built = true;
+    }
+
+    static partial void FinishHud(GameplaySceneParts parts)
+    {
+        if (!playScreens.TryGetValue(parts, out var play)) return;
+        playScreens.Remove(parts);
+        var canvas = parts.Canvas;
+        var (manager, hud, timer, miniMap) = play;
         var pause = EndScreens.Pause(canvas);
         manager.UI_LIST.Add(pause);
         var over = EndScreens.GameOver(canvas);
@@ -75,7 +86,6 @@ public static partial class HudContent
 
         UiKit.AddFocusRings(canvas);
         scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
-        built = true;
     }
 
     private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)

@@ -58,13 +58,18 @@ public static class MissionLevels
 /// </summary>
 public static partial class LevelContent
 {
+    static partial void FitTrucks(GameplaySceneParts parts)
+    {
+        var hud = HudContent.PartsOf(parts);
+        if (hud is null) parts.Engine.Log.Error("The mission content found no HUD: the trucks get no joystick, notices or loading points.");
+        foreach (var v in parts.Vehicles) TruckRigs.Fit(v, hud);
+    }
+
     static partial void BuildLevels(GameplaySceneParts parts)
     {
         var engine = parts.Engine;
         var map = parts.Map;
         var hud = HudContent.PartsOf(parts);
-        if (hud is null) engine.Log.Error("The mission content found no HUD: the trucks get no joystick, notices or loading points.");
-        foreach (var v in parts.Vehicles) TruckRigs.Fit(v, hud);
 
         var loadingRoot = new SceneObject(engine, "LoadingPoints", parts.World);
         var stations = new SceneObject?[10];

@@ -23,6 +23,8 @@ public sealed class Engine
     private long creationCounter;
     private int buildDepth;
     private readonly List<SceneObject> builtRoots = new();
+    private readonly List<SceneObject> staged = new();
+    private bool inBuildStep;
 
     public Engine(Log? log = null)
     {
@@ -103,9 +105,14 @@ public sealed class Engine
     private void EndBuild()
     {
         if (--buildDepth > 0) return;
-        // Walk every object made during the build, root by root, depth first.
         var made = builtRoots.ToArray();
         builtRoots.Clear();
+        ActivateMade(made);
+    }
+
+    /// <summary>Creates and enables objects made in a build, in creation order: root by root, depth first.</summary>
+    private void ActivateMade(SceneObject[] made)
+    {
         var set = new HashSet<SceneObject>(made);
         // The top of each new subtree: a new root, or a new object under an object made before this build.
         foreach (var o in made)
@@ -121,8 +128,49 @@ public sealed class Engine
         o.CreationOrder = creationCounter++;
         o.SceneIndex = Scenes.CurrentIndex;
         objects.Add(o);
-        if (buildDepth > 0) builtRoots.Add(o);
+        if (inBuildStep)
+        {
+            o.IsStaged = true;
+            staged.Add(o);
+        }
+        else if (buildDepth > 0) builtRoots.Add(o);
     }
+
+    // ---- a scene built over several frames -----------------------------------------------------
+
+    /// <summary>True while a build step of a scene built over several frames runs (its objects count as active then).</summary>
+    public bool InBuildStep => inBuildStep;
+
+    /// <summary>
+    /// Runs one build step of a scene built over several frames: the objects it makes are kept back (no lifecycle
+    /// call, neither active nor found outside the steps) until <see cref="CommitStaged"/>. False when the steps ran out.
+    /// </summary>
+    internal bool RunBuildStep(IEnumerator<float> steps)
+    {
+        inBuildStep = true;
+        buildDepth++;
+        try { return steps.MoveNext(); }
+        finally
+        {
+            buildDepth--;
+            inBuildStep = false;
+        }
+    }
+
+    /// <summary>
+    /// Puts every object the build steps made live at once: created and enabled in creation order, root by root,
+    /// depth first, as the end of one build scope does.
+    /// </summary>
+    internal void CommitStaged()
+    {
+        var made = staged.ToArray();
+        staged.Clear();
+        foreach (var o in made) o.IsStaged = false;
+        ActivateMade(made);
+    }
+
+    // Kept-back objects are hidden from finds outside the build's steps.
+    private bool Hidden(SceneObject o) => o.IsStaged && !inBuildStep;
 
     internal void OnBehaviourAdded(Behaviour b)
     {
@@ -299,11 +347,12 @@ public sealed class Engine
         objects.RemoveAll(static o => o.IsDestroyed);
     }
 
-    /// <summary>Destroys every object that does not survive loads (used by scene loading).</summary>
+    /// <summary>Destroys every object that does not survive loads, and a scene left half built (used by scene loading).</summary>
     internal void DestroySceneObjects()
     {
         foreach (var o in objects)
-            if (o.Parent is null && !o.SurvivesLoads && !o.IsDestroyed) destroyQueue.Add(o);
+            if ((o.Parent is null && !o.SurvivesLoads || o.IsStaged) && !o.IsDestroyed) destroyQueue.Add(o);
+        staged.Clear();
         bool wasInFrame = InFrame;
         InFrame = false;
         FlushDestroyed();
@@ -331,7 +380,7 @@ public sealed class Engine
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
         foreach (var b in all)
-            if (b is T t && !b.IsDestroyed && (includeInactive || b.Object.ActiveInHierarchy)) into.Add(t);
+            if (b is T t && !b.IsDestroyed && (includeInactive ? !Hidden(b.Object) : b.Object.ActiveInHierarchy)) into.Add(t);
     }
 
     /// <summary>The first active object carrying that tag.</summary>
@@ -352,7 +401,7 @@ public sealed class Engine
     public SceneObject? FindByName(string name, bool activeOnly = false)
     {
         foreach (var o in objects)
-            if (!o.IsDestroyed && o.Name == name && (!activeOnly || o.ActiveInHierarchy)) return o;
+            if (!o.IsDestroyed && o.Name == name && (activeOnly ? o.ActiveInHierarchy : !Hidden(o))) return o;
         return null;
     }
 

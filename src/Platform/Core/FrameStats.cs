@@ -58,6 +58,30 @@ public sealed class FrameStats
     /// <summary>The longest recorded frame since the current scene's load, the frame that built it included.</summary>
     public double SceneWorstFrameMs { get; private set; }
 
+    /// <summary>Whether <see cref="Mark"/> was called: the "since the mark" figures below count from then.</summary>
+    public bool Marked { get; private set; }
+
+    /// <summary>Frames recorded since the last <see cref="Mark"/>.</summary>
+    public long MarkFrames { get; private set; }
+
+    /// <summary>The longest frame recorded since the last <see cref="Mark"/>, milliseconds.</summary>
+    public double MarkWorstFrameMs { get; private set; }
+
+    /// <summary>Frames since the last <see cref="Mark"/> that took more than 50 ms.</summary>
+    public long MarkFramesOver50Ms { get; private set; }
+
+    /// <summary>
+    /// Starts counting the "since the mark" figures from the next recorded frame (an input script's <c>mark</c>
+    /// line: a benchmark times what follows a click, a scene load and its first frames included).
+    /// </summary>
+    public void Mark()
+    {
+        Marked = true;
+        MarkFrames = 0;
+        MarkWorstFrameMs = 0;
+        MarkFramesOver50Ms = 0;
+    }
+
     /// <summary>Recorded frames that took more than 33 ms (a frame missed at 30 frames per second).</summary>
     public long FramesOver33Ms { get; private set; }
 
@@ -122,6 +146,12 @@ public sealed class FrameStats
         if (milliseconds > WorstFrameMs) WorstFrameMs = milliseconds;
         if (milliseconds > 33.0) FramesOver33Ms++;
         histogram[BinOf(milliseconds)]++;
+        if (Marked)
+        {
+            MarkFrames++;
+            if (milliseconds > MarkWorstFrameMs) MarkWorstFrameMs = milliseconds;
+            if (milliseconds > 50.0) MarkFramesOver50Ms++;
+        }
 
         framesThisSecond++;
         long now = Stopwatch.GetTimestamp();
@@ -204,6 +234,10 @@ public sealed class FrameStats
         perf.Set("gcGen2", Collections(2));
         perf.Set("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         perf.Set("peakWorkingSetMb", Math.Round(PeakWorkingSetMb, 1));
+        if (!Marked) return;
+        perf.Set("markFrames", MarkFrames);
+        perf.Set("markFrameMsWorst", Math.Round(MarkWorstFrameMs, 3));
+        perf.Set("markFramesOver50ms", MarkFramesOver50Ms);
     }
 
     /// <summary>

@@ -33,8 +33,17 @@ public sealed class SceneObject
     /// <summary>The object's own flag.</summary>
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>Active when its own flag and every parent's flag are set.</summary>
-    public bool ActiveInHierarchy => activeSelf && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+    /// <summary>
+    /// Active when its own flag and every parent's flag are set. An object of a scene still being built over
+    /// several frames counts as inactive outside that build's steps, until the scene goes live.
+    /// </summary>
+    public bool ActiveInHierarchy => activeSelf && (!IsStaged || Engine.InBuildStep) && (Parent?.ActiveInHierarchy ?? true) && !IsDestroyed;
+
+    /// <summary>
+    /// Made by a build step of a scene that is built over several frames and not live yet: no lifecycle call has
+    /// reached it, and outside the build's steps it is neither active nor found.
+    /// </summary>
+    public bool IsStaged { get; internal set; }
 
     public bool IsDestroyed { get; internal set; }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace RidgeHaul.Platform;
 
-public enum ScriptCommandKind { Wait, WaitUntil, Click, Tap, Drag, KeyDown, KeyUp, KeyTap, Stick, Expect }
+public enum ScriptCommandKind { Wait, WaitUntil, Click, Tap, Drag, KeyDown, KeyUp, KeyTap, Stick, Expect, Mark }
 
 /// <summary>A condition of an <c>expect</c> or <c>wait until</c> line: a word and its arguments.</summary>
 public sealed class ScriptCondition
@@ -80,11 +80,12 @@ public sealed class InputScriptException : Exception
 /// drag 100 600 300 600 0.5      pointer held from one point to another over 0.5 s
 /// key down Up | key up Up | key tap Z
 /// stick 0.0 1.0                 the virtual joystick's axes until the next stick line
-/// expect scene 1                the current build index
+/// expect scene 1                the current build index, once that scene is built and live
 /// expect pref LEVEL 2           an integer in the preference store
 /// expect active Name true       whether an object of that name is active in the hierarchy
 /// expect text Name 01:29        the text of the label on that object (the rest of the line; \n is a line break)
 /// wait until scene 2 within 10  any condition, checked every frame, for at most that many seconds
+/// mark                          the run report's "since the mark" frame figures count from the next frame
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -243,6 +244,10 @@ public sealed class InputScript
                 if (MathF.Abs(h) > 1f || MathF.Abs(v) > 1f) throw Error($"stick values lie within -1..1: {source}");
                 return new ScriptCommand { Kind = ScriptCommandKind.Stick, Line = number, Source = source, Stick = new Vector2(h, v) };
             }
+
+            case "mark":
+                Count(1, "no arguments");
+                return new ScriptCommand { Kind = ScriptCommandKind.Mark, Line = number, Source = source };
 
             case "expect":
                 if (tokens.Count < 2) throw Error("'expect' needs a condition");

@@ -14,7 +14,7 @@ public readonly record struct ConditionResult(bool Ok, string Actual)
 /// <summary>
 /// Plays an input script in either host, one frame at a time. Waits count unscaled game time, so a script can
 /// wait while the game is paused. Pointer commands take frames: a click or tap presses on one frame and releases
-/// on the next; a drag presses, moves over its time, then releases. Key and stick lines take no frame of their
+/// on the next; a drag presses, moves over its time, then releases. Key, stick and mark lines take no frame of their
 /// own; expectations are checked after a frame has ended (and before the next input).
 /// A failed expectation, a timed-out wait, an unknown condition or a click on a name with no shown, interactable
 /// button ends the run: <see cref="AfterFrame"/> returns false and <see cref="Failure"/> holds "FILE:LINE: why".
@@ -139,6 +139,13 @@ public sealed class ScriptRunner : IFrameDriver
                     Next();
                     break;
 
+                case ScriptCommandKind.Mark:
+                    // Before a frame, so that frame is the first one counted in either host.
+                    if (!beforeFrame) return;
+                    E.Stats.Mark();
+                    Next();
+                    break;
+
                 case ScriptCommandKind.Stick:
                     if (!beforeFrame) return;
                     stickSet = true;
@@ -251,7 +258,9 @@ public sealed class ScriptRunner : IFrameDriver
     private ConditionResult SceneIs(string[] args)
     {
         int want = int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // A scene counts once it is built and live, not while it is still being built behind its curtain.
         int now = E.Scenes.CurrentIndex;
+        if (E.Scenes.IsBuilding) return ConditionResult.Fail("a scene still being built");
         return ConditionResult.Of(now == want, Label.NumberText(now));
     }
 
@@ -270,7 +279,7 @@ public sealed class ScriptRunner : IFrameDriver
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Name != args[0]) continue;
+            if (o.IsDestroyed || o.IsStaged || o.Name != args[0]) continue;
             found = true;
             if (o.ActiveInHierarchy) { active = true; break; }
         }
@@ -285,7 +294,7 @@ public sealed class ScriptRunner : IFrameDriver
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Name != args[0]) continue;
+            if (o.IsDestroyed || o.IsStaged || o.Name != args[0]) continue;
             var l = o.Get<Label>();
             if (l == null) continue;
             if (o.ActiveInHierarchy) { label = l; break; }

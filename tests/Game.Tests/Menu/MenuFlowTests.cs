@@ -20,7 +20,7 @@ public sealed class MenuFlowTests
         Assert.Equal(SCREEN_NAME.LEVEL_SELECTION, f.UI.CurrentScreen);
         f.Click("LevelButton1", settle: false);
         Assert.Equal(SCREEN_NAME.LOADING, f.UI.CurrentScreen);
-        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Gameplay, 1));
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Gameplay && !f.Engine.Scenes.IsBuilding, 1));
         f.Host.RunFrames(2);
         Assert.Equal(1, f.Game.currentLevel);
         Assert.Equal(1, f.Game.selectedVehicle);

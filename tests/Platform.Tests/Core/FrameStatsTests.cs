@@ -109,4 +109,24 @@ public class FrameStatsTests
         Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
         Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
     }
+
+    [Fact]
+    public void A_scripts_mark_starts_the_since_the_mark_figures_at_the_next_frame()
+    {
+        var engine = Make(out _);
+        var host = new HeadlessHost(engine);
+        host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
+        host.RunFrames(2);
+        Assert.False(engine.Stats.Marked);
+        host.RunFrame(); // the mark line plays before this frame, which is the first one counted
+        Assert.True(engine.Stats.Marked);
+        foreach (var ms in new double[] { 60, 55, 10 }) engine.Stats.RecordFrameTime(ms);
+        Assert.Equal(4, engine.Stats.MarkFrames);
+        Assert.Equal(60, engine.Stats.MarkWorstFrameMs);
+        Assert.Equal(2, engine.Stats.MarkFramesOver50Ms);
+        using var doc = JsonDocument.Parse(RunReport.FromEngine(engine).ToJson());
+        var perf = doc.RootElement.GetProperty("perf");
+        Assert.Equal(2, perf.GetProperty("markFramesOver50ms").GetInt64());
+        Assert.Equal(60, perf.GetProperty("markFrameMsWorst").GetDouble());
+    }
 }

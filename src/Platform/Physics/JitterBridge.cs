@@ -138,6 +138,12 @@ internal sealed class TerrainGround
         normal = Vector3.UnitY;
         var o = origin - Position - Origin;
         float extentX = (CountX - 1) * CellSize, extentZ = (CountZ - 1) * CellSize;
+        // A ray that starts over the grid (a wheel's: short, about straight down) mostly meets the cell it starts
+        // over, where the walk below begins too: that cell first, before setting the walk up.
+        if (o.X >= 0f && o.X <= extentX && o.Z >= 0f && o.Z <= extentZ &&
+            CellHit(o, dir, maxDistance, Math.Min((int)MathF.Floor(o.X / CellSize), CountX - 2), Math.Min((int)MathF.Floor(o.Z / CellSize), CountZ - 2),
+                out distance, out normal))
+            return true;
         // Clip the ray to the grid's columns.
         float t0 = 0f, t1 = maxDistance;
         if (!Slab(o.X, dir.X, extentX, ref t0, ref t1) || !Slab(o.Z, dir.Z, extentZ, ref t0, ref t1)) return false;
@@ -197,6 +203,9 @@ internal sealed class TerrainGround
         return false;
     }
 
+    // Inlined into the cell test: the truck's wheels cast four rays a substep, and the call with its five
+    // vectors by value cost more than the test itself.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Triangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
     {
         t = 0f;

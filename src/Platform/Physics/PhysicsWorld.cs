@@ -14,8 +14,9 @@ public struct RayHit
     public Vector3 Point;
     public Vector3 Normal;
     public float Distance;
-    /// <summary>Whether the hit object draws visible geometry (carries a mesh renderer).</summary>
-    public bool HasRenderer;
+    /// <summary>Whether the hit object draws visible geometry (carries a mesh renderer); looked up when asked, as the
+    /// truck's wheels cast four rays a substep and never ask.</summary>
+    public readonly bool HasRenderer => Collider != null && Collider.Object.Get<MeshRenderer>() != null;
     /// <summary>The rigid body the collider belongs to; null for static geometry.</summary>
     public RigidBody? Body;
     public SceneObject Object => Collider.Object;
@@ -1231,7 +1232,6 @@ public sealed class PhysicsWorld
         hit.Point = origin + dir * lambda;
         hit.Normal = nl > 1e-8f ? normal / nl : -dir;
         hit.Body = owner.BoundBody;
-        hit.HasRenderer = owner.Object.Get<MeshRenderer>() != null;
         return true;
     }
 

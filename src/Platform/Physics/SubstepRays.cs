@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace RidgeHaul.Platform;
 
@@ -36,6 +37,22 @@ internal sealed class SubstepRays
     private JVector[] movingAt = [];
     private JQuaternion[] movingTurn = [];
     private int[] movingEpoch = [];
+    // Each moving shape's body, and the handle of its pose in the library's own memory: a substep's look at
+    // whether a body moved reads these arrays and the poses, not every shape and body object.
+    private Jitter2.Dynamics.RigidBody[] movingBody = [];
+    private JHandle<Jitter2.Dynamics.RigidBodyData>[] movingHandle = [];
+    // How far each moving shape reaches from its body's position, whichever way it is turned: a body too far
+    // from a ray's surroundings is passed over without taking its box (which then waits for a substep it may meet).
+    private float[] movingReach = [];
+
+    // The moving shapes near a caster's first ray of a substep, in list order: its other rays that substep (a
+    // truck's other wheels) lie within reach of the first and test only these, not every moving body.
+    private const float NearReach = 8f;
+    private int[] near = [];
+    private int nearCount;
+    private int nearEpoch = -1;
+    private Jitter2.Dynamics.RigidBody? nearIgnore;
+    private JVector nearLo, nearHi;
 
     /// <summary>False when some ground's rays cannot go to its grid: such rays take the library's tree.</summary>
     public bool Usable { get; private set; }
@@ -76,6 +93,12 @@ internal sealed class SubstepRays
         movingAt = Room(movingAt, moving.Count);
         movingTurn = Room(movingTurn, moving.Count);
         movingEpoch = Room(movingEpoch, moving.Count);
+        near = Room(near, moving.Count);
+        movingBody = Room(movingBody, moving.Count);
+        movingHandle = Room(movingHandle, moving.Count);
+        movingReach = Room(movingReach, moving.Count);
+        nearEpoch = -1;
+        nearIgnore = null;
         for (int i = 0; i < moving.Count; i++)
         {
             var body = moving[i].RigidBody!;
@@ -83,7 +106,12 @@ internal sealed class SubstepRays
             movingAt[i] = body.Position;
             movingTurn[i] = body.Orientation;
             movingEpoch[i] = -1;
+            movingBody[i] = body;
+            movingHandle[i] = body.Handle;
+            movingReach[i] = ReachOf(moving[i]);
         }
+        // Bodies that left stay unreferenced past the shapes now sorted.
+        Array.Clear(movingBody, moving.Count, movingBody.Length - moving.Count);
         BuildCells(stillList);
     }
 
@@ -100,6 +128,16 @@ internal sealed class SubstepRays
     {
         for (int i = 0; i < shapes.Count; i++)
             if (Accepts(shapes[i])) into.Add(shapes[i]);
+    }
+
+    private static float ReachOf(RigidBodyShape s)
+    {
+        var turn = JQuaternion.Identity;
+        var at = JVector.Zero;
+        s.CalculateBoundingBox(in turn, in at, out var box);
+        var far = JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max));
+        // Widened well past rounding: the box taken at any turn lies inside this reach.
+        return far.Length() * 1.001f + 0.01f + Margin;
     }
 
     private static JBoundingBox BoxOf(RigidBodyShape s)
@@ -215,30 +253,56 @@ internal sealed class SubstepRays
                     }
                 }
         }
-        for (int i = 0; i < moving.Count; i++)
+        if (nearEpoch != epoch || nearIgnore != ignore || !Inside(lo, hi, nearLo, nearHi)) GatherNear(lo, hi, ignore, epoch);
+        for (int k = 0; k < nearCount; k++)
         {
-            var shape = moving[i];
-            var body = shape.RigidBody!;
+            int i = near[k];
+            if (!Overlaps(movingBoxes[i], lo, hi)) continue;
+            Test(moving[i], ignore, o, d, ref proxy, ref normal, ref lambda);
+        }
+        return proxy != null;
+    }
+
+    /// <summary>Takes the boxes of the moving shapes (a resting body's once) and keeps those within reach of a ray's box.</summary>
+    private void GatherNear(in JVector lo, in JVector hi, Jitter2.Dynamics.RigidBody? ignore, int epoch)
+    {
+        var reach = new JVector(NearReach);
+        nearLo = lo - reach;
+        nearHi = hi + reach;
+        nearEpoch = epoch;
+        nearIgnore = ignore;
+        nearCount = 0;
+        int count = moving.Count;
+        for (int i = 0; i < count; i++)
+        {
             // The caster's own shapes are never met: their boxes need not be taken at all.
-            if (ignore != null && body == ignore) continue;
+            if (ignore != null && movingBody[i] == ignore) continue;
             if (movingEpoch[i] != epoch)
             {
+                ref var data = ref movingHandle[i].Data;
+                var pos = data.Position;
+                float r = movingReach[i];
+                // Out of reach of these rays however it is turned: it is not near, and its box is left to be taken
+                // when it may be (the substep is not marked off for it).
+                if (pos.X + r < nearLo.X || pos.X - r > nearHi.X || pos.Y + r < nearLo.Y || pos.Y - r > nearHi.Y ||
+                    pos.Z + r < nearLo.Z || pos.Z - r > nearHi.Z)
+                    continue;
                 movingEpoch[i] = epoch;
-                var pos = body.Position;
-                var ori = body.Orientation;
+                var ori = data.Orientation;
                 if (pos.X != movingAt[i].X || pos.Y != movingAt[i].Y || pos.Z != movingAt[i].Z || ori.X != movingTurn[i].X ||
                     ori.Y != movingTurn[i].Y || ori.Z != movingTurn[i].Z || ori.W != movingTurn[i].W)
                 {
-                    movingBoxes[i] = BoxOf(shape);
+                    movingBoxes[i] = BoxOf(moving[i]);
                     movingAt[i] = pos;
                     movingTurn[i] = ori;
                 }
             }
-            if (!Overlaps(movingBoxes[i], lo, hi)) continue;
-            Test(shape, ignore, o, d, ref proxy, ref normal, ref lambda);
+            if (Overlaps(movingBoxes[i], nearLo, nearHi)) near[nearCount++] = i;
         }
-        return proxy != null;
     }
+
+    private static bool Inside(in JVector lo, in JVector hi, in JVector outerLo, in JVector outerHi) =>
+        lo.X >= outerLo.X && lo.Y >= outerLo.Y && lo.Z >= outerLo.Z && hi.X <= outerHi.X && hi.Y <= outerHi.Y && hi.Z <= outerHi.Z;
 
     private static bool Overlaps(in JBoundingBox box, in JVector lo, in JVector hi) =>
         box.Min.X <= hi.X && box.Max.X >= lo.X && box.Min.Y <= hi.Y && box.Max.Y >= lo.Y && box.Min.Z <= hi.Z && box.Max.Z >= lo.Z;

@@ -45,6 +45,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public float Length;          // mount to wheel centre
         public float Load;            // suspension force of the last substep
         public Vector3 Point, Normal;
+        public Vector3 MountAt;       // the mount in the world, this substep
         public Jitter2.Dynamics.RigidBody? Ground;
         public float SpinDegrees;
         public float RollSpeed;       // ground speed along the wheel, m/s
@@ -297,11 +298,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // Suspension rays.
         int grounded = 0, drivenGrounded = 0, handbrakeGrounded = 0;
         var physics = Engine.Physics;
+        var comLocal = b.ComLocal;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
             var wheel = w.Mounting;
-            var mount = com + Vector3.Transform(wheel.Mount - b.ComLocal, rot);
+            var mount = w.MountAt = com + Vector3.Transform(wheel.Mount - comLocal, rot);
             float reach = tuning.SuspensionTravel + wheel.Radius;
             // A wheel stands on what its ray meets only where that surface faces back up its suspension: the
             // ground beside a truck on its side or roof, or the flank of a log, is met by the hull, not a tyre.
@@ -338,7 +340,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         {
             ref var w = ref wheels[i];
             if (!w.Grounded) continue;
-            var centre = WheelCentre(com, rot, up, b.ComLocal, w);
+            var centre = w.MountAt - up * w.Length;
             // Nothing pushes the truck until all wheels are worked out: the tyres below read this again.
             var pv = vel + Vector3.Cross(spin, centre - com) - GroundVelocity(w.Ground, w.Point);
             w.Slip = pv;
@@ -364,7 +366,10 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         // be rocked back or reset, not driven.
         float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
-        var steered = Quaternion.CreateFromAxisAngle(up, lockRad);
+        var steeredHeading = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad));
+        // The body's inverse mass and world inverse inertia stay as they are through the substep's wheels.
+        float inverseMass = 1f / b.Mass;
+        var inverseInertia = jb.Data.InverseInertiaWorld;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -372,7 +377,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             if (w.Load <= 0f) continue;
             var wheel = w.Mounting;
             var n = w.Normal;
-            var heading = wheel.Steered ? Vector3.Transform(fwd, steered) : fwd;
+            var heading = wheel.Steered ? steeredHeading : fwd;
             var f = heading - n * Vector3.Dot(heading, n);
             float fl = f.Length();
             if (fl < 1e-4f) continue;
@@ -383,8 +388,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float vLong = Vector3.Dot(pv, f);
             float vLat = Vector3.Dot(pv, side);
             w.RollSpeed = vLong;
-            float mLong = b.EffectiveMassAt(centre, f) / grounded;
-            float mLat = b.EffectiveMassAt(centre, side) / grounded;
+            float mLong = EffectiveMassAt(com, inverseMass, inverseInertia, centre, f) / grounded;
+            float mLat = EffectiveMassAt(com, inverseMass, inverseInertia, centre, side) / grounded;
             // Gravity will add this much along the ground during the substep; hold against it too.
             float gLong = Vector3.Dot(gravity, f) * dt;
             float gLat = Vector3.Dot(gravity, side) * dt;
@@ -428,8 +433,14 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         jb.ApplyImpulse(j, false);
     }
 
-    private static Vector3 WheelCentre(Vector3 com, Quaternion rot, Vector3 up, Vector3 comLocal, in Wheel w) =>
-        com + Vector3.Transform(w.Mounting.Mount - comLocal, rot) - up * w.Length;
+    /// <summary>The truck's mass as felt by an impulse along <paramref name="direction"/> at a point (as <see cref="RigidBody.EffectiveMassAt"/>).</summary>
+    private static float EffectiveMassAt(Vector3 com, float inverseMass, in JSymmetricMatrix inverseInertia, Vector3 point, Vector3 direction)
+    {
+        var rn = Vector3.Cross(point - com, direction);
+        var w = JConv.V(JVector.Transform(JConv.J(rn), inverseInertia));
+        float k = inverseMass + Vector3.Dot(rn, w);
+        return k > 0f ? 1f / k : float.PositiveInfinity;
+    }
 
     private static Vector3 PointVelocity(Jitter2.Dynamics.RigidBody jb, Vector3 point) =>
         JConv.V(jb.Velocity) + Vector3.Cross(JConv.V(jb.AngularVelocity), point - JConv.V(jb.Position));

@@ -244,6 +244,28 @@ public sealed class TrafficTests
         Assert.InRange(s.PendingRuns, 890, 910); // a run a frame, each waiting 15 s
     }
 
+    [Theory]
+    [InlineData(400f, 1f)]
+    [InlineData(60f, 0f)] // paused: every frame starts a run at the same time
+    public void A_delayed_starter_waits_without_allocating_at_any_frame_rate_or_while_paused(float framesPerSecond, float timeScale)
+    {
+        var f = new LivingFixture(1f / framesPerSecond);
+        var ai = new AiS { waypoints = Ahead(f), Enabled = false };
+        f.Make("FastTractor", ai);
+        var s = ai.Object.Add<OnOffScritp>();
+        f.Engine.Time.Scale = timeScale;
+        f.Host.RunSeconds(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.RunSeconds(timeScale > 0f ? 14.4 : 30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(ai.Enabled);
+        int started = (int)((timeScale > 0f ? 14.9 : 30.5) * framesPerSecond);
+        Assert.InRange(s.PendingRuns, started - 3, started + 3); // every run still counts
+        f.Engine.Time.Scale = 1f;
+        f.Host.RunSeconds(timeScale > 0f ? 0.11 : 15.01);
+        Assert.True(ai.Enabled);
+    }
+
     [Fact]
     public void Authoring_faults_do_nothing_and_name_the_object_once()
     {

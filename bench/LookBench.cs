@@ -11,7 +11,8 @@ namespace RidgeHaul.Bench;
 /// Level 1 in a 1280x720 window, driven by the autopilot, with the picture's effects (sun shadows,
 /// multisampling, particles) on against the same drive with them off. Each run is a fresh process; the runs
 /// alternate A B A B so a busy machine weighs on both alike. Frame times are counted from a few seconds
-/// into the drive (after the scene loads), with the bytes each frame allocates.
+/// into the drive (after the scene loads) until the delivery, with the bytes each frame allocates: the goal is
+/// that no such frame allocates at all, in any run (each one that did is printed, with when and how much).
 /// <c>dotnet run -c Release --project bench -- look [--rounds N] [--seconds S] [--modes off,on,...]</c>;
 /// a mode is <c>off</c>, <c>on</c> or a list of effects joined by '+' (<c>shadows</c>, <c>msaa</c>, <c>particles</c>).
 /// </summary>
@@ -48,6 +49,7 @@ public sealed class LookBench : IBenchmark
         var p50 = modes.ToDictionary(m => m, _ => new List<double>());
         var p95 = modes.ToDictionary(m => m, _ => new List<double>());
         var bytes = modes.ToDictionary(m => m, _ => new List<double>());
+        int allocatingRuns = 0;
         for (int r = 0; r < rounds; r++)
         {
             // A B A B, starting with the other one every second round.
@@ -64,6 +66,12 @@ public sealed class LookBench : IBenchmark
                 p95[m].Add(b);
                 bytes[m].Add(perFrame);
                 Console.WriteLine($"round {r + 1} {m,-24} frames {times.Count,5}  p50 {a,6:F2} ms  p95 {b,6:F2} ms  {perFrame,6:F1} B/frame  [{Line(output, "STATS ")}]");
+                var allocating = Line(output, "ALLOCATING ");
+                if (!allocating.StartsWith("0 ", StringComparison.Ordinal))
+                {
+                    allocatingRuns++;
+                    Console.WriteLine($"  frames that allocated: {allocating}");
+                }
             }
         }
         Console.WriteLine();
@@ -72,7 +80,9 @@ public sealed class LookBench : IBenchmark
             Console.WriteLine($"  {m,-24} p50 {Median(p50[m]),6:F2} ms ({p50[m].Min():F2}..{p50[m].Max():F2})  p95 {Median(p95[m]),6:F2} ms ({p95[m].Min():F2}..{p95[m].Max():F2})  {Median(bytes[m]):F1} B/frame");
         if (modes.Count >= 2)
             Console.WriteLine($"  p95 {modes[^1]} / {modes[0]}: {Median(p95[modes[^1]]) / Math.Max(1e-9, Median(p95[modes[0]])):F2}");
-        return 0;
+        Console.WriteLine($"runs with a frame that allocated: {allocatingRuns} of {rounds * modes.Count} (goal 0)");
+        Console.WriteLine(allocatingRuns == 0 ? "goal met" : "goal MISSED");
+        return allocatingRuns == 0 ? 0 : 1;
     }
 
     /// <summary>One drive in this process with the effects of <paramref name="mode"/>; prints its frame times.</summary>
@@ -94,24 +104,29 @@ public sealed class LookBench : IBenchmark
         var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds + 30 });
         var start = new StartLevel();
         host.Drivers.Add(start);
-        var times = new List<double>(4096);
-        var allocating = new List<long>(4096);
+        var times = new List<double>(1 << 16);
+        var allocating = new List<(long Frame, double At, long Bytes)>(1024);
         long last = 0, bytesAt = 0, bytes = 0, counted = 0;
         double driveStart = -1;
+        bool wasDriving = false;
         host.FramePresented = n =>
         {
             long now = Stopwatch.GetTimestamp();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
-            bool driving = engine.Scenes.CurrentIndex == GameScenes.Gameplay && !engine.Scenes.LoadPending;
+            bool driving = Driving(engine);
             if (driving && driveStart < 0) driveStart = engine.Time.UnscaledTime;
-            if (driving && engine.Time.UnscaledTime - driveStart > Warmup && last != 0)
+            double into = engine.Time.UnscaledTime - driveStart;
+            // A frame counts when the truck was on the road at its start and its end: the delivery's frame and
+            // what follows it (the level complete screen) are not part of the drive.
+            if (driving && wasDriving && into > Warmup && last != 0)
             {
                 times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 bytes += allocated - bytesAt;
                 counted++;
-                if (allocated - bytesAt > 0) allocating.Add(allocated - bytesAt);
+                if (allocated - bytesAt > 0 && allocating.Count < allocating.Capacity) allocating.Add((n, into, allocated - bytesAt));
             }
-            if (driving && driveStart >= 0 && engine.Time.UnscaledTime - driveStart > Warmup + seconds) start.Stop = true;
+            wasDriving = driving;
+            if (driveStart >= 0 && into > Warmup && (into > Warmup + seconds || !driving)) start.Stop = true;
             last = Stopwatch.GetTimestamp();
             bytesAt = GC.GetAllocatedBytesForCurrentThread();
         };
@@ -121,11 +136,18 @@ public sealed class LookBench : IBenchmark
         try { dir.Delete(true); } catch (IOException) { }
         var s = host.LastFrameStats;
         Console.WriteLine("FRAMES " + string.Join(' ', times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
-        Console.WriteLine("ALLOCATING " + allocating.Count + " frames: " + string.Join(' ', allocating.Take(40)));
+        Console.WriteLine($"ALLOCATING {allocating.Count} of {counted}" + string.Concat(allocating.Take(20).Select(f =>
+            string.Create(CultureInfo.InvariantCulture, $", frame {f.Frame} ({f.At:F1} s into the drive) {f.Bytes} B"))));
         Console.WriteLine("BYTES " + (counted > 0 ? bytes / (double)counted : 0).ToString("F1", CultureInfo.InvariantCulture));
         Console.WriteLine($"STATS tris {s.Triangles} shadow tris {s.ShadowTriangles} casters {s.ShadowCasters} draws {s.DrawCalls} shadowed {s.ShadowedDraws} particles {s.Particles} msaa {(g.Multisampling && g.MultisamplingSupported ? "yes" : "no")}");
         return times.Count > 0 ? rc : 1;
     }
+
+    /// <summary>The truck on the road in level 1: the gameplay scene built, the level in play, the truck free to move.</summary>
+    private static bool Driving(Engine engine) =>
+        engine.Scenes.CurrentIndex == GameScenes.Gameplay && !engine.Scenes.LoadPending && GameManager.HasInstance &&
+        GameManager.Instance.gameStatus == GAME_STATUS.GAME_PLAY &&
+        GameManager.player is { IsDestroyed: false } p && p.ThisRigidBody is { IsKinematic: false };
 
     /// <summary>Starts level 1 from the main menu, as the menus would, and ends the run when told.</summary>
     private sealed class StartLevel : IFrameDriver

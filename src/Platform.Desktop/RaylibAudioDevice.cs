@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace RidgeHaul.Platform.Desktop;
@@ -5,6 +6,8 @@ namespace RidgeHaul.Platform.Desktop;
 /// <summary>
 /// Sounds through raylib's audio: each clip is uploaded once, a few voices play at a time (extra voices of
 /// the same clip share its samples), looping voices are restarted when they end, the global pause pauses them all.
+/// A clip is uploaded the first time it plays, in the middle of a drive (the first brake): its samples are
+/// converted in native memory and its record is made up front, so that allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -13,8 +16,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private sealed class ClipSound
     {
         public Sound Base;
-        public readonly List<Sound> Aliases = new();
+        // A voice each at most: the base sound and aliases for the others.
+        public readonly List<Sound> Aliases = new(VoiceCount);
     }
+
+    // Clips the device has records for before it needs them.
+    private const int SpareRecords = 64;
+    private readonly Stack<ClipSound> spare = new(SpareRecords);
 
     private struct Voice
     {
@@ -25,10 +33,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     private readonly Voice[] voices = new Voice[VoiceCount];
-    private readonly List<AudioClip> clips = new();
+    private readonly List<AudioClip> clips = new(SpareRecords);
     private bool paused;
 
-    private RaylibAudioDevice() { }
+    private RaylibAudioDevice()
+    {
+        for (int i = 0; i < SpareRecords; i++) spare.Push(new ClipSound());
+    }
 
     /// <summary>
     /// Opens the audio device: one log line naming it, or, when there is none, one line saying the game goes
@@ -155,15 +166,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private ClipSound Load(AudioClip clip)
     {
         if (clip.DeviceHandle is ClipSound known) return known;
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * 32767f);
+        var samples = clip.Samples;
+        // The sound library keeps its own copy: the converted samples live only for the upload.
+        var pcm = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
         Sound s;
-        fixed (short* p = pcm)
+        try
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };
             s = Raylib.LoadSoundFromWave(wave);
         }
-        var cs = new ClipSound { Base = s };
+        finally
+        {
+            NativeMemory.Free(pcm);
+        }
+        var cs = spare.Count > 0 ? spare.Pop() : new ClipSound();
+        cs.Base = s;
         clips.Add(clip);
         clip.DeviceHandle = cs;
         return cs;

@@ -274,6 +274,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd)
     {
         if (!shadowMap.Prepare(resolution)) return false;
+        // Room for every caster there is, not only those the sun's view holds now: the list grows when the scene
+        // gains objects (as it is built), never when more of them come into the sun's view as the truck drives on.
+        int most = renderers.Count;
+        for (int i = 0; i < props.Count; i++) most += props[i].Count;
+        if (casters.Length < most) casters = new Vector4[Math.Max(most, casters.Length * 2)];
         shadowMap.Aim(sunDirection, camPos, Vector3.Transform(MathUtil.Forward, camRot));
         var lightFrustum = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
         var lightPos = shadowMap.LightFocus;

@@ -57,7 +57,7 @@ public sealed class LevelStartBench : IBenchmark
                 otherScene.Add(other.Value.Scene);
                 Console.WriteLine($"round {r + 1}, {Path.GetFileName(Path.GetDirectoryName(against))}/{Path.GetFileName(against)}: the gameplay scene's worst (its build included) {other.Value.Scene:F1} ms");
             }
-            var run = PlayOnce(GameAssembly(), drive, mark: true);
+            var run = PlayOnce(BenchProcess.GameAssembly(), drive, mark: true);
             if (run is null) return 1;
             var (w, s, o, frames) = run.Value;
             worst.Add(w);
@@ -133,13 +133,5 @@ public sealed class LevelStartBench : IBenchmark
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>The game as its own Release build leaves it (compiled ahead of time), else the copy beside the benchmark.</summary>
-    private static string GameAssembly()
-    {
-        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
-            new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "RidgeHaul.dll"));
-        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
     }
 }

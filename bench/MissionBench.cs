@@ -104,7 +104,7 @@ public sealed class MissionBench : IBenchmark
         foreach (var w in whole) warmPace.Add(1.0 / w);
         if (cold > 0)
         {
-            Console.WriteLine($"cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, GameAssembly())} each:");
+            Console.WriteLine($"cold, a fresh process of {Path.GetRelativePath(Environment.CurrentDirectory, BenchProcess.GameAssembly())} each:");
             Console.WriteLine($"  the level's game time per wall time of the whole process, start to exit (goal at least 50x): {BenchProcess.Spread(coldPace, "F1")}");
             Console.WriteLine($"  the whole process: {BenchProcess.Spread(coldProcess, "F3")} s, of which outside the level's scene (the runtime's start, the splash, the menu; the report and the exit): {BenchProcess.Spread(coldOutside, "F3")} s");
             Console.WriteLine($"  the level's scene alone, its load to the level complete screen: {BenchProcess.Spread(coldScenePace, "F1")}; its longest frame {BenchProcess.Spread(coldWorst, "F0")} ms");
@@ -137,7 +137,7 @@ public sealed class MissionBench : IBenchmark
             var script = Path.Combine(dir, "level.txt");
             File.WriteAllText(script, "wait until scene 2 within 15\nwait until screen LEVEL_COMPLETE within 400\n");
             var report = Path.Combine(dir, "report.json");
-            var game = GameAssembly();
+            var game = BenchProcess.GameAssembly();
             var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "exec", game, "--headless", "--no-ads", "--autopilot", "--data-dir", dir, "--script", script, "--report", report })
                 psi.ArgumentList.Add(a);
@@ -161,16 +161,6 @@ public sealed class MissionBench : IBenchmark
         }
     }
 
-    /// <summary>
-    /// The game as its own build leaves it (src/RidgeHaul's output, compiled ahead of time in a Release build),
-    /// else the copy beside the benchmark.
-    /// </summary>
-    private static string GameAssembly()
-    {
-        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
-            new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "RidgeHaul.dll"));
-        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
-    }
 
     private static Result PlayOnce(int level, bool measureAllocations)
     {

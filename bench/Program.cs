@@ -56,6 +56,17 @@ public static class BenchProcess
         return psi;
     }
 
+    /// <summary>
+    /// The game as its own build leaves it (src/RidgeHaul's output, compiled ahead of time in a Release build),
+    /// else the copy beside the benchmark.
+    /// </summary>
+    public static string GameAssembly()
+    {
+        var own = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "RidgeHaul", "bin",
+            new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name, "net10.0", "RidgeHaul.dll"));
+        return File.Exists(own) ? own : Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll");
+    }
+
     /// <summary>The dotnet host running this process, or the one on the path.</summary>
     public static string DotnetHost()
     {

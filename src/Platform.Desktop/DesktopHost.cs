@@ -376,10 +376,18 @@ public sealed class DesktopHost
     private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
     {
         Raylib.BeginDrawing();
-        scene.Draw(engine, width, height);
-        ui.DrawCanvases(engine, width, height);
+        // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
+        // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
+        var curtain = engine.Scenes.Curtain;
+        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height);
+        else
+        {
+            scene.Clear();
+            if (engine.Scenes.IsSettling) scene.Preload(engine);
+        }
+        ui.DrawCanvases(engine, width, height, curtain);
         engine.RunGuiPass();
-        ui.DrawGui(engine, width, height);
+        if (curtain is null) ui.DrawGui(engine, width, height);
     }
 
     /// <summary>The window's icon, drawn in code (<see cref="GameIcon"/>).</summary>

@@ -162,6 +162,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         return engine.FindFirst<Camera>();
     }
 
+    /// <summary>Clears the frame without drawing the world (a curtain covers it).</summary>
+    public void Clear()
+    {
+        stats = default;
+        MultisampledLastFrame = false;
+        Raylib.ClearBackground(ToRl(Color.Black));
+    }
+
+    /// <summary>
+    /// Gives the device its copy of every mesh the live scene draws that it lacks yet, drawing nothing: done while a
+    /// curtain still covers a new scene, so that its first drawing does not pay for the uploads too.
+    /// </summary>
+    public void Preload(Engine engine)
+    {
+        renderers.Clear();
+        engine.FindAll(renderers);
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].Mesh is { } m) Upload(m);
+        props.Clear();
+        engine.FindAll(props);
+        for (int i = 0; i < props.Count; i++)
+            if (props[i].Mesh is { } m) Upload(m);
+        renderers.Clear();
+        props.Clear();
+    }
+
     /// <summary>Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {

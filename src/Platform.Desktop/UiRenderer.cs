@@ -40,8 +40,8 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Items drawn in the last frame.</summary>
     public int LastItemCount { get; private set; }
 
-    /// <summary>Draws every canvas of the engine's UI, back to front.</summary>
-    public void DrawCanvases(Engine engine, int width, int height)
+    /// <summary>Draws every canvas of the engine's UI, back to front; with <paramref name="only"/>, just what lies under that object.</summary>
+    public void DrawCanvases(Engine engine, int width, int height, SceneObject? only = null)
     {
         engine.UI.CollectDrawList(items);
         LastItemCount = items.Count;
@@ -49,10 +49,18 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
+            if (only != null && !IsUnder(it.Object, only)) continue;
             if (it.Kind == UiDrawKind.Image) DrawImage(in it);
             else DrawLabel(in it);
         }
         End();
+    }
+
+    private static bool IsUnder(SceneObject? o, SceneObject root)
+    {
+        for (; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
     }
 
     /// <summary>Draws what the behaviours recorded in the last GUI pass.</summary>

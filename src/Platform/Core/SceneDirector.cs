@@ -19,9 +19,12 @@ public delegate SceneObject CurtainBuilder(Engine engine);
 /// end of the frame that loads it destroys the old scene, puts the curtain up (live at once) and runs the first
 /// step; the end of each following frame runs one more step. The steps' objects get no lifecycle call, count as
 /// inactive and are not found until the steps have run out; at the end of the frame that finds them run out,
-/// they all go live at once in creation order, as one build scope does, the physics world takes them in and the
-/// curtain goes. The number of frames depends only on the steps, so runs with the same inputs load in the same
-/// frames, in either host. A load asked for meanwhile drops the half-built scene.
+/// they all go live at once in creation order, as one build scope does, and the physics world takes them in. The
+/// curtain stays up over the scene's first <see cref="SettlingFrames"/> live frames, so that the first-time costs
+/// of a scene fall into frames of their own: the first runs every start and the first physics step while only the
+/// curtain is drawn; the second draws the world for the first time, under the curtain; then the curtain goes and
+/// the scene's own canvases are drawn. The number of frames depends only on the steps, so runs with the same
+/// inputs load in the same frames, in either host. A load asked for meanwhile drops the half-built scene.
 /// </summary>
 public sealed class SceneDirector
 {
@@ -31,7 +34,11 @@ public sealed class SceneDirector
     private IEnumerator<float>? steps;
     private SceneObject? curtain;
     private int stepsRun;
+    private int settling;
     private readonly List<double> stepMs = new();
+
+    /// <summary>Live frames of a scene built in steps during which its curtain still covers the screen.</summary>
+    public const int SettlingFrames = 2;
 
     private sealed record Entry(string Name, SceneBuilder? Build, SteppedSceneBuilder? Steps, CurtainBuilder? Curtain);
 
@@ -73,6 +80,22 @@ public sealed class SceneDirector
     /// </summary>
     public bool IsBuilding => steps != null;
 
+    /// <summary>
+    /// The root of the curtain while it covers the screen (the scene being built, then its first settling frames);
+    /// null otherwise. A host draws only the curtain's canvas then, and the world only when <see cref="DrawWorldUnderCurtain"/>.
+    /// </summary>
+    public SceneObject? Curtain => curtain is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>The scene is live but its curtain still covers it (its first frames).</summary>
+    public bool IsSettling => steps == null && settling > 0 && Curtain != null;
+
+    /// <summary>
+    /// The frame in which a host draws the new scene's world for the first time, hidden under the curtain: the
+    /// device's first-time work (meshes, shaders in new states, the shadow map's first pass) happens in a frame
+    /// that runs no starts.
+    /// </summary>
+    public bool DrawWorldUnderCurtain => IsSettling && settling == 1;
+
     /// <summary>How far the scene being built has come, 0..1, as its last step said (1 once it is live).</summary>
     public float BuildProgress { get; private set; } = 1f;
 
@@ -93,6 +116,11 @@ public sealed class SceneDirector
     {
         if (pending >= 0) BeginLoad();
         else if (steps != null) Step();
+        else if (settling > 0 && --settling == 0)
+        {
+            if (curtain is { IsDestroyed: false } c) engine.Destroy(c);
+            curtain = null;
+        }
     }
 
     private void BeginLoad()
@@ -105,6 +133,7 @@ public sealed class SceneDirector
         steps?.Dispose();
         steps = null;
         curtain = null;
+        settling = 0;
         engine.DestroySceneObjects();
         engine.Particles.Clear();
         CurrentIndex = index;
@@ -154,8 +183,7 @@ public sealed class SceneDirector
         s.Dispose();
         steps = null;
         BuildProgress = 1f;
-        if (curtain is { IsDestroyed: false } c) engine.Destroy(c);
-        curtain = null;
+        settling = SettlingFrames;
         engine.CommitStaged();
         long placing = System.Diagnostics.Stopwatch.GetTimestamp();
         // The new colliders and bodies take their places in the physics world now, in this frame of their own,

@@ -261,6 +261,7 @@ public sealed class ScriptRunner : IFrameDriver
         // A scene counts once it is built and live, not while it is still being built behind its curtain.
         int now = E.Scenes.CurrentIndex;
         if (E.Scenes.IsBuilding) return ConditionResult.Fail("a scene still being built");
+        if (E.Scenes.IsSettling) return ConditionResult.Fail("a scene still behind its loading curtain");
         return ConditionResult.Of(now == want, Label.NumberText(now));
     }
 

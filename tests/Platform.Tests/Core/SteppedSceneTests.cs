@@ -67,18 +67,30 @@ public class SteppedSceneTests
 
         j.Clear();
         host.RunFrame();
-        // The steps ran out at the end of this frame: everything goes live in creation order, the curtain goes.
+        // The steps ran out at the end of this frame: everything goes live in creation order; the curtain stays.
         Assert.False(engine.Scenes.IsBuilding);
         Assert.Equal(new[] { "root.created", "root.enabled", "child.created", "child.enabled", "tagged.created", "tagged.enabled" },
             j.Where(x => !x.StartsWith("curtain.")).ToArray());
-        Assert.Contains("curtain.destroyed", j);
-        Assert.Null(engine.FindByName("Curtain"));
         Assert.False(root.IsStaged);
         Assert.NotNull(engine.FindWithTag("Player"));
+        Assert.True(engine.Scenes.IsSettling);
+        Assert.False(engine.Scenes.DrawWorldUnderCurtain);
 
+        // The first live frame starts the scene with only the curtain shown; the second draws the world under it;
+        // the curtain goes at its end.
         j.Clear();
         host.RunFrame();
         Assert.Equal(new[] { "root.start", "child.start", "tagged.start" }, j.Where(x => x.EndsWith(".start")).ToArray());
+        Assert.NotNull(engine.Scenes.Curtain);
+        Assert.True(engine.Scenes.DrawWorldUnderCurtain);
+        j.Clear();
+        host.RunFrame();
+        Assert.DoesNotContain(j, x => x.EndsWith(".start"));
+        Assert.Contains("curtain.destroyed", j);
+        Assert.Null(engine.FindByName("Curtain"));
+        Assert.Null(engine.Scenes.Curtain);
+        Assert.False(engine.Scenes.IsSettling);
+        Assert.False(engine.Scenes.DrawWorldUnderCurtain);
         Assert.Equal(2, engine.Scenes.LoadCount);
     }
 
@@ -125,7 +137,8 @@ public class SteppedSceneTests
         Assert.True(engine.Scenes.IsBuilding);
         host.RunUntil(() => runner.Finished || runner.Failure != null, 1);
         Assert.Null(runner.Failure);
-        Assert.Equal(4, engine.FrameCount);
+        // Live after four frames, shown once the curtain has gone two frames later.
+        Assert.Equal(4 + SceneDirector.SettlingFrames, engine.FrameCount);
     }
 
     [Fact]

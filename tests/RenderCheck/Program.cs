@@ -61,8 +61,8 @@ public static class Program
             if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
 
-            var (frames, allocating, bytes) = Hud();
-            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all");
+            var (frames, allocating, bytes, firstAt) = Hud();
+            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all" + (allocating > 0 ? $", the first at checked frame {firstAt}" : ""));
             if (frames < 100) failures.Add($"the HUD ran only {frames} frames");
             if (allocating > 0) failures.Add($"the HUD allocated on {allocating} frames as its labels changed and its pictures came into view ({bytes} bytes)");
         }
@@ -147,7 +147,7 @@ public static class Program
     }
 
     /// <summary>Runs the HUD frames in a child process and reads back how many of them allocated.</summary>
-    private static (int Frames, int Allocating, long Bytes) Hud()
+    private static (int Frames, int Allocating, long Bytes, int FirstAt) Hud()
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -160,7 +160,7 @@ public static class Program
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("HUD ", StringComparison.Ordinal));
         if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the HUD was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
         var f = line.Split(' ');
-        return (int.Parse(f[1]), int.Parse(f[2]), long.Parse(f[3]));
+        return (int.Parse(f[1]), int.Parse(f[2]), long.Parse(f[3]), int.Parse(f[4]));
     }
 
     /// <summary>
@@ -173,11 +173,22 @@ public static class Program
         public Label Clock = null!, Speed = null!, Distance = null!, Message = null!;
         public RidgeHaul.Platform.Image Picture = null!;
         public string[] Clocks = [], Distances = [];
-        public Sprite[] Sprites = [];
-        private int frame;
+        public Sprite[] Sprites = [], WarmSprites = [];
+        /// <summary>Until armed the labels cycle through texts of their own; once armed they show only new ones.</summary>
+        public bool Armed;
+        private int frame, warm;
 
         protected override void EveryFrame()
         {
+            if (!Armed)
+            {
+                warm++;
+                Clock.Text = WarmTexts[warm % WarmTexts.Length];
+                Speed.SetNumber(warm % 190);
+                Distance.Text = WarmTexts[(warm + 1) % WarmTexts.Length];
+                if (warm % 2 == 0) Picture.Sprite = WarmSprites[warm / 2 % WarmSprites.Length];
+                return;
+            }
             frame++;
             Clock.Text = Clocks[frame % Clocks.Length];
             Speed.SetNumber(frame % 190);
@@ -188,13 +199,18 @@ public static class Program
         }
     }
 
-    private const int HudWarmup = 40, HudFrames = 280;
+    private static readonly string[] WarmTexts = ["00:59", "00:58", "120 m", "110 m"];
+
+    // The checked frames come after a warm-up of at least a second of wall time (and at least HudWarmup frames), in
+    // which the runtime compiles the hot code again, optimised, in the background.
+    private const int HudWarmup = 40, HudWarmupMost = 900, HudFrames = 280;
 
     private static int DrawHud()
     {
         var engine = new Engine(new Log { WriteToStandardError = false });
         engine.Options.FrameCap = 0;
         engine.Options.VSync = false;
+        HudTicker ticker;
         using (engine.Building())
         {
             var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
@@ -209,7 +225,7 @@ public static class Program
                 r.Size = new Vector2(300, 60);
                 return o.Add<Label>();
             }
-            var ticker = new SceneObject(engine, "Hud").Add<HudTicker>();
+            ticker = new SceneObject(engine, "Hud").Add<HudTicker>();
             ticker.Clock = Text("Clock", 0.2f);
             ticker.Speed = Text("Speed", 0.5f);
             ticker.Distance = Text("Distance", 0.8f);
@@ -227,26 +243,35 @@ public static class Program
             }
             // The gauge's numbers are made ahead, as the truck's gauges make theirs.
             Label.PrepareNumbers(0, 190);
+            ticker.WarmSprites = new Sprite[4];
+            for (int i = 0; i < ticker.WarmSprites.Length; i++) ticker.WarmSprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(0.2f, 0.2f * i, 0.8f));
             ticker.Sprites = new Sprite[HudFrames / 2];
             for (int i = 0; i < ticker.Sprites.Length; i++)
                 ticker.Sprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(i / (float)ticker.Sprites.Length, 0.5f, 0.2f));
         }
-        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = HudFrames });
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = HudWarmupMost + HudFrames + 1 });
         int counted = 0, allocating = 0;
         long bytes = 0, at = 0;
+        int firstAt = -1;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         host.FramePresented = n =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
-            if (n > HudWarmup && now > at)
+            if (ticker.Armed)
             {
-                allocating++;
-                bytes += now - at;
+                if (now > at)
+                {
+                    allocating++;
+                    bytes += now - at;
+                    if (firstAt < 0) firstAt = counted;
+                }
+                if (++counted == HudFrames) engine.App.Quit();
             }
-            if (n > HudWarmup) counted++;
+            else if (n >= HudWarmup && (wall.Elapsed.TotalSeconds >= 1.0 || n >= HudWarmupMost)) ticker.Armed = true;
             at = GC.GetAllocatedBytesForCurrentThread();
         };
         if (host.Run() != 0) return 1;
-        Console.WriteLine($"HUD {counted} {allocating} {bytes}");
+        Console.WriteLine($"HUD {counted} {allocating} {bytes} {firstAt}");
         return 0;
     }
 

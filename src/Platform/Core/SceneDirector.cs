@@ -111,7 +111,7 @@ public sealed class SceneDirector
     /// </summary>
     public IReadOnlyList<double> LastBuildStepMs => stepMs;
 
-    /// <summary>The end of a frame: a requested load begins, or the scene being built takes its next step.</summary>
+    /// <summary>The end of a frame: a requested load begins, the scene being built takes its next step, or a settling scene's curtain counts down and goes.</summary>
     internal void ApplyPendingLoad()
     {
         if (pending >= 0) BeginLoad();

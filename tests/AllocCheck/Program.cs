@@ -83,8 +83,8 @@ public static class Program
         ui.CurrentScreen == screen;
 
     /// <summary>
-    /// Runs the warm-up (game seconds, and at least <paramref name="warmWall"/> seconds of wall time, for the runtime
-    /// compiles hot code again, optimised, in the background), then the checked part until <paramref name="done"/>
+    /// Runs the warm-up (game seconds, and at least <paramref name="warmWall"/> seconds of wall time and until the
+    /// runtime's compiler has been quiet for half a second, within 600 frames), then the checked part until <paramref name="done"/>
     /// holds or <paramref name="limitSeconds"/> of game time pass; the check is the host's last driver.
     /// </summary>
     private static SteadyStateAllocations Measure(HeadlessHost host, SteadyStateAllocations check, double warmSeconds, double warmWall,
@@ -94,7 +94,8 @@ public static class Program
         check.Armed = false;
         var wall = Stopwatch.StartNew();
         host.RunSeconds(warmSeconds);
-        for (int extra = 0; wall.Elapsed.TotalSeconds < warmWall && extra < 600 && !host.Stopped; extra++) host.RunFrame();
+        var quiet = new CompilerQuiet();
+        for (int extra = 0; (wall.Elapsed.TotalSeconds < warmWall || !quiet.For(0.5)) && extra < 600 && !host.Stopped; extra++) host.RunFrame();
         check.Armed = true;
         if (types != null) types.Listening = true;
         host.RunUntil(done, limitSeconds * scale);

@@ -61,8 +61,11 @@ public static class Program
             if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
 
-            var (frames, allocating, bytes, firstAt) = Hud();
-            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all" + (allocating > 0 ? $", the first at checked frame {firstAt}" : ""));
+            var hud = Hud();
+            var (frames, allocating, bytes) = (hud.Frames, hud.Allocating, hud.Bytes);
+            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all" + (allocating > 0 ? $", the first at checked frame {hud.FirstAt}" : "")
+                + $"; warm-up {hud.WarmFrames} frames in {hud.WarmSeconds:F2} s, " + (hud.Settled ? "the runtime settled" : "the runtime still compiling")
+                + $", {hud.CompiledWhileCounted} method{(hud.CompiledWhileCounted == 1 ? "" : "s")} compiled while counting");
             if (frames < 100) failures.Add($"the HUD ran only {frames} frames");
             if (allocating > 0) failures.Add($"the HUD allocated on {allocating} frames as its labels changed and its pictures came into view ({bytes} bytes)");
         }
@@ -147,7 +150,7 @@ public static class Program
     }
 
     /// <summary>Runs the HUD frames in a child process and reads back how many of them allocated.</summary>
-    private static (int Frames, int Allocating, long Bytes, int FirstAt) Hud()
+    private static HudResult Hud()
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -160,7 +163,9 @@ public static class Program
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("HUD ", StringComparison.Ordinal));
         if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the HUD was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
         var f = line.Split(' ');
-        return (int.Parse(f[1]), int.Parse(f[2]), long.Parse(f[3]), int.Parse(f[4]));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new HudResult(int.Parse(f[1], inv), int.Parse(f[2], inv), long.Parse(f[3], inv), int.Parse(f[4], inv),
+            int.Parse(f[5], inv), double.Parse(f[6], inv), f[7] == "1", long.Parse(f[8], inv));
     }
 
     /// <summary>
@@ -176,6 +181,9 @@ public static class Program
         public Sprite[] Sprites = [], WarmSprites = [];
         /// <summary>Until armed the labels cycle through texts of their own; once armed they show only new ones.</summary>
         public bool Armed;
+        /// <summary>Set by the warm-up for a frame that should bring a picture into view for the first time.</summary>
+        public bool FreshPicture;
+        public int WarmPicturesShown { get; private set; }
         private int frame, warm;
 
         protected override void EveryFrame()
@@ -186,7 +194,11 @@ public static class Program
                 Clock.Text = WarmTexts[warm % WarmTexts.Length];
                 Speed.SetNumber(warm % 190);
                 Distance.Text = WarmTexts[(warm + 1) % WarmTexts.Length];
-                if (warm % 2 == 0) Picture.Sprite = WarmSprites[warm / 2 % WarmSprites.Length];
+                // New pictures keep coming through the warm-up, so the upload runs in its final, optimised form
+                // before any frame is counted; between them it goes back to one already drawn.
+                if (FreshPicture && WarmPicturesShown < WarmSprites.Length) Picture.Sprite = WarmSprites[WarmPicturesShown++];
+                else if (WarmPicturesShown > 0) Picture.Sprite = WarmSprites[warm % WarmPicturesShown];
+                FreshPicture = false;
                 return;
             }
             frame++;
@@ -201,9 +213,16 @@ public static class Program
 
     private static readonly string[] WarmTexts = ["00:59", "00:58", "120 m", "110 m"];
 
-    // The checked frames come after a warm-up of at least a second of wall time (and at least HudWarmup frames), in
-    // which the runtime compiles the hot code again, optimised, in the background.
-    private const int HudWarmup = 40, HudWarmupMost = 900, HudFrames = 280;
+    // The runtime compiles hot code again, optimised, in the background, and the first run of a path in its new
+    // form can cost the runtime a few bytes of its own. So the warm-up lasts at least HudWarmup frames and a second,
+    // and then until the runtime has compiled nothing for half a second while new pictures still came into view;
+    // a machine that never settles is counted after HudWarmupMostSeconds anyway. Each picture takes one of the
+    // renderer's spare device records, so warm and checked pictures together stay well under its 512.
+    private const int HudWarmup = 40, HudFrames = 280, HudWarmPictures = 300;
+    private const double HudQuietSeconds = 0.5, HudFreshPictureSeconds = 0.08, HudWarmupMostSeconds = 20.0;
+
+    /// <summary>What the HUD's child process reports.</summary>
+    private sealed record HudResult(int Frames, int Allocating, long Bytes, int FirstAt, int WarmFrames, double WarmSeconds, bool Settled, long CompiledWhileCounted);
 
     private static int DrawHud()
     {
@@ -243,17 +262,23 @@ public static class Program
             }
             // The gauge's numbers are made ahead, as the truck's gauges make theirs.
             Label.PrepareNumbers(0, 190);
-            ticker.WarmSprites = new Sprite[4];
-            for (int i = 0; i < ticker.WarmSprites.Length; i++) ticker.WarmSprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(0.2f, 0.2f * i, 0.8f));
+            ticker.WarmSprites = new Sprite[HudWarmPictures];
+            for (int i = 0; i < ticker.WarmSprites.Length; i++)
+                ticker.WarmSprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(0.2f, i / (float)HudWarmPictures, 0.8f));
             ticker.Sprites = new Sprite[HudFrames / 2];
             for (int i = 0; i < ticker.Sprites.Length; i++)
                 ticker.Sprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(i / (float)ticker.Sprites.Length, 0.5f, 0.2f));
         }
-        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = HudWarmupMost + HudFrames + 1 });
-        int counted = 0, allocating = 0;
+        // The host stops when the counted frames are done; the frame limit only guards against a run that never ends.
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 5_000_000 });
+        int counted = 0, allocating = 0, warmFrames = 0;
         long bytes = 0, at = 0;
         int firstAt = -1;
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), compiledWhenArmed = 0;
+        double quietSince = 0, lastFresh = 0, warmSeconds = 0;
+        int quietFrames = 0, picturesWhenQuiet = 0;
+        bool settled = false;
         host.FramePresented = n =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
@@ -265,13 +290,44 @@ public static class Program
                     bytes += now - at;
                     if (firstAt < 0) firstAt = counted;
                 }
-                if (++counted == HudFrames) engine.App.Quit();
+                if (++counted == HudFrames)
+                {
+                    compiledWhenArmed = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledWhenArmed;
+                    engine.App.Quit();
+                }
             }
-            else if (n >= HudWarmup && (wall.Elapsed.TotalSeconds >= 1.0 || n >= HudWarmupMost)) ticker.Armed = true;
+            else
+            {
+                double t = wall.Elapsed.TotalSeconds;
+                long c = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (c != compiled)
+                {
+                    compiled = c;
+                    quietSince = t;
+                    quietFrames = 0;
+                    picturesWhenQuiet = ticker.WarmPicturesShown;
+                }
+                quietFrames++;
+                if (n < HudWarmup || t - lastFresh >= HudFreshPictureSeconds)
+                {
+                    ticker.FreshPicture = true;
+                    lastFresh = t;
+                }
+                bool picturesRan = ticker.WarmPicturesShown - picturesWhenQuiet >= 3 || ticker.WarmPicturesShown == HudWarmPictures;
+                settled = n >= HudWarmup && t >= 1.0 && t - quietSince >= HudQuietSeconds && quietFrames >= 30 && picturesRan;
+                if (settled || t >= HudWarmupMostSeconds)
+                {
+                    ticker.Armed = true;
+                    warmFrames = (int)n;
+                    warmSeconds = t;
+                    compiledWhenArmed = c;
+                }
+            }
             at = GC.GetAllocatedBytesForCurrentThread();
         };
         if (host.Run() != 0) return 1;
-        Console.WriteLine($"HUD {counted} {allocating} {bytes} {firstAt}");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"HUD {counted} {allocating} {bytes} {firstAt} {warmFrames} {warmSeconds:F2} {(settled ? 1 : 0)} {compiledWhenArmed}"));
         return 0;
     }
 

@@ -21,10 +21,12 @@ public sealed class MenuAllocationTests
         if (adOnScreen) f.Click("ShowRewardedVideo");
         Assert.Equal(adOnScreen, f.Ads.Overlay.IsUp);
         f.Host.RunSeconds(3);
-        // And at least a second of wall time, in which the runtime compiles the hot code again, optimised, in the
-        // background: a loaded machine takes longer over it than the 3 s of frames take.
+        // And at least a second of wall time, until the runtime has compiled nothing for half a second: it compiles
+        // the hot code again, optimised, in the background, and a loaded machine takes longer over it than the 3 s
+        // of frames take. At most 600 frames, so the rewarded video is still on screen.
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        for (int extra = 0; wall.Elapsed.TotalSeconds < 1.0 && extra < 600; extra++) f.Host.RunFrame();
+        var quiet = new RidgeHaul.AllocCheck.CompilerQuiet();
+        for (int extra = 0; (wall.Elapsed.TotalSeconds < 1.0 || !quiet.For(0.5)) && extra < 600; extra++) f.Host.RunFrame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.RunFrames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

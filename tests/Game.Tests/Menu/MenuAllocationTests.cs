@@ -27,9 +27,31 @@ public sealed class MenuAllocationTests
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var quiet = new RidgeHaul.AllocCheck.CompilerQuiet();
         for (int extra = 0; (wall.Elapsed.TotalSeconds < 1.0 || !quiet.For(0.5)) && extra < 600; extra++) f.Host.RunFrame();
+        // The display's own allocations recur frame after frame. What the runtime spends once (its compiler
+        // finishing a method, while the tests beside this one keep it busy) does not come back: a stretch that
+        // allocated is followed by a second one, which must allocate nothing.
+        var (allocated, frames) = Stretch(f);
+        if (allocated != 0)
+        {
+            var (again, framesAgain) = Stretch(f);
+            Assert.True(again == 0, $"{allocated} and then {again} bytes allocated over two stretches of {StretchFrames} frames on {f.UI.CurrentScreen}; {frames}; then {framesAgain}");
+        }
+    }
+
+    private const int StretchFrames = 300;
+
+    /// <summary>
+    /// The bytes the thread allocated over a stretch of frames (the host between frames too), and the frames that
+    /// allocated by the engine's own count.
+    /// </summary>
+    private static (long Bytes, string Frames) Stretch(MenuFixture f)
+    {
+        var frames = new RidgeHaul.AllocCheck.SteadyStateAllocations("the truck display", _ => true) { SettleFrames = 0 };
+        f.Host.Drivers.Add(frames);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.RunFrames(300);
+        f.Host.RunFrames(StretchFrames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes allocated over 300 frames on {f.UI.CurrentScreen}");
+        f.Host.Drivers.Remove(frames);
+        return (allocated, frames.Describe());
     }
 }

@@ -377,6 +377,9 @@ public sealed class RenderBench : IBenchmark
         // The bare loop draws no shadow map and no multisampled frame; the look benchmark weighs those.
         engine.Graphics.Shadows = false;
         engine.Graphics.Multisampling = false;
+        // Uncapped, as the bare loop runs: the game's own cap (the display's rate, 60 under Xvfb) would hold our
+        // frames at 16.7 ms whatever they cost.
+        engine.Options.FrameCap = 0;
         TestWorld.Build(engine);
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + frames });
         var times = new List<double>(frames);

@@ -45,6 +45,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moving = new();
+    private readonly List<RigidBodyShape> movingShapes = new(64);
+    private JBoundingBox[] movingBoxes = new JBoundingBox[64];
     private readonly List<ISubstepListener> listeners = new();
     private readonly List<IDynamicTreeProxy> candidates = new(256);
     private HashSet<long> overlaps = new(64);
@@ -1076,6 +1078,15 @@ public sealed class PhysicsWorld
         overlapsNext.Clear();
         enters.Clear();
         var tree = world!.DynamicTree;
+        // The moving shapes' boxes, read once for all the still trigger volumes below.
+        movingShapes.Clear();
+        for (int m = 0; m < moving.Count; m++)
+        {
+            var mc = moving[m];
+            for (int ms = 0; ms < mc.Shapes.Count; ms++) movingShapes.Add(mc.Shapes[ms]);
+        }
+        if (movingBoxes.Length < movingShapes.Count) movingBoxes = new JBoundingBox[Math.Max(movingShapes.Count, 2 * movingBoxes.Length)];
+        for (int m = 0; m < movingShapes.Count; m++) movingBoxes[m] = movingShapes[m].WorldBoundingBox;
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -1096,16 +1107,8 @@ public sealed class PhysicsWorld
                 {
                     // A still trigger volume can only be entered by what moves: test those, not the scenery
                     // (a wide dead area would otherwise meet thousands of ground triangles every step).
-                    for (int m = 0; m < moving.Count; m++)
-                    {
-                        var mc = moving[m];
-                        for (int ms = 0; ms < mc.Shapes.Count; ms++)
-                        {
-                            var other = mc.Shapes[ms];
-                            var ob = other.WorldBoundingBox;
-                            if (!JBoundingBox.Disjoint(in box, in ob)) candidates.Add(other);
-                        }
-                    }
+                    for (int m = 0; m < movingShapes.Count; m++)
+                        if (!JBoundingBox.Disjoint(in box, in movingBoxes[m])) candidates.Add(movingShapes[m]);
                 }
                 for (int k = 0; k < candidates.Count; k++)
                 {

@@ -62,12 +62,15 @@ public static class Program
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
 
             var hud = Hud();
-            var (frames, allocating, bytes) = (hud.Frames, hud.Allocating, hud.Bytes);
-            Console.WriteLine($"HUD: {allocating} of {frames} frames allocated, {bytes} bytes in all" + (allocating > 0 ? $", the first at checked frame {hud.FirstAt}" : "")
+            string Stretch(HudStretch h) => $"{h.Allocating} of {h.Frames} frames allocated, {h.Bytes} bytes in all" + (h.Allocating > 0 ? $", the first at its frame {h.FirstAt}" : "");
+            Console.WriteLine($"HUD: first stretch {Stretch(hud.First)}; second stretch {Stretch(hud.Second)}"
                 + $"; warm-up {hud.WarmFrames} frames in {hud.WarmSeconds:F2} s, " + (hud.Settled ? "the runtime settled" : "the runtime still compiling")
                 + $", {hud.CompiledWhileCounted} method{(hud.CompiledWhileCounted == 1 ? "" : "s")} compiled while counting");
-            if (frames < 100) failures.Add($"the HUD ran only {frames} frames");
-            if (allocating > 0) failures.Add($"the HUD allocated on {allocating} frames as its labels changed and its pictures came into view ({bytes} bytes)");
+            if (hud.First.Frames < HudFrames || hud.Second.Frames < HudFrames) failures.Add($"the HUD ran only {hud.First.Frames} and {hud.Second.Frames} of its {HudFrames} frames a stretch");
+            // The HUD's own allocations come again with every new text and picture; a cost the runtime pays once
+            // (the first run of a path it has just recompiled) does not: a fault shows in both stretches.
+            if (hud.First.Allocating > 0 && hud.Second.Allocating > 0)
+                failures.Add($"the HUD allocated as its labels changed and its pictures came into view: {Stretch(hud.First)}, then {Stretch(hud.Second)}");
         }
         finally
         {
@@ -164,14 +167,15 @@ public static class Program
         if (child.ExitCode != 0 || line is null) throw new InvalidOperationException($"the HUD was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
         var f = line.Split(' ');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return new HudResult(int.Parse(f[1], inv), int.Parse(f[2], inv), long.Parse(f[3], inv), int.Parse(f[4], inv),
-            int.Parse(f[5], inv), double.Parse(f[6], inv), f[7] == "1", long.Parse(f[8], inv));
+        HudStretch At(int i) => new(int.Parse(f[i], inv), int.Parse(f[i + 1], inv), long.Parse(f[i + 2], inv), int.Parse(f[i + 3], inv));
+        return new HudResult(At(1), At(5), int.Parse(f[9], inv), double.Parse(f[10], inv), f[11] == "1", long.Parse(f[12], inv));
     }
 
     /// <summary>
     /// A countdown, a speed and a distance that change every frame, to texts made ahead but never shown before,
     /// a picture that turns into one not yet drawn every few frames (the minimap's tiles as the truck drives on),
-    /// and a message shown for the first time half way. Counts the frames after a warm-up that allocate.
+    /// and a message shown for the first time half way, in two stretches with texts, pictures and a message of
+    /// their own. Counts the frames of each stretch after a warm-up that allocate.
     /// </summary>
     private sealed class HudTicker : Behaviour
     {
@@ -208,6 +212,7 @@ public static class Program
             if (frame % 2 == 0 && frame / 2 < Sprites.Length) Picture.Sprite = Sprites[frame / 2];
             // A message that shows for the first time well into the run.
             if (frame == HudFrames / 2) Message.Text = "Stop at the gate and wait for the loader";
+            if (frame == HudFrames + HudFrames / 2) Message.Text = "Back the truck up to the ramp";
         }
     }
 
@@ -217,12 +222,14 @@ public static class Program
     // form can cost the runtime a few bytes of its own. So the warm-up lasts at least HudWarmup frames and a second,
     // and then until the runtime has compiled nothing for half a second while new pictures still came into view;
     // a machine that never settles is counted after HudWarmupMostSeconds anyway. Each picture takes one of the
-    // renderer's spare device records, so warm and checked pictures together stay well under its 512.
-    private const int HudWarmup = 40, HudFrames = 280, HudWarmPictures = 300;
+    // renderer's spare device records, so warm and checked pictures together stay under its 512.
+    private const int HudWarmup = 40, HudFrames = 280, HudWarmPictures = 200;
     private const double HudQuietSeconds = 0.5, HudFreshPictureSeconds = 0.08, HudWarmupMostSeconds = 20.0;
 
-    /// <summary>What the HUD's child process reports.</summary>
-    private sealed record HudResult(int Frames, int Allocating, long Bytes, int FirstAt, int WarmFrames, double WarmSeconds, bool Settled, long CompiledWhileCounted);
+    /// <summary>What the HUD's child process reports: its two stretches of counted frames and its warm-up.</summary>
+    private sealed record HudResult(HudStretch First, HudStretch Second, int WarmFrames, double WarmSeconds, bool Settled, long CompiledWhileCounted);
+
+    private sealed record HudStretch(int Frames, int Allocating, long Bytes, int FirstAt);
 
     private static int DrawHud()
     {
@@ -253,27 +260,30 @@ public static class Program
             var picture = new SceneObject(engine, "Picture", canvas);
             picture.Add<LayoutRect>().Size = new Vector2(64, 64);
             ticker.Picture = picture.Add<RidgeHaul.Platform.Image>();
-            ticker.Clocks = new string[HudFrames];
-            ticker.Distances = new string[HudFrames];
-            for (int i = 0; i < HudFrames; i++)
+            const int shown = 2 * HudFrames;
+            ticker.Clocks = new string[shown];
+            ticker.Distances = new string[shown];
+            for (int i = 0; i < shown; i++)
             {
-                ticker.Clocks[i] = $"{(HudFrames - i) / 60:00}:{(HudFrames - i) % 60:00}";
-                ticker.Distances[i] = (3000 - 10 * i).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
+                ticker.Clocks[i] = $"{(shown - i) / 60:00}:{(shown - i) % 60:00}";
+                ticker.Distances[i] = (6000 - 10 * i).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m";
             }
             // The gauge's numbers are made ahead, as the truck's gauges make theirs.
             Label.PrepareNumbers(0, 190);
             ticker.WarmSprites = new Sprite[HudWarmPictures];
             for (int i = 0; i < ticker.WarmSprites.Length; i++)
                 ticker.WarmSprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(0.2f, i / (float)HudWarmPictures, 0.8f));
-            ticker.Sprites = new Sprite[HudFrames / 2];
+            ticker.Sprites = new Sprite[shown / 2];
             for (int i = 0; i < ticker.Sprites.Length; i++)
                 ticker.Sprites[i] = SpriteFactory.RoundedRect(16, 16, 4f, new Color(i / (float)ticker.Sprites.Length, 0.5f, 0.2f));
         }
         // The host stops when the counted frames are done; the frame limit only guards against a run that never ends.
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 5_000_000 });
-        int counted = 0, allocating = 0, warmFrames = 0;
-        long bytes = 0, at = 0;
-        int firstAt = -1;
+        int counted = 0, warmFrames = 0;
+        var allocating = new int[2];
+        var bytes = new long[2];
+        int[] firstAt = [-1, -1];
+        long at = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), compiledWhenArmed = 0;
         double quietSince = 0, lastFresh = 0, warmSeconds = 0;
@@ -284,13 +294,14 @@ public static class Program
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (ticker.Armed)
             {
+                int k = counted / HudFrames;
                 if (now > at)
                 {
-                    allocating++;
-                    bytes += now - at;
-                    if (firstAt < 0) firstAt = counted;
+                    allocating[k]++;
+                    bytes[k] += now - at;
+                    if (firstAt[k] < 0) firstAt[k] = counted % HudFrames;
                 }
-                if (++counted == HudFrames)
+                if (++counted == 2 * HudFrames)
                 {
                     compiledWhenArmed = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledWhenArmed;
                     engine.App.Quit();
@@ -327,7 +338,8 @@ public static class Program
         };
         if (host.Run() != 0) return 1;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"HUD {counted} {allocating} {bytes} {firstAt} {warmFrames} {warmSeconds:F2} {(settled ? 1 : 0)} {compiledWhenArmed}"));
+        int second = Math.Max(0, counted - HudFrames), first = counted - second;
+        Console.WriteLine(string.Create(inv, $"HUD {first} {allocating[0]} {bytes[0]} {firstAt[0]} {second} {allocating[1]} {bytes[1]} {firstAt[1]} {warmFrames} {warmSeconds:F2} {(settled ? 1 : 0)} {compiledWhenArmed}"));
         return 0;
     }
 

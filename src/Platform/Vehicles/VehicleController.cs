@@ -99,6 +99,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public bool HideControlsWhileFrozen { get; set; } = true;
 
+    /// <summary>
+    /// A wrecked truck's engine is dead: whatever the controls say, it gives no drive and the brakes are on
+    /// until the truck stands (they do not select reverse). Cleared, the truck drives again.
+    /// </summary>
+    public bool IsWrecked { get; set; }
+
     /// <summary>When set, drives the truck instead of the devices and on-screen controls (an autopilot).</summary>
     public VehicleInput? ExternalInput { get; set; }
 
@@ -503,7 +509,13 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         }
 
         // Let go at a crawl, the brakes hold the truck where it stands (also on a slope).
-        if (inp.IsIdle && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        // So they do with the handbrake pulled and the pedals up.
+        if ((inp.IsIdle || (inp.Handbrake && inp.Throttle <= 0f && inp.Brake <= 0f)) && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        if (IsWrecked)
+        {
+            driveCommand = 0f;
+            brakeCommand = 1f;
+        }
 
         float radius = DrivenRadius();
         float wheelRpm = MathF.Abs(v) / radius * 60f / (2f * MathF.PI);

@@ -268,7 +268,7 @@ public sealed class DesktopHost
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
                 counter.Frame(dt);
-                DrawOverlays(ui, rw);
+                DrawOverlays(ui, rw, rh);
                 Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
@@ -349,10 +349,13 @@ public sealed class DesktopHost
     private readonly byte[] noticeText = new byte[512];
     private double noticeUntil;
 
-    private void DrawOverlays(UiRenderer ui, int width)
+    /// <summary>The host's own lines in the HUD's slots for them, at the canvases' scale of this frame's window.</summary>
+    private void DrawOverlays(UiRenderer ui, int width, int height)
     {
-        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, 12f, 10f, 20f, fromRight: false, width);
-        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, 12f, 44f, 20f, fromRight: false, width);
+        var screen = new Vector2(width, height);
+        float size = HudLayout.OverlayTextSize * HudLayout.Scale(screen);
+        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, HudLayout.FrameCounter.On(screen), size);
+        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, HudLayout.Notice.On(screen), size);
     }
 
     private void ShowNotice(string text)

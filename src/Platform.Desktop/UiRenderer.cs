@@ -241,20 +241,43 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    private static readonly byte[] Ellipsis = { 0xE2, 0x80, 0xA6, 0 };
+
     /// <summary>
-    /// A line of the host's own over everything (the frames counter, a notice), on a dark box; the text is
-    /// zero-terminated UTF-8 so nothing is encoded per frame.
+    /// A line of the host's own over everything (the frames counter, a notice), on a dark box inside its slot
+    /// (window pixels): the text starts at the slot's left and, when it is longer than the slot is wide, its
+    /// beginning gives way to an ellipsis, so the end (a file's name) stays readable and nothing spills out.
+    /// The text is zero-terminated UTF-8, so nothing is encoded per frame.
     /// </summary>
-    public void DrawOverlayText(byte[] utf8, float x, float y, float size, bool fromRight, int windowWidth)
+    public void DrawOverlayText(byte[] utf8, Rect slot, float size)
     {
-        if (utf8.Length < 2 || utf8[0] == 0) return;
+        if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
         var font = fonts.For(size);
+        float pad = size * 0.4f;
+        float room = slot.Width - 2f * pad;
         fixed (byte* p = utf8)
+        fixed (byte* dots = Ellipsis)
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            float left = fromRight ? windowWidth - x - measured.X : x;
-            Raylib.DrawRectangleRounded(new Rectangle(left - size * 0.4f, y - size * 0.2f, measured.X + size * 0.8f, measured.Y + size * 0.4f), 0.3f, 6, new RlColor(10, 16, 24, 190));
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(left, y), size, 0f, new RlColor(255, 246, 229, 255));
+            int skip = 0;
+            float lead = 0f;
+            if (measured.X > room)
+            {
+                lead = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
+                int end = Array.IndexOf(utf8, (byte)0);
+                // Drop whole characters from the front until the rest and the ellipsis fit.
+                while (skip < end && measured.X + lead > room)
+                {
+                    skip++;
+                    while (skip < end && (utf8[skip] & 0xC0) == 0x80) skip++;
+                    measured = Raylib.MeasureTextEx(font, (sbyte*)(p + skip), size, 0f);
+                }
+            }
+            float top = slot.Y + (slot.Height - measured.Y) * 0.5f;
+            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, measured.X + lead + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            var ink = new RlColor(255, 246, 229, 255);
+            if (lead > 0f) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(slot.X + pad, top), size, 0f, ink);
+            Raylib.DrawTextEx(font, (sbyte*)(p + skip), new Vector2(slot.X + pad + lead, top), size, 0f, ink);
         }
     }
 

@@ -43,6 +43,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws every canvas of the engine's UI, back to front; with <paramref name="only"/>, just what lies under that object.</summary>
     public void DrawCanvases(Engine engine, int width, int height, SceneObject? only = null)
     {
+        frameStats = engine.Stats;
         engine.UI.CollectDrawList(items);
         LastItemCount = items.Count;
         Begin();
@@ -241,43 +242,60 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private static readonly byte[] Ellipsis = { 0xE2, 0x80, 0xA6, 0 };
+    private static readonly byte[] Ellipsis = { (byte)'.', (byte)'.', (byte)'.', 0 };
 
     /// <summary>
     /// A line of the host's own over everything (the frames counter, a notice), on a dark box inside its slot
-    /// (window pixels): the text starts at the slot's left and, when it is longer than the slot is wide, its
-    /// beginning gives way to an ellipsis, so the end (a file's name) stays readable and nothing spills out.
-    /// The text is zero-terminated UTF-8, so nothing is encoded per frame.
+    /// (window pixels), starting at the slot's left. A text longer than the slot is wide gives way to an
+    /// ellipsis at its end, or with <paramref name="keepEnd"/> at its beginning (so a file's name stays
+    /// readable); nothing spills out. The text is zero-terminated UTF-8, so nothing is encoded per frame.
     /// </summary>
-    public void DrawOverlayText(byte[] utf8, Rect slot, float size)
+    public void DrawOverlayText(byte[] utf8, Rect slot, float size, bool keepEnd)
     {
         if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
         var font = fonts.For(size);
         float pad = size * 0.4f;
         float room = slot.Width - 2f * pad;
+        int end = Array.IndexOf(utf8, (byte)0);
+        if (end < 0) return;
         fixed (byte* p = utf8)
         fixed (byte* dots = Ellipsis)
         {
             var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            int skip = 0;
-            float lead = 0f;
+            int skip = 0, cut = end;
+            float dotsWidth = 0f;
             if (measured.X > room)
             {
-                lead = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
-                int end = Array.IndexOf(utf8, (byte)0);
-                // Drop whole characters from the front until the rest and the ellipsis fit.
-                while (skip < end && measured.X + lead > room)
+                dotsWidth = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
+                // Drop whole characters from the one end until the rest and the ellipsis fit.
+                while (skip < cut && measured.X + dotsWidth > room)
                 {
-                    skip++;
-                    while (skip < end && (utf8[skip] & 0xC0) == 0x80) skip++;
+                    if (keepEnd)
+                    {
+                        skip++;
+                        while (skip < cut && (utf8[skip] & 0xC0) == 0x80) skip++;
+                    }
+                    else
+                    {
+                        cut--;
+                        while (cut > skip && (utf8[cut] & 0xC0) == 0x80) cut--;
+                    }
+                    byte saved = utf8[cut];
+                    utf8[cut] = 0;
                     measured = Raylib.MeasureTextEx(font, (sbyte*)(p + skip), size, 0f);
+                    utf8[cut] = saved;
                 }
             }
             float top = slot.Y + (slot.Height - measured.Y) * 0.5f;
-            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, measured.X + lead + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, measured.X + dotsWidth + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
             var ink = new RlColor(255, 246, 229, 255);
-            if (lead > 0f) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(slot.X + pad, top), size, 0f, ink);
-            Raylib.DrawTextEx(font, (sbyte*)(p + skip), new Vector2(slot.X + pad + lead, top), size, 0f, ink);
+            float x = slot.X + pad;
+            if (dotsWidth > 0f && keepEnd) { Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x, top), size, 0f, ink); x += dotsWidth; }
+            byte kept = utf8[cut];
+            utf8[cut] = 0;
+            Raylib.DrawTextEx(font, (sbyte*)(p + skip), new Vector2(x, top), size, 0f, ink);
+            utf8[cut] = kept;
+            if (dotsWidth > 0f && !keepEnd) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x + measured.X, top), size, 0f, ink);
         }
     }
 
@@ -285,6 +303,14 @@ public sealed unsafe class UiRenderer : IDisposable
     internal SpriteTexture Upload(Sprite sprite)
     {
         if (sprite.DeviceHandle is SpriteTexture t) return t;
+        using (frameStats?.Measure(FrameWork.TextureUpload) ?? default) return UploadNow(sprite);
+    }
+
+    // The frame's statistics, where texture uploads are charged (set by each draw).
+    private FrameStats? frameStats;
+
+    private SpriteTexture UploadNow(Sprite sprite)
+    {
         Texture2D tex;
         fixed (byte* p = sprite.Pixels)
         {

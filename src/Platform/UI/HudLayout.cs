@@ -30,11 +30,11 @@ public static class HudLayout
 {
     public static readonly Vector2 ReferenceSize = new(1280f, 720f);
 
-    /// <summary>The frames counter: in the top row, between the lives panel and the clock.</summary>
-    public static readonly HudSlot FrameCounter = new(Vector2.Zero, new Rect(290f, 14f, 220f, 34f));
+    /// <summary>The frames counter: low in the middle, above the speed and gear and between the two pedal clusters.</summary>
+    public static readonly HudSlot FrameCounter = new(new Vector2(0.5f, 1f), new Rect(350f, 564f, 580f, 34f));
 
-    /// <summary>The host's notices (a saved screenshot): low in the middle, above the speed and between the pedals.</summary>
-    public static readonly HudSlot Notice = new(new Vector2(0.5f, 1f), new Rect(350f, 560f, 580f, 36f));
+    /// <summary>The host's notices (a saved screenshot): just above the frames counter.</summary>
+    public static readonly HudSlot Notice = new(new Vector2(0.5f, 1f), new Rect(350f, 522f, 580f, 34f));
 
     /// <summary>The text size of the host's lines on the reference screen.</summary>
     public const float OverlayTextSize = 20f;

@@ -246,57 +246,86 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>
     /// A line of the host's own over everything (the frames counter, a notice), on a dark box inside its slot
-    /// (window pixels), starting at the slot's left. A text longer than the slot is wide gives way to an
-    /// ellipsis at its end, or with <paramref name="keepEnd"/> at its beginning (so a file's name stays
-    /// readable); nothing spills out. The text is zero-terminated UTF-8, so nothing is encoded per frame.
+    /// (window pixels), starting at the slot's left. A text longer than the slot is wide keeps its first
+    /// <paramref name="keepHead"/> bytes, then an ellipsis, then as much of its end as fits (a saved file's
+    /// name stays readable); with a head as long as the text it is cut at the end. Nothing spills out. The text
+    /// is zero-terminated UTF-8, so nothing is encoded per frame.
     /// </summary>
-    public void DrawOverlayText(byte[] utf8, Rect slot, float size, bool keepEnd)
+    public void DrawOverlayText(byte[] utf8, Rect slot, float size, int keepHead = int.MaxValue)
     {
         if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
+        int end = Array.IndexOf(utf8, (byte)0);
+        if (end < 0) return;
         var font = fonts.For(size);
         float pad = size * 0.4f;
         float room = slot.Width - 2f * pad;
-        int end = Array.IndexOf(utf8, (byte)0);
-        if (end < 0) return;
         fixed (byte* p = utf8)
         fixed (byte* dots = Ellipsis)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            int skip = 0, cut = end;
-            float dotsWidth = 0f;
-            if (measured.X > room)
+            var whole = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
+            float height = whole.Y;
+            // The pieces drawn: [0, head), the ellipsis, [tail, cut).
+            int head = end, tail = end, cut = end;
+            float headWidth = whole.X, dotsWidth = 0f, tailWidth = 0f;
+            if (whole.X > room)
             {
                 dotsWidth = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
-                // Drop whole characters from the one end until the rest and the ellipsis fit.
-                while (skip < cut && measured.X + dotsWidth > room)
+                head = Math.Clamp(keepHead, 0, end);
+                while (head > 0 && head < end && (utf8[head] & 0xC0) == 0x80) head--;
+                headWidth = Width(p, 0, head, font, size);
+                if (head == end)
                 {
-                    if (keepEnd)
+                    // Cut at the end: drop whole characters until the rest and the ellipsis fit.
+                    while (head > 0 && headWidth + dotsWidth > room)
                     {
-                        skip++;
-                        while (skip < cut && (utf8[skip] & 0xC0) == 0x80) skip++;
+                        head--;
+                        while (head > 0 && (utf8[head] & 0xC0) == 0x80) head--;
+                        headWidth = Width(p, 0, head, font, size);
                     }
-                    else
+                }
+                else
+                {
+                    tail = head;
+                    tailWidth = Width(p, tail, end, font, size);
+                    while (tail < end && headWidth + dotsWidth + tailWidth > room)
                     {
-                        cut--;
-                        while (cut > skip && (utf8[cut] & 0xC0) == 0x80) cut--;
+                        tail++;
+                        while (tail < end && (utf8[tail] & 0xC0) == 0x80) tail++;
+                        tailWidth = Width(p, tail, end, font, size);
                     }
-                    byte saved = utf8[cut];
-                    utf8[cut] = 0;
-                    measured = Raylib.MeasureTextEx(font, (sbyte*)(p + skip), size, 0f);
-                    utf8[cut] = saved;
                 }
             }
-            float top = slot.Y + (slot.Height - measured.Y) * 0.5f;
-            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, measured.X + dotsWidth + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            float top = slot.Y + (slot.Height - height) * 0.5f;
+            float used = headWidth + dotsWidth + tailWidth;
+            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, used + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
             var ink = new RlColor(255, 246, 229, 255);
             float x = slot.X + pad;
-            if (dotsWidth > 0f && keepEnd) { Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x, top), size, 0f, ink); x += dotsWidth; }
-            byte kept = utf8[cut];
-            utf8[cut] = 0;
-            Raylib.DrawTextEx(font, (sbyte*)(p + skip), new Vector2(x, top), size, 0f, ink);
-            utf8[cut] = kept;
-            if (dotsWidth > 0f && !keepEnd) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x + measured.X, top), size, 0f, ink);
+            Draw(p, 0, head, font, size, new Vector2(x, top), ink);
+            x += headWidth;
+            if (dotsWidth > 0f) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x, top), size, 0f, ink);
+            x += dotsWidth;
+            if (tail < cut) Draw(p, tail, cut, font, size, new Vector2(x, top), ink);
         }
+    }
+
+    // A piece [from, to) of a zero-terminated text, measured or drawn by ending it for the moment at 'to'.
+    private static float Width(byte* p, int from, int to, Font font, float size)
+    {
+        if (to <= from) return 0f;
+        byte kept = p[to];
+        p[to] = 0;
+        float w = Raylib.MeasureTextEx(font, (sbyte*)(p + from), size, 0f).X;
+        p[to] = kept;
+        return w;
+    }
+
+    private static void Draw(byte* p, int from, int to, Font font, float size, Vector2 at, RlColor ink)
+    {
+        if (to <= from) return;
+        byte kept = p[to];
+        p[to] = 0;
+        Raylib.DrawTextEx(font, (sbyte*)(p + from), at, size, 0f, ink);
+        p[to] = kept;
     }
 
     /// <summary>Uploads a sprite's pixels the first time it is drawn.</summary>

@@ -23,7 +23,7 @@ public sealed class GroundSurfaces : IGroundSurfaces
     public static GroundSurface Of(SurfaceKind kind) => kind switch
     {
         SurfaceKind.Road => new((int)SurfaceKind.Road, 1f, 0f),
-        SurfaceKind.Grass => new((int)SurfaceKind.Grass, 0.85f, 0.02f),
+        SurfaceKind.Grass => new((int)SurfaceKind.Grass, 0.9f, 0.01f),
         SurfaceKind.Gravel => new((int)SurfaceKind.Gravel, 0.7f, 0.015f),
         SurfaceKind.ShallowWater => new((int)SurfaceKind.ShallowWater, 0.6f, 0.05f),
         SurfaceKind.Mud => new((int)SurfaceKind.Mud, 0.5f, 0.1f),

@@ -267,12 +267,12 @@ public sealed class DesktopHost
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
-                DrawFrame(scene, ui, rw, rh);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh);
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
-                counter.Frame(dt);
-                DrawOverlays(ui, rw);
-                Raylib.EndDrawing();
+                counter.Frame(dt, engine.Stats);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw);
+                using (engine.Stats.Measure(FrameWork.Presenting)) Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
                 LastFrameStats = scene.LastFrame;
@@ -280,7 +280,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                Pace(now, game.EffectiveFrameCap);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.EffectiveFrameCap);
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 

@@ -67,6 +67,12 @@ public sealed class FrameStats
     /// <summary>The longest frame recorded since the last <see cref="Mark"/>, milliseconds.</summary>
     public double MarkWorstFrameMs { get; private set; }
 
+    private int[]? markHistogram;
+
+    /// <summary>The frame time below which that share of the frames since the last <see cref="Mark"/> fall (0 before any).</summary>
+    public double MarkPercentile(double fraction) =>
+        markHistogram is null ? 0 : Percentile(markHistogram, MarkFrames, MarkWorstFrameMs, fraction);
+
     /// <summary>Frames since the last <see cref="Mark"/> that took more than 50 ms.</summary>
     public long MarkFramesOver50Ms { get; private set; }
 
@@ -77,6 +83,8 @@ public sealed class FrameStats
     public void Mark()
     {
         Marked = true;
+        if (markHistogram is null) markHistogram = new int[Bins];
+        else Array.Clear(markHistogram);
         MarkFrames = 0;
         MarkWorstFrameMs = 0;
         MarkFramesOver50Ms = 0;
@@ -149,6 +157,7 @@ public sealed class FrameStats
         if (Marked)
         {
             MarkFrames++;
+            markHistogram![BinOf(milliseconds)]++;
             if (milliseconds > MarkWorstFrameMs) MarkWorstFrameMs = milliseconds;
             if (milliseconds > 50.0) MarkFramesOver50Ms++;
         }
@@ -207,17 +216,19 @@ public sealed class FrameStats
     }
 
     /// <summary>The frame time below which that share of the recorded frames fall, milliseconds (0 before any).</summary>
-    public double Percentile(double fraction)
+    public double Percentile(double fraction) => Percentile(histogram, timedFrames, WorstFrameMs, fraction);
+
+    private static double Percentile(int[] bins, long count, double worst, double fraction)
     {
-        if (timedFrames == 0) return 0;
-        long rank = Math.Max(1, (long)Math.Ceiling(fraction * timedFrames));
+        if (count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(fraction * count));
         long seen = 0;
         for (int b = 0; b < Bins; b++)
         {
-            seen += histogram[b];
-            if (seen >= rank) return b == Bins - 1 ? WorstFrameMs : Math.Min(BinMiddle(b), WorstFrameMs);
+            seen += bins[b];
+            if (seen >= rank) return b == Bins - 1 ? worst : Math.Min(BinMiddle(b), worst);
         }
-        return WorstFrameMs;
+        return worst;
     }
 
     /// <summary>Writes the figures into a report section under the names the run report uses.</summary>
@@ -236,6 +247,8 @@ public sealed class FrameStats
         perf.Set("peakWorkingSetMb", Math.Round(PeakWorkingSetMb, 1));
         if (!Marked) return;
         perf.Set("markFrames", MarkFrames);
+        perf.Set("markFrameMsMedian", Math.Round(MarkPercentile(0.50), 3));
+        perf.Set("markFrameMsP95", Math.Round(MarkPercentile(0.95), 3));
         perf.Set("markFrameMsWorst", Math.Round(MarkWorstFrameMs, 3));
         perf.Set("markFramesOver50ms", MarkFramesOver50Ms);
     }

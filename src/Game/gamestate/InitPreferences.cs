@@ -33,7 +33,7 @@ public sealed class InitPreferences : Behaviour
         {
             // A first run: nothing of the player's is anywhere. Lines that could not be read are said and dropped.
             if (flagEntry is { } f) unread.Insert(0, f);
-            foreach (var entry in unread) log.Warning($"Saved progress {ProgressCheck.Describe(entry)}; the line is dropped.");
+            ProgressCheck.Drop(unread, log);
             WriteFirstRunValues(prefs);
             log.Info("Init Prefs");
             return;

@@ -80,14 +80,22 @@ public static class ProgressCheck
             }
         }
         // Lines naming no key of the game's: nothing can be repaired, the line is dropped and the copy keeps it.
-        foreach (var entry in pending)
-        {
-            if (entry.Key == AppConstants.IS_FIRST_TIME) continue;
-            log.Warning($"Saved progress {Describe(entry)}; the line is dropped.");
-            damaged++;
-        }
+        pending.RemoveAll(e => e.Key == AppConstants.IS_FIRST_TIME);
+        damaged += pending.Count;
+        Drop(pending, log);
         if (damaged > 0) RecomputeTotals(prefs);
         return damaged;
+    }
+
+    /// <summary>Says each line that is dropped, one log line each (the first twenty, then how many more).</summary>
+    internal static void Drop(IReadOnlyList<DamagedEntry> entries, Log log)
+    {
+        if (entries.Count == 0) return;
+        var where = entries[0].Where;
+        int line = where.LastIndexOf(" line ", StringComparison.Ordinal);
+        var warnings = new FileWarnings(log, "Saved progress " + (line > 0 ? where[..line] : where));
+        foreach (var entry in entries) warnings.Warning($"Saved progress {Describe(entry)}; the line is dropped.");
+        warnings.Finish();
     }
 
     /// <summary>

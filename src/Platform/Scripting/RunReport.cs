@@ -163,7 +163,7 @@ public sealed class RunReport
 
     /// <summary>
     /// Why a report cannot be written to <paramref name="path"/>, checked before a run so a bad path is told at
-    /// once, not after the whole run: its folder must exist and be a folder, and the path itself must be a
+    /// once, not after the whole run: its folder must exist, be a folder and be writable, and the path itself must be a
     /// regular file or nothing (not a folder, a device, a named pipe or a link). Null when it can be written.
     /// </summary>
     public static string? CheckPath(string path)
@@ -179,6 +179,7 @@ public sealed class RunReport
         var folderKind = OutsideFile.KindOf(folder);
         if (folderKind == FileKind.Missing) return $"its folder {OutsideText.Show(folder)} does not exist";
         if (folderKind != FileKind.Directory) return $"its folder {OutsideText.Show(folder)} {OutsideFile.Describe(folderKind)}, not a folder";
+        if (!OutsideFile.CanWriteInto(folder)) return $"its folder {OutsideText.Show(folder)} cannot be written";
         return null;
     }
 }

@@ -62,6 +62,14 @@ public static class OutsideFile
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return full; }
     }
 
+    /// <summary>Whether this user may make files in <paramref name="folder"/> (its permissions, a read-only disk); true where that cannot be asked.</summary>
+    public static bool CanWriteInto(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try { return Native.Access(folder, 2 /* W_OK */ | 1 /* X_OK */) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
     /// <summary>Paths that open on this thread as if their permissions forbade it (tests: root may read every file).</summary>
     [ThreadStatic] internal static HashSet<string>? DeniedForTests;
 
@@ -205,6 +213,9 @@ public static class OutsideFile
 
         [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
         internal static extern nint RealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
+
+        [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+        internal static extern int Access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
         [DllImport("libc", EntryPoint = "free")]
         internal static extern void Free(nint pointer);

@@ -126,6 +126,38 @@ public sealed class AtomicFileTests : IDisposable
                 OutsideFile.EntryKindOf(e) != FileKind.Link);
     }
 
+    [Theory]
+    [InlineData("device")]
+    [InlineData("FIFO")]
+    [InlineData("folder")]
+    [InlineData("symlink")]
+    public void An_entry_put_at_the_progress_during_a_run_is_moved_aside_and_the_save_lands(string what)
+    {
+        var path = dir.File("progress.txt");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "not the game's");
+        using var store = new FilePreferenceStore(dir.Path, log);
+        for (int save = 1; save <= 2; save++)
+        {
+            store.SetInt("LEVEL", save);
+            store.Flush();
+            if (save == 2) break;
+            File.Delete(path);
+            switch (what)
+            {
+                case "device": Device(path); break;
+                case "FIFO": Assert.Equal(0, mkfifo(path, 0x1A4)); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "symlink": File.CreateSymbolicLink(path, victim); break;
+            }
+        }
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(2, FilePreferenceStore.Read(path).Values!["LEVEL"]);
+        Assert.Contains("moved it aside to " + path + ".bad-1", Assert.Single(lines));
+        Assert.NotEqual(FileKind.Missing, OutsideFile.EntryKindOf(path + ".bad-1"));
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+    }
+
     // A hang guard only: a write that blocks (a pipe opened for writing) fails the test instead of stopping the run.
     private static T Within<T>(Func<T> write)
     {

@@ -2,7 +2,7 @@
 # The desktop window test: runs the built game (Release) in a real window under Xvfb long enough for the
 # splash to give way to the menu, keeps a screenshot of the last frame and checks it is a real picture
 # (many colours, not one colour filling the frame); then the render check draws its scenes in a window and
-# checks the shadow, the multisampling and the particles.
+# checks the shadow, the multisampling and the particles; then the window changes size while the game runs.
 # Exit codes: 0 passed, 1 failed, 77 skipped (no Xvfb here).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -127,6 +127,16 @@ if [ $rc -ne 0 ]; then
   exit 1
 fi
 
+# The window changes while the game runs (F11, Alt+Enter, the options' window size, a resize from outside, a
+# saved fullscreen): each picture spans the window and a real click on PLAY lands.
+timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" python3 scripts/window-test.py "$dll" out > out/window-test.log 2>&1
+rc=$?
+cat out/window-test.log
+if [ $rc -ne 0 ]; then
+  echo "desktop test failed: the live window test ended with code $rc"
+  exit 1
+fi
+
 # In the window: the options screen rebinds the throttle, the new key drives a free ride, F12 saves a
 # screenshot, and a truck held against its brakes counts as stuck and is reset with R. The terminal carries
 # only the game's own lines.
@@ -154,5 +164,5 @@ if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
-echo "desktop test passed: $shot; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
+echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
 exit 0

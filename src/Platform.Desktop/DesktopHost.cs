@@ -19,6 +19,8 @@ public sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly DeviceInput input = new();
     private readonly Stopwatch clock = new();
+    // The drawing surface's size this frame and the frame before.
+    private (int W, int H) surface = (1, 1), lastSurface;
 
     public DesktopHost(Engine engine, DesktopOptions options)
     {
@@ -208,15 +210,15 @@ public sealed class DesktopHost
                     continue;
                 }
 
-                int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+                var (rw, rh) = surface = WindowSurface.Size();
                 engine.Input.BeginFrame();
                 input.Sample(engine.Input, focused, rw, rh, engine.Log);
-                if (ToggleRequested())
+                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                if (ToggleRequested(engine.Input))
                 {
                     game.Fullscreen = !game.Fullscreen;
                     engine.Input.SuppressKeyPresses();
                 }
-                for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
                 // F3 and F12 are the host's own keys, from the devices or an input script alike.
                 bool shot = false;
                 if (!engine.Input.KeyboardSuppressed)
@@ -225,19 +227,20 @@ public sealed class DesktopHost
                     shot = engine.Input.WentDown(Key.F12);
                 }
                 bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                if (!isFull && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != windowed && !Raylib.IsWindowMaximized())
+                if (!isFull && surface != windowed && !Raylib.IsWindowMaximized() && !Raylib.IsWindowResized() && surface == lastSurface)
                 {
-                    // The player resized the window by its frame.
-                    windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    // The player resized the window by its frame (and the size has held for a frame).
+                    windowed = surface;
                     game.SetWindowSize(windowed.W, windowed.H);
                     appliedVersion = game.Version;
                 }
+                lastSurface = surface;
                 if (game.Version != appliedVersion)
                 {
                     appliedVersion = game.Version;
                     if (game.Fullscreen != isFull)
                     {
-                        if (!isFull) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                        if (!isFull) windowed = surface;
                         Raylib.ToggleBorderlessWindowed();
                     }
                     if (!game.Fullscreen && (game.WindowWidth, game.WindowHeight) != windowed)
@@ -264,12 +267,12 @@ public sealed class DesktopHost
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
-                DrawFrame(scene, ui, rw, rh);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh);
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
-                counter.Frame(dt);
-                DrawOverlays(ui, rw);
-                Raylib.EndDrawing();
+                counter.Frame(dt, engine.Stats);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw);
+                using (engine.Stats.Measure(FrameWork.Presenting)) Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
                 LastFrameStats = scene.LastFrame;
@@ -277,7 +280,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                Pace(now, game.EffectiveFrameCap);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.EffectiveFrameCap);
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -289,7 +292,7 @@ public sealed class DesktopHost
             if (options.ScreenshotPath != null && !captured)
             {
                 // Ended by the game, a driver or the window: draw the final state once more and keep it.
-                int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+                var (rw, rh) = surface = WindowSurface.Size();
                 DrawFrame(scene, ui, rw, rh);
                 if (!Capture(options.ScreenshotPath)) exitCode = 1;
                 Raylib.EndDrawing();
@@ -298,7 +301,7 @@ public sealed class DesktopHost
         finally
         {
             bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            if (!full && !Raylib.IsWindowMaximized()) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!full && !Raylib.IsWindowMaximized()) windowed = WindowSurface.Size();
             if (!string.IsNullOrEmpty(options.ConfigDirectory))
                 new WindowSettings { Width = windowed.W, Height = windowed.H, Fullscreen = full }.Save(options.ConfigDirectory, engine.Log);
             ui?.Dispose();
@@ -376,6 +379,7 @@ public sealed class DesktopHost
     private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
     {
         Raylib.BeginDrawing();
+        WindowSurface.Apply(width, height);
         // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
         // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
         var curtain = engine.Scenes.Curtain;
@@ -399,15 +403,17 @@ public sealed class DesktopHost
             Raylib.SetWindowIcon(new RlImage { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
-    private static bool ToggleRequested()
+    /// <summary>F11 or Alt+Enter, from the keyboard or an input script alike.</summary>
+    private static bool ToggleRequested(InputState input)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) return true;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        return alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        if (input.KeyboardSuppressed) return false;
+        if (input.WentDown(Key.F11)) return true;
+        bool alt = input.IsDown(Key.LeftAlt) || input.IsDown(Key.RightAlt);
+        return alt && (input.WentDown(Key.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
     }
 
     /// <summary>Writes the frame being drawn as a PNG.</summary>
-    private bool Capture(string path)
+    private unsafe bool Capture(string path)
     {
         try
         {
@@ -415,9 +421,19 @@ public sealed class DesktopHost
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = ScreenshotWriter.WritePng(full, image);
-            Raylib.UnloadImage(image);
+            // The surface as it is now: the window library's own screen size may be an old one.
+            var (w, h) = surface;
+            bool ok;
+            byte* pixels = Rlgl.ReadScreenPixels(w, h);
+            try
+            {
+                ok = pixels != null;
+                if (ok) ScreenshotWriter.WritePng(full, w, h, new ReadOnlySpan<byte>(pixels, w * h * 4));
+            }
+            finally
+            {
+                if (pixels != null) Raylib.MemFree(pixels);
+            }
             if (!ok) engine.Log.Error($"The screenshot {full} could not be written.");
             else engine.Log.Info($"Screenshot written to {full}");
             return ok;

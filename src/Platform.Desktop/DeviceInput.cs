@@ -51,9 +51,9 @@ internal sealed class DeviceInput
         return KeyboardKey.Null;
     }
 
-    public void Sample(InputState input, bool focused, int renderWidth, int renderHeight, Log? log = null)
+    public void Sample(InputState input, bool focused, int width, int height, Log? log = null)
     {
-        input.ScreenSize = new Vector2(renderWidth, renderHeight);
+        input.ScreenSize = new Vector2(width, height);
         if (!focused)
         {
             // Key releases are not reported to an unfocused window: let go of everything.
@@ -71,8 +71,7 @@ internal sealed class DeviceInput
             input.SetKey(Keys[i].Key, isDown);
         }
 
-        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var scale = new Vector2(renderWidth / (float)sw, renderHeight / (float)sh);
+        // Window coordinates are the surface's pixels (the window has no high-DPI scaling).
         int touchCount = Raylib.GetTouchPointCount();
         if (touchCount > 1)
         {
@@ -80,7 +79,7 @@ internal sealed class DeviceInput
             int n = Math.Min(touchCount, touches.Length);
             for (int i = 0; i < n; i++)
             {
-                var p = Raylib.GetTouchPosition(i) * scale;
+                var p = Raylib.GetTouchPosition(i);
                 bool known = i < lastTouchCount;
                 var d = known ? p - lastTouch[i] : Vector2.Zero;
                 touches[i] = new Touch
@@ -98,7 +97,7 @@ internal sealed class DeviceInput
         else
         {
             lastTouchCount = 0;
-            var mouse = Raylib.GetMousePosition() * scale;
+            var mouse = Raylib.GetMousePosition();
             bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
             if (mouse != lastMouse || left != buttonWasDown[0])
             {

@@ -176,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Preload(Engine engine)
     {
+        frameStats = engine.Stats;
         renderers.Clear();
         engine.FindAll(renderers);
         for (int i = 0; i < renderers.Count; i++)
@@ -191,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        frameStats = engine.Stats;
         stats = default;
         MultisampledLastFrame = false;
         var cam = MainCamera(engine);
@@ -452,7 +454,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = material ?? LitFor(center, radius);
         if (material is null && m.Shader.Id == shadowed.Lit.Id) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
+        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
         return true;
@@ -499,14 +501,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (lit && shadowing) stats.ShadowedDraws++;
             var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = instanceBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
+            fixed (Matrix4x4* ptr = instanceBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
             stats.DrawCalls++;
         }
         if (outside > 0)
         {
             var m = plain.InstancedMaterial;
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = unshadedBuffer) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
+            fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
             stats.DrawCalls++;
         }
         stats.Instances += n + outside;
@@ -554,7 +556,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = shaded ? shadowed.LitMaterial : plain.LitMaterial;
         if (shaded) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
@@ -570,7 +572,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Uploads a mesh the first time it is drawn (and again after it changed).</summary>
     internal GpuMesh Upload(Mesh mesh)
     {
-        if (mesh.DeviceHandle is GpuMesh g && g.Version == mesh.Version) return g;
+        if (mesh.DeviceHandle is GpuMesh current && current.Version == mesh.Version) return current;
+        using (frameStats?.Measure(FrameWork.MeshUpload) ?? default) return UploadNow(mesh);
+    }
+
+    // The frame's statistics, where uploads and a shader's first draw are charged (set by each draw).
+    private FrameStats? frameStats;
+    private readonly HashSet<uint> shadersUsed = new();
+
+    /// <summary>A shader's first draw is timed on its own: the driver may finish compiling it only then.</summary>
+    private FrameWorkScope FirstUse(Shader shader) =>
+        frameStats != null && shadersUsed.Add(shader.Id) ? frameStats.Measure(FrameWork.ShaderFirstUse) : default;
+
+    private GpuMesh UploadNow(Mesh mesh)
+    {
         GpuMesh gpu;
         if (mesh.DeviceHandle is GpuMesh old)
         {

@@ -43,6 +43,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws every canvas of the engine's UI, back to front; with <paramref name="only"/>, just what lies under that object.</summary>
     public void DrawCanvases(Engine engine, int width, int height, SceneObject? only = null)
     {
+        frameStats = engine.Stats;
         engine.UI.CollectDrawList(items);
         LastItemCount = items.Count;
         Begin();
@@ -262,6 +263,14 @@ public sealed unsafe class UiRenderer : IDisposable
     internal SpriteTexture Upload(Sprite sprite)
     {
         if (sprite.DeviceHandle is SpriteTexture t) return t;
+        using (frameStats?.Measure(FrameWork.TextureUpload) ?? default) return UploadNow(sprite);
+    }
+
+    // The frame's statistics, where texture uploads are charged (set by each draw).
+    private FrameStats? frameStats;
+
+    private SpriteTexture UploadNow(Sprite sprite)
+    {
         Texture2D tex;
         fixed (byte* p = sprite.Pixels)
         {

@@ -96,7 +96,7 @@ public sealed class Autopilot : Behaviour
         if (loading)
         {
             walking = true;
-            controller.ExternalInput = new VehicleInput(0f, 0f, 1f);
+            controller.ExternalInput = VehicleInput.StandStill;
             WalkAnimal(p, dt);
             return;
         }
@@ -110,7 +110,7 @@ public sealed class Autopilot : Behaviour
         }
         if (gm.gameStatus != GAME_STATUS.GAME_PLAY)
         {
-            controller.ExternalInput = new VehicleInput(0f, 0f, 1f);
+            controller.ExternalInput = VehicleInput.StandStill;
             return;
         }
         Drive(p, dt);

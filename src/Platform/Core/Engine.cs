@@ -414,10 +414,11 @@ public sealed class Engine
         Current = this;
         InFrame = true;
         Time.Advance(unscaledDelta);
+        var updates = Stats.Measure(FrameWork.Updates);
         RunStartPhase();
-        Physics.AdvancePreparedGrounds();
+        using (Stats.Measure(FrameWork.PhysicsPlacing)) Physics.AdvancePreparedGrounds();
         // One game clock: time the physics had to drop is dropped from the whole frame.
-        Time.Drop(Physics.Simulate(Time.DeltaTime));
+        using (Stats.Measure(FrameWork.Physics)) Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
@@ -432,6 +433,7 @@ public sealed class Engine
             var b = lateUpdaters[i];
             if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "after updates", static x => x.AfterUpdates());
         }
+        updates.Dispose();
     }
 
     /// <summary>The immediate-mode GUI pass; the desktop host runs it after drawing, the headless host too.</summary>
@@ -454,7 +456,7 @@ public sealed class Engine
     public void EndFrame()
     {
         FlushDestroyed();
-        Scenes.ApplyPendingLoad();
+        using (Stats.Measure(FrameWork.BuildStep)) Scenes.ApplyPendingLoad();
         // Copies that the new scene's creation steps destroyed (a second game manager) go before any frame call.
         FlushDestroyed();
         if (needsCompact) CompactLists();
@@ -462,7 +464,7 @@ public sealed class Engine
         Audio.ApplyVolumes();
         FrameCount++;
         InFrame = false;
-        Stats.FrameEnded(Scenes.LoadCount);
+        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

@@ -187,7 +187,7 @@ public sealed class PhysicsWorld
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        SyncStep();
+        using (engine.Stats.Measure(FrameWork.PhysicsPlacing)) SyncStep();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         StepPlaced(step);
@@ -407,7 +407,8 @@ public sealed class PhysicsWorld
     /// </summary>
     internal void Sync()
     {
-        if (structureDirty || (sceneryWaiting && stillShare > 0)) Place();
+        if (!structureDirty && !(sceneryWaiting && stillShare > 0)) return;
+        using (engine.Stats.Measure(FrameWork.PhysicsPlacing)) Place();
     }
 
     /// <summary>The placing of a step, with a new share for new scenery.</summary>

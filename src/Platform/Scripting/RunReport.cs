@@ -9,7 +9,7 @@ namespace RidgeHaul.Platform;
 /// </summary>
 public sealed class RunReportSection
 {
-    private enum Kind { Null, Int, Float, Bool, Text, Vector, Section }
+    private enum Kind { Null, Int, Float, Bool, Text, Vector, Section, List }
 
     private struct Field
     {
@@ -22,6 +22,7 @@ public sealed class RunReportSection
         public Vector3 Vector;
         public int VectorSize;
         public RunReportSection? Section;
+        public List<RunReportSection>? Items;
     }
 
     private readonly List<Field> fields = new();
@@ -46,6 +47,22 @@ public sealed class RunReportSection
         if (i >= 0 && fields[i].Section is { } existing) return existing;
         var s = new RunReportSection();
         Put(new Field { Name = name, Kind = Kind.Section, Section = s });
+        return s;
+    }
+
+    /// <summary>A new section at the end of the list of that name (a JSON array of objects), the list made when absent.</summary>
+    public RunReportSection AddItem(string listName)
+    {
+        int i = IndexOf(listName);
+        List<RunReportSection> items;
+        if (i >= 0 && fields[i].Items is { } existing) items = existing;
+        else
+        {
+            items = new List<RunReportSection>();
+            Put(new Field { Name = listName, Kind = Kind.List, Items = items });
+        }
+        var s = new RunReportSection();
+        items.Add(s);
         return s;
     }
 
@@ -84,6 +101,11 @@ public sealed class RunReportSection
                     w.WriteEndArray();
                     break;
                 case Kind.Section: f.Section!.Write(w); break;
+                case Kind.List:
+                    w.WriteStartArray();
+                    foreach (var item in f.Items!) item.Write(w);
+                    w.WriteEndArray();
+                    break;
                 default: w.WriteNullValue(); break;
             }
         }

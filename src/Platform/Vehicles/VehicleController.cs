@@ -99,6 +99,12 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public bool HideControlsWhileFrozen { get; set; } = true;
 
+    /// <summary>
+    /// A wrecked truck's engine is dead: whatever the controls say, it gives no drive and the brakes are on
+    /// until the truck stands (they do not select reverse). Cleared, the truck drives again.
+    /// </summary>
+    public bool IsWrecked { get; set; }
+
     /// <summary>When set, drives the truck instead of the devices and on-screen controls (an autopilot).</summary>
     public VehicleInput? ExternalInput { get; set; }
 
@@ -133,8 +139,11 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     public int WheelsOnGround { get; private set; }
     public bool IsGrounded => WheelsOnGround > 0;
 
-    /// <summary>True while the truck's up axis is within 60° of the world's.</summary>
-    public bool IsUpright => Vector3.Transform(MathUtil.Up, Transform.Rotation).Y > 0.5f;
+    /// <summary>True while the truck leans no more than <see cref="MaxLeanForDrive"/> from upright: it stands on its wheels and drives.</summary>
+    public bool IsUpright => Vector3.Transform(MathUtil.Up, Transform.Rotation).Y >= MinUprightForDrive;
+
+    /// <summary>How far the truck leans from upright, degrees (0 level, 90 on its side, 180 on its roof).</summary>
+    public float LeanDegrees => MathF.Acos(Math.Clamp(Vector3.Transform(MathUtil.Up, Transform.Rotation).Y, -1f, 1f)) * MathUtil.Rad2Deg;
 
     public bool IsWheelGrounded(int index) => wheels[index].Grounded;
 
@@ -362,8 +371,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
-        // On its side or roof the truck has no drive, whatever its wheels may touch (a bank, a wall): it can
-        // be rocked back or reset, not driven.
+        // Leant past the limit, on its side or on its roof, the truck has no drive, whatever its wheels may
+        // touch (a steep bank, a wall): it slides back, and can be rocked back or reset, not driven.
         float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
         var steeredHeading = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad));
@@ -477,8 +486,15 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public const float MinContactAlignment = 0.57f;
 
-    /// <summary>Least height of the truck's up axis (cosine of its lean from upright, 60°) at which the engine drives the wheels.</summary>
-    public const float MinUprightForDrive = 0.5f;
+    /// <summary>Most lean from upright, degrees, at which the engine still drives the wheels.</summary>
+    public const float MaxLeanForDrive = 45f;
+
+    /// <summary>
+    /// Least height of the truck's up axis (the cosine of <see cref="MaxLeanForDrive"/>) at which the engine
+    /// drives the wheels. Leant further, up a bank or a hillside, the truck is as good as on its side: no drive,
+    /// it slides back down rather than climbing on, and it counts as not upright (a reset takes it).
+    /// </summary>
+    public static readonly float MinUprightForDrive = MathF.Cos(MaxLeanForDrive * MathUtil.Deg2Rad);
 
     /// <summary>Most speed, m/s, one substep's push of a tyre gives a loose body it stands on.</summary>
     private const float MaxLooseBodyKick = 1.5f;
@@ -503,7 +519,13 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         }
 
         // Let go at a crawl, the brakes hold the truck where it stands (also on a slope).
-        if (inp.IsIdle && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        // So they do with the handbrake pulled and the pedals up.
+        if ((inp.IsIdle || (inp.Handbrake && inp.Throttle <= 0f && inp.Brake <= 0f)) && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        if (IsWrecked)
+        {
+            driveCommand = 0f;
+            brakeCommand = 1f;
+        }
 
         float radius = DrivenRadius();
         float wheelRpm = MathF.Abs(v) / radius * 60f / (2f * MathF.PI);

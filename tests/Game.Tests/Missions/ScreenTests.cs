@@ -19,6 +19,21 @@ public sealed class ScreenTests
         for (int i = 0; i < 10; i++) Assert.Equal(i == entry, f.Stations[i].ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void A_free_ride_brings_out_no_loading_point_whatever_level_was_played_last(int level)
+    {
+        var f = new MissionFixture(level, GAME_MODE.FREE_RIDE);
+        f.Hud.OnPauseButton();
+        f.Pause.OnResumeButton();
+        Assert.True(f.Hud.Object.ActiveSelf);
+        foreach (var station in f.Stations) Assert.False(station.ActiveSelf);
+        foreach (var part in f.MiniMap) Assert.True(part.ActiveSelf);
+        Assert.Null(f.ErrorMentioning("OilStations"));
+    }
+
     [Fact]
     public void The_instructions_show_on_the_first_hud_of_the_run_only()
     {

@@ -1,0 +1,271 @@
+#!/usr/bin/env python3
+"""The live window test, run inside an X server (the desktop test starts it under Xvfb at 1920x1080).
+
+Plays scripts/play/window-live.txt in a real window and acts on it from outside as a player and a window
+manager would: the script toggles fullscreen (F11, Alt+Enter) and picks a window size in the options, and
+saves a screenshot (F12) after each change; on the first and third screenshots this test clicks PLAY with
+the real pointer (through the XTEST extension), and before the second click it resizes the window from
+outside. Every screenshot must have the window's size and a picture spanning all of it, and each click must
+land (the script waits for the screen PLAY opens). A second run starts in the fullscreen that window.cfg
+remembers and must fill the display and take a click as well.
+
+usage: window-test.py DLL OUTDIR
+Exit codes: 0 passed, 1 failed.
+"""
+import ctypes
+import glob
+import os
+import shutil
+import struct
+import subprocess
+import sys
+import tempfile
+import time
+import zlib
+
+DISPLAY_SIZE = (1920, 1080)
+# PLAY's centre on the 1280x720 canvas the menu is laid out on; every size used here has its shape.
+PLAY = (640, 440)
+
+
+class X:
+    """The few Xlib and XTEST calls the test needs."""
+
+    def __init__(self):
+        self.x = ctypes.CDLL("libX11.so.6")
+        self.t = ctypes.CDLL("libXtst.so.6")
+        vp, ul, ci = ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int
+        x, t = self.x, self.t
+        x.XOpenDisplay.restype = vp
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XDefaultRootWindow.restype = ul
+        x.XDefaultRootWindow.argtypes = [vp]
+        x.XQueryTree.argtypes = [vp, ul, ctypes.POINTER(ul), ctypes.POINTER(ul),
+                                 ctypes.POINTER(ctypes.POINTER(ul)), ctypes.POINTER(ctypes.c_uint)]
+        x.XFetchName.argtypes = [vp, ul, ctypes.POINTER(ctypes.c_char_p)]
+        x.XFree.argtypes = [vp]
+        x.XResizeWindow.argtypes = [vp, ul, ctypes.c_uint, ctypes.c_uint]
+        x.XGetGeometry.argtypes = [vp, ul, ctypes.POINTER(ul), ctypes.POINTER(ci), ctypes.POINTER(ci),
+                                   ctypes.POINTER(ctypes.c_uint), ctypes.POINTER(ctypes.c_uint),
+                                   ctypes.POINTER(ctypes.c_uint), ctypes.POINTER(ctypes.c_uint)]
+        x.XTranslateCoordinates.argtypes = [vp, ul, ul, ci, ci, ctypes.POINTER(ci), ctypes.POINTER(ci), ctypes.POINTER(ul)]
+        x.XSync.argtypes = [vp, ci]
+        t.XTestFakeMotionEvent.argtypes = [vp, ci, ci, ci, ul]
+        t.XTestFakeButtonEvent.argtypes = [vp, ctypes.c_uint, ci, ul]
+        self.d = x.XOpenDisplay(None)
+        if not self.d:
+            raise RuntimeError("cannot open the X display")
+        self.root = x.XDefaultRootWindow(self.d)
+
+    def find(self, title):
+        """The first window with that title, or None."""
+        ul = ctypes.c_ulong
+        stack = [self.root]
+        while stack:
+            w = stack.pop()
+            r, p, ch, n = ul(), ul(), ctypes.POINTER(ul)(), ctypes.c_uint()
+            if not self.x.XQueryTree(self.d, w, ctypes.byref(r), ctypes.byref(p), ctypes.byref(ch), ctypes.byref(n)):
+                continue
+            kids = [ch[i] for i in range(n.value)]
+            if ch:
+                self.x.XFree(ch)
+            for c in kids:
+                name = ctypes.c_char_p()
+                if self.x.XFetchName(self.d, c, ctypes.byref(name)) and name.value == title.encode():
+                    return c
+                stack.append(c)
+        return None
+
+    def geometry(self, w):
+        """The window's size and its top-left corner on the screen."""
+        ul, ci, cu = ctypes.c_ulong, ctypes.c_int, ctypes.c_uint
+        root, x, y, width, height, border, depth = ul(), ci(), ci(), cu(), cu(), cu(), cu()
+        self.x.XGetGeometry(self.d, w, ctypes.byref(root), ctypes.byref(x), ctypes.byref(y), ctypes.byref(width),
+                            ctypes.byref(height), ctypes.byref(border), ctypes.byref(depth))
+        rx, ry, child = ci(), ci(), ul()
+        self.x.XTranslateCoordinates(self.d, w, self.root, 0, 0, ctypes.byref(rx), ctypes.byref(ry), ctypes.byref(child))
+        return width.value, height.value, rx.value, ry.value
+
+    def resize(self, w, width, height):
+        self.x.XResizeWindow(self.d, w, width, height)
+        self.x.XSync(self.d, 0)
+
+    def click(self, sx, sy):
+        """A left click at a point of the screen, held long enough for a frame to see the button down."""
+        self.t.XTestFakeMotionEvent(self.d, -1, sx, sy, 0)
+        self.x.XSync(self.d, 0)
+        time.sleep(0.2)
+        self.t.XTestFakeButtonEvent(self.d, 1, 1, 0)
+        self.x.XSync(self.d, 0)
+        time.sleep(0.25)
+        self.t.XTestFakeButtonEvent(self.d, 1, 0, 0)
+        self.x.XSync(self.d, 0)
+
+
+def read_png(path):
+    """Width, height, bytes per pixel and the rows of an 8-bit RGB or RGBA PNG."""
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError("not a PNG file")
+    pos, idat, width = 8, b"", None
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        pos += 12 + length
+        if kind == b"IHDR":
+            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
+            if depth != 8 or ctype not in (2, 6):
+                raise ValueError(f"unsupported PNG (depth {depth}, colour type {ctype})")
+            bpp = 4 if ctype == 6 else 3
+        elif kind == b"IDAT":
+            idat += body
+        elif kind == b"IEND":
+            break
+    if width is None:
+        raise ValueError("no header")
+    raw = zlib.decompress(idat)
+    stride = width * bpp
+    rows, i = [], 0
+    for _ in range(height):
+        if raw[i] != 0:
+            raise ValueError("filtered rows are not read here (the game writes unfiltered ones)")
+        rows.append(raw[i + 1:i + 1 + stride])
+        i += 1 + stride
+    return width, height, bpp, rows
+
+
+def spans(path, expect):
+    """None when the picture has the expected size and something drawn in every part of it, else why not."""
+    w, h, bpp, rows = read_png(path)
+    if (w, h) != expect:
+        return f"{os.path.basename(path)} is {w}x{h}, the window should be {expect[0]}x{expect[1]}"
+    # A frame drawn at an old size leaves a band of one flat colour along the top or the right: every cell of
+    # a 4x4 grid must hold a few colours of its own.
+    for gy in range(4):
+        for gx in range(4):
+            colours = set()
+            for y in range(gy * h // 4, (gy + 1) * h // 4, 3):
+                row = rows[y]
+                for x in range(gx * w // 4, (gx + 1) * w // 4, 3):
+                    colours.add(row[x * bpp:x * bpp + 3])
+                if len(colours) >= 4:
+                    break
+            if len(colours) < 4:
+                return (f"{os.path.basename(path)} ({w}x{h}): the cell at column {gx + 1}, row {gy + 1} of a 4x4 grid "
+                        f"is blank ({len(colours)} colours): the picture does not span the window")
+    return None
+
+
+def wait_for(predicate, seconds, game):
+    end = time.time() + seconds
+    while time.time() < end:
+        if predicate():
+            return True
+        if game.poll() is not None:
+            return predicate()
+        time.sleep(0.1)
+    return False
+
+
+def click_play(x, win):
+    w, h, ox, oy = x.geometry(win)
+    s = w / 1280.0
+    x.click(int(ox + PLAY[0] * s), int(oy + PLAY[1] * s))
+    return w, h
+
+
+def run(dll, data, script, extra, log, steps):
+    """Runs the game with the script; after the n-th screenshot, steps[n] acts. Returns (exit code, shots, problem)."""
+    cmd = ["dotnet", dll, "--data-dir", data, "--no-ads", "--script", script] + extra
+    env = dict(os.environ, DOTNET_EnableDiagnostics="0")
+    with open(log, "wb") as out:
+        game = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT, env=env)
+        x = X()
+        try:
+            if not wait_for(lambda: x.find("RidgeHaul") is not None, 60, game):
+                game.kill()
+                return None, [], "the window did not appear"
+            win = x.find("RidgeHaul")
+            for n, step in enumerate(steps):
+                if not wait_for(lambda: len(shots(data)) > n, 90, game):
+                    game.kill()
+                    return None, shots(data), f"screenshot {n + 1} did not come"
+                if step:
+                    step(x, win)
+            code = game.wait(timeout=120)
+        except subprocess.TimeoutExpired:
+            game.kill()
+            return None, shots(data), "the game did not end"
+    return code, shots(data), None
+
+
+def shots(folder):
+    return sorted(glob.glob(os.path.join(folder, "RidgeHaul-*.png")), key=os.path.getmtime)
+
+
+def main():
+    dll, outdir = sys.argv[1], sys.argv[2]
+    os.makedirs(outdir, exist_ok=True)
+    data = tempfile.mkdtemp()
+    failures = []
+    try:
+        def resize_and_click(x, win):
+            time.sleep(0.3)
+            x.resize(win, 1024, 576)
+            time.sleep(1.5)
+            click_play(x, win)
+
+        live = [lambda x, win: (time.sleep(0.3), click_play(x, win)), None, resize_and_click, None]
+        code, got, problem = run(dll, data, "scripts/play/window-live.txt", ["--windowed", "--size", "1280x720"],
+                                 os.path.join(outdir, "window-live.log"), live)
+        expected = [DISPLAY_SIZE, (1280, 720), (1600, 900), (1024, 576)]
+        names = ["fullscreen by F11", "back by Alt+Enter", "1600x900 from the options", "resized from outside"]
+        if problem:
+            failures.append("live window: " + problem)
+        elif code != 0:
+            failures.append(f"live window: the game ended with code {code} (a click on PLAY did not land?)")
+        for i, path in enumerate(got[:4]):
+            keep = os.path.join(outdir, f"window-{i + 1}.png")
+            shutil.copyfile(path, keep)
+            why = spans(keep, expected[i])
+            if why:
+                failures.append(f"live window, {names[i]}: {why}")
+            else:
+                print(f"window test: {names[i]}: {expected[i][0]}x{expected[i][1]}, the picture spans it ({keep})")
+        cfg = open(os.path.join(data, "window.cfg")).read() if os.path.exists(os.path.join(data, "window.cfg")) else ""
+        if "width=1024" not in cfg or "height=576" not in cfg or "fullscreen=0" not in cfg:
+            failures.append(f"live window: window.cfg does not keep the size set from outside: {cfg!r}")
+
+        # The next start in the fullscreen window.cfg remembers.
+        for p in shots(data):
+            os.remove(p)
+        with open(os.path.join(data, "window.cfg"), "w") as f:
+            f.write("# RidgeHaul window\nwidth=1280\nheight=720\nfullscreen=1\n")
+        saved = [lambda x, win: (time.sleep(0.3), click_play(x, win))]
+        code, got, problem = run(dll, data, "scripts/play/window-saved.txt", [],
+                                 os.path.join(outdir, "window-saved.log"), saved)
+        if problem:
+            failures.append("saved fullscreen: " + problem)
+        elif code != 0:
+            failures.append(f"saved fullscreen: the game ended with code {code} (a click on PLAY did not land?)")
+        if got:
+            keep = os.path.join(outdir, "window-saved.png")
+            shutil.copyfile(got[0], keep)
+            why = spans(keep, DISPLAY_SIZE)
+            if why:
+                failures.append("saved fullscreen: " + why)
+            else:
+                print(f"window test: started in the saved fullscreen: {DISPLAY_SIZE[0]}x{DISPLAY_SIZE[1]}, the picture spans it ({keep})")
+    finally:
+        shutil.rmtree(data, ignore_errors=True)
+    for f in failures:
+        print("window test failed: " + f)
+    if not failures:
+        print("window test passed: F11, Alt+Enter, the options' window size, a resize from outside and a saved "
+              "fullscreen each fill the window, and clicks on PLAY land")
+    return 1 if failures else 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())

@@ -145,6 +145,9 @@ public sealed class RunReport
         foreach (var key in engine.Prefs.Keys) prefs.Set(key, engine.Prefs.GetInt(key));
         engine.Stats.WriteTo(root.Section("perf"));
         FrameStats.WriteScenePace(root.Section("perf"), engine);
+        // What the process still compiled at run time (the rest came ahead of time): methods and milliseconds.
+        root.Section("perf").Set("jitMethods", System.Runtime.JitInfo.GetCompiledMethodCount())
+            .Set("jitMs", Math.Round(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, 1));
         return r;
     }
 

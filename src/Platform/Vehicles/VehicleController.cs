@@ -52,6 +52,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public SceneObject? Visual;
         public Vector3 Impulse, At;   // gathered for this substep, applied together
         public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
+        public GroundSurface Surface; // what the tyre stands on, this substep
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -98,6 +99,15 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// point), so they do not sit under the joystick that walks the cargo in. On by default.
     /// </summary>
     public bool HideControlsWhileFrozen { get; set; } = true;
+
+    /// <summary>
+    /// The ground's surfaces under the wheels (grip and drag per wheel); without it every wheel stands on
+    /// <see cref="GroundSurface.Firm"/> ground.
+    /// </summary>
+    public IGroundSurfaces? Surfaces { get; set; }
+
+    /// <summary>What a wheel stands on (its last ground while in the air).</summary>
+    public GroundSurface WheelSurface(int index) => wheels[index].Surface;
 
     /// <summary>
     /// A wrecked truck's engine is dead: whatever the controls say, it gives no drive and the brakes are on
@@ -254,6 +264,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             wheels[i].Spring = m * omega * omega;
             wheels[i].Damper = 2f * tuning.DampingRatio * MathF.Sqrt(wheels[i].Spring * m);
             wheels[i].Length = tuning.SuspensionTravel;
+            wheels[i].Surface = GroundSurface.Firm;
             if (i < old.Length) wheels[i].Visual = old[i].Visual;
             axlePartner[i] = -1;
             for (int k = 0; k < n; k++)
@@ -308,6 +319,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         int grounded = 0, drivenGrounded = 0, handbrakeGrounded = 0;
         var physics = Engine.Physics;
         var comLocal = b.ComLocal;
+        var surfaces = Surfaces;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -324,6 +336,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 w.Point = hit.Point;
                 w.Normal = hit.Normal;
                 w.Ground = hit.Body?.Native;
+                w.Surface = surfaces is null ? GroundSurface.Firm : surfaces.At(hit.Point);
                 grounded++;
                 if (wheel.Driven) drivenGrounded++;
                 if (wheel.Handbrake) handbrakeGrounded++;
@@ -413,7 +426,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float limit = resist * dt;
             float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
 
-            float max = tuning.Grip * w.Load * dt;
+            float max = tuning.Grip * w.Surface.Grip * w.Load * dt;
             float len = MathF.Sqrt(jLong * jLong + jLat * jLat);
             if (len > max && len > 0f)
             {
@@ -421,6 +434,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 jLong *= s;
                 jLat *= s;
             }
+            // Soft ground holds the wheel back on top of what the tyre does, never past stopping it.
+            float drag = w.Surface.Drag * w.Load * dt;
+            if (drag > 0f) jLong += MathUtil.Clamp(-vLong * mLong - jLong, -drag, drag);
             w.Impulse += f * jLong + side * jLat;
         }
         // Every wheel worked from the same state; apply them together so no side goes first.

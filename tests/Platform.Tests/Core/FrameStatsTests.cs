@@ -101,13 +101,14 @@ public class FrameStatsTests
         Assert.Equal(
             new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "frameWorstWork", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
                 "allocatedBytesPerFrame", "peakWorkingSetMb", "scenes", "sceneGameSeconds", "sceneWallSeconds", "sceneGameToWall",
-                "sceneFrameMsWorst", "sceneWorstFrameWork", "sceneFramesOver2xMedian", "sceneFramesOver3xMedian" },
+                "sceneFrameMsWorst", "sceneWorstFrameWork", "sceneFramesOver2xMedian", "sceneFramesOver3xMedian", "jitMethods", "jitMs" },
             perf.EnumerateObject().Select(p => p.Name));
         Assert.Equal(30, perf.GetProperty("frames").GetInt64());
         Assert.Equal(0.5, perf.GetProperty("sceneGameSeconds").GetDouble(), 3); // 30 frames of 1/60 s since the load
         Assert.True(perf.GetProperty("sceneWallSeconds").GetDouble() > 0);
         Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
         Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
+        Assert.True(perf.GetProperty("jitMethods").GetInt64() > 0); // this test process is compiled at run time
     }
 
     [Fact]

@@ -200,9 +200,10 @@ public sealed class DesktopHost
                     focused = nowFocused;
                     engine.App.SetFocus(focused);
                 }
-                if (Raylib.IsWindowMinimized())
+                if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
                 {
-                    // Hold the game still while minimised; the next frame after restoring starts fresh.
+                    // Hold the game still and draw nothing while minimised or hidden; the next frame after restoring
+                    // starts fresh.
                     Raylib.PollInputEvents();
                     Raylib.WaitTime(0.05);
                     last = Stopwatch.GetTimestamp();
@@ -267,7 +268,9 @@ public sealed class DesktopHost
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
-                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh);
+                // Menus, pause, loading and the splash keep the world's picture and draw at the menus' rate.
+                bool inPlay = engine.Graphics.InPlay?.Invoke() ?? true;
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh, keep: !inPlay);
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
                 counter.Frame(dt, engine.Stats);
@@ -280,7 +283,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.EffectiveFrameCap);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.CapFor(inPlay, focused));
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -386,14 +389,14 @@ public sealed class DesktopHost
         else ShowNotice("The screenshot could not be saved (see the log).");
     }
 
-    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
+    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height, bool keep = false)
     {
         Raylib.BeginDrawing();
         WindowSurface.Apply(width, height);
         // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
         // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
         var curtain = engine.Scenes.Curtain;
-        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height);
+        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height, keep);
         else
         {
             scene.Clear();

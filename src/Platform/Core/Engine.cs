@@ -547,7 +547,7 @@ public sealed class Engine
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
         public bool Update, Late, Gui, Focus;
 
-        public static Capabilities Of(Type t)
+        public static Capabilities Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             c = new Capabilities
@@ -561,7 +561,7 @@ public sealed class Engine
             return c;
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t, string name)
         {
             var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             return m != null && m.DeclaringType != typeof(Behaviour);

@@ -52,6 +52,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public SceneObject? Visual;
         public Vector3 Impulse, At;   // gathered for this substep, applied together
         public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
+        public GroundSurface Surface; // what the tyre stands on, this substep
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -100,6 +101,15 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     public bool HideControlsWhileFrozen { get; set; } = true;
 
     /// <summary>
+    /// The ground's surfaces under the wheels (grip and drag per wheel); without it every wheel stands on
+    /// <see cref="GroundSurface.Firm"/> ground.
+    /// </summary>
+    public IGroundSurfaces? Surfaces { get; set; }
+
+    /// <summary>What a wheel stands on (its last ground while in the air).</summary>
+    public GroundSurface WheelSurface(int index) => wheels[index].Surface;
+
+    /// <summary>
     /// A wrecked truck's engine is dead: whatever the controls say, it gives no drive and the brakes are on
     /// until the truck stands (they do not select reverse). Cleared, the truck drives again.
     /// </summary>
@@ -113,6 +123,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     /// <summary>The on-screen controls' canvas (made when the controller is first enabled).</summary>
     public Canvas? ControlsCanvas => controls?.Canvas;
+
+    /// <summary>The speed and gear gauges' canvas, shown while the truck is driven whatever the buttons do.</summary>
+    public Canvas? GaugesCanvas => controls?.GaugesCanvas;
 
     public RigidBody Body => body ?? throw new InvalidOperationException($"The vehicle controller on '{Object.Path}' is not enabled yet.");
 
@@ -177,15 +190,19 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     }
 
     private bool? controlsShown;
+    private bool gaugesShown;
 
     private void RefreshControlsShown()
     {
         if (controls == null) return;
-        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic) &&
-                    Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
-        if (controlsShown == want) return;
+        // The gauges belong to driving, the buttons also to the device: with the controls on automatic a
+        // keyboard or controller player keeps the speed and gear while the pedals are put away.
+        bool driving = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic);
+        bool want = driving && Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
+        if (controlsShown == want && gaugesShown == driving) return;
         controlsShown = want;
-        controls.SetShown(want);
+        gaugesShown = driving;
+        controls.SetShown(want, driving);
     }
 
     protected internal override void BeforeFirstFrame()
@@ -197,8 +214,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     protected internal override void OnDisabled()
     {
         Engine.Physics.RemoveListener(this);
-        controls?.SetShown(false);
+        controls?.SetShown(false, false);
         controlsShown = false;
+        gaugesShown = false;
         input = default;
     }
 
@@ -254,6 +272,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             wheels[i].Spring = m * omega * omega;
             wheels[i].Damper = 2f * tuning.DampingRatio * MathF.Sqrt(wheels[i].Spring * m);
             wheels[i].Length = tuning.SuspensionTravel;
+            wheels[i].Surface = GroundSurface.Firm;
             if (i < old.Length) wheels[i].Visual = old[i].Visual;
             axlePartner[i] = -1;
             for (int k = 0; k < n; k++)
@@ -308,6 +327,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         int grounded = 0, drivenGrounded = 0, handbrakeGrounded = 0;
         var physics = Engine.Physics;
         var comLocal = b.ComLocal;
+        var surfaces = Surfaces;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -324,6 +344,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 w.Point = hit.Point;
                 w.Normal = hit.Normal;
                 w.Ground = hit.Body?.Native;
+                w.Surface = surfaces is null ? GroundSurface.Firm : surfaces.At(hit.Point);
                 grounded++;
                 if (wheel.Driven) drivenGrounded++;
                 if (wheel.Handbrake) handbrakeGrounded++;
@@ -413,7 +434,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float limit = resist * dt;
             float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
 
-            float max = tuning.Grip * w.Load * dt;
+            float max = tuning.Grip * w.Surface.Grip * w.Load * dt;
             float len = MathF.Sqrt(jLong * jLong + jLat * jLat);
             if (len > max && len > 0f)
             {
@@ -421,6 +442,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 jLong *= s;
                 jLat *= s;
             }
+            // Soft ground holds the wheel back on top of what the tyre does, never past stopping it.
+            float drag = w.Surface.Drag * w.Load * dt;
+            if (drag > 0f) jLong += MathUtil.Clamp(-vLong * mLong - jLong, -drag, drag);
             w.Impulse += f * jLong + side * jLat;
         }
         // Every wheel worked from the same state; apply them together so no side goes first.

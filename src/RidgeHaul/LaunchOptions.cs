@@ -93,10 +93,11 @@ public sealed record LaunchOptions
                                 (default: ~/.local/share/ridgehaul, ~/.config/ridgehaul, ~/.local/state/ridgehaul)
 
           --write-icons DIR     write the game's icon as PNGs (ridgehaul-SIZE.png) into DIR and stop
-          --help                show this help
+          -h, --help            show this help
           --version             show the version
 
-        Exit codes: 0 done, 1 a script check failed, 2 bad command line, 3 no display, 70 crashed.
+        Exit codes: 0 done, 1 a script check failed, 2 bad command line, 3 no display, 69 the display was lost,
+        70 crashed, 130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.
         """;
 
     /// <summary>
@@ -111,7 +112,17 @@ public sealed record LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string name = arg;
+            if (arg == "--")
+            {
+                // The end of the options; the game takes no other arguments.
+                if (i + 1 < args.Count)
+                {
+                    error = $"unexpected argument '{Shown(args[i + 1])}' (see --help)";
+                    return false;
+                }
+                break;
+            }
+            string name = arg == "-h" ? "--help" : arg;
             string? inlineValue = null;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)

@@ -32,7 +32,11 @@ public sealed class Launcher
     public const int ExitScriptFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitDisplayLost = 69;
     public const int ExitCrashed = 70;
+    /// <summary>Ended by Ctrl+C (SIGINT) or SIGTERM, after saving: 128 and the signal's number, as shells expect.</summary>
+    public const int ExitInterrupted = 130;
+    public const int ExitTerminated = 143;
 
     /// <summary>A log larger than this is moved to ridgehaul.log.1 at start-up.</summary>
     public const long LogRotateBytes = 1 << 20;
@@ -43,6 +47,7 @@ public sealed class Launcher
     private readonly Action<Engine> registerScenes;
     private readonly Func<DateTime> clock;
     private volatile bool stopRequested;
+    private volatile int stopExitCode;
     private string[] runArgs = Array.Empty<string>();
     private DataDirectories? runDirs;
     // Writes the --report file: on the way out, or from the crash path with the crash's one-line summary.
@@ -97,8 +102,15 @@ public sealed class Launcher
     /// <summary>The crash report written by the last run, if it crashed.</summary>
     internal string? LastCrashReport { get; private set; }
 
-    /// <summary>Ends the run after the current frame (Ctrl+C, SIGTERM); the progress is flushed as usual.</summary>
-    public void RequestStop() => stopRequested = true;
+    /// <summary>
+    /// Ends the run after the current frame (Ctrl+C, SIGTERM); the progress is flushed as usual and the run ends
+    /// with <paramref name="exitCode"/> (unless a failure of its own comes first).
+    /// </summary>
+    public void RequestStop(int exitCode = ExitOk)
+    {
+        stopExitCode = exitCode;
+        stopRequested = true;
+    }
 
     /// <summary>True once a stop was requested.</summary>
     public bool StopRequested => stopRequested;
@@ -114,7 +126,7 @@ public sealed class Launcher
         }
         if (options.Help)
         {
-            output.Write(LaunchOptions.Usage);
+            output.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
         if (options.Version)
@@ -162,13 +174,24 @@ public sealed class Launcher
             var session = new RunSession();
             if (ConfigureRun(engine, options, session, dirs) is int refused) return refused;
 
-            int exit = options.Headless ? RunHeadless(engine, options, session) : RunDesktop(engine, options, dirs, session);
-            foreach (var step in session.AtEnd) exit = step(exit);
-            // F3 and F11 change options outside the options screen: keep them for the next start.
-            if (engine.Options.Version != optionsLoaded || engine.Options.Bindings.Version != bindingsLoaded)
-                engine.Options.Save(dirs.Config, log);
-            store.Flush();
-            return exit;
+            var runLog = log;
+            var runStore = store;
+            var runEngine = engine;
+            int Finish(int exit)
+            {
+                if (stopRequested && exit == ExitOk) exit = stopExitCode;
+                foreach (var step in session.AtEnd) exit = step(exit);
+                // F3 and F11 change options outside the options screen: keep them for the next start.
+                if (runEngine.Options.Version != optionsLoaded || runEngine.Options.Bindings.Version != bindingsLoaded)
+                    runEngine.Options.Save(dirs.Config, runLog);
+                runStore.Flush();
+                return exit;
+            }
+            if (!options.Headless) session.Drivers.Add(new StopWhen(() => stopRequested));
+            int exit = options.Headless
+                ? RunHeadless(engine, options, session)
+                : RunDesktop(engine, options, dirs, session, () => EndAfterDisplayLost(Finish, runStore, runLog));
+            return Finish(exit);
         }
         catch (Exception e)
         {
@@ -225,7 +248,7 @@ public sealed class Launcher
     }
 
     /// <summary>Runs the game in a real window until it is closed, the game quits, a driver stops or a limit is reached.</summary>
-    private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session)
+    private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session, Action displayLost)
     {
         var host = new DesktopHost(engine, new DesktopOptions
         {
@@ -239,9 +262,33 @@ public sealed class Launcher
             Seconds = options.Seconds,
         });
         host.Drivers.AddRange(session.Drivers);
+        host.DisplayLost = displayLost;
         engine.Scenes.Load(GameScenes.Splash);
         int exit = host.Run();
         return exit;
+    }
+
+    /// <summary>
+    /// The display went away under the window (the X server ended, the connection broke): the window library
+    /// cannot go on, so the run ends here as it would at its end (the script's verdict, the report, the options
+    /// and the progress saved), and the process exits with <see cref="ExitDisplayLost"/>.
+    /// </summary>
+    private void EndAfterDisplayLost(Func<int, int> finish, FilePreferenceStore store, Log log)
+    {
+        int code = ExitDisplayLost;
+        try
+        {
+            code = finish(ExitDisplayLost);
+            store.Dispose();
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"RidgeHaul: after the display was lost the progress could not be saved: {OutsideText.Show(e.Message)}");
+        }
+        log.Dispose();
+        error.Flush();
+        output.Flush();
+        Environment.Exit(code);
     }
 
     /// <summary>

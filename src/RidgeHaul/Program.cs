@@ -14,15 +14,26 @@ public static class Program
         };
         // The first Ctrl+C or SIGTERM ends the run after the current frame and saves the progress; a second one
         // ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, launcher));
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, launcher));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, launcher, Launcher.ExitInterrupted));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, launcher, Launcher.ExitTerminated));
         return launcher.Execute(args);
     }
 
-    private static void Stop(PosixSignalContext context, Launcher launcher)
+    private static void Stop(PosixSignalContext context, Launcher launcher, int exitCode)
     {
-        if (launcher.StopRequested) return;
         context.Cancel = true;
-        launcher.RequestStop();
+        if (launcher.StopRequested) ExitNow(exitCode);
+        launcher.RequestStop(exitCode);
     }
+
+    /// <summary>The second signal: out at once, with no more saving (the first one's save may be what hangs).</summary>
+    private static void ExitNow(int code)
+    {
+        Console.Error.WriteLine("RidgeHaul: stopped at once.");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) _exit(code);
+        Environment.Exit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void _exit(int code);
 }

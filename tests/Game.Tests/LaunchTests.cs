@@ -13,6 +13,8 @@ public sealed class LaunchOptionsTests
     {
         { "", LaunchOptions.Default },
         { "--help", LaunchOptions.Default with { Help = true } },
+        { "-h", LaunchOptions.Default with { Help = true } },
+        { "--headless --", LaunchOptions.Default with { Headless = true } },
         { "--version", LaunchOptions.Default with { Version = true } },
         { "--windowed --size 1600x900", LaunchOptions.Default with { Windowed = true, Size = (1600, 900) } },
         { "--fullscreen --size=640X480", LaunchOptions.Default with { Fullscreen = true, Size = (640, 480) } },
@@ -38,7 +40,9 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("play", "'play'")]
-    [InlineData("-h", "'-h'")]
+    [InlineData("-x", "'-x'")]
+    [InlineData("-h --help", "'--help' is given more than once")]
+    [InlineData("--headless -- --frames 5", "unexpected argument '--frames'")]
     [InlineData("--frames", "'--frames' needs a value")]
     [InlineData("--frames 0", "'--frames'")]
     [InlineData("--frames -5", "'--frames'")]
@@ -81,6 +85,7 @@ public sealed class LaunchOptionsTests
         using var help = LaunchRun.Start("--help");
         Assert.Equal(0, help.Exit);
         Assert.Equal("", help.Err);
+        Assert.EndsWith("\n", help.Out);
         foreach (var option in new[] { "--headless", "--frames N", "--seconds S", "--script FILE", "--report FILE", "--screenshot FILE",
                      "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen", "--msaa", "--no-shadows" })
             Assert.Contains(option, help.Out);
@@ -141,6 +146,34 @@ public sealed class LaunchRunTests : IDisposable
         using var run = LaunchRun.Start(["--headless", .. limits.Split(' ')]);
         Assert.Equal(0, run.Exit);
         Assert.Equal(frames, run.Launcher.LastEngine!.FrameCount);
+    }
+
+    private sealed class SignalledAfterFiveFrames : Behaviour
+    {
+        public static Launcher? Target;
+        public static int Code;
+        private int frames;
+        protected override void EveryFrame()
+        {
+            if (++frames != 5) return;
+            Engine.Prefs.SetInt(AppConstants.LEVEL, 4);
+            Target!.RequestStop(Code);
+        }
+    }
+
+    [Theory]
+    [InlineData(Launcher.ExitInterrupted)]
+    [InlineData(Launcher.ExitTerminated)]
+    public void A_stop_by_signal_saves_the_progress_and_ends_with_the_signals_code(int code)
+    {
+        using var run = LaunchRun.Prepare(e => e.Scenes.Add("signalled", en => new SceneObject(en, "S").Add<SignalledAfterFiveFrames>()));
+        SignalledAfterFiveFrames.Target = run.Launcher;
+        SignalledAfterFiveFrames.Code = code;
+        run.Execute("--headless", "--report", Path.Combine(run.Root, "report.json"));
+        Assert.Equal(code, run.Exit);
+        Assert.Equal(5, run.Launcher.LastEngine!.FrameCount);
+        Assert.Equal(4, FilePreferenceStore.Read(Path.Combine(run.DataDir, "progress.txt")).Values![AppConstants.LEVEL]);
+        Assert.Contains($"\"exitCode\": {code}", File.ReadAllText(Path.Combine(run.Root, "report.json")));
     }
 
     private sealed class QuitsAfterFiveFrames : Behaviour

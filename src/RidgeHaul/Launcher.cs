@@ -38,8 +38,8 @@ public sealed class Launcher
     public const int ExitInterrupted = 130;
     public const int ExitTerminated = 143;
 
-    /// <summary>A log larger than this is moved to ridgehaul.log.1 at start-up.</summary>
-    public const long LogRotateBytes = 1 << 20;
+    /// <summary>A log larger than this is moved to ridgehaul.log.1, at start-up or during the run.</summary>
+    public const long LogRotateBytes = Log.RotateBytes;
 
     private readonly TextWriter output;
     private readonly TextWriter error;
@@ -161,7 +161,7 @@ public sealed class Launcher
         Engine? engine = null;
         try
         {
-            log = OpenLog(dirs);
+            log = OpenLog(dirs, options.Verbose, args);
             store = new FilePreferenceStore(dirs.Data, log);
             engine = new Engine(log) { Prefs = store };
             engine.Options.Directory = dirs.Config;
@@ -394,32 +394,41 @@ public sealed class Launcher
 
     // ---- files ------------------------------------------------------------------------------
 
-    private Log OpenLog(DataDirectories dirs)
+    /// <summary>
+    /// The run's log: every line into the log file, each with its time, after a header naming the run; the
+    /// terminal gets the warnings and errors (every line with <c>--verbose</c>).
+    /// </summary>
+    private Log OpenLog(DataDirectories dirs, bool verbose, string[] args)
     {
-        var log = new Log { WriteToStandardError = false };
+        var log = new Log(clock) { WriteToStandardError = false };
         var err = error;
-        log.LineWritten += (level, line) => err.WriteLine(level switch
+        log.LineWritten += (level, line) =>
         {
-            LogLevel.Warning => "warning: " + line,
-            LogLevel.Error => "error: " + line,
-            _ => line,
-        });
-        RotateLog(dirs.LogFile, err);
-        log.AttachFile(dirs.LogFile);
+            if (level == LogLevel.Info && !verbose) return;
+            err.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: " + line,
+                LogLevel.Error => "error: " + line,
+                _ => line,
+            });
+        };
+        log.AttachFile(dirs.LogFile, RunHeader(args));
         return log;
     }
 
-    private static void RotateLog(string path, TextWriter err)
+    /// <summary>The log's first line for a run: the version, the commit, the runtime and the command line.</summary>
+    internal static string RunHeader(string[] args)
     {
-        try
+        var options = new StringBuilder();
+        foreach (var a in args)
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > LogRotateBytes) File.Move(path, path + ".1", overwrite: true);
+            if (options.Length > 0) options.Append(' ');
+            options.Append(a.Length == 0 || a.Contains(' ') ? "'" + a + "'" : a);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            err.WriteLine($"warning: the log {path} could not be rotated: {e.Message}");
-        }
+        return "==== RidgeHaul " + Version + " (commit " + Commit + ") starts; " +
+               System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " +
+               System.Runtime.InteropServices.RuntimeInformation.OSDescription + "; options: " +
+               (options.Length > 0 ? OutsideText.Show(options.ToString(), 400) : "(none)");
     }
 
     /// <summary>The one-line summary of an error for the run report's <c>crash</c> field.</summary>

@@ -6,6 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A file-size limit (ulimit -f) reached by the log or a save fails that one write instead of killing the
+        // game: the log stops with one line, a save says it could not be written.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) signal(SIGXFSZ, SIG_IGN);
         var launcher = new Launcher(Console.Out, Console.Error);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -33,6 +36,12 @@ public static class Program
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) _exit(code);
         Environment.Exit(code);
     }
+
+    private const int SIGXFSZ = 25;
+    private static readonly nint SIG_IGN = 1;
+
+    [DllImport("libc")]
+    private static extern nint signal(int signum, nint handler);
 
     [DllImport("libc", EntryPoint = "_exit")]
     private static extern void _exit(int code);

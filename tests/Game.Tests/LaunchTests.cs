@@ -26,6 +26,7 @@ public sealed class LaunchOptionsTests
         { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
+        { "--headless --verbose", LaunchOptions.Default with { Headless = true, Verbose = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
     };
 
@@ -126,7 +127,12 @@ public sealed class LaunchRunTests : IDisposable
             Assert.Equal(0, values[AppConstants.LevelRemainingTimeKey(n)]);
         }
         Assert.False(values.ContainsKey(AppConstants.IS_LOCKED_CAR4));
-        Assert.Contains("Init Prefs", File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")));
+        // The log file holds the behaviours' lines, each after its time; the terminal only warnings and errors.
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log"));
+        Assert.StartsWith("2026-12-23T09:15:00.000Z ==== RidgeHaul " + Launcher.Version + " (commit " + Launcher.Commit + ") starts;", log[0]);
+        Assert.EndsWith("options: --headless --frames 12 --data-dir " + run.DataDir, log[0]);
+        Assert.Contains("2026-12-23T09:15:00.000Z Init Prefs", log);
+        Assert.DoesNotContain("Init Prefs", run.Err);
 
         // A second start finds the progress and writes nothing new.
         var before = File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt"));
@@ -134,7 +140,17 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, again.Exit);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt")));
         Assert.False(File.Exists(Path.Combine(run.DataDir, "progress.txt.bak")));
-        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l == "Init Prefs");
+        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l.EndsWith(" Init Prefs", StringComparison.Ordinal));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")).Count(l => l.Contains(" ==== RidgeHaul ")));
+
+    }
+
+    [Fact]
+    public void Verbose_shows_every_log_line_on_the_terminal()
+    {
+        using var run = LaunchRun.Start("--headless", "--frames", "12", "--verbose");
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("Init Prefs", run.ErrLines);
     }
 
     [Theory]

@@ -460,6 +460,7 @@ public sealed class Engine
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
         Audio.ApplyVolumes();
+        Log.EndFrame();
         FrameCount++;
         InFrame = false;
         Stats.FrameEnded(Scenes.LoadCount);

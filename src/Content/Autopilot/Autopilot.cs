@@ -37,9 +37,17 @@ public sealed class Autopilot : Behaviour
     private float turnCheckedTo, overshootLeft;
     private float walkLeft, walkH, walkV;
     private float stuckFor, backLeft, backSteer;
+    private int backOuts;
+    private Vector3 firstStuckAt;
+    private TruckReset? reset;
 
     // A truck held on the throttle this slow for this long is stuck; it then backs out for a while.
     private const float StuckSpeed = 0.4f, StuckSeconds = 1.5f, BackOutSeconds = 2.5f;
+
+    // Backed out this many times within this many metres of where it first stuck, a player gives up and
+    // resets the truck (holding the throttle until the game calls it stuck, as the reset asks).
+    private const int BackOutsBeforeReset = 3;
+    private const float StuckReach = 8f;
 
     /// <summary>The distance along the route the truck has reached, metres.</summary>
     public float Progress { get; private set; }
@@ -96,7 +104,7 @@ public sealed class Autopilot : Behaviour
         if (loading)
         {
             walking = true;
-            controller.ExternalInput = new VehicleInput(0f, 0f, 1f);
+            controller.ExternalInput = VehicleInput.StandStill;
             WalkAnimal(p, dt);
             return;
         }
@@ -110,7 +118,7 @@ public sealed class Autopilot : Behaviour
         }
         if (gm.gameStatus != GAME_STATUS.GAME_PLAY)
         {
-            controller.ExternalInput = new VehicleInput(0f, 0f, 1f);
+            controller.ExternalInput = VehicleInput.StandStill;
             return;
         }
         Drive(p, dt);
@@ -137,6 +145,7 @@ public sealed class Autopilot : Behaviour
         walkLeft = 0f;
         walkH = walkV = 0f;
         stuckFor = backLeft = backSteer = 0f;
+        backOuts = 0;
         if (route != null && controller is null)
             Engine.Log.Error($"Autopilot: the truck '{p.Object.Path}' has no vehicle controller to drive with.");
     }
@@ -246,10 +255,31 @@ public sealed class Autopilot : Behaviour
                 c.ExternalInput = Delayed(new VehicleInput(-backSteer, 0f, 1f));
                 return;
             }
+            if (backOuts >= BackOutsBeforeReset)
+            {
+                reset ??= Engine.FindFirst<TruckReset>();
+                if (reset is null || Vector3.Distance(c.Transform.Position, firstStuckAt) > StuckReach) backOuts = 0;
+                else if (reset.Watch.IsStuck)
+                {
+                    backOuts = 0;
+                    reset.TryReset();
+                }
+                else
+                {
+                    c.ExternalInput = Delayed(new VehicleInput(0f, 1f, 0f));
+                    return;
+                }
+            }
             stuckFor = throttle > 0.2f && MathF.Abs(speed) < StuckSpeed ? stuckFor + dt : 0f;
             if (stuckFor > StuckSeconds)
             {
                 stuckFor = 0f;
+                if (backOuts == 0 || Vector3.Distance(c.Transform.Position, firstStuckAt) > StuckReach)
+                {
+                    backOuts = 0;
+                    firstStuckAt = c.Transform.Position;
+                }
+                backOuts++;
                 backLeft = BackOutSeconds;
                 backSteer = steer >= 0f ? 1f : -1f;
                 overshootLeft = 0f;

@@ -7,12 +7,15 @@ namespace RidgeHaul.Content;
 
 /// <summary>
 /// Tells a truck that is stuck: its throttle held for the last <see cref="Seconds"/> seconds of play while it
-/// moved less than <see cref="Distance"/> metres; it stays stuck when the throttle is let go, until it moves.
-/// Fed a sample of the truck every frame.
+/// made less than <see cref="Distance"/> metres of progress. Progress is ground gained the way the truck is
+/// driven: along the road (the way the truck faces along it) or along its own heading, whichever is more, so a
+/// truck driving across open country is not stuck, while one pinned against a wall, spinning its wheels on
+/// the spot, sliding sideways down a bank or back down a hill is. It stays stuck when the throttle is let go,
+/// until it moves. Fed a sample of the truck every frame.
 /// </summary>
 public sealed class StuckWatch
 {
-    public const float Seconds = 5f;
+    public const float Seconds = 8f;
     public const float Distance = 2f;
     private const float Spacing = 0.1f;
 
@@ -21,7 +24,7 @@ public sealed class StuckWatch
     private float sinceSample, heldFor;
     private Vector3 stuckAt;
 
-    /// <summary>True once the throttle has been held for 5 s and the truck is within 2 m of where it was 5 s ago.</summary>
+    /// <summary>True once the throttle has been held for 8 s and the truck has gained less than 2 m in that time.</summary>
     public bool IsStuck { get; private set; }
 
     public void Clear()
@@ -31,8 +34,11 @@ public sealed class StuckWatch
         IsStuck = false;
     }
 
-    /// <summary>One frame of play: the truck's position and whether the throttle was held, after <paramref name="dt"/> seconds.</summary>
-    public void Sample(Vector3 position, bool throttleHeld, float dt)
+    /// <summary>
+    /// One frame of play: the truck's position, the way it faces, the road's way near it (either way along it;
+    /// zero where there is no road) and whether the throttle was held, after <paramref name="dt"/> seconds.
+    /// </summary>
+    public void Sample(Vector3 position, Vector3 heading, Vector3 road, bool throttleHeld, float dt)
     {
         if (!throttleHeld)
         {
@@ -54,10 +60,31 @@ public sealed class StuckWatch
             sinceSample -= Spacing;
             Push(position);
         }
-        // The oldest sample kept is 5 s old once the throttle has been held that long.
+        // The oldest sample kept is 8 s old once the throttle has been held that long.
         var oldest = ring[(head - count + ring.Length) % ring.Length];
-        IsStuck = heldFor >= Seconds - 1e-3f && Vector3.Distance(MathUtil.Horizontal(oldest), MathUtil.Horizontal(position)) < Distance;
+        IsStuck = heldFor >= Seconds - 1e-3f && Progress(position - oldest, heading, road) < Distance;
         if (IsStuck) stuckAt = position;
+    }
+
+    /// <summary>Ground gained by <paramref name="moved"/>: along the road the way the truck faces, or along its heading.</summary>
+    public static float Progress(Vector3 moved, Vector3 heading, Vector3 road)
+    {
+        var flat = MathUtil.Horizontal(moved);
+        var h = MathUtil.Horizontal(heading);
+        var r = MathUtil.Horizontal(road);
+        float best = float.MinValue;
+        if (h.LengthSquared() > 1e-6f)
+        {
+            h = Vector3.Normalize(h);
+            best = Vector3.Dot(flat, h);
+        }
+        if (r.LengthSquared() > 1e-6f)
+        {
+            r = Vector3.Normalize(r);
+            if (h.LengthSquared() > 1e-6f && Vector3.Dot(r, h) < 0f) r = -r;
+            best = MathF.Max(best, Vector3.Dot(flat, r));
+        }
+        return best == float.MinValue ? flat.Length() : best;
     }
 
     private void Push(Vector3 p)
@@ -144,8 +171,9 @@ public static class ResetSpot
 public enum ResetRefusal { None, NotInPlay, Loading, NotStuck, NoSpot }
 
 /// <summary>
-/// The fair truck reset, on the reset action (R, or the controller's back button). When the truck lies on
-/// its side or roof, or is stuck (<see cref="StuckWatch"/>), it goes back upright on the nearest road point
+/// The fair truck reset, on the reset action (R, or the controller's back button). When the truck leans
+/// past <see cref="VehicleController.MaxLeanForDrive"/> (where it has no drive), lies on its side or roof, or
+/// is stuck (<see cref="StuckWatch"/>), it goes back upright on the nearest road point
 /// behind it (<see cref="ResetSpot"/>), at rest. In a mission it costs <see cref="MissionCost"/> seconds of
 /// the countdown, nothing in a free ride. It is refused while the cargo is loaded (the truck is frozen),
 /// whenever play is not on (status other than GAME_PLAY, another screen shown) and when the truck is fine.
@@ -210,7 +238,7 @@ public sealed class TruckReset : Behaviour
     private const string ResetText = "TRUCK RESET";
     private const string ResetCostText = "TRUCK RESET: -10 s";
     private const string LoadingText = "No reset while the truck is held\nfor loading or delivery.";
-    private const string NotStuckText = "A reset is for a truck on its side or roof,\nor stuck for 5 s with the throttle held.";
+    private const string NotStuckText = "A reset is for a truck leant over, on its side or roof,\nor stuck for 8 s with the throttle held.";
     private const string NoSpotText = "There is no clear stretch of road\nbehind the truck to reset to.";
 
     protected override void EveryFrame()
@@ -225,7 +253,7 @@ public sealed class TruckReset : Behaviour
         var car = player?.CarController;
         bool play = InPlay(out _);
         if (player is { IsDestroyed: false } && car != null && play && player.ThisRigidBody is { IsKinematic: false })
-            watch.Sample(player.Transform.Position, car.CurrentInput.Throttle > 0.1f, Time.DeltaTime);
+            watch.Sample(player.Transform.Position, player.Transform.Forward, RoadWayNear(player.Transform.Position), car.CurrentInput.Throttle > 0.1f, Time.DeltaTime);
         else
             watch.Clear();
 
@@ -238,6 +266,31 @@ public sealed class TruckReset : Behaviour
             if (messageLeft <= 0f) MessageLabel?.Object.SetActive(false);
         }
         UpdateHint(play && car != null && player!.ThisRigidBody is { IsKinematic: false } && (!car.IsUpright || watch.IsStuck));
+    }
+
+    // The road point found last, where the search for the next one starts: the truck moves little in a frame.
+    private int nearRoad;
+
+    /// <summary>The way of the road nearest <paramref name="at"/> (either way along it), or zero off every road.</summary>
+    private Vector3 RoadWayNear(Vector3 at)
+    {
+        var road = Road;
+        if (road.Length == 0) return Vector3.Zero;
+        var here = MathUtil.Horizontal(at);
+        int best = Math.Min(nearRoad, road.Length - 1);
+        float bestD = Vector3.DistanceSquared(MathUtil.Horizontal(road[best].Position), here);
+        // A full search now and then; a local one otherwise.
+        bool full = (Engine.FrameCount & 31) == 0 || bestD > 30f * 30f;
+        int from = full ? 0 : Math.Max(0, best - 12), to = full ? road.Length : Math.Min(road.Length, best + 13);
+        for (int i = from; i < to; i++)
+        {
+            float d = Vector3.DistanceSquared(MathUtil.Horizontal(road[i].Position), here);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        nearRoad = best;
+        if (bestD > ResetSpot.Reach * ResetSpot.Reach) return Vector3.Zero;
+        float yaw = road[best].Yaw * MathUtil.Deg2Rad;
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
     }
 
     private void UpdateHint(bool offered)

@@ -4,8 +4,9 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>
-/// Dust behind each wheel that rolls on a dirt road and spray where a wheel runs through the river or the lake,
-/// more of both the faster the truck goes. Sits on the truck's object beside its <see cref="VehicleController"/>.
+/// What each wheel throws up, by the ground it rolls on: dust on a dirt road, grey grit on gravel, clods on
+/// mud, spray in shallow water, nothing on grass; more the faster the truck goes. Sits on the truck's object
+/// beside its <see cref="VehicleController"/>.
 /// </summary>
 public sealed class WheelDust : Behaviour
 {
@@ -14,6 +15,20 @@ public sealed class WheelDust : Behaviour
 
     /// <summary>Dust puffs per second from one wheel at 20 m/s; spray drops per second at the same speed.</summary>
     public const float DustRate = 14f, SprayRate = 40f;
+
+    /// <summary>Grit off gravel: greyer and heavier than the road's dust.</summary>
+    public static readonly ParticleStyle Grit = ParticleSystem.Styles.Dust with
+    {
+        StartColor = new Color(0.58f, 0.56f, 0.52f, 0.6f), EndColor = new Color(0.70f, 0.69f, 0.66f, 0f),
+        StartSize = 0.35f, EndSize = 1.4f, Gravity = 0.6f,
+    };
+
+    /// <summary>Clods of mud flung off the tyres, falling back at once.</summary>
+    public static readonly ParticleStyle Clods = ParticleSystem.Styles.Spray with
+    {
+        StartColor = new Color(0.30f, 0.21f, 0.14f, 0.95f), EndColor = new Color(0.26f, 0.18f, 0.12f, 0f),
+        StartSize = 0.2f, EndSize = 0.3f, MinSpeed = 2f, MaxSpeed = 4f,
+    };
 
     private VehicleController? controller;
     private float[] owedDust = Array.Empty<float>(), owedSpray = Array.Empty<float>();
@@ -41,28 +56,36 @@ public sealed class WheelDust : Behaviour
         // Thrown back against the way the truck goes and up.
         var back = Vector3.Normalize(-forward * MathF.Sign(c.ForwardSpeed) + new Vector3(0f, 1.2f, 0f));
         float share = MathF.Min(1.5f, (speed - StillSpeed) / 18f);
-        var map = WorldMap.Shared;
-        var particles = Engine.Particles;
         int wheels = Math.Min(c.WheelCount, owedDust.Length);
         for (int i = 0; i < wheels; i++)
         {
             if (!c.IsWheelGrounded(i)) continue;
             var at = c.WheelContactPoint(i);
-            if (WaterSurface(at.X, at.Z, out float level) && at.Y < level + 0.4f)
+            switch (GroundSurfaces.KindOf(c.WheelSurface(i)))
             {
-                owedSpray[i] += SprayRate * share * dt;
-                int n = (int)owedSpray[i];
-                owedSpray[i] -= n;
-                if (n > 0) particles.Emit(ParticleSystem.Styles.Spray, new Vector3(at.X, MathF.Max(at.Y, level) + 0.1f, at.Z), back, n, velocity);
-            }
-            else if (map.RoadDistanceAt(at.X, at.Z) < RoadNetwork.HalfWidth + 1.5f)
-            {
-                owedDust[i] += DustRate * share * dt;
-                int n = (int)owedDust[i];
-                owedDust[i] -= n;
-                if (n > 0) particles.Emit(ParticleSystem.Styles.Dust, at + new Vector3(0f, 0.25f, 0f), back, n, velocity);
+                case SurfaceKind.ShallowWater:
+                    float top = WaterSurface(at.X, at.Z, out float level) ? MathF.Max(at.Y, level) : at.Y;
+                    Emit(ref owedSpray[i], SprayRate * share * dt, ParticleSystem.Styles.Spray, new Vector3(at.X, top + 0.1f, at.Z), back, velocity);
+                    break;
+                case SurfaceKind.Mud:
+                    Emit(ref owedSpray[i], SprayRate * 0.5f * share * dt, Clods, at + new Vector3(0f, 0.2f, 0f), back, velocity);
+                    break;
+                case SurfaceKind.Gravel:
+                    Emit(ref owedDust[i], DustRate * 1.3f * share * dt, Grit, at + new Vector3(0f, 0.25f, 0f), back, velocity);
+                    break;
+                case SurfaceKind.Road:
+                    Emit(ref owedDust[i], DustRate * share * dt, ParticleSystem.Styles.Dust, at + new Vector3(0f, 0.25f, 0f), back, velocity);
+                    break;
             }
         }
+    }
+
+    private void Emit(ref float owed, float more, in ParticleStyle style, Vector3 at, Vector3 direction, Vector3 velocity)
+    {
+        owed += more;
+        int n = (int)owed;
+        owed -= n;
+        if (n > 0) Engine.Particles.Emit(style, at, direction, n, velocity);
     }
 
     /// <summary>The height of the river's or the lake's surface over a point, when there is water there.</summary>

@@ -22,5 +22,6 @@ public static class Level1
             new HurdleSpot(HurdleKind.Rock, new RoadSpot("MainRoad", 255f, -2.6f), 1.8f),
         },
         DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("MainRoad", 270f, -30f), 12f) },
-        Kills: new[] { new RoadSpot("MainRoad", 160f, -8.5f) });
+        Kills: new[] { new RoadSpot("MainRoad", 160f, -8.5f) },
+        Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("MainRoad", 60f, 2.0f), 35f, 2.6f) });
 }

@@ -72,6 +72,7 @@ public static class Level10
                 new RoadSpot("PassRoad", 150f, -8.5f),
                 new RoadSpot("PassRoad", 272f, -8.5f),
             },
-            Scenery: Dusk);
+            Scenery: Dusk,
+            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("PassRoad", 255f), 45f, 5.5f) });
     }
 }

@@ -31,6 +31,7 @@ public static class Level2
                 new HurdleSpot(HurdleKind.Log, new RoadSpot("SouthRoad", 155f, -2.2f), 4.2f),
             },
             DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("SouthRoad", 125f, 30f), 12f) },
-            Kills: new[] { new RoadSpot("MainRoad", mainToSouth - 6f, -9f) });
+            Kills: new[] { new RoadSpot("MainRoad", mainToSouth - 6f, -9f) },
+            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("SouthRoad", 150f), 55f, 5.5f) });
     }
 }

@@ -29,6 +29,7 @@ public static class Level3
                 new HurdleSpot(HurdleKind.Barrier, new RoadSpot("MiddleRoad", 470f, 2.1f), 4.2f),
             },
             DeadAreas: new[] { new DeadAreaSpot(new RoadSpot("MiddleRoad", 440f, -30f), 12f) },
-            Kills: new[] { new RoadSpot("MiddleRoad", 380f, 8.5f) });
+            Kills: new[] { new RoadSpot("MiddleRoad", 380f, 8.5f) },
+            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("MiddleRoad", 175f), 40f, 5f) });
     }
 }

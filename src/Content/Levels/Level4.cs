@@ -4,7 +4,7 @@ namespace RidgeHaul.Content;
 /// Level 4, the ford: east along the middle road to the loading point, then north on the ford road down to
 /// the river and through its ford, with deep pools in the river on both sides of the crossing, and up to
 /// the main road and east along it. A log, a rock and a barrier close a lane each; explosives stand by the
-/// ford road and at the corner onto the main road.
+/// ford road and beside the main road past the corner, where even the widest truck has room to come round.
 /// </summary>
 public static class Level4
 {
@@ -43,7 +43,7 @@ public static class Level4
             Kills: new[]
             {
                 new RoadSpot("FordRoad", 22f, 8.5f),
-                new RoadSpot("MainRoad", mainToFord + 18f, -8.5f),
+                new RoadSpot("MainRoad", mainToFord + 45f, -10f),
             });
     }
 }

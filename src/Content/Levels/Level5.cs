@@ -37,6 +37,11 @@ public static class Level5
             {
                 new RoadSpot("PassRoad", 150f, -8.5f),
                 new RoadSpot("PassRoad", 272f, -8.5f),
+            },
+            Ground: new[]
+            {
+                new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("PassRoad", 125f), 70f, 5.5f),
+                new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("PassRoad", 255f), 45f, 5.5f),
             });
     }
 }

@@ -42,6 +42,7 @@ public static class Level6
             {
                 new RoadSpot("SouthRoad", 610f, 8.5f),
                 new RoadSpot("EastRoad", 85f, 8.5f),
-            });
+            },
+            Ground: new[] { new SurfacePatch(SurfaceKind.ShallowWater, new RoadSpot("SouthRoad", 540f), 20f, 5f) });
     }
 }

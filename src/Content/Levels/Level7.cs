@@ -38,6 +38,7 @@ public static class Level7
                 new RoadSpot("RidgeRoad", 98f, -8.5f),
                 new RoadSpot("RidgeRoad", 152f, 8.5f),
                 new RoadSpot("MainRoad", 705f, 8.5f),
-            });
+            },
+            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("RidgeRoad", 70f), 160f, 5.5f) });
     }
 }

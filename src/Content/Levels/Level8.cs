@@ -56,6 +56,7 @@ public static class Level8
                 new RoadSpot("MainRoad", mainToSouth + 8f, 9f),
                 new RoadSpot("RidgeRoad", ridgeToMiddle - 14f, -8.5f),
                 new RoadSpot("MainRoad", mainToFord + 18f, -8.5f),
-            });
+            },
+            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("RidgeRoad", 120f), 35f, 5f) });
     }
 }

@@ -59,6 +59,7 @@ public static class Level9
                 new RoadSpot("RidgeRoad", ridgeToMiddle + 14f, 8.5f),
                 new RoadSpot("MiddleRoad", 165f, 8.5f),
             },
-            Scenery: Fog);
+            Scenery: Fog,
+            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("MainRoad", 660f), -30f, 5f) });
     }
 }

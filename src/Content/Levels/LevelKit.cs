@@ -39,7 +39,8 @@ public sealed record SceneryChange(
 /// One mission level as data, the same shape for every level: its name and time, the roads it is driven
 /// along (the spawn is where the first leg starts, and the legs are the autopilot's route), where the cargo
 /// is loaded (and which entry of the HUD's loading points and of the truck's animals that is) and delivered,
-/// its hurdles, dead areas and deadly volumes, and the change to the world's look it is played in.
+/// its hurdles, dead areas and deadly volumes, the change to the world's look it is played in, and the
+/// stretches of its own ground (mud, gravel, shallow water) laid over the world's.
 /// </summary>
 public sealed record MissionLevelData(
     int Number,
@@ -53,7 +54,8 @@ public sealed record MissionLevelData(
     HurdleSpot[] Hurdles,
     DeadAreaSpot[] DeadAreas,
     RoadSpot[] Kills,
-    SceneryChange? Scenery = null)
+    SceneryChange? Scenery = null,
+    SurfacePatch[]? Ground = null)
 {
     /// <summary>Where the truck starts: the beginning of the first leg, facing along it.</summary>
     public RoadSpot Spawn => new(Route[0].Road, Route[0].From);

@@ -71,6 +71,10 @@ public static partial class LevelContent
         var map = parts.Map;
         var hud = HudContent.PartsOf(parts);
 
+        // The ground under every truck's wheels: the world's, with the level being played laid over it.
+        var surfaces = new GroundSurfaces(map);
+        foreach (var v in parts.Vehicles) v.Root.Get<VehicleController>()!.Surfaces = surfaces;
+
         var loadingRoot = new SceneObject(engine, "LoadingPoints", parts.World);
         var stations = new SceneObject?[10];
         for (int n = 1; n <= parts.Levels.Count; n++)
@@ -80,7 +84,7 @@ public static partial class LevelContent
             if (data.LoadingEntry != GamePlayUI.OilStationEntry(n) || data.AnimalEntry != Player.LevelsDinoEntry(n))
                 engine.Log.Error($"Level {n} loads at entry {data.LoadingEntry} with animal {data.AnimalEntry}, but the HUD switches on entry " +
                     $"{GamePlayUI.OilStationEntry(n)} and the truck shows animal {Player.LevelsDinoEntry(n)}.");
-            BuildLevel(parts.Levels[n - 1], data, map);
+            BuildLevel(parts.Levels[n - 1], data, map, surfaces);
             if (stations[data.LoadingEntry] is null)
             {
                 var (p, yaw) = LevelKit.Place(map, data.Loading);
@@ -94,8 +98,8 @@ public static partial class LevelContent
         DriveMoments.Build(parts, stations);
     }
 
-    /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look.</summary>
-    private static void BuildLevel(Level level, MissionLevelData data, WorldMap map)
+    /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look and ground.</summary>
+    private static void BuildLevel(Level level, MissionLevelData data, WorldMap map, GroundSurfaces surfaces)
     {
         var o = level.Object;
         var (dp, dyaw) = LevelKit.Place(map, data.Delivery);
@@ -117,5 +121,6 @@ public static partial class LevelContent
             MissionProps.Explosives(o, p, yaw);
         }
         if (data.Scenery != null) new SceneObject(o.Engine, "Scenery", o).Add<LevelScenery>().Change = data.Scenery;
+        LevelGround.Build(o, map, data, surfaces);
     }
 }

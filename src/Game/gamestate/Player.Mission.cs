@@ -255,12 +255,17 @@ public sealed partial class Player
         AdsManager.Instance.ShowInterstitialVideo();
     }
 
-    /// <summary>The crash routine: a mission is lost 1.5 seconds later; a free ride shows its notice for 3 seconds and goes on.</summary>
+    /// <summary>
+    /// The crash routine: a mission's truck is wrecked at once (no drive, braking to a stop) and the mission is
+    /// lost 1.5 seconds later; a free ride shows its notice for 3 seconds and goes on.
+    /// </summary>
     public IEnumerator MyMethod()
     {
         var gm = GameManager.Instance;
         if (gm.GameMode == GAME_MODE.LEVELS)
         {
+            // The truck is wrecked: its engine is dead and it brakes to a stop while the screen comes up.
+            if (CarController != null) CarController.IsWrecked = true;
             yield return new Wait(CrashSeconds);
             gm.gameStatus = GAME_STATUS.GAME_OVER;
             ShowScreen(SCREEN_NAME.GAME_OVER);

@@ -67,6 +67,8 @@ public sealed class GamePlayUI : UIScreen
             insObj?.SetActive(false);
         }
 
+        // A free ride has no cargo and nothing to deliver: no level's loading point stops the truck there.
+        if (gm.GameMode == GAME_MODE.FREE_RIDE) return;
         int entry = OilStationEntry(gm.currentLevel);
         var station = entry < OilStations.Length ? OilStations[entry] : null;
         if (station != null) station.SetActive(true);

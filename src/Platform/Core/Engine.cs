@@ -414,10 +414,11 @@ public sealed class Engine
         Current = this;
         InFrame = true;
         Time.Advance(unscaledDelta);
+        var updates = Stats.Measure(FrameWork.Updates);
         RunStartPhase();
-        Physics.AdvancePreparedGrounds();
+        using (Stats.Measure(FrameWork.PhysicsPlacing)) Physics.AdvancePreparedGrounds();
         // One game clock: time the physics had to drop is dropped from the whole frame.
-        Time.Drop(Physics.Simulate(Time.DeltaTime));
+        using (Stats.Measure(FrameWork.Physics)) Time.Drop(Physics.Simulate(Time.DeltaTime));
         UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
@@ -432,6 +433,7 @@ public sealed class Engine
             var b = lateUpdaters[i];
             if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "after updates", static x => x.AfterUpdates());
         }
+        updates.Dispose();
     }
 
     /// <summary>The immediate-mode GUI pass; the desktop host runs it after drawing, the headless host too.</summary>
@@ -454,7 +456,7 @@ public sealed class Engine
     public void EndFrame()
     {
         FlushDestroyed();
-        Scenes.ApplyPendingLoad();
+        using (Stats.Measure(FrameWork.BuildStep)) Scenes.ApplyPendingLoad();
         // Copies that the new scene's creation steps destroyed (a second game manager) go before any frame call.
         FlushDestroyed();
         if (needsCompact) CompactLists();
@@ -463,7 +465,7 @@ public sealed class Engine
         Log.EndFrame();
         FrameCount++;
         InFrame = false;
-        Stats.FrameEnded(Scenes.LoadCount);
+        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>
@@ -546,7 +548,7 @@ public sealed class Engine
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
         public bool Update, Late, Gui, Focus;
 
-        public static Capabilities Of(Type t)
+        public static Capabilities Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             c = new Capabilities
@@ -560,7 +562,7 @@ public sealed class Engine
             return c;
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t, string name)
         {
             var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             return m != null && m.DeclaringType != typeof(Behaviour);

@@ -3,6 +3,45 @@ using System.Diagnostics;
 namespace RidgeHaul.Platform;
 
 /// <summary>
+/// The kinds of work a frame's time is charged to, so that a long frame can say what took it. Work is measured
+/// by <see cref="FrameStats.Measure"/> scopes; time under no scope is "other work".
+/// </summary>
+public enum FrameWork
+{
+    Other,
+    Updates,
+    Physics,
+    PhysicsPlacing,
+    BuildStep,
+    Drawing,
+    ShaderFirstUse,
+    TextureUpload,
+    MeshUpload,
+    Presenting,
+    FrameCap,
+    Collection,
+}
+
+/// <summary>A stretch of one kind of work; ending it charges its time and goes back to the work around it.</summary>
+public readonly struct FrameWorkScope : IDisposable
+{
+    private readonly FrameStats? stats;
+    private readonly FrameWork outer;
+
+    internal FrameWorkScope(FrameStats stats, FrameWork outer)
+    {
+        this.stats = stats;
+        this.outer = outer;
+    }
+
+    public void Dispose() => stats?.EndWork(outer);
+}
+
+/// <summary>What one scene's frames came to, kept when the next scene loads (the run report lists them).</summary>
+public readonly record struct SceneFrameSummary(int Scene, string Name, long Frames, double MedianMs, double WorstMs, long WorstAt,
+    FrameWork WorstWork, long FramesOver2xMedian, long FramesOver3xMedian);
+
+/// <summary>
 /// How the run's frames went: frame times (median, 95th and 99th percentile, worst, frames over 33 ms), garbage
 /// collections by generation since the engine was made, the bytes the frame loop allocates per frame once a
 /// scene has settled, and the process's peak working set. The engine counts allocations and scenes at the end
@@ -33,6 +72,21 @@ public sealed class FrameStats
 
     private readonly int[] gcAtStart = new int[3];
 
+    // The current scene's frame times, in the same bins, for its median and its frames far above it.
+    private readonly int[] sceneHistogram = new int[Bins];
+    private long sceneTimedFrames;
+    private int sceneIndex = -1;
+    private string sceneName = "";
+    private readonly List<SceneFrameSummary> pastScenes = new(16);
+
+    // The frame's time by the work it went to, in clock ticks; the work under way and since when.
+    private static readonly int WorkKinds = Enum.GetValues<FrameWork>().Length;
+    private readonly long[] workTicks = new long[WorkKinds];
+    private FrameWork currentWork;
+    private long workSince;
+    private TimeSpan pausesAtFrameStart = GC.GetTotalPauseDuration();
+    private Func<long> clock = Stopwatch.GetTimestamp;
+
     // Live figures for an on-screen counter: the frames of the last whole second.
     private long secondStart = Stopwatch.GetTimestamp();
     private int framesThisSecond;
@@ -41,6 +95,127 @@ public sealed class FrameStats
     {
         for (int g = 0; g < 3; g++) gcAtStart[g] = GC.CollectionCount(g);
         lastEndBytes = GC.GetAllocatedBytesForCurrentThread();
+        workSince = clock();
+    }
+
+    /// <summary>
+    /// The clock frames and their work are timed by, in <see cref="Stopwatch.Frequency"/> ticks (a stopwatch
+    /// timestamp unless a test gives its own).
+    /// </summary>
+    public Func<long> Clock
+    {
+        get => clock;
+        set
+        {
+            clock = value;
+            workSince = value();
+        }
+    }
+
+    /// <summary>The clock's time now, in stopwatch ticks.</summary>
+    public long Now() => clock();
+
+    /// <summary>
+    /// Charges the time from here to the scope's end to <paramref name="work"/> (a scope inside another takes its
+    /// time from the outer one): <c>using (engine.Stats.Measure(FrameWork.Physics)) ...</c>. Allocates nothing.
+    /// </summary>
+    public FrameWorkScope Measure(FrameWork work)
+    {
+        long now = clock();
+        workTicks[(int)currentWork] += now - workSince;
+        workSince = now;
+        var outer = currentWork;
+        currentWork = work;
+        return new FrameWorkScope(this, outer);
+    }
+
+    internal void EndWork(FrameWork outer)
+    {
+        long now = clock();
+        workTicks[(int)currentWork] += now - workSince;
+        workSince = now;
+        currentWork = outer;
+    }
+
+    /// <summary>The game's own name for a kind of work, as the report and the frames counter show it.</summary>
+    public static string NameOf(FrameWork work) => work switch
+    {
+        FrameWork.Updates => "updates",
+        FrameWork.Physics => "physics",
+        FrameWork.PhysicsPlacing => "physics placing",
+        FrameWork.BuildStep => "build step",
+        FrameWork.Drawing => "drawing",
+        FrameWork.ShaderFirstUse => "shader first use",
+        FrameWork.TextureUpload => "texture upload",
+        FrameWork.MeshUpload => "mesh upload",
+        FrameWork.Presenting => "presenting",
+        FrameWork.FrameCap => "frame cap",
+        FrameWork.Collection => "collection",
+        _ => "other work",
+    };
+
+    /// <summary>The work that took most of the last recorded frame.</summary>
+    public FrameWork LastFrameWork { get; private set; }
+
+    /// <summary>The work that took most of the run's longest frame.</summary>
+    public FrameWork WorstFrameWork { get; private set; }
+
+    /// <summary>The work that took most of the current scene's longest frame.</summary>
+    public FrameWork SceneWorstFrameWork { get; private set; }
+
+    /// <summary>The current scene's frame (counted from its load) that took longest.</summary>
+    public long SceneWorstFrameAt { get; private set; }
+
+    /// <summary>The current scene's median frame, milliseconds (0 before any).</summary>
+    public double SceneMedianFrameMs => PercentileOf(sceneHistogram, sceneTimedFrames, 0.5, SceneWorstFrameMs);
+
+    /// <summary>The current scene's frames that took more than twice its median.</summary>
+    public long SceneFramesOver2xMedian => FramesOver(2.0);
+
+    /// <summary>The current scene's frames that took more than three times its median.</summary>
+    public long SceneFramesOver3xMedian => FramesOver(3.0);
+
+    /// <summary>The scenes the run has left, in the order they ran (the current one is not among them).</summary>
+    public IReadOnlyList<SceneFrameSummary> PastScenes => pastScenes;
+
+    /// <summary>The current scene's figures so far.</summary>
+    public SceneFrameSummary CurrentScene => new(sceneIndex, sceneName, sceneTimedFrames, SceneMedianFrameMs, SceneWorstFrameMs,
+        SceneWorstFrameAt, SceneWorstFrameWork, SceneFramesOver2xMedian, SceneFramesOver3xMedian);
+
+    private long FramesOver(double times)
+    {
+        if (sceneTimedFrames == 0) return 0;
+        double limit = times * SceneMedianFrameMs;
+        long n = 0;
+        for (int b = Bins - 1; b >= 0 && BinLow(b) >= limit; b--) n += sceneHistogram[b];
+        // The bin the limit falls in counts the frames above its middle.
+        int at = BinOf(limit);
+        if (at < Bins && BinLow(at) < limit && BinMiddle(at) > limit) n += sceneHistogram[at];
+        return n;
+    }
+
+    /// <summary>The work that took the largest share of the frame just ended; the shares start again from zero.</summary>
+    private FrameWork CloseFrameWork()
+    {
+        long now = clock();
+        workTicks[(int)currentWork] += now - workSince;
+        workSince = now;
+        // Collections pause the thread inside whatever work it was doing: their time is their own, taken from
+        // the largest share (where a pause long enough to matter most likely fell).
+        var pauses = GC.GetTotalPauseDuration();
+        long paused = (long)((pauses - pausesAtFrameStart).TotalSeconds * Stopwatch.Frequency);
+        pausesAtFrameStart = pauses;
+        if (paused > 0)
+        {
+            int largest = 0;
+            for (int k = 1; k < WorkKinds; k++) if (workTicks[k] > workTicks[largest]) largest = k;
+            workTicks[largest] = Math.Max(0, workTicks[largest] - paused);
+            workTicks[(int)FrameWork.Collection] += paused;
+        }
+        int best = 0;
+        for (int k = 1; k < WorkKinds; k++) if (workTicks[k] > workTicks[best]) best = k;
+        Array.Clear(workTicks);
+        return (FrameWork)best;
     }
 
     /// <summary>Frames that ended since the engine was made.</summary>
@@ -67,6 +242,12 @@ public sealed class FrameStats
     /// <summary>The longest frame recorded since the last <see cref="Mark"/>, milliseconds.</summary>
     public double MarkWorstFrameMs { get; private set; }
 
+    private int[]? markHistogram;
+
+    /// <summary>The frame time below which that share of the frames since the last <see cref="Mark"/> fall (0 before any).</summary>
+    public double MarkPercentile(double fraction) =>
+        markHistogram is null ? 0 : PercentileOf(markHistogram, MarkFrames, fraction, MarkWorstFrameMs);
+
     /// <summary>Frames since the last <see cref="Mark"/> that took more than 50 ms.</summary>
     public long MarkFramesOver50Ms { get; private set; }
 
@@ -77,6 +258,8 @@ public sealed class FrameStats
     public void Mark()
     {
         Marked = true;
+        if (markHistogram is null) markHistogram = new int[Bins];
+        else Array.Clear(markHistogram);
         MarkFrames = 0;
         MarkWorstFrameMs = 0;
         MarkFramesOver50Ms = 0;
@@ -133,6 +316,8 @@ public sealed class FrameStats
     /// <summary>Records how long a frame took; the hosts call it once a frame. The run's first frame is left out.</summary>
     public void RecordFrameTime(double milliseconds)
     {
+        var work = CloseFrameWork();
+        LastFrameWork = work;
         if (!firstFrameSkipped)
         {
             firstFrameSkipped = true;
@@ -141,14 +326,26 @@ public sealed class FrameStats
         }
         if (!(milliseconds >= 0)) milliseconds = 0;
         LastFrameMs = milliseconds;
-        if (milliseconds > SceneWorstFrameMs) SceneWorstFrameMs = milliseconds;
+        if (milliseconds > SceneWorstFrameMs)
+        {
+            SceneWorstFrameMs = milliseconds;
+            SceneWorstFrameWork = work;
+            SceneWorstFrameAt = sceneFrames;
+        }
+        sceneHistogram[BinOf(milliseconds)]++;
+        sceneTimedFrames++;
         timedFrames++;
-        if (milliseconds > WorstFrameMs) WorstFrameMs = milliseconds;
+        if (milliseconds > WorstFrameMs)
+        {
+            WorstFrameMs = milliseconds;
+            WorstFrameWork = work;
+        }
         if (milliseconds > 33.0) FramesOver33Ms++;
         histogram[BinOf(milliseconds)]++;
         if (Marked)
         {
             MarkFrames++;
+            markHistogram![BinOf(milliseconds)]++;
             if (milliseconds > MarkWorstFrameMs) MarkWorstFrameMs = milliseconds;
             if (milliseconds > 50.0) MarkFramesOver50Ms++;
         }
@@ -164,7 +361,10 @@ public sealed class FrameStats
     }
 
     /// <summary>The engine's end-of-frame bookkeeping: the frame's allocations, a new scene's start.</summary>
-    internal void FrameEnded(int sceneLoadCount)
+    internal void FrameEnded(int sceneLoadCount) => FrameEnded(sceneLoadCount, -1, "");
+
+    /// <summary>The same, knowing the current scene's build index and name.</summary>
+    internal void FrameEnded(int sceneLoadCount, int scene, string name)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         LastFrameAllocatedBytes = bytes - lastEndBytes;
@@ -174,8 +374,15 @@ public sealed class FrameStats
         {
             // The frame that loaded a scene is that scene's frame 0: its build is start-up, not steady state.
             sceneLoads = sceneLoadCount;
+            if (sceneTimedFrames > 0) pastScenes.Add(CurrentScene);
+            sceneIndex = scene;
+            sceneName = name;
             sceneFrames = 0;
             SceneWorstFrameMs = 0;
+            SceneWorstFrameWork = FrameWork.Other;
+            SceneWorstFrameAt = 0;
+            sceneTimedFrames = 0;
+            Array.Clear(sceneHistogram);
             sceneStartBytes = bytes;
             markCount = 0;
             markStride = 1;
@@ -200,6 +407,8 @@ public sealed class FrameStats
         return FineBins + (int)((ms - FineLimitMs) / CoarseBinMs);
     }
 
+    private static double BinLow(int bin) => bin < FineBins ? bin * FineBinMs : FineLimitMs + (bin - FineBins) * CoarseBinMs;
+
     private static double BinMiddle(int bin)
     {
         if (bin < FineBins) return (bin + 0.5) * FineBinMs;
@@ -207,17 +416,19 @@ public sealed class FrameStats
     }
 
     /// <summary>The frame time below which that share of the recorded frames fall, milliseconds (0 before any).</summary>
-    public double Percentile(double fraction)
+    public double Percentile(double fraction) => PercentileOf(histogram, timedFrames, fraction, WorstFrameMs);
+
+    private static double PercentileOf(int[] bins, long count, double fraction, double worst)
     {
-        if (timedFrames == 0) return 0;
-        long rank = Math.Max(1, (long)Math.Ceiling(fraction * timedFrames));
+        if (count == 0) return 0;
+        long rank = Math.Max(1, (long)Math.Ceiling(fraction * count));
         long seen = 0;
         for (int b = 0; b < Bins; b++)
         {
-            seen += histogram[b];
-            if (seen >= rank) return b == Bins - 1 ? WorstFrameMs : Math.Min(BinMiddle(b), WorstFrameMs);
+            seen += bins[b];
+            if (seen >= rank) return b == Bins - 1 ? worst : Math.Min(BinMiddle(b), worst);
         }
-        return WorstFrameMs;
+        return worst;
     }
 
     /// <summary>Writes the figures into a report section under the names the run report uses.</summary>
@@ -228,16 +439,34 @@ public sealed class FrameStats
         perf.Set("frameMsP95", Math.Round(P95FrameMs, 3));
         perf.Set("frameMsP99", Math.Round(P99FrameMs, 3));
         perf.Set("frameMsWorst", Math.Round(WorstFrameMs, 3));
+        perf.Set("frameWorstWork", NameOf(WorstFrameWork));
         perf.Set("framesOver33ms", FramesOver33Ms);
         perf.Set("gcGen0", Collections(0));
         perf.Set("gcGen1", Collections(1));
         perf.Set("gcGen2", Collections(2));
         perf.Set("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         perf.Set("peakWorkingSetMb", Math.Round(PeakWorkingSetMb, 1));
+        for (int i = 0; i < pastScenes.Count; i++) WriteScene(perf.AddItem("scenes"), pastScenes[i]);
+        if (sceneTimedFrames > 0) WriteScene(perf.AddItem("scenes"), CurrentScene);
         if (!Marked) return;
         perf.Set("markFrames", MarkFrames);
+        perf.Set("markFrameMsMedian", Math.Round(MarkPercentile(0.50), 3));
+        perf.Set("markFrameMsP95", Math.Round(MarkPercentile(0.95), 3));
         perf.Set("markFrameMsWorst", Math.Round(MarkWorstFrameMs, 3));
         perf.Set("markFramesOver50ms", MarkFramesOver50Ms);
+    }
+
+    private static void WriteScene(RunReportSection s, in SceneFrameSummary scene)
+    {
+        s.Set("scene", scene.Scene);
+        s.Set("sceneName", scene.Name);
+        s.Set("frames", scene.Frames);
+        s.Set("frameMsMedian", Math.Round(scene.MedianMs, 3));
+        s.Set("frameMsWorst", Math.Round(scene.WorstMs, 3));
+        s.Set("worstFrameAt", scene.WorstAt);
+        s.Set("worstFrameWork", NameOf(scene.WorstWork));
+        s.Set("framesOver2xMedian", scene.FramesOver2xMedian);
+        s.Set("framesOver3xMedian", scene.FramesOver3xMedian);
     }
 
     /// <summary>
@@ -255,5 +484,8 @@ public sealed class FrameStats
         perf.Set("sceneWallSeconds", Math.Round(wall, 3));
         perf.Set("sceneGameToWall", wall > 0 ? Math.Round(game / wall, 1) : 0);
         perf.Set("sceneFrameMsWorst", Math.Round(engine.Stats.SceneWorstFrameMs, 3));
+        perf.Set("sceneWorstFrameWork", NameOf(engine.Stats.SceneWorstFrameWork));
+        perf.Set("sceneFramesOver2xMedian", engine.Stats.SceneFramesOver2xMedian);
+        perf.Set("sceneFramesOver3xMedian", engine.Stats.SceneFramesOver3xMedian);
     }
 }

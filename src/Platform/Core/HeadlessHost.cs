@@ -33,7 +33,7 @@ public sealed class HeadlessHost
     public void RunFrame(float? frameTime = null)
     {
         var e = Engine;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = e.Stats.Now();
         e.MakeCurrent();
         e.Input.BeginFrame();
         for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(e);
@@ -41,7 +41,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < Drivers.Count; i++)
             if (!Drivers[i].AfterFrame(e)) Stopped = true;
         if (e.App.QuitRequested) Stopped = true;
-        e.Stats.RecordFrameTime(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        e.Stats.RecordFrameTime((e.Stats.Now() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     public void RunFrames(int count)

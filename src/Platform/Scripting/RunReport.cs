@@ -9,7 +9,7 @@ namespace RidgeHaul.Platform;
 /// </summary>
 public sealed class RunReportSection
 {
-    private enum Kind { Null, Int, Float, Bool, Text, Vector, Section }
+    private enum Kind { Null, Int, Float, Bool, Text, Vector, Section, List }
 
     private struct Field
     {
@@ -22,6 +22,7 @@ public sealed class RunReportSection
         public Vector3 Vector;
         public int VectorSize;
         public RunReportSection? Section;
+        public List<RunReportSection>? Items;
     }
 
     private readonly List<Field> fields = new();
@@ -46,6 +47,22 @@ public sealed class RunReportSection
         if (i >= 0 && fields[i].Section is { } existing) return existing;
         var s = new RunReportSection();
         Put(new Field { Name = name, Kind = Kind.Section, Section = s });
+        return s;
+    }
+
+    /// <summary>A new section at the end of the list of that name (a JSON array of objects), the list made when absent.</summary>
+    public RunReportSection AddItem(string listName)
+    {
+        int i = IndexOf(listName);
+        List<RunReportSection> items;
+        if (i >= 0 && fields[i].Items is { } existing) items = existing;
+        else
+        {
+            items = new List<RunReportSection>();
+            Put(new Field { Name = listName, Kind = Kind.List, Items = items });
+        }
+        var s = new RunReportSection();
+        items.Add(s);
         return s;
     }
 
@@ -84,6 +101,11 @@ public sealed class RunReportSection
                     w.WriteEndArray();
                     break;
                 case Kind.Section: f.Section!.Write(w); break;
+                case Kind.List:
+                    w.WriteStartArray();
+                    foreach (var item in f.Items!) item.Write(w);
+                    w.WriteEndArray();
+                    break;
                 default: w.WriteNullValue(); break;
             }
         }
@@ -123,6 +145,9 @@ public sealed class RunReport
         foreach (var key in engine.Prefs.Keys) prefs.Set(key, engine.Prefs.GetInt(key));
         engine.Stats.WriteTo(root.Section("perf"));
         FrameStats.WriteScenePace(root.Section("perf"), engine);
+        // What the process still compiled at run time (the rest came ahead of time): methods and milliseconds.
+        root.Section("perf").Set("jitMethods", System.Runtime.JitInfo.GetCompiledMethodCount())
+            .Set("jitMs", Math.Round(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, 1));
         return r;
     }
 
@@ -150,18 +175,36 @@ public sealed class RunReport
         w.Flush();
     }
 
-    /// <summary>Writes the report to a file: a temporary file next to it first, then renamed over it.</summary>
+    /// <summary>
+    /// Writes the report to a file through <see cref="AtomicFile"/>: a new temporary file next to it, renamed
+    /// over it. Only a regular file or nothing may stand at the path; its folder must exist.
+    /// </summary>
     public void Write(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            WriteTo(f);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
+        using var stream = new MemoryStream();
+        WriteTo(stream);
+        AtomicFile.Write(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
+    }
+
+    /// <summary>
+    /// Why a report cannot be written to <paramref name="path"/>, checked before a run so a bad path is told at
+    /// once, not after the whole run: its folder must exist, be a folder and be writable, and the path itself must be a
+    /// regular file or nothing (not a folder, a device, a named pipe or a link). Null when it can be written.
+    /// </summary>
+    public static string? CheckPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "it is not a usable path"; }
+        if (full.EndsWith(Path.DirectorySeparatorChar) || full.EndsWith(Path.AltDirectorySeparatorChar)) return "it names a folder, not a file";
+        var kind = OutsideFile.EntryKindOf(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) return $"it {OutsideFile.Describe(kind)}, not a file";
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder)) return null;
+        var folderKind = OutsideFile.KindOf(folder);
+        if (folderKind == FileKind.Missing) return $"its folder {OutsideText.Show(folder)} does not exist";
+        if (folderKind != FileKind.Directory) return $"its folder {OutsideText.Show(folder)} {OutsideFile.Describe(folderKind)}, not a folder";
+        if (!OutsideFile.CanWriteInto(folder)) return $"its folder {OutsideText.Show(folder)} cannot be written";
+        return null;
     }
 }

@@ -52,6 +52,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public SceneObject? Visual;
         public Vector3 Impulse, At;   // gathered for this substep, applied together
         public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
+        public GroundSurface Surface; // what the tyre stands on, this substep
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -99,6 +100,21 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public bool HideControlsWhileFrozen { get; set; } = true;
 
+    /// <summary>
+    /// The ground's surfaces under the wheels (grip and drag per wheel); without it every wheel stands on
+    /// <see cref="GroundSurface.Firm"/> ground.
+    /// </summary>
+    public IGroundSurfaces? Surfaces { get; set; }
+
+    /// <summary>What a wheel stands on (its last ground while in the air).</summary>
+    public GroundSurface WheelSurface(int index) => wheels[index].Surface;
+
+    /// <summary>
+    /// A wrecked truck's engine is dead: whatever the controls say, it gives no drive and the brakes are on
+    /// until the truck stands (they do not select reverse). Cleared, the truck drives again.
+    /// </summary>
+    public bool IsWrecked { get; set; }
+
     /// <summary>When set, drives the truck instead of the devices and on-screen controls (an autopilot).</summary>
     public VehicleInput? ExternalInput { get; set; }
 
@@ -107,6 +123,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     /// <summary>The on-screen controls' canvas (made when the controller is first enabled).</summary>
     public Canvas? ControlsCanvas => controls?.Canvas;
+
+    /// <summary>The speed and gear gauges' canvas, shown while the truck is driven whatever the buttons do.</summary>
+    public Canvas? GaugesCanvas => controls?.GaugesCanvas;
 
     public RigidBody Body => body ?? throw new InvalidOperationException($"The vehicle controller on '{Object.Path}' is not enabled yet.");
 
@@ -133,8 +152,11 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     public int WheelsOnGround { get; private set; }
     public bool IsGrounded => WheelsOnGround > 0;
 
-    /// <summary>True while the truck's up axis is within 60° of the world's.</summary>
-    public bool IsUpright => Vector3.Transform(MathUtil.Up, Transform.Rotation).Y > 0.5f;
+    /// <summary>True while the truck leans no more than <see cref="MaxLeanForDrive"/> from upright: it stands on its wheels and drives.</summary>
+    public bool IsUpright => Vector3.Transform(MathUtil.Up, Transform.Rotation).Y >= MinUprightForDrive;
+
+    /// <summary>How far the truck leans from upright, degrees (0 level, 90 on its side, 180 on its roof).</summary>
+    public float LeanDegrees => MathF.Acos(Math.Clamp(Vector3.Transform(MathUtil.Up, Transform.Rotation).Y, -1f, 1f)) * MathUtil.Rad2Deg;
 
     public bool IsWheelGrounded(int index) => wheels[index].Grounded;
 
@@ -168,15 +190,19 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     }
 
     private bool? controlsShown;
+    private bool gaugesShown;
 
     private void RefreshControlsShown()
     {
         if (controls == null) return;
-        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic) &&
-                    Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
-        if (controlsShown == want) return;
+        // The gauges belong to driving, the buttons also to the device: with the controls on automatic a
+        // keyboard or controller player keeps the speed and gear while the pedals are put away.
+        bool driving = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic);
+        bool want = driving && Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
+        if (controlsShown == want && gaugesShown == driving) return;
         controlsShown = want;
-        controls.SetShown(want);
+        gaugesShown = driving;
+        controls.SetShown(want, driving);
     }
 
     protected internal override void BeforeFirstFrame()
@@ -188,8 +214,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     protected internal override void OnDisabled()
     {
         Engine.Physics.RemoveListener(this);
-        controls?.SetShown(false);
+        controls?.SetShown(false, false);
         controlsShown = false;
+        gaugesShown = false;
         input = default;
     }
 
@@ -245,6 +272,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             wheels[i].Spring = m * omega * omega;
             wheels[i].Damper = 2f * tuning.DampingRatio * MathF.Sqrt(wheels[i].Spring * m);
             wheels[i].Length = tuning.SuspensionTravel;
+            wheels[i].Surface = GroundSurface.Firm;
             if (i < old.Length) wheels[i].Visual = old[i].Visual;
             axlePartner[i] = -1;
             for (int k = 0; k < n; k++)
@@ -299,6 +327,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         int grounded = 0, drivenGrounded = 0, handbrakeGrounded = 0;
         var physics = Engine.Physics;
         var comLocal = b.ComLocal;
+        var surfaces = Surfaces;
         for (int i = 0; i < wheels.Length; i++)
         {
             ref var w = ref wheels[i];
@@ -315,6 +344,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 w.Point = hit.Point;
                 w.Normal = hit.Normal;
                 w.Ground = hit.Body?.Native;
+                w.Surface = surfaces is null ? GroundSurface.Firm : surfaces.At(hit.Point);
                 grounded++;
                 if (wheel.Driven) drivenGrounded++;
                 if (wheel.Handbrake) handbrakeGrounded++;
@@ -362,8 +392,8 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         for (int i = 0; i < wheels.Length; i++)
             if (wheels[i].Grounded && wheels[i].Load > 0f && IsBraking(wheels[i].Mounting)) braking++;
         float lockRad = steerAngle * MathUtil.Deg2Rad;
-        // On its side or roof the truck has no drive, whatever its wheels may touch (a bank, a wall): it can
-        // be rocked back or reset, not driven.
+        // Leant past the limit, on its side or on its roof, the truck has no drive, whatever its wheels may
+        // touch (a steep bank, a wall): it slides back, and can be rocked back or reset, not driven.
         float engineForce = up.Y >= MinUprightForDrive ? DriveForce(out float driveShare) : NoDrive(out driveShare);
         var gravity = physics.Gravity;
         var steeredHeading = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, lockRad));
@@ -404,7 +434,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float limit = resist * dt;
             float jLong = jDrive + MathUtil.Clamp(jStop, -limit, limit);
 
-            float max = tuning.Grip * w.Load * dt;
+            float max = tuning.Grip * w.Surface.Grip * w.Load * dt;
             float len = MathF.Sqrt(jLong * jLong + jLat * jLat);
             if (len > max && len > 0f)
             {
@@ -412,6 +442,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
                 jLong *= s;
                 jLat *= s;
             }
+            // Soft ground holds the wheel back on top of what the tyre does, never past stopping it.
+            float drag = w.Surface.Drag * w.Load * dt;
+            if (drag > 0f) jLong += MathUtil.Clamp(-vLong * mLong - jLong, -drag, drag);
             w.Impulse += f * jLong + side * jLat;
         }
         // Every wheel worked from the same state; apply them together so no side goes first.
@@ -477,8 +510,15 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// </summary>
     public const float MinContactAlignment = 0.57f;
 
-    /// <summary>Least height of the truck's up axis (cosine of its lean from upright, 60°) at which the engine drives the wheels.</summary>
-    public const float MinUprightForDrive = 0.5f;
+    /// <summary>Most lean from upright, degrees, at which the engine still drives the wheels.</summary>
+    public const float MaxLeanForDrive = 45f;
+
+    /// <summary>
+    /// Least height of the truck's up axis (the cosine of <see cref="MaxLeanForDrive"/>) at which the engine
+    /// drives the wheels. Leant further, up a bank or a hillside, the truck is as good as on its side: no drive,
+    /// it slides back down rather than climbing on, and it counts as not upright (a reset takes it).
+    /// </summary>
+    public static readonly float MinUprightForDrive = MathF.Cos(MaxLeanForDrive * MathUtil.Deg2Rad);
 
     /// <summary>Most speed, m/s, one substep's push of a tyre gives a loose body it stands on.</summary>
     private const float MaxLooseBodyKick = 1.5f;
@@ -503,7 +543,13 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         }
 
         // Let go at a crawl, the brakes hold the truck where it stands (also on a slope).
-        if (inp.IsIdle && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        // So they do with the handbrake pulled and the pedals up.
+        if ((inp.IsIdle || (inp.Handbrake && inp.Throttle <= 0f && inp.Brake <= 0f)) && MathF.Abs(v) < HoldSpeed) brakeCommand = 1f;
+        if (IsWrecked)
+        {
+            driveCommand = 0f;
+            brakeCommand = 1f;
+        }
 
         float radius = DrivenRadius();
         float wheelRpm = MathF.Abs(v) / radius * 60f / (2f * MathF.PI);

@@ -187,6 +187,12 @@ public struct VehicleInput
         Handbrake = handbrake;
     }
 
+    /// <summary>
+    /// Standing still: the handbrake on, nothing else. Holding the brake at rest would select reverse and drive
+    /// the truck backwards.
+    /// </summary>
+    public static VehicleInput StandStill => new(0f, 0f, 0f, handbrake: true);
+
     /// <summary>The same input with every value held within its range (NaN counts as 0).</summary>
     public readonly VehicleInput Clamped() => new(
         float.IsNaN(Steer) ? 0f : MathUtil.Clamp(Steer, -1f, 1f),

@@ -27,7 +27,7 @@ public sealed class CameraSightTests
         truckAt.Y = map.HeightAt(truckAt.X, truckAt.Z) + GameplayTrucks.SpawnClearance;
         var player = GameManager.player!;
         player.Transform.SetPositionAndRotation(truckAt, MathUtil.LookRotation(dir));
-        player.CarController!.ExternalInput = new VehicleInput(0f, 0f, 1f);
+        player.CarController!.ExternalInput = VehicleInput.StandStill;
         var camera = f.Find("MainCamera");
         var follow = camera.Get<SmoothFollowCamera>()!;
         var sight = camera.Get<CameraSight>()!;

@@ -61,7 +61,7 @@ public sealed class LivingWorldScenarioTests
         Assert.True(stops >= advances - 1, $"{stops} stops for {advances} waypoints");
         Assert.True(Vector3.Distance(from, ai.Transform.Position) > 40f);
         Assert.True(Truck.Transform.Position.Y > -5f && Truck.CarController.IsUpright);
-        Truck.CarController.ExternalInput = new VehicleInput(0f, 0f, 1f);
+        Truck.CarController.ExternalInput = VehicleInput.StandStill;
 
         f.Host.RunSeconds(2); // past 15 s: the first late starter's vehicle is off
         var first = late.Find(t => t.Object.Get<OnOffScritp>() != null)!;

@@ -103,6 +103,33 @@ public sealed class AutopilotTests
     }
 }
 
+/// <summary>The autopilot at rest: after a game over it stands still with the handbrake and never backs away.</summary>
+[Collection("Engine")]
+public sealed class AutopilotStandStillTests
+{
+    [Fact]
+    public void After_the_countdown_runs_out_the_autopilot_stops_the_truck_and_holds_it_with_the_handbrake()
+    {
+        var r = new AutopilotTests.Run(1);
+        r.Host.RunSeconds(12);
+        var p = GameManager.player!;
+        var c = p.CarController!;
+        Assert.True(c.SpeedKmh > 15f, $"the autopilot drives at only {c.SpeedKmh:F0} km/h");
+        GameManager.TIMER!.RemainingTime = 0.5f;
+        Assert.True(r.Host.RunUntil(() => r.Game.gameStatus == GAME_STATUS.GAME_OVER, 3));
+        var over = p.Transform.Position;
+        r.Host.RunSeconds(10);
+        var held = c.CurrentInput;
+        Assert.True(held.Handbrake && held.Brake == 0f && held.Throttle == 0f, $"standing still with {held.Throttle} throttle, {held.Brake} brake, handbrake {held.Handbrake}");
+        Assert.True(c.SpeedKmh < 1f, $"still at {c.SpeedKmh:F1} km/h");
+        Assert.NotEqual("R", c.GearText);
+        Assert.True(Vector3.Distance(over, p.Transform.Position) < 30f, $"{Vector3.Distance(over, p.Transform.Position):F0} m from where the run ended");
+        var stopped = p.Transform.Position;
+        r.Host.RunSeconds(3);
+        Assert.True(Vector3.Distance(stopped, p.Transform.Position) < 0.2f, "the truck creeps while held");
+    }
+}
+
 /// <summary>The careless player's habit of driving past a sharp turn, on the switchbacks of level 5.</summary>
 [Collection("Engine")]
 public sealed class CarelessPlayerTests

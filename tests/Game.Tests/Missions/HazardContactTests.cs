@@ -37,7 +37,7 @@ public sealed class HazardContactTests
         var player = GameManager.player!;
         var truck = player.CarController!;
         truck.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(dir));
-        truck.ExternalInput = new VehicleInput(0f, 0f, 1f);
+        truck.ExternalInput = VehicleInput.StandStill;
         f.Host.RunSeconds(0.6);
         truck.Body.Velocity = dir * (kmh / 3.6f);
         truck.ExternalInput = new VehicleInput(0f, 1f);
@@ -105,5 +105,48 @@ public sealed class HazardContactTests
         // Square on a post: the truck is stopped by it, or enough of it is inside the gate to load; it never
         // gets past the gate's line without loading.
         else Assert.True(o.Loaded || o.Beyond < 2f, $"the truck drove past the post to {o.Beyond:F1} m without loading");
+    }
+
+    /// <summary>
+    /// A mission's truck wrecked at full throttle, by explosives or by the last life on a hurdle, with the
+    /// throttle still held: from the crash on it gets no drive and brakes to a stop (it neither drives on
+    /// behind the game-over screen nor backs away), and the game-over screen comes 1.5 s after the crash.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrecked_truck_gets_no_drive_and_brakes_to_a_stop_under_game_over(bool lastLife)
+    {
+        var f = new Drive.DriveFixture().Play(GAME_MODE.LEVELS, 1);
+        f.Host.RunFrame();
+        var map = WorldMap.Shared;
+        var data = MissionLevels.Get(map, 1)!;
+        var spot = lastLife ? data.Hurdles[0].Spot : data.Kills[0];
+        var (at, yaw) = LevelKit.Place(map, spot);
+        var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+        var from = at - 30f * dir;
+        from.Y = map.HeightAt(from.X, from.Z) + GameplayTrucks.SpawnClearance;
+        var player = GameManager.player!;
+        var truck = player.CarController!;
+        if (lastLife) player.Lives = 1;
+        truck.Transform.SetPositionAndRotation(from, MathUtil.LookRotation(dir));
+        truck.ExternalInput = VehicleInput.StandStill;
+        f.Host.RunSeconds(0.6);
+        truck.Body.Velocity = dir * (67f / 3.6f);
+        truck.ExternalInput = new VehicleInput(0f, 1f);
+        Assert.True(f.Host.RunUntil(() => player.Explosion!.ActiveSelf, 5), $"the truck never met the {(lastLife ? "hurdle" : "explosives")}");
+        double crash = f.Engine.Time.ScaledTime;
+        var crashedAt = truck.Transform.Position;
+        Assert.True(truck.SpeedKmh > 30f, $"met at only {truck.SpeedKmh:F0} km/h");
+
+        Assert.True(f.Host.RunUntil(() => f.Game.gameStatus == GAME_STATUS.GAME_OVER, 3));
+        Assert.Equal(1.5, f.Engine.Time.ScaledTime - crash, 1);
+        Assert.Equal(SCREEN_NAME.GAME_OVER, GameManager.UI!.CurrentScreen);
+        f.Host.RunSeconds(10);
+        output.WriteLine($"{truck.SpeedKmh:F1} km/h, {Vector3.Distance(crashedAt, truck.Transform.Position):F1} m from the crash, gear {truck.GearText}");
+        Assert.True(truck.SpeedKmh < 1f, $"still at {truck.SpeedKmh:F1} km/h 10 s after game over");
+        Assert.True(Vector3.Distance(crashedAt, truck.Transform.Position) < 40f, $"{Vector3.Distance(crashedAt, truck.Transform.Position):F0} m from the crash");
+        Assert.NotEqual("R", truck.GearText);
+        Assert.Equal(SCREEN_NAME.GAME_OVER, GameManager.UI!.CurrentScreen);
     }
 }

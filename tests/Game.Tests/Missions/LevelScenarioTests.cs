@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using RidgeHaul.Content;
+using RidgeHaul.Game;
 
 namespace RidgeHaul.Tests.Missions;
 
@@ -11,9 +12,9 @@ namespace RidgeHaul.Tests.Missions;
 /// Every mission level played as a player starts it: the game run headless in its own process, an input
 /// script through the main menu, the truck selection, the mode and level selection to the level, then the
 /// autopilot to the level complete screen. Each level is also played by a careful and by a careless
-/// player (the autopilot's driver profiles): the careful one earns three stars everywhere, the careless one
-/// nowhere with every life kept. The runs go side by side, a few at a time, and each case reads its own
-/// run's report and saved progress.
+/// player (the autopilot's driver profiles): the careful one earns three stars everywhere with each of the
+/// three trucks, the careless one nowhere with every life kept. The runs go side by side, a few at a time, and
+/// each case reads its own run's report and saved progress.
 /// </summary>
 public sealed class LevelScenarioTests
 {
@@ -22,13 +23,14 @@ public sealed class LevelScenarioTests
 
     private sealed record Outcome(int Exit, string Output, JsonElement? Report, Dictionary<string, int> Progress);
 
-    private static readonly ConcurrentDictionary<(int Level, string Driver), Lazy<Task<Outcome>>> runs = new();
+    private static readonly ConcurrentDictionary<(int Level, string Driver, int Vehicle), Lazy<Task<Outcome>>> runs = new();
+    private const int Trucks = 3;
     private static readonly string[] drivers = { DriverProfile.Autopilot.Name, DriverProfile.Careful.Name, DriverProfile.Careless.Name };
     private static readonly SemaphoreSlim slots = new(Math.Max(2, Math.Min(5, Environment.ProcessorCount / 2)));
     private static readonly object startGate = new();
     private static bool started;
 
-    private static Task<Outcome> RunOf(int level, string driver)
+    private static Task<Outcome> RunOf(int level, string driver, int vehicle = 1)
     {
         // The first case to ask starts every level's run, so they all play while the cases wait in turn.
         lock (startGate)
@@ -37,18 +39,27 @@ public sealed class LevelScenarioTests
             {
                 started = true;
                 foreach (var d in drivers)
-                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, d).Value;
+                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, d, 1).Value;
+                for (int v = 2; v <= Trucks; v++)
+                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, DriverProfile.Careful.Name, v).Value;
             }
         }
-        return Get(level, driver).Value;
+        return Get(level, driver, vehicle).Value;
     }
 
-    private static Lazy<Task<Outcome>> Get(int level, string driver) =>
-        runs.GetOrAdd((level, driver), k => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(k.Level, k.Driver))));
+    private static Lazy<Task<Outcome>> Get(int level, string driver, int vehicle) =>
+        runs.GetOrAdd((level, driver, vehicle), k => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(k.Level, k.Driver, k.Vehicle))));
 
-    private static string Script(int level, string driver)
+    private static string Script(int level, string driver, int vehicle)
     {
         var s = new StringBuilder();
+        if (vehicle != 1)
+        {
+            // The other trucks go straight into the level (--level, --vehicle), as if chosen in the menus.
+            s.AppendLine("wait until scene 2 within 10");
+            s.AppendLine("wait until screen LEVEL_COMPLETE GAME_OVER within 600");
+            return s.ToString();
+        }
         s.AppendLine("wait until screen MAIN_MENU within 10");
         s.AppendLine("wait 0.8");
         s.AppendLine("click PlayButton");
@@ -75,15 +86,16 @@ public sealed class LevelScenarioTests
         return s.ToString();
     }
 
-    private static async Task<Outcome> Play(int level, string driver)
+    private static async Task<Outcome> Play(int level, string driver, int vehicle)
     {
         await slots.WaitAsync();
-        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + driver + "-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + driver + "-" + vehicle + "-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
             var progress = new StringBuilder("RidgeHaul progress 1\n");
             var keys = new List<string> { "IS_FIRST_TIME=1", "LEVEL=" + level };
+            for (int v = 2; v <= vehicle; v++) keys.Add(AppConstants.VehicleKey(v) + "=1");
             for (int i = 1; i < level; i++)
             {
                 keys.Add($"LEVEL_STARS{i}={EarlierStars}");
@@ -92,7 +104,7 @@ public sealed class LevelScenarioTests
             foreach (var k in keys) progress.Append(k).Append('\n');
             progress.Append("end ").Append(keys.Count).Append('\n');
             File.WriteAllText(Path.Combine(dir, "progress.txt"), progress.ToString());
-            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level, driver));
+            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level, driver, vehicle));
 
             string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
             var start = new ProcessStartInfo(host)
@@ -106,6 +118,9 @@ public sealed class LevelScenarioTests
                 Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot", "--driver", driver,
                 "--data-dir", dir, "--script", Path.Combine(dir, "play.txt"), "--report", Path.Combine(dir, "report.json"),
             }) start.ArgumentList.Add(a);
+            if (vehicle != 1)
+                foreach (var a in new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", vehicle.ToString(CultureInfo.InvariantCulture) })
+                    start.ArgumentList.Add(a);
             start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
@@ -169,7 +184,7 @@ public sealed class LevelScenarioTests
     }
 
     /// <summary>How a player's run of a level ended: the status, stars, seconds left, lives and countdown.</summary>
-    private static (string Status, int Stars, int Left, int Lives, int Countdown, string Said) Ending(Outcome run, int level)
+    private static (string Status, int Stars, int Left, int Lives, int Countdown, string Said) Ending(Outcome run, int level, int vehicle = 1)
     {
         Assert.True(run.Exit == 0 && run.Report is not null, $"level {level}: exit {run.Exit}\n{run.Output}");
         var r = run.Report!.Value;
@@ -180,15 +195,24 @@ public sealed class LevelScenarioTests
             game.GetProperty("levelRemainingTime").GetInt32(), r.GetProperty("truck").GetProperty("lives").GetInt32(),
             (int)r.GetProperty("countdown").GetDouble(), "");
         float time = MissionLevels.Get(WorldMap.Shared, level)!.Time;
-        e.Item6 = $"level {level} ({time} s): {e.Item1}, {e.Item2} stars, {e.Item3} s left, {e.Item4} lives, countdown at {e.Item5}";
+        Assert.Equal(vehicle, game.GetProperty("selectedVehicle").GetInt32());
+        e.Item6 = $"level {level} ({time} s), truck {vehicle}: {e.Item1}, {e.Item2} stars, {e.Item3} s left, {e.Item4} lives, countdown at {e.Item5}";
         return e;
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public async Task A_careful_player_delivers_every_level_with_three_stars_and_every_life(int level)
+    public static TheoryData<int, int> LevelsAndTrucks()
     {
-        var e = Ending(await RunOf(level, DriverProfile.Careful.Name), level);
+        var d = new TheoryData<int, int>();
+        for (int n = 1; n <= MissionLevels.Count; n++)
+            for (int v = 1; v <= Trucks; v++) d.Add(n, v);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndTrucks))]
+    public async Task A_careful_player_delivers_every_level_with_three_stars_and_every_life_in_each_truck(int level, int vehicle)
+    {
+        var e = Ending(await RunOf(level, DriverProfile.Careful.Name, vehicle), level, vehicle);
         Assert.True(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
         Assert.True(e.Left > 0.6f * MissionLevels.Get(WorldMap.Shared, level)!.Time, e.Said);
     }

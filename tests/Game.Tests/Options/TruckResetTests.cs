@@ -8,12 +8,19 @@ namespace RidgeHaul.Tests.Options;
 
 public sealed class ResetRuleTests
 {
+    // Moved (dx, dz) over the time, facing (hx, hz), beside a road running along (rx, rz).
     [Theory]
-    [InlineData(5.2f, 0.5f, true, true)]    // held 5 s, barely moved: stuck
-    [InlineData(4.5f, 0.0f, true, false)]   // not yet 5 s
-    [InlineData(6.0f, 3.0f, true, false)]   // crawling on: 3 m in the window is moving
-    [InlineData(6.0f, 0.0f, false, false)]  // let go of the throttle halfway
-    public void Stuck_means_the_throttle_held_for_5_s_and_less_than_2_m_moved(float seconds, float metres, bool heldThroughout, bool stuck)
+    [InlineData(8.2f, 0f, 0.5f, 0f, 1f, 0f, 1f, true, true)]      // held 8 s, barely moved: stuck
+    [InlineData(7.5f, 0f, 0f, 0f, 1f, 0f, 1f, true, false)]       // not yet 8 s
+    [InlineData(9.0f, 0f, 3f, 0f, 1f, 0f, 1f, true, false)]       // crawling on: 3 m along the road is progress
+    [InlineData(9.0f, 0f, 0f, 0f, 1f, 0f, 1f, false, false)]      // let go of the throttle halfway
+    [InlineData(9.0f, 0f, -5f, 0f, 1f, 0f, 1f, true, true)]       // sliding back down a hill with the throttle held
+    [InlineData(9.0f, 6f, 0f, 0f, 1f, 0f, 1f, true, true)]        // sliding sideways down a bank
+    [InlineData(9.0f, 30f, 0f, 1f, 0f, 0f, 1f, true, false)]      // across open country, square to the road
+    [InlineData(9.0f, 20f, -20f, 0.3f, -1f, 0f, 1f, true, false)] // down the road the other way, a little off its heading
+    [InlineData(9.0f, 0f, 3f, 0f, 1f, 0f, 0f, true, false)]       // no road near: along its heading
+    public void Stuck_means_the_throttle_held_for_8_s_and_less_than_2_m_gained(float seconds, float dx, float dz, float hx, float hz, float rx, float rz,
+        bool heldThroughout, bool stuck)
     {
         var w = new StuckWatch();
         const float dt = 1f / 60f;
@@ -21,7 +28,7 @@ public sealed class ResetRuleTests
         for (int i = 0; i <= frames; i++)
         {
             bool held = heldThroughout || i != frames / 2;
-            w.Sample(new Vector3(0, 0, metres * i / frames), held, dt);
+            w.Sample(new Vector3(dx, 0, dz) * i / frames, new Vector3(hx, 0, hz), new Vector3(rx, 0, rz), held, dt);
         }
         Assert.Equal(stuck, w.IsStuck);
     }
@@ -124,8 +131,45 @@ public sealed class TruckResetTests
         Assert.Equal("TRUCK RESET", reset.Message);
     }
 
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(50f, true)]
+    [InlineData(62f, true)]
+    public void A_truck_leant_past_45_degrees_up_a_bank_is_offered_the_reset_and_R_takes_it(float lean, bool offered)
+    {
+        var (f, p, reset) = Start(GAME_MODE.LEVELS);
+        var car = p.CarController!;
+        car.ExternalInput = new VehicleInput(0f, 1f);
+        // Held leant over, one side up a bank: the pose is kept as a steep hillside would keep it.
+        var t = p.Transform;
+        var at = t.Position + new Vector3(0f, 0.4f, 0f);
+        var leant = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean * MathUtil.Deg2Rad);
+        f.Host.Drivers.Add(new Tests.Menu.InputDriver(_ =>
+        {
+            p.Transform.SetPositionAndRotation(at, leant);
+            p.ThisRigidBody!.Velocity = Vector3.Zero;
+            p.ThisRigidBody.AngularVelocity = Vector3.Zero;
+        }));
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(lean, car.LeanDegrees, 1f);
+        Assert.Equal(!offered, car.IsUpright);
+        Assert.Equal(offered, f.Find("ResetHint").ActiveSelf);
+        f.Host.Drivers.Clear();
+        if (!offered)
+        {
+            Assert.Equal(ResetRefusal.NotStuck, reset.TryReset());
+            Assert.Contains("leant over", reset.Message);
+            Assert.Contains("8 s", reset.Message);
+            return;
+        }
+        Assert.Equal(ResetRefusal.None, reset.TryReset());
+        f.Host.RunSeconds(1.5);
+        Assert.True(car.IsUpright);
+        Assert.True(car.LeanDegrees < 10f, $"leant {car.LeanDegrees:F0}° after the reset");
+    }
+
     [Fact]
-    public void Throttle_held_against_an_obstacle_for_5_s_offers_the_reset_and_the_key_does_it()
+    public void Throttle_held_against_an_obstacle_for_8_s_offers_the_reset_and_the_key_does_it()
     {
         var (f, p, reset) = Start(GAME_MODE.FREE_RIDE);
         var car = p.CarController!;
@@ -138,8 +182,9 @@ public sealed class TruckResetTests
             p.Transform.SetPositionAndRotation(pinned, rotation);
             p.ThisRigidBody!.Velocity = Vector3.Zero;
         }));
-        f.Host.RunSeconds(4.0);
+        f.Host.RunSeconds(7.0);
         Assert.False(reset.Watch.IsStuck);
+        Assert.False(f.Find("ResetHint").ActiveSelf);
         f.Host.RunSeconds(1.5);
         Assert.True(reset.Watch.IsStuck);
         Assert.True(f.Find("ResetHint").ActiveSelf);

@@ -99,15 +99,16 @@ public class FrameStatsTests
         using var doc = JsonDocument.Parse(RunReport.FromEngine(engine).ToJson());
         var perf = doc.RootElement.GetProperty("perf");
         Assert.Equal(
-            new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
-                "allocatedBytesPerFrame", "peakWorkingSetMb", "sceneGameSeconds", "sceneWallSeconds", "sceneGameToWall",
-                "sceneFrameMsWorst" },
+            new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "frameWorstWork", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
+                "allocatedBytesPerFrame", "peakWorkingSetMb", "scenes", "sceneGameSeconds", "sceneWallSeconds", "sceneGameToWall",
+                "sceneFrameMsWorst", "sceneWorstFrameWork", "sceneFramesOver2xMedian", "sceneFramesOver3xMedian", "jitMethods", "jitMs" },
             perf.EnumerateObject().Select(p => p.Name));
         Assert.Equal(30, perf.GetProperty("frames").GetInt64());
         Assert.Equal(0.5, perf.GetProperty("sceneGameSeconds").GetDouble(), 3); // 30 frames of 1/60 s since the load
         Assert.True(perf.GetProperty("sceneWallSeconds").GetDouble() > 0);
         Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
         Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
+        Assert.True(perf.GetProperty("jitMethods").GetInt64() > 0); // this test process is compiled at run time
     }
 
     [Fact]
@@ -118,6 +119,7 @@ public class FrameStatsTests
         host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
         host.RunFrames(2);
         Assert.False(engine.Stats.Marked);
+        engine.Stats.RecordFrameTime(900); // before the mark: in the run's figures only
         host.RunFrame(); // the mark line plays before this frame, which is the first one counted
         Assert.True(engine.Stats.Marked);
         foreach (var ms in new double[] { 60, 55, 10 }) engine.Stats.RecordFrameTime(ms);
@@ -128,5 +130,107 @@ public class FrameStatsTests
         var perf = doc.RootElement.GetProperty("perf");
         Assert.Equal(2, perf.GetProperty("markFramesOver50ms").GetInt64());
         Assert.Equal(60, perf.GetProperty("markFrameMsWorst").GetDouble());
+        // The percentiles since the mark leave out what came before it.
+        Assert.Equal(10, perf.GetProperty("markFrameMsMedian").GetDouble(), 1);
+        Assert.Equal(60, perf.GetProperty("markFrameMsP95").GetDouble(), 1);
+    }
+
+    /// <summary>A clock that moves only when told: a frame takes exactly the time its work adds.</summary>
+    private sealed class StepClock
+    {
+        public long Ticks;
+        public void Spend(double ms) => Ticks += (long)(ms * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+    }
+
+    /// <summary>Spends the clock's time in its update, and a chosen frame's time in a physics listener or not at all.</summary>
+    private sealed class Slow : Behaviour, ISubstepListener
+    {
+        public StepClock Clock = null!;
+        public double EveryFrameMs = 2;
+        public long SlowFrame = -1;
+        public double SlowMs;
+        public FrameWork SlowIn;
+        public long LoadAt = -1;
+        private long substepFrame = -1;
+
+        protected internal override void OnCreated() => Engine.Physics.AddListener(this);
+
+        protected internal override void EveryFrame()
+        {
+            Clock.Spend(EveryFrameMs);
+            if (SlowIn == FrameWork.Updates && Engine.FrameCount == SlowFrame) Clock.Spend(SlowMs);
+            if (Engine.FrameCount == LoadAt) Engine.Scenes.Load(1);
+        }
+
+        void ISubstepListener.BeforeSubstep(float dt)
+        {
+            // Once in the frame, in its first substep.
+            if (SlowIn == FrameWork.Physics && Engine.FrameCount == SlowFrame && substepFrame != SlowFrame) Clock.Spend(SlowMs);
+            substepFrame = Engine.FrameCount;
+        }
+    }
+
+    [Theory]
+    [InlineData(FrameWork.Updates, "updates")]
+    [InlineData(FrameWork.Physics, "physics")]
+    [InlineData(FrameWork.BuildStep, "build step")]
+    public void The_longest_frame_is_named_by_the_work_that_took_it(FrameWork slowIn, string name)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        var clock = new StepClock();
+        engine.Stats.Clock = () => clock.Ticks;
+        Slow? slow = null;
+        engine.Scenes.Add("first", e =>
+        {
+            slow = new SceneObject(e, "Slow").Add<Slow>();
+            slow.Clock = clock;
+            new SceneObject(e, "Body").Add<RigidBody>();
+        });
+        engine.Scenes.Add("second", e => Steps(e, clock, slowIn == FrameWork.BuildStep), _ => new SceneObject(engine, "Curtain"));
+        engine.Scenes.Load(0);
+        var host = new HeadlessHost(engine);
+        slow!.SlowIn = slowIn;
+        slow.SlowFrame = 40;
+        slow.SlowMs = 45;
+        slow.LoadAt = 60;
+        host.RunFrames(60);
+        var first = engine.Stats.CurrentScene;
+        Assert.Equal(slowIn == FrameWork.BuildStep ? FrameWork.Updates : slowIn, first.WorstWork);
+        Assert.Equal(slowIn == FrameWork.BuildStep ? 2 : 47, first.WorstMs, 1);
+
+        host.RunFrames(20);
+        var past = Assert.Single(engine.Stats.PastScenes);
+        Assert.Equal(first, past);
+        using var doc = JsonDocument.Parse(RunReport.FromEngine(engine).ToJson());
+        var perf = doc.RootElement.GetProperty("perf");
+        var scenes = perf.GetProperty("scenes").EnumerateArray().ToArray();
+        Assert.Equal(new[] { "first", "second" }, scenes.Select(s => s.GetProperty("sceneName").GetString()));
+        Assert.Equal(name, perf.GetProperty("frameWorstWork").GetString());
+        Assert.Equal(name, scenes[slowIn == FrameWork.BuildStep ? 1 : 0].GetProperty("worstFrameWork").GetString());
+    }
+
+    private static IEnumerable<float> Steps(Engine e, StepClock clock, bool slow)
+    {
+        new SceneObject(e, "A");
+        yield return 0.5f;
+        if (slow) clock.Spend(80);
+        new SceneObject(e, "B");
+        yield return 1f;
+    }
+
+    [Fact]
+    public void A_scene_counts_its_frames_over_two_and_three_times_its_own_median()
+    {
+        var engine = Make(out _);
+        var stats = engine.Stats;
+        new HeadlessHost(engine).RunFrame();
+        stats.RecordFrameTime(10);
+        // 60 frames of 10 ms, then 25 (over twice), 35 and 50 (over three times).
+        for (int i = 0; i < 60; i++) stats.RecordFrameTime(10);
+        foreach (var ms in new double[] { 25, 35, 50, 19.9 }) stats.RecordFrameTime(ms);
+        Assert.Equal(10, stats.SceneMedianFrameMs, 1);
+        Assert.Equal(3, stats.SceneFramesOver2xMedian);
+        Assert.Equal(2, stats.SceneFramesOver3xMedian);
+        Assert.Equal(50, stats.SceneWorstFrameMs);
     }
 }

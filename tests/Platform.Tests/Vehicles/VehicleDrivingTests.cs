@@ -8,7 +8,7 @@ public class VehicleDrivingTests
 {
     public static TheoryData<string> Presets => new() { "hauler", "tractor", "sixwheeler" };
 
-    private static VehicleTuning Preset(string name) => name switch
+    internal static VehicleTuning Preset(string name) => name switch
     {
         "hauler" => VehicleTuning.CabOverHauler,
         "tractor" => VehicleTuning.LongNoseTractor,

@@ -186,8 +186,9 @@ public sealed class LaunchRunTests : IDisposable
         using var run = LaunchRun.Prepare(e => e.Scenes.Add("signalled", en => new SceneObject(en, "S").Add<SignalledAfterFiveFrames>()));
         SignalledAfterFiveFrames.Target = run.Launcher;
         SignalledAfterFiveFrames.Code = code;
+        Directory.CreateDirectory(run.Root);
         run.Execute("--headless", "--report", Path.Combine(run.Root, "report.json"));
-        Assert.Equal(code, run.Exit);
+        Assert.True(code == run.Exit, run.Err);
         Assert.Equal(5, run.Launcher.LastEngine!.FrameCount);
         Assert.Equal(4, FilePreferenceStore.Read(Path.Combine(run.DataDir, "progress.txt")).Values![AppConstants.LEVEL]);
         Assert.Contains($"\"exitCode\": {code}", File.ReadAllText(Path.Combine(run.Root, "report.json")));

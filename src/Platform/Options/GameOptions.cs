@@ -35,6 +35,7 @@ public sealed class GameOptions
 
     private bool vsync = true, showFps, fullscreen, msaa;
     private int? frameCap;
+    private int menuFrameRate = DefaultMenuFrameRate;
     private int width = 1280, height = 720;
     private float master = 1f, effects = 1f, engineVolume = 0.8f;
     private OnScreenControls driveControls = OnScreenControls.Automatic;
@@ -104,6 +105,36 @@ public sealed class GameOptions
         return 0;
     }
 
+    /// <summary>Menus, pause, loading and the splash draw at this rate by default: their picture hardly changes.</summary>
+    public const int DefaultMenuFrameRate = 30;
+
+    /// <summary>A window without the focus draws at most this many frames a second.</summary>
+    public const int UnfocusedFrameRate = 10;
+
+    /// <summary>
+    /// The frame rate of menus, pause, loading and the splash: <see cref="DefaultMenuFrameRate"/>, or 0 for the same
+    /// cap as in play.
+    /// </summary>
+    public int MenuFrameRate
+    {
+        get => menuFrameRate;
+        set => Set(ref menuFrameRate, value == 0 ? 0 : DefaultMenuFrameRate);
+    }
+
+    /// <summary>
+    /// The cap in force for a frame (0: none): in play the frame cap; in menus the menu rate, unless the frame cap is
+    /// lower or the menus run as in play; without the focus at most <see cref="UnfocusedFrameRate"/>.
+    /// </summary>
+    public int CapFor(bool inPlay, bool focused)
+    {
+        int cap = EffectiveFrameCap;
+        if (!inPlay && menuFrameRate > 0) cap = Lowest(cap, menuFrameRate);
+        if (!focused) cap = Lowest(cap, UnfocusedFrameRate);
+        return cap;
+    }
+
+    private static int Lowest(int cap, int limit) => cap <= 0 ? limit : Math.Min(cap, limit);
+
     public float MasterVolume { get => master; set => Set(ref master, Math.Clamp(value, 0f, 1f)); }
     public float EffectsVolume { get => effects; set => Set(ref effects, Math.Clamp(value, 0f, 1f)); }
     public float EngineVolume { get => engineVolume; set => Set(ref engineVolume, Math.Clamp(value, 0f, 1f)); }
@@ -132,6 +163,7 @@ public sealed class GameOptions
         showFps = false;
         msaa = false;
         frameCap = null;
+        menuFrameRate = DefaultMenuFrameRate;
         master = effects = 1f;
         engineVolume = 0.8f;
         driveControls = OnScreenControls.Automatic;
@@ -148,6 +180,7 @@ public sealed class GameOptions
         b.Append(Header).Append('\n');
         b.Append("vsync=").Append(vsync ? '1' : '0').Append('\n');
         b.Append("framecap=").Append(frameCap is int c ? (c == 0 ? "unlimited" : c.ToString(CultureInfo.InvariantCulture)) : "display").Append('\n');
+        b.Append("menufps=").Append(menuFrameRate == 0 ? "play" : menuFrameRate.ToString(CultureInfo.InvariantCulture)).Append('\n');
         b.Append("fps=").Append(showFps ? '1' : '0').Append('\n');
         b.Append("msaa=").Append(msaa ? '1' : '0').Append('\n');
         b.Append("master=").Append(Percent(master)).Append('\n');
@@ -294,6 +327,12 @@ public sealed class GameOptions
                 }
                 problem = $"'{Clip(value)}' is not a frame cap (30, 60, 120, 144, unlimited or display); the display's rate is used.";
                 frameCap = null;
+                return false;
+            case "menufps":
+                if (value == "play") { menuFrameRate = 0; return true; }
+                if (value == "30") { menuFrameRate = DefaultMenuFrameRate; return true; }
+                problem = $"'{Clip(value)}' is not a menu frame rate (30 or play); 30 is used.";
+                menuFrameRate = DefaultMenuFrameRate;
                 return false;
             case "master": return Volume(value, ref master, key, 1f, out problem);
             case "effects": return Volume(value, ref effects, key, 1f, out problem);

@@ -102,6 +102,7 @@ public sealed class OptionsFileTests : IDisposable
         o.ShowFps = true;
         o.EffectsVolume = 0.35f;
         o.DriveControls = OnScreenControls.Never;
+        o.MenuFrameRate = 0;
         Assert.Equal(BindRefusal.None, o.Bindings.TryBindKey(GameAction.Accelerate, 0, Key.T, out _));
         Assert.Equal(BindRefusal.None, o.Bindings.TryBindPad(GameAction.ResetTruck, 1, PadControl.LeftShoulder, out _));
         var log = new Log { WriteToStandardError = false };
@@ -117,11 +118,32 @@ public sealed class OptionsFileTests : IDisposable
         Assert.True(back.ShowFps);
         Assert.Equal(0.35f, back.EffectsVolume, 3);
         Assert.Equal(OnScreenControls.Never, back.DriveControls);
+        Assert.Equal(0, back.MenuFrameRate);
         Assert.True(back.Bindings.SameAs(o.Bindings));
     }
 
     [Theory]
+    // frame cap (null: the display's 60), menus as in play?, in play?, focused? -> the cap in force
+    [InlineData(null, false, true, true, 60)]
+    [InlineData(null, false, false, true, 30)]
+    [InlineData(0, false, false, true, 30)]
+    [InlineData(0, false, true, true, 0)]
+    [InlineData(144, true, false, true, 144)]
+    [InlineData(30, false, false, true, 30)]
+    [InlineData(144, false, true, false, 10)]
+    [InlineData(0, true, false, false, 10)]
+    public void The_cap_in_force_follows_play_menus_and_the_focus(int? cap, bool menusAsInPlay, bool inPlay, bool focused, int expected)
+    {
+        var (o, _) = Fresh();
+        o.DisplayRefreshRate = 60;
+        o.FrameCap = cap;
+        if (menusAsInPlay) o.MenuFrameRate = 0;
+        Assert.Equal(expected, o.CapFor(inPlay, focused));
+    }
+
+    [Theory]
     [InlineData("framecap=75", "frame cap")]
+    [InlineData("menufps=45", "menu frame rate")]
     [InlineData("master=150", "volume")]
     [InlineData("vsync=yes", "0 or 1")]
     [InlineData("drivecontrols=sometimes", "on-screen controls")]

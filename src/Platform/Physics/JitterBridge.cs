@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -496,6 +497,7 @@ internal sealed class GroundContacts(Jitter2.World world) : IBroadPhaseFilter
 
     // The library's swept search keeps its queries, one a fast shape, in a list of a type of its own: reached
     // through delegates made once, as its types cannot be named here.
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)]
     private static readonly Type QueryType = typeof(Jitter2.World).GetNestedType("CcdQuery", BindingFlags.NonPublic)
         ?? throw new MissingMemberException("Jitter2.World+CcdQuery");
 

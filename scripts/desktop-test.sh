@@ -164,5 +164,28 @@ if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
-echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
+# The menus draw at their own 30 frames a second, whatever the frame cap (here 120): a frame of the menu takes
+# at least a 30th of a second (a busy machine only makes frames longer).
+pace=$(mktemp -d)
+trap 'rm -rf "$data" "$play" "$pace"' EXIT
+printf '# RidgeHaul options\nframecap=120\nvsync=0\n' > "$pace/options.cfg"
+timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet "$dll" --windowed --size 1280x720 --data-dir "$pace" --no-ads --seconds 5 --report "$pace/report.json" \
+  > out/desktop-pace.log 2>&1
+rc=$?
+if [ $rc -ne 0 ]; then
+  echo "desktop test failed: the menu pace run ended with code $rc"
+  tail -n 40 out/desktop-pace.log
+  exit 1
+fi
+python3 - "$pace/report.json" <<'PY' || exit 1
+import json, sys
+perf = json.load(open(sys.argv[1]))["perf"]
+median = perf["frameMsMedian"]
+print(f"desktop test: the menu's median frame {median:.1f} ms ({1000.0 / max(median, 1e-3):.1f} frames a second) with a frame cap of 120")
+if median < 30.0:
+    print("desktop test failed: the menu draws faster than its 30 frames a second"); sys.exit(1)
+PY
+
+echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed; the menu keeps its 30 frames a second"
 exit 0

@@ -200,9 +200,10 @@ public sealed class DesktopHost
                     focused = nowFocused;
                     engine.App.SetFocus(focused);
                 }
-                if (Raylib.IsWindowMinimized())
+                if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
                 {
-                    // Hold the game still while minimised; the next frame after restoring starts fresh.
+                    // Hold the game still and draw nothing while minimised or hidden; the next frame after restoring
+                    // starts fresh.
                     Raylib.PollInputEvents();
                     Raylib.WaitTime(0.05);
                     last = Stopwatch.GetTimestamp();
@@ -267,11 +268,13 @@ public sealed class DesktopHost
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
-                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh);
+                // Menus, pause, loading and the splash keep the world's picture and draw at the menus' rate.
+                bool inPlay = engine.Graphics.InPlay?.Invoke() ?? true;
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh, keep: !inPlay);
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
                 counter.Frame(dt, engine.Stats);
-                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw, rh);
                 using (engine.Stats.Measure(FrameWork.Presenting)) Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
@@ -280,7 +283,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.EffectiveFrameCap);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.CapFor(inPlay, focused));
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -352,15 +355,23 @@ public sealed class DesktopHost
     private readonly byte[] noticeText = new byte[512];
     private double noticeUntil;
 
-    private void DrawOverlays(UiRenderer ui, int width)
+    /// <summary>The host's own lines in the HUD's slots for them, at the canvases' scale of this frame's window.</summary>
+    private void DrawOverlays(UiRenderer ui, int width, int height)
     {
-        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, 12f, 10f, 20f, fromRight: false, width);
-        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, 12f, 44f, 20f, fromRight: false, width);
+        var screen = new Vector2(width, height);
+        float size = HudLayout.OverlayTextSize * HudLayout.Scale(screen);
+        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, HudLayout.FrameCounter.On(screen), size);
+        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, HudLayout.Notice.On(screen), size, noticeHead);
     }
 
-    private void ShowNotice(string text)
+    // How much of the notice's start stays when it is too long for its slot (the words before a path).
+    private int noticeHead;
+
+    /// <summary>Shows a notice for a few seconds; a long one keeps its first <paramref name="head"/> characters and its end.</summary>
+    private void ShowNotice(string text, int head = int.MaxValue)
     {
         int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, 200)), noticeText);
+        noticeHead = head >= text.Length ? int.MaxValue : System.Text.Encoding.UTF8.GetByteCount(text.AsSpan(0, head));
         noticeText[n] = 0;
         noticeUntil = clock.Elapsed.TotalSeconds + 4.0;
     }
@@ -373,17 +384,19 @@ public sealed class DesktopHost
         var path = Path.Combine(folder, name + ".png");
         for (int n = 2; File.Exists(path) && n < 100; n++)
             path = Path.Combine(folder, name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
-        ShowNotice(Capture(path) ? "Screenshot saved to " + path : "The screenshot could not be saved (see the log).");
+        const string saved = "Screenshot saved to ";
+        if (Capture(path)) ShowNotice(saved + path, saved.Length);
+        else ShowNotice("The screenshot could not be saved (see the log).");
     }
 
-    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
+    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height, bool keep = false)
     {
         Raylib.BeginDrawing();
         WindowSurface.Apply(width, height);
         // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
         // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
         var curtain = engine.Scenes.Curtain;
-        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height);
+        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height, keep);
         else
         {
             scene.Clear();

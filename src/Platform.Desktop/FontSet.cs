@@ -56,6 +56,9 @@ public sealed unsafe class FontSet : IDisposable
 
     public bool IsBuiltIn => builtIn;
 
+    /// <summary>The largest font file that is loaded; the system's text fonts are a few megabytes at most.</summary>
+    public const long MaximumFontBytes = 64L << 20;
+
     /// <summary>Asks fontconfig for the file of a font family; null when fontconfig or the font is missing.</summary>
     public static string? FindFontFile(string family, Log? log = null)
     {
@@ -81,7 +84,8 @@ public sealed unsafe class FontSet : IDisposable
                 return null;
             }
             var file = output.Result.Trim();
-            if (file.Length == 0 || !File.Exists(file)) return null;
+            // Read like every other file: only a regular file, and only up to a size a font can have.
+            if (file.Length == 0 || OutsideFile.KindOf(file) != FileKind.Regular || new FileInfo(file).Length > MaximumFontBytes) return null;
             var ext = Path.GetExtension(file).ToLowerInvariant();
             return ext is ".ttf" or ".otf" ? file : null;
         }

@@ -12,6 +12,8 @@ internal sealed class GpuMesh
     public RlMesh Mesh;
     public int Version;
     public bool Empty;
+    /// <summary>Some of its vertex colours are see-through: it is blended even among the opaque.</summary>
+    public bool SeeThrough;
 }
 
 /// <summary>What the last frame drew (for the benchmark and for tuning).</summary>
@@ -28,6 +30,8 @@ public struct RenderStats
     public int ShadowTriangles;
     /// <summary>Draws made with the shaders that look up the sun's shadow (the rest use the plain ones).</summary>
     public int ShadowedDraws;
+    /// <summary>Pixels of the world drawn (all of them, unless a kept picture was drawn again only in part, or not at all).</summary>
+    public int RedrawnPixels;
 }
 
 /// <summary>
@@ -63,10 +67,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Mesh> uploaded = new(SpareRecords);
     private readonly Stack<GpuMesh> spare = new(SpareRecords);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private float[] distances = new float[1024];
+    private MeshRenderer[] sorting = new MeshRenderer[1024];
+    private float[] chunkDistances = new float[256];
+    private int[] chunkOrder = new int[256];
     private Matrix4x4[] unshadedBuffer = new Matrix4x4[256];
     // While the sun's shadow is drawn: the box it covers. What lies outside it is drawn with the plain shaders,
     // which cost less per pixel.
     private bool shadowing;
+    // While the opaque world is drawn blending is off; a mesh with see-through vertex colours turns it on for itself.
+    private bool blendingOff;
     private ViewFrustum shadowArea;
     // The casters drawn into the shadow map, in the sun's view: the circle across the sun's rays that holds each
     // one's shadow (x, y, radius) and how far from the sun it begins (w). Only what lies in one of these circles
@@ -78,6 +88,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer particles = new();
     private readonly ShadowMap shadowMap = new();
     private readonly MultisampleTarget multisample = new();
+    private readonly WorldCache cache = new();
+    private RenderStats keptStats;
+    private bool keptMultisampled, particlesWereShown;
 
     public SceneRenderer()
     {
@@ -189,8 +202,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         props.Clear();
     }
 
-    /// <summary>Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>
+    /// Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// With <paramref name="keep"/> (menus, where the picture hardly changes) the picture is kept from frame to frame
+    /// and only what changed in it is drawn again (<see cref="WorldCache"/>).
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, bool keep = false)
     {
         frameStats = engine.Stats;
         stats = default;
@@ -223,15 +240,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         engine.FindAll(terrains);
 
+        var region = CacheRegion.All;
+        bool particlesShown = settings.Particles && engine.Particles.Count > 0;
+        if (keep)
+        {
+            long state = HashCode.Combine(settings.Shadows, settings.Multisampling, settings.ShadowResolution, cam.Orthographic, ShadowsAvailable);
+            region = cache.Compare(width, height, in viewProj, camPos, in look, state, renderers, props, terrains);
+            // Particles in the air (or just gone) are not followed one by one.
+            if (particlesShown || particlesWereShown) region = CacheRegion.All;
+            particlesWereShown = particlesShown;
+            if (region == CacheRegion.None)
+            {
+                cache.Present();
+                stats = keptStats;
+                MultisampledLastFrame = keptMultisampled;
+                return;
+            }
+        }
+        else
+        {
+            cache.Forget();
+        }
+        stats.RedrawnPixels = region == CacheRegion.Part ? cache.Dirty.W * cache.Dirty.H : width * height;
+
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
                        DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
         shadowing = shadows;
         if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
 
+        if (keep) cache.Begin(region, width, height);
         settings.MultisamplingSupported = multisample.Supported;
         if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
-        DrawSky(cam, look, camRot, width, height);
+        // The frame starts in the fog's colour; the sky is drawn once the world has covered what it covers.
+        Raylib.ClearBackground(ToRl(look.FogColor));
         SetLighting(plain, look, camPos);
         if (shadows)
         {
@@ -252,7 +294,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        // Objects first, props, then the terrain that covers most of the screen behind them.
+        // Opaque things replace what is behind them: no blending, which the software renderers pay for per pixel.
+        Rlgl.DisableColorBlend();
+        blendingOff = true;
+        // Nearest first, so what lies behind fails the depth test before it is shaded: objects, props, then the
+        // terrain that covers most of the screen behind them, its chunks near to far.
+        SortByDistance(renderers, camPos);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -269,6 +316,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
+
+        // The sky last of the opaque world, behind everything: only the pixels nothing covers are filled.
+        DrawSky(cam, look, camRot, width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableColorBlend();
+        blendingOff = false;
 
         if (translucent.Count > 0)
         {
@@ -292,7 +346,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        if (MultisampledLastFrame) multisample.Resolve();
+        if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
+        if (keep)
+        {
+            cache.End();
+            cache.Present();
+            keptStats = stats;
+            keptMultisampled = MultisampledLastFrame;
+        }
     }
 
     /// <summary>
@@ -454,7 +515,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = material ?? LitFor(center, radius);
         if (material is null && m.Shader.Id == shadowed.Lit.Id) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
+        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
         using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
+        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
         return true;
@@ -496,6 +559,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
         var tint = ToRl(p.Tint);
+        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
         if (n > 0)
         {
             if (lit && shadowing) stats.ShadowedDraws++;
@@ -511,6 +575,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
             stats.DrawCalls++;
         }
+        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
         stats.Instances += n + outside;
         stats.Triangles += gpu.Mesh.TriangleCount * (n + outside);
         return n + outside;
@@ -520,14 +585,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var chunks = t.Chunks;
         var tint = ToRl(t.Tint);
+        if (chunkOrder.Length < chunks.Count)
+        {
+            chunkOrder = new int[chunks.Count];
+            chunkDistances = new float[chunks.Count];
+        }
+        int shown = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || c.DistanceTo(camPos) > fogEnd)
+            float distance = c.DistanceTo(camPos);
+            if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || distance > fogEnd)
             {
                 stats.CulledObjects++;
                 continue;
             }
+            chunkOrder[shown] = i;
+            chunkDistances[shown++] = distance;
+        }
+        // Near chunks first: the hills behind them fail the depth test where they are hidden.
+        Array.Sort(chunkDistances, chunkOrder, 0, shown);
+        for (int o = 0; o < shown; o++)
+        {
+            var c = chunks[chunkOrder[o]];
             var mesh = t.MeshFor(c, camPos);
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
             bool shaded = InShadowReach(c.BoundsMin, c.BoundsMax);
@@ -556,7 +636,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = shaded ? shadowed.LitMaterial : plain.LitMaterial;
         if (shaded) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
         using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
@@ -599,6 +681,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         gpu.Version = mesh.Version;
         gpu.Empty = false;
+        gpu.SeeThrough = false;
         gpu.Mesh = default;
         var idx = mesh.Indices;
         int n = idx.Length - idx.Length % 3;
@@ -622,6 +705,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var v = verts[k];
             var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
             var c = k < cols.Length ? cols[k] : Color.White;
+            if (c.A < 0.999f) gpu.SeeThrough = true;
             m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
@@ -654,35 +738,89 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The sky: a gradient from the colour overhead to the horizon, the fog colour below it.</summary>
+    /// <summary>
+    /// The sky: a gradient from the colour overhead to the horizon, then a band of haze into the fog colour the frame
+    /// was cleared with. Drawn after the opaque world at the far end of the depth range with the depth test on, so
+    /// it fills only what the world left open, once.
+    /// </summary>
     private static void DrawSky(Camera cam, in WorldLookValues look, Quaternion camRot, int width, int height)
     {
         var fog = ToRl(look.FogColor);
-        Raylib.ClearBackground(fog);
+        int h = height;
+        RlColor top, bottom;
+        int band = 0;
         if (cam.Orthographic)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
-            return;
+            top = ToRl(look.SkyTop);
+            bottom = ToRl(look.SkyHorizon);
         }
-        var fwd = Vector3.Transform(MathUtil.Forward, camRot);
-        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        float halfFov = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
-        float tanHalf = MathF.Tan(halfFov);
-        float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * height * 0.5f;
-        if (horizon <= 0f) return;
-        float topElevation = pitch + halfFov;
-        var top = Color.Lerp(look.SkyHorizon, look.SkyTop, topElevation / (MathF.PI / 3f));
-        int h = (int)MathF.Min(horizon, height);
-        var bottom = horizon > height
-            ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
-            : look.SkyHorizon;
-        Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(top), ToRl(bottom));
-        // Below the horizon the haze fades into the fog, so distant hills meet the sky without a seam.
-        if (horizon < height)
+        else
         {
-            int band = Math.Max(2, height / 14);
-            Raylib.DrawRectangleGradientV(0, h, width, band, ToRl(look.SkyHorizon), fog);
+            var fwd = Vector3.Transform(MathUtil.Forward, camRot);
+            float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+            float halfFov = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
+            float tanHalf = MathF.Tan(halfFov);
+            float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * height * 0.5f;
+            if (horizon <= 0f) return;
+            float topElevation = pitch + halfFov;
+            top = ToRl(Color.Lerp(look.SkyHorizon, look.SkyTop, topElevation / (MathF.PI / 3f)));
+            h = (int)MathF.Min(horizon, height);
+            bottom = ToRl(horizon > height
+                ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
+                : look.SkyHorizon);
+            // Below the horizon the haze fades into the fog, so distant hills meet the sky without a seam.
+            if (horizon < height) band = Math.Max(2, height / 14);
         }
+        // Corners given in clip space: the caller sets its own matrices again afterwards.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(RlQuads);
+        SkyQuad(0, h, width, height, top, bottom);
+        if (band > 0) SkyQuad(h, h + band, width, height, ToRl(look.SkyHorizon), fog);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private const int RlQuads = 0x0007;
+
+    // Just short of the far end of the depth range (cleared to 1): nearer than nothing, farther than anything drawn.
+    private const float SkyDepth = 0.99998f;
+
+    /// <summary>A band of the sky across the whole width, from row <paramref name="y0"/> down to <paramref name="y1"/> (pixels from the top).</summary>
+    private static void SkyQuad(float y0, float y1, float width, float height, RlColor top, RlColor bottom)
+    {
+        float t = 1f - 2f * y0 / height, b = 1f - 2f * y1 / height;
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, t, SkyDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, b, SkyDepth);
+        Rlgl.Vertex3f(1f, b, SkyDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, t, SkyDepth);
+    }
+
+    /// <summary>Orders the renderers nearest first.</summary>
+    private void SortByDistance(List<MeshRenderer> list, Vector3 camPos)
+    {
+        int n = list.Count;
+        if (distances.Length < n)
+        {
+            distances = new float[Math.Max(n, distances.Length * 2)];
+            sorting = new MeshRenderer[distances.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sorting[i] = list[i];
+            distances[i] = Vector3.DistanceSquared(list[i].Transform.Position, camPos);
+        }
+        Array.Sort(distances, sorting, 0, n);
+        for (int i = 0; i < n; i++) list[i] = sorting[i];
+        Array.Clear(sorting, 0, n);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -703,6 +841,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMap.Dispose();
         multisample.Dispose();
+        cache.Dispose();
         foreach (var sh in new[] { plain.Lit, plain.Instanced, shadowed.Lit, shadowed.Instanced, depthLit, depthInstanced }) Raylib.UnloadShader(sh);
     }
 }

@@ -167,11 +167,11 @@ internal sealed class MultisampleTarget : IDisposable
         return true;
     }
 
-    /// <summary>Resolves the frame into the window and leaves the window's framebuffer bound.</summary>
-    public void Resolve()
+    /// <summary>Resolves the frame into the framebuffer <paramref name="into"/> (0: the window's) and leaves the window's bound.</summary>
+    public void Resolve(uint into = 0)
     {
         Rlgl.DrawRenderBatchActive();
-        GlExtras.ResolveToWindow(fbo, width, height);
+        GlExtras.Resolve(fbo, into, width, height);
         Rlgl.Viewport(0, 0, width, height);
     }
 

@@ -242,21 +242,90 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    private static readonly byte[] Ellipsis = { (byte)'.', (byte)'.', (byte)'.', 0 };
+
     /// <summary>
-    /// A line of the host's own over everything (the frames counter, a notice), on a dark box; the text is
-    /// zero-terminated UTF-8 so nothing is encoded per frame.
+    /// A line of the host's own over everything (the frames counter, a notice), on a dark box inside its slot
+    /// (window pixels), starting at the slot's left. A text longer than the slot is wide keeps its first
+    /// <paramref name="keepHead"/> bytes, then an ellipsis, then as much of its end as fits (a saved file's
+    /// name stays readable); with a head as long as the text it is cut at the end. Nothing spills out. The text
+    /// is zero-terminated UTF-8, so nothing is encoded per frame.
     /// </summary>
-    public void DrawOverlayText(byte[] utf8, float x, float y, float size, bool fromRight, int windowWidth)
+    public void DrawOverlayText(byte[] utf8, Rect slot, float size, int keepHead = int.MaxValue)
     {
-        if (utf8.Length < 2 || utf8[0] == 0) return;
+        if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
+        int end = Array.IndexOf(utf8, (byte)0);
+        if (end < 0) return;
         var font = fonts.For(size);
+        float pad = size * 0.4f;
+        float room = slot.Width - 2f * pad;
         fixed (byte* p = utf8)
+        fixed (byte* dots = Ellipsis)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            float left = fromRight ? windowWidth - x - measured.X : x;
-            Raylib.DrawRectangleRounded(new Rectangle(left - size * 0.4f, y - size * 0.2f, measured.X + size * 0.8f, measured.Y + size * 0.4f), 0.3f, 6, new RlColor(10, 16, 24, 190));
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(left, y), size, 0f, new RlColor(255, 246, 229, 255));
+            var whole = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
+            float height = whole.Y;
+            // The pieces drawn: [0, head), the ellipsis, [tail, cut).
+            int head = end, tail = end, cut = end;
+            float headWidth = whole.X, dotsWidth = 0f, tailWidth = 0f;
+            if (whole.X > room)
+            {
+                dotsWidth = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
+                head = Math.Clamp(keepHead, 0, end);
+                while (head > 0 && head < end && (utf8[head] & 0xC0) == 0x80) head--;
+                headWidth = Width(p, 0, head, font, size);
+                if (head == end)
+                {
+                    // Cut at the end: drop whole characters until the rest and the ellipsis fit.
+                    while (head > 0 && headWidth + dotsWidth > room)
+                    {
+                        head--;
+                        while (head > 0 && (utf8[head] & 0xC0) == 0x80) head--;
+                        headWidth = Width(p, 0, head, font, size);
+                    }
+                }
+                else
+                {
+                    tail = head;
+                    tailWidth = Width(p, tail, end, font, size);
+                    while (tail < end && headWidth + dotsWidth + tailWidth > room)
+                    {
+                        tail++;
+                        while (tail < end && (utf8[tail] & 0xC0) == 0x80) tail++;
+                        tailWidth = Width(p, tail, end, font, size);
+                    }
+                }
+            }
+            float top = slot.Y + (slot.Height - height) * 0.5f;
+            float used = headWidth + dotsWidth + tailWidth;
+            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, used + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            var ink = new RlColor(255, 246, 229, 255);
+            float x = slot.X + pad;
+            Draw(p, 0, head, font, size, new Vector2(x, top), ink);
+            x += headWidth;
+            if (dotsWidth > 0f) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x, top), size, 0f, ink);
+            x += dotsWidth;
+            if (tail < cut) Draw(p, tail, cut, font, size, new Vector2(x, top), ink);
         }
+    }
+
+    // A piece [from, to) of a zero-terminated text, measured or drawn by ending it for the moment at 'to'.
+    private static float Width(byte* p, int from, int to, Font font, float size)
+    {
+        if (to <= from) return 0f;
+        byte kept = p[to];
+        p[to] = 0;
+        float w = Raylib.MeasureTextEx(font, (sbyte*)(p + from), size, 0f).X;
+        p[to] = kept;
+        return w;
+    }
+
+    private static void Draw(byte* p, int from, int to, Font font, float size, Vector2 at, RlColor ink)
+    {
+        if (to <= from) return;
+        byte kept = p[to];
+        p[to] = 0;
+        Raylib.DrawTextEx(font, (sbyte*)(p + from), at, size, 0f, ink);
+        p[to] = kept;
     }
 
     /// <summary>Uploads a sprite's pixels the first time it is drawn.</summary>

@@ -33,6 +33,8 @@ public sealed class Launcher
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitCrashed = 70;
+    /// <summary>The run ended but its --report could not be written (one line on standard error says why).</summary>
+    public const int ExitReportNotWritten = 73;
 
     /// <summary>A log larger than this is moved to ridgehaul.log.1 at start-up.</summary>
     public const long LogRotateBytes = 1 << 20;
@@ -131,6 +133,11 @@ public sealed class Launcher
         if (options.ScriptFile != null && OutsideFile.KindOf(options.ScriptFile) == FileKind.Missing)
         {
             error.WriteLine($"RidgeHaul: option '--script': no such file '{OutsideText.Show(options.ScriptFile)}'");
+            return ExitUsage;
+        }
+        if (options.ReportFile is string reportFile && CheckReportPath(reportFile, options.DataDir) is string badReport)
+        {
+            error.WriteLine($"RidgeHaul: option '--report': cannot write '{OutsideText.Show(reportFile)}': {badReport}");
             return ExitUsage;
         }
         if (!options.Headless && !DisplayAvailable(out var noDisplay))
@@ -337,6 +344,7 @@ public sealed class Launcher
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"RidgeHaul: the report {OutsideText.Show(reportPath)} could not be written: {OutsideText.Show(e.Message)}");
+                    return exit == ExitOk ? ExitReportNotWritten : exit;
                 }
                 return exit;
             };
@@ -346,6 +354,28 @@ public sealed class Launcher
     }
 
     // ---- files ------------------------------------------------------------------------------
+
+    /// <summary>Why the --report path cannot be written, told before the run starts; null when it can.</summary>
+    private string? CheckReportPath(string path, string? dataDir)
+    {
+        if (RunReport.CheckPath(path) is string why) return why;
+        // Never over one of the game's own files (the progress, its backup, the options, the log), in this
+        // run's folders or the usual ones, however the path reaches them.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var report = OutsideFile.RealPath(path);
+        foreach (var d in new[] { DataDirectories.Resolve(null, environment, home), DataDirectories.Resolve(dataDir, environment, home) })
+            foreach (var folder in new[] { d.Data, d.Config, d.State })
+                if (string.Equals(Path.GetDirectoryName(report), OutsideFile.RealPath(folder), StringComparison.Ordinal) &&
+                    Path.GetFileName(report) is var name && IsOwnFileName(name))
+                    return "it is one of the game's own files";
+        return null;
+    }
+
+    private static bool IsOwnFileName(string name) =>
+        name.StartsWith(FilePreferenceStore.DefaultFileName, StringComparison.Ordinal) ||
+        name.StartsWith(GameOptions.FileName, StringComparison.Ordinal) ||
+        name.StartsWith(DataDirectories.LogFileName, StringComparison.Ordinal) ||
+        name.StartsWith(WindowSettings.FileName, StringComparison.Ordinal) || name == "game.ini";
 
     private Log OpenLog(DataDirectories dirs)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
@@ -226,6 +227,7 @@ public sealed class LaunchRunTests : IDisposable
             e.Scenes.Add("fine", en => new SceneObject(en, "S").Add<SavesThenLoadsABrokenScene>());
             e.Scenes.Add("broken", BrokenBuilder);
         });
+        Directory.CreateDirectory(run.Root);
         var reportFile = Path.Combine(run.Root, "report.json");
         run.Execute("--headless", "--frames", "100", "--report", reportFile);
 
@@ -284,6 +286,90 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, run.Exit);
         Assert.Equal(Launcher.LogRotateBytes + 1, new FileInfo(logFile + ".1").Length);
         Assert.True(new FileInfo(logFile).Length < 1000);
+    }
+}
+
+[Collection("Engine")]
+public sealed class ReportPathTests : IDisposable
+{
+    public ReportPathTests() => GameManager.ResetStatics();
+
+    public void Dispose() => GameManager.ResetStatics();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a name ending in /", "names a folder")]
+    [InlineData("in a missing folder", "does not exist")]
+    [InlineData("under a file", "not a folder")]
+    [InlineData("a device", "is a device")]
+    [InlineData("a named pipe", "is a named pipe")]
+    [InlineData("a link", "is a link")]
+    [InlineData("the progress", "one of the game's own files")]
+    [InlineData("the progress through a linked folder", "one of the game's own files")]
+    public void A_report_path_that_cannot_be_written_exits_2_with_one_line_before_the_run(string what, string said)
+    {
+        using var run = LaunchRun.Prepare();
+        Directory.CreateDirectory(run.Root);
+        var spot = Path.Combine(run.Root, "spot");
+        var progress = Path.Combine(run.DataDir, "progress.txt");
+        string path = spot;
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(spot); break;
+            case "a name ending in /": path = run.Root + "/"; break;
+            case "in a missing folder": path = Path.Combine(run.Root, "nowhere", "report.json"); break;
+            case "under a file": File.WriteAllText(spot, "x"); path = Path.Combine(spot, "report.json"); break;
+            case "a device": path = "/dev/null"; break;
+            case "a named pipe": Assert.Equal(0, mkfifo(spot, 0x1A4)); break;
+            case "a link": File.WriteAllText(spot + "-target", "x"); File.CreateSymbolicLink(spot, spot + "-target"); break;
+            case "the progress": path = progress; break;
+            case "the progress through a linked folder": Directory.CreateSymbolicLink(spot, run.DataDir); path = Path.Combine(spot, "progress.txt"); break;
+        }
+        if (what.StartsWith("the progress", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(run.DataDir);
+            File.WriteAllText(progress, "RidgeHaul progress 1\nLEVEL=5\nend 1\n");
+        }
+        var before = Directory.GetFileSystemEntries(run.Root, "*", SearchOption.AllDirectories).Length;
+        run.Execute("--headless", "--frames", "5", "--report", path);
+
+        Assert.Equal(Launcher.ExitUsage, run.Exit);
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("'--report'", line);
+        Assert.Contains(said, line);
+        // Refused before the run: nothing was started, written or replaced.
+        Assert.Equal(before, Directory.GetFileSystemEntries(run.Root, "*", SearchOption.AllDirectories).Length);
+        if (File.Exists(progress)) Assert.Equal("RidgeHaul progress 1\nLEVEL=5\nend 1\n", File.ReadAllText(progress));
+        Assert.Equal(FileKind.Device, OutsideFile.EntryKindOf("/dev/null"));
+    }
+
+    /// <summary>Removes the report's folder during the run, as a player tidying up might.</summary>
+    private sealed class RemovesTheReportFolder : Behaviour
+    {
+        public static string Folder = "";
+
+        protected override void EveryFrame()
+        {
+            if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_gives_its_own_exit_code_and_one_line()
+    {
+        using var run = LaunchRun.Prepare(e => e.Scenes.Add("tidies", en => new SceneObject(en, "T").Add<RemovesTheReportFolder>()));
+        RemovesTheReportFolder.Folder = Path.Combine(run.Root, "out");
+        Directory.CreateDirectory(RemovesTheReportFolder.Folder);
+        var path = Path.Combine(RemovesTheReportFolder.Folder, "report.json");
+        run.Execute("--headless", "--frames", "5", "--report", path);
+
+        Assert.Equal(Launcher.ExitReportNotWritten, run.Exit);
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("could not be written", line);
+        Assert.False(File.Exists(path));
     }
 }
 

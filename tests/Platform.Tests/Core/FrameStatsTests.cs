@@ -119,6 +119,7 @@ public class FrameStatsTests
         host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
         host.RunFrames(2);
         Assert.False(engine.Stats.Marked);
+        engine.Stats.RecordFrameTime(900); // before the mark: in the run's figures only
         host.RunFrame(); // the mark line plays before this frame, which is the first one counted
         Assert.True(engine.Stats.Marked);
         foreach (var ms in new double[] { 60, 55, 10 }) engine.Stats.RecordFrameTime(ms);
@@ -129,6 +130,9 @@ public class FrameStatsTests
         var perf = doc.RootElement.GetProperty("perf");
         Assert.Equal(2, perf.GetProperty("markFramesOver50ms").GetInt64());
         Assert.Equal(60, perf.GetProperty("markFrameMsWorst").GetDouble());
+        // The percentiles since the mark leave out what came before it.
+        Assert.Equal(10, perf.GetProperty("markFrameMsMedian").GetDouble(), 1);
+        Assert.Equal(60, perf.GetProperty("markFrameMsP95").GetDouble(), 1);
     }
 
     /// <summary>A clock that moves only when told: a frame takes exactly the time its work adds.</summary>

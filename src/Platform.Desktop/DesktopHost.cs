@@ -37,6 +37,13 @@ public sealed class DesktopHost
     /// <summary>Seconds from the host's start to the first presented frame.</summary>
     public double SecondsToFirstFrame { get; private set; }
 
+    /// <summary>
+    /// Called when the display goes away while the window is open (the X server ended or the connection broke),
+    /// after one line in the log. The window library cannot go on from there: the call ends the process
+    /// (saving what it must first); if it returns, the process exits with code 69.
+    /// </summary>
+    public Action? DisplayLost { get; set; }
+
     /// <summary>Called after every presented frame with the frame's number (benchmarks use it).</summary>
     public Action<long>? FramePresented { get; set; }
 
@@ -65,7 +72,74 @@ public sealed class DesktopHost
             reason = $"no display: the X display '{x11}' cannot be reached";
             return false;
         }
+        // A server that answers may still refuse us (a stale or missing XAUTHORITY, another user's display under
+        // sudo or ssh): the window library would crash on that refusal, so ask for a connection first.
+        if (ConnectX11(x11) is int refused)
+        {
+            reason = refused == XcbConnectionError
+                ? $"the X display '{x11}' refused the connection: no valid authorisation, check XAUTHORITY"
+                : $"the X display '{x11}' cannot be used (connection error {refused})";
+            return false;
+        }
         return true;
+    }
+
+    private const int XcbConnectionError = 1;
+
+    // The probe's connection stays open until the window has its own: an X server that has no client left
+    // resets itself, and a window library connecting during that reset fails (and crashes).
+    private static nint heldConnection;
+    private static unsafe delegate* unmanaged[Cdecl]<nint, void> xcbDisconnect;
+
+    /// <summary>
+    /// Connects to the X display through the X protocol library, which reads the same authorisation the window
+    /// library will, and keeps the connection until <see cref="ReleaseDisplayProbe"/>. Null when the display
+    /// accepted it (or the library is missing, and the window library decides); otherwise the library's error
+    /// code. A failure is tried again twice: a server in the middle of a reset refuses for a moment.
+    /// </summary>
+    internal static unsafe int? ConnectX11(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libxcb.so.1", out var xcb)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_connect", out var connect) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_connection_has_error", out var hasError) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_disconnect", out var disconnect))
+            return null;
+        xcbDisconnect = (delegate* unmanaged[Cdecl]<nint, void>)disconnect;
+        ReleaseDisplayProbe();
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        int error = XcbConnectionError;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            nint c;
+            int screen = 0;
+            // The protocol library prints the server's refusal itself; the game says it in its own line.
+            int muted = NativeMessages.MuteStandardError();
+            try
+            {
+                fixed (byte* p = name) c = ((delegate* unmanaged[Cdecl]<byte*, int*, nint>)connect)(p, &screen);
+            }
+            finally
+            {
+                NativeMessages.RestoreStandardError(muted);
+            }
+            if (c == 0) continue;
+            error = ((delegate* unmanaged[Cdecl]<nint, int>)hasError)(c);
+            if (error == 0)
+            {
+                heldConnection = c;
+                return null;
+            }
+            xcbDisconnect(c);
+        }
+        return error;
+    }
+
+    /// <summary>Closes the connection the display check kept open (once the window has its own).</summary>
+    internal static unsafe void ReleaseDisplayProbe()
+    {
+        if (heldConnection != 0 && xcbDisconnect != null) xcbDisconnect(heldConnection);
+        heldConnection = 0;
     }
 
     /// <summary>
@@ -134,12 +208,18 @@ public sealed class DesktopHost
         // resolves it), so the window needs no multisampled format and the option applies at once.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
+        ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open the window (the display refused it); use --headless to run without one.");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        DisplayWatch.Install(() =>
+        {
+            engine.Log.Error("The display was lost (the X server closed the connection); the game saves and ends.");
+            DisplayLost?.Invoke();
+        });
         SetIcon();
         Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide / 2);
         int monitor = Raylib.GetCurrentMonitor();

@@ -14,6 +14,8 @@ public sealed class LaunchOptionsTests
     {
         { "", LaunchOptions.Default },
         { "--help", LaunchOptions.Default with { Help = true } },
+        { "-h", LaunchOptions.Default with { Help = true } },
+        { "--headless --", LaunchOptions.Default with { Headless = true } },
         { "--version", LaunchOptions.Default with { Version = true } },
         { "--windowed --size 1600x900", LaunchOptions.Default with { Windowed = true, Size = (1600, 900) } },
         { "--fullscreen --size=640X480", LaunchOptions.Default with { Fullscreen = true, Size = (640, 480) } },
@@ -25,6 +27,7 @@ public sealed class LaunchOptionsTests
         { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
+        { "--headless --verbose", LaunchOptions.Default with { Headless = true, Verbose = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
     };
 
@@ -39,7 +42,9 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("play", "'play'")]
-    [InlineData("-h", "'-h'")]
+    [InlineData("-x", "'-x'")]
+    [InlineData("-h --help", "'--help' is given more than once")]
+    [InlineData("--headless -- --frames 5", "unexpected argument '--frames'")]
     [InlineData("--frames", "'--frames' needs a value")]
     [InlineData("--frames 0", "'--frames'")]
     [InlineData("--frames -5", "'--frames'")]
@@ -82,6 +87,7 @@ public sealed class LaunchOptionsTests
         using var help = LaunchRun.Start("--help");
         Assert.Equal(0, help.Exit);
         Assert.Equal("", help.Err);
+        Assert.EndsWith("\n", help.Out);
         foreach (var option in new[] { "--headless", "--frames N", "--seconds S", "--script FILE", "--report FILE", "--screenshot FILE",
                      "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen", "--msaa", "--no-shadows" })
             Assert.Contains(option, help.Out);
@@ -122,7 +128,12 @@ public sealed class LaunchRunTests : IDisposable
             Assert.Equal(0, values[AppConstants.LevelRemainingTimeKey(n)]);
         }
         Assert.False(values.ContainsKey(AppConstants.IS_LOCKED_CAR4));
-        Assert.Contains("Init Prefs", File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")));
+        // The log file holds the behaviours' lines, each after its time; the terminal only warnings and errors.
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log"));
+        Assert.StartsWith("2026-12-23T09:15:00.000Z ==== RidgeHaul " + Launcher.Version + " (commit " + Launcher.Commit + ") starts;", log[0]);
+        Assert.EndsWith("options: --headless --frames 12 --data-dir " + run.DataDir, log[0]);
+        Assert.Contains("2026-12-23T09:15:00.000Z Init Prefs", log);
+        Assert.DoesNotContain("Init Prefs", run.Err);
 
         // A second start finds the progress and writes nothing new.
         var before = File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt"));
@@ -130,7 +141,17 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, again.Exit);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt")));
         Assert.False(File.Exists(Path.Combine(run.DataDir, "progress.txt.bak")));
-        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l == "Init Prefs");
+        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l.EndsWith(" Init Prefs", StringComparison.Ordinal));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")).Count(l => l.Contains(" ==== RidgeHaul ")));
+
+    }
+
+    [Fact]
+    public void Verbose_shows_every_log_line_on_the_terminal()
+    {
+        using var run = LaunchRun.Start("--headless", "--frames", "12", "--verbose");
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("Init Prefs", run.ErrLines);
     }
 
     [Theory]
@@ -142,6 +163,35 @@ public sealed class LaunchRunTests : IDisposable
         using var run = LaunchRun.Start(["--headless", .. limits.Split(' ')]);
         Assert.Equal(0, run.Exit);
         Assert.Equal(frames, run.Launcher.LastEngine!.FrameCount);
+    }
+
+    private sealed class SignalledAfterFiveFrames : Behaviour
+    {
+        public static Launcher? Target;
+        public static int Code;
+        private int frames;
+        protected override void EveryFrame()
+        {
+            if (++frames != 5) return;
+            Engine.Prefs.SetInt(AppConstants.LEVEL, 4);
+            Target!.RequestStop(Code);
+        }
+    }
+
+    [Theory]
+    [InlineData(Launcher.ExitInterrupted)]
+    [InlineData(Launcher.ExitTerminated)]
+    public void A_stop_by_signal_saves_the_progress_and_ends_with_the_signals_code(int code)
+    {
+        using var run = LaunchRun.Prepare(e => e.Scenes.Add("signalled", en => new SceneObject(en, "S").Add<SignalledAfterFiveFrames>()));
+        SignalledAfterFiveFrames.Target = run.Launcher;
+        SignalledAfterFiveFrames.Code = code;
+        Directory.CreateDirectory(run.Root);
+        run.Execute("--headless", "--report", Path.Combine(run.Root, "report.json"));
+        Assert.True(code == run.Exit, run.Err);
+        Assert.Equal(5, run.Launcher.LastEngine!.FrameCount);
+        Assert.Equal(4, FilePreferenceStore.Read(Path.Combine(run.DataDir, "progress.txt")).Values![AppConstants.LEVEL]);
+        Assert.Contains($"\"exitCode\": {code}", File.ReadAllText(Path.Combine(run.Root, "report.json")));
     }
 
     private sealed class QuitsAfterFiveFrames : Behaviour

@@ -462,6 +462,7 @@ public sealed class Engine
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
         Audio.ApplyVolumes();
+        Log.EndFrame();
         FrameCount++;
         InFrame = false;
         Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);

@@ -299,6 +299,7 @@ public sealed class DesktopHost
                 if (input.PointerUsed) { if (Raylib.IsCursorHidden()) Raylib.ShowCursor(); }
                 else if (input.KeysOrPadUsed && !Raylib.IsCursorHidden()) Raylib.HideCursor();
                 for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                if (engine.App.TakeNotice() is string notice) ShowNotice(notice);
                 if (ToggleRequested(engine.Input))
                 {
                     game.Fullscreen = !game.Fullscreen;

@@ -13,7 +13,8 @@ namespace RidgeHaul.Bench;
 /// CPU per frame of that stretch, all threads (the software renderer's included): each round runs a process that
 /// stops at the mark and one that goes on to the delivery, and takes the difference of their CPU time over the
 /// difference of their frames, so the start-up drops out. Frame times: the report's figures since the mark where
-/// the build gives them, else the whole run's.
+/// the build gives them, else the whole run's; with the report's bytes per frame over the level's last half and its
+/// collections.
 /// With <c>--against DLL</c> another build takes turns with this one (A B, then B A), and the ratio of their CPU
 /// per frame is printed round by round.
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- look [--level N | --free-ride]
@@ -72,7 +73,8 @@ public sealed class LookBench : IBenchmark
                 p95[b].Add(m.P95);
                 worst[b].Add(m.Worst);
                 Console.WriteLine($"round {r + 1} {Label(b),-40} CPU {m.CpuMsPerFrame,6:F2} ms/frame over {m.Frames,5} frames  " +
-                    $"p50 {m.P50,6:F2}  p95 {m.P95,6:F2}  worst {m.Worst,6:F1} ms{(m.SinceMark ? "" : " (frame times of the whole run)")}");
+                    $"p50 {m.P50,6:F2}  p95 {m.P95,6:F2}  worst {m.Worst,6:F1} ms{(m.SinceMark ? "" : " (frame times of the whole run)")}  " +
+                    $"{m.BytesPerFrame:F1} B/frame (the scene's last half), {m.Gen0} gen-0 collections");
             }
             if (against != null) ratios.Add(cpu[builds[0]][^1] / cpu[against][^1]);
         }
@@ -88,10 +90,14 @@ public sealed class LookBench : IBenchmark
         return 0;
     }
 
-    private static string Label(string dll) =>
-        Path.GetFullPath(dll).Replace(Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..")), "").TrimStart('/');
+    private static string Label(string dll)
+    {
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", ".."));
+        var full = Path.GetFullPath(dll);
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? Path.GetRelativePath(root, full) : full;
+    }
 
-    private readonly record struct Figures(double CpuMsPerFrame, long Frames, double P50, double P95, double Worst, bool SinceMark);
+    private readonly record struct Figures(double CpuMsPerFrame, long Frames, double P50, double P95, double Worst, bool SinceMark, double BytesPerFrame, long Gen0);
 
     /// <summary>One round for one build: the run to the mark and the run to the end.</summary>
     private static Figures? Measure(string game, int level, bool freeRide, double seconds, bool noShadows)
@@ -111,7 +117,8 @@ public sealed class LookBench : IBenchmark
         double p50 = since ? perf.GetProperty("markFrameMsMedian").GetDouble() : perf.GetProperty("frameMsMedian").GetDouble();
         double p95 = since ? markP95.GetDouble() : perf.GetProperty("frameMsP95").GetDouble();
         double w = perf.TryGetProperty("markFrameMsWorst", out var mw) ? mw.GetDouble() : perf.GetProperty("frameMsWorst").GetDouble();
-        return new Figures((cpuB - cpuA) * 1000.0 / frames, frames, p50, p95, w, since);
+        return new Figures((cpuB - cpuA) * 1000.0 / frames, frames, p50, p95, w, since,
+            perf.GetProperty("allocatedBytesPerFrame").GetDouble(), perf.GetProperty("gcGen0").GetInt64());
     }
 
     /// <summary>A fresh game process; its CPU seconds (all threads), frames and the report's perf section.</summary>

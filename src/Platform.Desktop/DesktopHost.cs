@@ -485,7 +485,11 @@ public sealed class DesktopHost
         else
         {
             scene.Clear();
-            if (engine.Scenes.IsSettling) scene.Preload(engine);
+            if (engine.Scenes.IsSettling)
+            {
+                scene.Preload(engine);
+                ui.Preload(engine);
+            }
         }
         ui.DrawCanvases(engine, width, height, curtain);
         engine.RunGuiPass();

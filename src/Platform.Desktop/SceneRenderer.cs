@@ -180,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         stats = default;
         MultisampledLastFrame = false;
-        Raylib.ClearBackground(ToRl(Color.Black));
+        Gfx.ClearBackground(ToRl(Color.Black));
     }
 
     /// <summary>
@@ -190,16 +190,95 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Preload(Engine engine)
     {
         frameStats = engine.Stats;
+        // Inactive objects too: what a level shows later (the ramp, the animal, a blast's pieces) is uploaded now.
         renderers.Clear();
-        engine.FindAll(renderers);
+        engine.FindAll(renderers, includeInactive: true);
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].Mesh is { } m) Upload(m);
         props.Clear();
-        engine.FindAll(props);
+        engine.FindAll(props, includeInactive: true);
         for (int i = 0; i < props.Count; i++)
             if (props[i].Mesh is { } m) Upload(m);
+        // Every chunk of the ground at both details, not only those the first view holds.
+        terrains.Clear();
+        engine.FindAll(terrains, includeInactive: true);
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            if (!terrains[i].EnsureChunks()) continue;
+            var chunks = terrains[i].Chunks;
+            for (int c = 0; c < chunks.Count; c++)
+            {
+                Upload(chunks[c].Near);
+                Upload(chunks[c].Far);
+                var parts = chunks[c].Parts;
+                for (int k = 0; k < parts.Count; k++) Upload(parts[k].Mesh);
+            }
+        }
         renderers.Clear();
         props.Clear();
+        terrains.Clear();
+        WarmShaders(engine.Graphics.ShadowResolution);
+    }
+
+    private bool warmed;
+    private Mesh? warmMesh;
+
+    /// <summary>
+    /// Draws a tiny box once with every material the world uses, in every state it is drawn in (blended or not,
+    /// writing depth or not, culled or not), into a corner of the window's frame under the loading curtain: a
+    /// software renderer compiles its code for each such combination the first time it meets it, and that would
+    /// otherwise land on a frame of play. Once a window.
+    /// </summary>
+    private void WarmShaders(int shadowResolution)
+    {
+        if (warmed || !ShadersValid) return;
+        warmed = true;
+        warmMesh ??= MeshBuilder.CreateBox(new Vector3(0.5f, 0.5f, 0.5f), Color.White);
+        var gpu = Upload(warmMesh);
+        if (gpu.Empty) return;
+        bool shadows = ShadowsAvailable && shadowMap.Prepare(shadowResolution);
+        if (shadows)
+        {
+            shadowMap.Aim(MathUtil.Up, Vector3.Zero, MathUtil.Forward);
+            SetShadowUniforms(shadowed);
+        }
+        Gfx.Flush();
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        Gfx.Viewport(0, 0, 2, 2);
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Identity);
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Identity);
+        Gfx.EnableDepthTest();
+        var one = Matrix4x4.Identity;
+        for (int state = 0; state < 8; state++)
+        {
+            if ((state & 1) == 0) Gfx.DisableColorBlend(); else Gfx.EnableColorBlend();
+            if ((state & 2) == 0) Gfx.EnableDepthMask(); else Gfx.DisableDepthMask();
+            if ((state & 4) == 0) { Gfx.EnableBackfaceCulling(); Gfx.SetCullFace(CullFront); }
+            else Gfx.DisableBackfaceCulling();
+            Gfx.DrawMesh(gpu.Mesh, plain.LitMaterial, one);
+            Gfx.DrawMeshInstanced(gpu.Mesh, plain.InstancedMaterial, &one, 1);
+            if (shadows)
+            {
+                Gfx.DrawMesh(gpu.Mesh, shadowed.LitMaterial, one);
+                Gfx.DrawMeshInstanced(gpu.Mesh, shadowed.InstancedMaterial, &one, 1);
+            }
+        }
+        Gfx.EnableColorBlend();
+        Gfx.EnableDepthMask();
+        Gfx.EnableBackfaceCulling();
+        Gfx.SetCullFace(CullBack);
+        Gfx.DisableDepthTest();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.Viewport(0, 0, w, h);
+        // The corner is the curtain's: cleared again.
+        Gfx.ClearBackground(ToRl(Color.Black));
     }
 
     /// <summary>
@@ -215,7 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = MainCamera(engine);
         if (cam is null)
         {
-            Raylib.ClearBackground(ToRl(Color.Black));
+            Gfx.ClearBackground(ToRl(Color.Black));
             return;
         }
         var settings = engine.Graphics;
@@ -273,7 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
         // The frame starts in the fog's colour; the sky is drawn once the world has covered what it covers.
-        Raylib.ClearBackground(ToRl(look.FogColor));
+        Gfx.ClearBackground(ToRl(look.FogColor));
         SetLighting(plain, look, camPos);
         if (shadows)
         {
@@ -281,21 +360,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetShadowUniforms(shadowed);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        Gfx.Flush();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Gfx.EnableDepthTest();
+        Gfx.EnableDepthMask();
         // The mirrored view turns front faces clockwise on screen: cull the counter-clockwise ones.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        Gfx.EnableBackfaceCulling();
+        Gfx.SetCullFace(CullFront);
 
         // Opaque things replace what is behind them: no blending, which the software renderers pay for per pixel.
-        Rlgl.DisableColorBlend();
+        Gfx.DisableColorBlend();
         blendingOff = true;
         // Nearest first, so what lies behind fails the depth test before it is shaded: objects, props, then the
         // terrain that covers most of the screen behind them, its chunks near to far.
@@ -319,18 +398,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // The sky last of the opaque world, behind everything: only the pixels nothing covers are filled.
         DrawSky(cam, look, camRot, width, height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableColorBlend();
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Gfx.EnableColorBlend();
         blendingOff = false;
 
         if (translucent.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
+            Gfx.Flush();
+            Gfx.DisableDepthMask();
             for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], null, in frustum, camPos, fogEnd);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            Gfx.Flush();
+            Gfx.EnableDepthMask();
         }
 
         if (settings.Particles)
@@ -339,13 +418,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             stats.Particles = particles.Drawn;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Gfx.Flush();
+        Gfx.SetCullFace(CullBack);
+        Gfx.DisableDepthTest();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
         if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
         if (keep)
         {
@@ -374,18 +453,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunView = shadowMap.View;
         casterCount = 0;
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
         shadowMap.BeginPass();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
+        Gfx.EnableDepthTest();
+        Gfx.EnableDepthMask();
         // Both sides cast: open shapes and thin boards throw a shadow from whichever side the sun is on.
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DisableBackfaceCulling();
 
         int triangles = stats.Triangles, calls = stats.DrawCalls, culled = stats.CulledObjects, instances = stats.Instances;
         for (int i = 0; i < renderers.Count; i++)
@@ -413,12 +492,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.CulledObjects = culled;
         stats.Instances = instances;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
         shadowMap.EndPass();
         return true;
     }
@@ -426,14 +505,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetShadowUniforms(in ShaderSet set)
     {
         var vp = Matrix4x4.Transpose(shadowMap.ViewProjection);
-        Raylib.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
-        Raylib.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
+        Gfx.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
+        Gfx.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
         float offset = shadowMap.NormalOffset;
-        Raylib.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
         var texel = new Vector2(1f / shadowMap.Resolution, shadowMap.DepthBias);
-        Raylib.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
         var depth = shadowMap.DepthTexture;
         shadowed.LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
         shadowed.InstancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
@@ -515,9 +594,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = material ?? LitFor(center, radius);
         if (material is null && m.Shader.Id == shadowed.Lit.Id) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
-        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
-        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
+        using (FirstUse(m.Shader)) Gfx.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
         return true;
@@ -559,23 +638,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
         var tint = ToRl(p.Tint);
-        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
         if (n > 0)
         {
             if (lit && shadowing) stats.ShadowedDraws++;
             var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = instanceBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
+            fixed (Matrix4x4* ptr = instanceBuffer) using (FirstUse(m.Shader)) Gfx.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
             stats.DrawCalls++;
         }
         if (outside > 0)
         {
             var m = plain.InstancedMaterial;
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
+            fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Gfx.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
             stats.DrawCalls++;
         }
-        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.Instances += n + outside;
         stats.Triangles += gpu.Mesh.TriangleCount * (n + outside);
         return n + outside;
@@ -636,9 +715,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = shaded ? shadowed.LitMaterial : plain.LitMaterial;
         if (shaded) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        if (gpu.SeeThrough && blendingOff) Rlgl.EnableColorBlend();
-        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
-        if (gpu.SeeThrough && blendingOff) Rlgl.DisableColorBlend();
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
+        using (FirstUse(m.Shader)) Gfx.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
@@ -727,15 +806,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetAll(set, 2, Rgb(look.AmbientColor));
         SetAll(set, 3, Rgb(look.FogColor));
         var range = look.FogEnd > look.FogStart ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
         SetAll(set, 5, camPos);
     }
 
     private static void SetAll(in ShaderSet set, int slot, Vector3 v)
     {
-        Raylib.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>
@@ -772,18 +851,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (horizon < height) band = Math.Max(2, height / 14);
         }
         // Corners given in clip space: the caller sets its own matrices again afterwards.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(RlQuads);
+        Gfx.Flush();
+        Gfx.SetMatrixProjection(Matrix4x4.Identity);
+        Gfx.SetMatrixModelView(Matrix4x4.Identity);
+        Gfx.DisableDepthMask();
+        Gfx.DisableBackfaceCulling();
+        Gfx.Begin(RlQuads);
         SkyQuad(0, h, width, height, top, bottom);
         if (band > 0) SkyQuad(h, h + band, width, height, ToRl(look.SkyHorizon), fog);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gfx.End();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
     }
 
     private const int RlQuads = 0x0007;
@@ -795,13 +874,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static void SkyQuad(float y0, float y1, float width, float height, RlColor top, RlColor bottom)
     {
         float t = 1f - 2f * y0 / height, b = 1f - 2f * y1 / height;
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(-1f, t, SkyDepth);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.Vertex3f(-1f, b, SkyDepth);
-        Rlgl.Vertex3f(1f, b, SkyDepth);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.Vertex3f(1f, t, SkyDepth);
+        Gfx.Color4ub(top.R, top.G, top.B, top.A);
+        Gfx.Vertex3f(-1f, t, SkyDepth);
+        Gfx.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Gfx.Vertex3f(-1f, b, SkyDepth);
+        Gfx.Vertex3f(1f, b, SkyDepth);
+        Gfx.Color4ub(top.R, top.G, top.B, top.A);
+        Gfx.Vertex3f(1f, t, SkyDepth);
     }
 
     /// <summary>Orders the renderers nearest first.</summary>

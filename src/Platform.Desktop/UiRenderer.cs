@@ -82,15 +82,15 @@ public sealed unsafe class UiRenderer : IDisposable
     private static void Begin()
     {
         // Mirrored or turned UI must never be culled away.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Gfx.Flush();
+        Gfx.DisableBackfaceCulling();
+        Gfx.DisableDepthTest();
     }
 
     private static void End()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
     }
 
     private void DrawImage(in UiDrawItem it)
@@ -128,15 +128,15 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
     {
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.SetTexture(tex);
+        Gfx.Begin(RlQuads);
+        Gfx.Color4ub(c.R, c.G, c.B, c.A);
+        Gfx.TexCoord2f(u0, v0); Gfx.Vertex2f(tl.X, tl.Y);
+        Gfx.TexCoord2f(u0, v1); Gfx.Vertex2f(bl.X, bl.Y);
+        Gfx.TexCoord2f(u1, v1); Gfx.Vertex2f(br.X, br.Y);
+        Gfx.TexCoord2f(u1, v0); Gfx.Vertex2f(tr.X, tr.Y);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     /// <summary>A pie from the top, clockwise, covering <paramref name="fill"/> of the turn; edges stay on the rectangle.</summary>
@@ -151,9 +151,9 @@ public sealed unsafe class UiRenderer : IDisposable
         float end = fill * MathF.Tau;
         var centre = new Vector2(0.5f, 0.5f);
         var prev = EdgePoint(0f);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(RlTriangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Gfx.SetTexture(tex);
+        Gfx.Begin(RlTriangles);
+        Gfx.Color4ub(c.R, c.G, c.B, c.A);
         // Octant boundaries fall on the rectangle's corners and edge middles: between them the edge is straight.
         for (int k = 1; k <= 8; k++)
         {
@@ -165,8 +165,8 @@ public sealed unsafe class UiRenderer : IDisposable
             prev = next;
             if (a >= end) break;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     private static Vector2 EdgePoint(float angle)
@@ -179,8 +179,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private static void Vertex(Vector2 unit, in Matrix3x2 m)
     {
         var p = Vector2.Transform(unit, m);
-        Rlgl.TexCoord2f(unit.X, unit.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Gfx.TexCoord2f(unit.X, unit.Y);
+        Gfx.Vertex2f(p.X, p.Y);
     }
 
     private void DrawLabel(in UiDrawItem it)
@@ -193,7 +193,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var font = fonts.For(size);
         float spacing = 0f;
         float lineHeight = size * 1.15f;
-        Raylib.SetTextLineSpacing((int)lineHeight);
+        Gfx.SetTextLineSpacing((int)lineHeight);
         float boxW = it.Width, boxH = it.Height;
         float rot = it.RotationDegrees;
         var topLeft = it.TopLeft;
@@ -231,10 +231,10 @@ public sealed unsafe class UiRenderer : IDisposable
                         {
                             float a = k * MathF.PI / 4f;
                             var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick;
-                            Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
+                            Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
                         }
                     }
-                    Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
+                    Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
                 }
             }
             start = stop + 1;
@@ -306,6 +306,21 @@ public sealed unsafe class UiRenderer : IDisposable
             x += dotsWidth;
             if (tail < cut) Draw(p, tail, cut, font, size, new Vector2(x, top), ink);
         }
+    }
+
+    private readonly List<Image> images = new(256);
+
+    /// <summary>
+    /// Uploads the pictures of every image in the scene, shown or not yet (the end-of-level screens, the minimap's
+    /// tiles), drawing nothing: done under a loading curtain, so none is uploaded in the middle of play.
+    /// </summary>
+    public void Preload(Engine engine)
+    {
+        images.Clear();
+        engine.FindAll(images, includeInactive: true);
+        for (int i = 0; i < images.Count; i++)
+            if (images[i].Sprite is { } sprite) Upload(sprite);
+        images.Clear();
     }
 
     // A piece [from, to) of a zero-terminated text, measured or drawn by ending it for the moment at 'to'.

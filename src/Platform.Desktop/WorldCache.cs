@@ -192,24 +192,24 @@ internal sealed class WorldCache : IDisposable
             Height = height;
             region = CacheRegion.All;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target.Id);
-        Rlgl.Viewport(0, 0, width, height);
+        Gfx.Flush();
+        Gfx.EnableFramebuffer(target.Id);
+        Gfx.Viewport(0, 0, width, height);
         if (region == CacheRegion.Part)
         {
             var (x, y, w, h) = Dirty;
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            Gfx.EnableScissorTest();
+            Gfx.Scissor(x, y, w, h);
         }
     }
 
     /// <summary>Ends drawing into the target: the window's framebuffer is bound again, the picture kept.</summary>
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Width, Height);
+        Gfx.Flush();
+        Gfx.DisableScissorTest();
+        Gfx.DisableFramebuffer();
+        Gfx.Viewport(0, 0, Width, Height);
         valid = target.Id != 0;
     }
 
@@ -217,11 +217,11 @@ internal sealed class WorldCache : IDisposable
     public void Present()
     {
         if (target.Id == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Gfx.Flush();
+        Gfx.DisableColorBlend();
+        Gfx.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
+        Gfx.Flush();
+        Gfx.EnableColorBlend();
     }
 
     public void Dispose()

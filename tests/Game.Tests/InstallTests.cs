@@ -76,6 +76,9 @@ public sealed class InstallTests : IDisposable
         return r;
     }
 
+    private static bool Available(string tool) =>
+        Run("sh", ["-c", "command -v \"$0\"", tool], new Dictionary<string, string?>()).Exit == 0;
+
     private static void Succeeded(Result r) => Assert.True(r.Exit == 0, $"exit {r.Exit}\n{r.Out}\n{r.Error}");
 
     // Every file and link under a folder, without going into linked folders.
@@ -206,8 +209,13 @@ public sealed class InstallTests : IDisposable
         Assert.Equal(0, ran.Exit);
         Assert.Equal(new[] { program, "--level", "2", "a \"b\" $(c)" }, ran.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
-        var entry = DesktopEntry(Path.Combine(share, "applications", AppId + ".desktop"));
-        Assert.Equal([program], ExecWords(entry["Exec"]));
+        string desktopFile = Path.Combine(share, "applications", AppId + ".desktop");
+        Assert.Equal([program], ExecWords(DesktopEntry(desktopFile)["Exec"]));
+        if (Available("desktop-file-validate"))
+        {
+            var validated = Run("desktop-file-validate", [desktopFile], new Dictionary<string, string?>());
+            Assert.True(validated.Exit == 0 && validated.Out == "", validated.Out + validated.Error);
+        }
         Assert.True(File.Exists(Path.Combine(share, "metainfo", AppId + ".metainfo.xml")));
         Assert.False(File.Exists(mark), "a folder's name was run as a command");
 
@@ -326,7 +334,7 @@ public sealed class InstallTests : IDisposable
         string version = XDocument.Load(Path.Combine(Repo, "src", "RidgeHaul", "RidgeHaul.csproj")).Descendants("Version").Single().Value;
         Assert.Equal(version, c.Element("releases")!.Elements("release").First().Attribute("version")?.Value);
 
-        if (Run("sh", ["-c", "command -v appstreamcli"], new Dictionary<string, string?>()).Exit != 0) return;
+        if (!Available("appstreamcli")) return;
         var validated = Run("appstreamcli", ["validate", "--no-net", file], new Dictionary<string, string?>());
         Assert.True(validated.Exit == 0, validated.Out + validated.Error);
     }

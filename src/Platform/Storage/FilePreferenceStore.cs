@@ -156,26 +156,28 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         System.IO.Directory.CreateDirectory(Directory);
         // Anything but a file where the progress or its backup goes (a folder, a pipe, a link) must not stop the
         // save: it is moved aside, never deleted. A backup that cannot be moved aside is not kept this time.
-        if (!ClearWay(FilePath)) throw new FileInTheWayException(FilePath, OutsideFile.EntryKindOf(FilePath));
-        bool keepBackup = ClearWay(BackupPath);
+        if (!ClearWay(FilePath, out var stuck))
+            throw new IOException($"{FilePath} {OutsideFile.Describe(OutsideFile.EntryKindOf(FilePath))}, not a file, and cannot be moved aside ({stuck})");
+        bool keepBackup = ClearWay(BackupPath, out var backupStuck);
+        if (!keepBackup && reportedInTheWay.Add(BackupPath))
+            log.Warning($"{BackupPath} {OutsideFile.Describe(OutsideFile.EntryKindOf(BackupPath))}, not a file, and cannot be moved aside ({backupStuck}); saving progress without it.");
         AtomicFile.Write(FilePath, content, keepBackup ? BackupPath : null);
     }
 
     private readonly HashSet<string> reportedInTheWay = new(StringComparer.Ordinal);
 
-    /// <summary>True when nothing but a regular file (or nothing) sits at <paramref name="path"/>, after moving aside what did.</summary>
-    private bool ClearWay(string path)
+    /// <summary>
+    /// True when nothing but a regular file (or nothing) sits at <paramref name="path"/>, after moving aside what
+    /// did (one log line); false, with why, when it could not be moved.
+    /// </summary>
+    private bool ClearWay(string path, out string problem)
     {
+        problem = "";
         var kind = OutsideFile.EntryKindOf(path);
         if (kind is FileKind.Missing or FileKind.Regular) return true;
-        if (AtomicFile.TryMoveAside(path, out var aside, out var problem))
-        {
-            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and was in the way of saving progress; moved it aside to {aside}.");
-            return true;
-        }
-        if (reportedInTheWay.Add(path))
-            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and cannot be moved aside ({problem}); saving progress without it.");
-        return false;
+        if (!AtomicFile.TryMoveAside(path, out var aside, out problem)) return false;
+        log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and was in the way of saving progress; moved it aside to {aside}.");
+        return true;
     }
 
     /// <summary>The file's bytes for a set of values, keys in ordinal order.</summary>

@@ -231,7 +231,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         {
             case ReadStatus.Good:
                 Take(main.Values!);
-                if (main.Damage is { Count: > 0 } damage) KeepDamaged(damage);
+                if (main.Damage is { Count: > 0 } damage) KeepDamaged(FilePath, damage);
                 SetAsideBadBackup();
                 return;
             case ReadStatus.Unreadable:
@@ -279,7 +279,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     private void TakeBackup(ReadResult backup)
     {
         Take(backup.Values!);
-        if (backup.Damage is { Count: > 0 } damage) damaged.AddRange(damage);
+        if (backup.Damage is { Count: > 0 } damage) KeepDamaged(BackupPath, damage);
         Dirty = true; // write the progress file again from the backup at the next flush
     }
 
@@ -315,16 +315,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     }
 
     // A few damaged lines in a good file: the file as it was is copied aside before the game repairs the keys.
-    private void KeepDamaged(IReadOnlyList<DamagedEntry> damage)
+    private void KeepDamaged(string path, IReadOnlyList<DamagedEntry> damage)
     {
         string kept = "";
         try
         {
-            if (OutsideFile.TryReadBytes(FilePath, MaximumFileBytes, out var bytes, out _, out _))
+            if (OutsideFile.TryReadBytes(path, MaximumFileBytes, out var bytes, out _, out _))
             {
                 for (int n = 1; n <= 1000 && kept.Length == 0; n++)
                 {
-                    var candidate = FilePath + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
+                    var candidate = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
                     if (OutsideFile.EntryKindOf(candidate) != FileKind.Missing) continue;
                     AtomicFile.Write(candidate, bytes);
                     kept = candidate;

@@ -31,7 +31,9 @@ public static class Level2
             new PlaceProp(PropKind.QuarryCliff, new RoadSpot("SouthRoad", 205f, 46f), 90f),
             new PlaceProp(PropKind.Dumper, new RoadSpot("SouthRoad", 172f, 15f), 35f),
             .. PlaceRows.Scatter(PropKind.GravelHeap, "SouthRoad", 145f, 215f, 7, 14f, 32f, seed: 202, minScale: 0.8f, maxScale: 1.4f),
-        ]);
+        ],
+        // The quarry's floor is worked bare: no tree stands round the cliff and the heaps.
+        [new PlaceClearing(new RoadSpot("SouthRoad", 180f, 25f), 70f), new PlaceClearing(new RoadSpot("SouthRoad", 80f, 25f), 45f)]);
 
     public static MissionLevelData Data(WorldMap map)
     {

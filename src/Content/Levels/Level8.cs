@@ -28,7 +28,8 @@ public static class Level8
     private static LevelPlace Place() => new("The long haul in autumn: a radio mast on the rise, stone walls by the south road, russet trees",
         [
             new PlaceProp(PropKind.RadioMast, new RoadSpot("MainRoad", 195f, 32f)),
-            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 90f, 170f, 6.2f, 10f),
+            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 20f, 80f, 6.2f, 10f),
+            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 165f, 210f, 6.2f, 10f),
             .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 20f, 170f, 6.2f, -10f),
             .. PlaceRows.Scatter(PropKind.AutumnTree, "RidgeRoad", 20f, 200f, 22, 12f, 30f, seed: 808),
         ]);

@@ -19,9 +19,60 @@ public readonly record struct PlaceProp(PropKind Kind, RoadSpot Spot, float Yaw 
 /// A level's place: the words for it (the README's level table says the same), its landmark (the first prop)
 /// and the props that belong there.
 /// </summary>
-public sealed record LevelPlace(string Name, PlaceProp[] Props)
+public sealed record LevelPlace(string Name, PlaceProp[] Props, PlaceClearing[]? Clearings = null)
 {
     public PlaceProp Landmark => Props[0];
+}
+
+/// <summary>Ground the world's trees and rocks are taken off while the level is played (a quarry's bare floor).</summary>
+public readonly record struct PlaceClearing(RoadSpot Centre, float Radius);
+
+/// <summary>
+/// Takes the world's trees and rocks off a level's clearings while the level is active, shapes and all, and
+/// puts them back when it goes. It sits under the level's object.
+/// </summary>
+public sealed class LevelClearing : Behaviour
+{
+    public Vector2[] Centres { get; set; } = Array.Empty<Vector2>();
+    public float[] Radii { get; set; } = Array.Empty<float>();
+
+    private readonly List<(InstancedProps Set, int Index, Matrix4x4 Pose, SceneObject? Shape)> cleared = new();
+
+    protected override void OnEnabled()
+    {
+        Clear(WorldScenery.TreesName, WorldScenery.TreeShapesName);
+        Clear(WorldScenery.RocksName, WorldScenery.RockShapesName);
+    }
+
+    private void Clear(string setName, string shapesName)
+    {
+        var set = Engine.FindByName(setName)?.Get<InstancedProps>();
+        var shapes = Engine.FindByName(shapesName);
+        if (set is null) return;
+        for (int i = 0; i < set.Count; i++)
+        {
+            var pose = set[i];
+            var at = new Vector2(pose.M41, pose.M43);
+            bool inside = false;
+            for (int k = 0; k < Centres.Length; k++) inside |= Vector2.Distance(at, Centres[k]) < Radii[k];
+            if (!inside) continue;
+            var shape = shapes != null && i < shapes.ChildCount ? shapes.GetChild(i) : null;
+            cleared.Add((set, i, pose, shape));
+            set.Set(i, Matrix4x4.CreateScale(0f) * pose);
+            shape?.SetActive(false);
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var (set, index, pose, shape) in cleared)
+        {
+            if (set.IsDestroyed) continue;
+            set.Set(index, pose);
+            if (shape is { IsDestroyed: false }) shape.SetActive(true);
+        }
+        cleared.Clear();
+    }
 }
 
 /// <summary>
@@ -229,6 +280,17 @@ public static class PlaceProps
         if (place is null) return;
         var engine = level.Engine;
         var root = new SceneObject(engine, PropsName, level);
+        if (place.Clearings is { Length: > 0 } clearings)
+        {
+            var clearing = root.Add<LevelClearing>();
+            clearing.Centres = new Vector2[clearings.Length];
+            clearing.Radii = new float[clearings.Length];
+            for (int i = 0; i < clearings.Length; i++)
+            {
+                clearing.Centres[i] = Flat(LevelKit.Place(map, clearings[i].Centre).Position);
+                clearing.Radii[i] = clearings[i].Radius;
+            }
+        }
         var byKind = new Dictionary<PropKind, InstancedProps>();
         foreach (var p in place.Props)
         {
@@ -264,8 +326,9 @@ public static class PlaceProps
         if (p.Kind == PropKind.Boat && !WheelDust.WaterSurface(at.X, at.Z, out _)) return false;
         if (p.Kind != PropKind.Jetty && map.RoadDistanceAt(at.X, at.Z) < RoadNetwork.HalfWidth + 2.5f) return false;
         var xz = new Vector2(at.X, at.Z);
+        // Nothing dry stands in deep water or on the way to it from the road: the water takes whoever drives at it.
         foreach (var d in data.DeadAreas)
-            if (Vector2.Distance(xz, Flat(LevelKit.Place(map, d.Spot).Position)) < d.Radius + 4f) return wet;
+            if (Vector2.Distance(xz, Flat(LevelKit.Place(map, d.Spot).Position)) < d.Radius + 12f) return wet;
         foreach (var k in data.Kills)
             if (Vector2.Distance(xz, Flat(LevelKit.Place(map, k).Position)) < 6f) return false;
         foreach (var h in data.Hurdles)

@@ -33,7 +33,7 @@ public static class WorldScenery
         _ => treeMesh.Value,
     };
 
-    public const string TreesName = "Trees";
+    public const string TreesName = "Trees", TreeShapesName = "TreeShapes", RocksName = "Rocks", RockShapesName = "RockShapes";
 
     private static readonly Lazy<Mesh> rockMesh = new(() => new MeshBuilder()
         .Sphere(1.2f, 6, 4, Color.Hex(0x8C8880), MeshBuilder.Pose(new Vector3(0, 0.35f, 0), default, new Vector3(1.3f, 0.8f, 1f)))
@@ -70,7 +70,7 @@ public static class WorldScenery
         foreach (var t in map.Trees) trees.Add(t.Position - new Vector3(0, 0.2f, 0), t.Yaw, t.Scale);
         // Trees and rocks are solid; drawn as instances, they collide through plain colliders. Their names
         // mark them as scenery, so the chase camera pulls in when one hides the truck.
-        var treeShapes = new SceneObject(engine, "TreeShapes", world);
+        var treeShapes = new SceneObject(engine, TreeShapesName, world);
         var shapes = new SceneObject[map.Trees.Length];
         int index = 0;
         foreach (var t in map.Trees)
@@ -90,11 +90,11 @@ public static class WorldScenery
 
         BuildWater(engine, world);
 
-        var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
+        var rocks = new SceneObject(engine, RocksName, world).Add<InstancedProps>();
         rocks.Mesh = rockMesh.Value;
         rocks.CullDistance = 260f;
         foreach (var r in map.Rocks) rocks.Add(r.Position - new Vector3(0, 0.3f * r.Scale, 0), r.Yaw, r.Scale);
-        var boulders = new SceneObject(engine, "RockShapes", world);
+        var boulders = new SceneObject(engine, RockShapesName, world);
         foreach (var r in map.Rocks)
         {
             var o = new SceneObject(engine, SceneryRockName, boulders);

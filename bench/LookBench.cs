@@ -8,19 +8,19 @@ using RidgeHaul.Platform.Desktop;
 namespace RidgeHaul.Bench;
 
 /// <summary>
-/// Level 1 in a 1280x720 window, driven by the autopilot, with the picture's effects (sun shadows,
+/// A level (level 1 unless told) in a 1280x720 window, driven by the autopilot, with the picture's effects (sun shadows,
 /// multisampling, particles) on against the same drive with them off. Each run is a fresh process; the runs
 /// alternate A B A B so a busy machine weighs on both alike. Frame times are counted from a few seconds
 /// into the drive (after the scene loads) until the delivery, with the bytes each frame allocates: the goal is
 /// that no such frame allocates at all, in any run (each one that did is printed, with when and how much).
-/// <c>dotnet run -c Release --project bench -- look [--rounds N] [--seconds S] [--modes off,on,...]</c>;
+/// <c>dotnet run -c Release --project bench -- look [--rounds N] [--seconds S] [--modes off,on,...] [--level N]</c>;
 /// a mode is <c>off</c>, <c>on</c> or a list of effects joined by '+' (<c>shadows</c>, <c>msaa</c>, <c>particles</c>).
 /// </summary>
 public sealed class LookBench : IBenchmark
 {
     public string Name => "look";
 
-    public string Description => "level 1 in the window, shadows+multisampling+particles on vs off, A B A B [--rounds N] [--seconds S] [--modes off,on]";
+    public string Description => "level 1 (or --level N) in the window, shadows+multisampling+particles on vs off, A B A B [--rounds N] [--seconds S] [--modes off,on] [--level N]";
 
     private const double Warmup = 6.0;
 
@@ -29,6 +29,7 @@ public sealed class LookBench : IBenchmark
         int rounds = 4;
         double seconds = 14;
         var modes = new List<string> { "off", "on" };
+        int level = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,8 +37,9 @@ public sealed class LookBench : IBenchmark
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--modes" when i + 1 < args.Length: modes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
-                case "--child" when i + 2 < args.Length:
-                    return Child(args[i + 1], double.Parse(args[i + 2], CultureInfo.InvariantCulture));
+                case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--child" when i + 3 < args.Length:
+                    return Child(args[i + 1], double.Parse(args[i + 2], CultureInfo.InvariantCulture), int.Parse(args[i + 3], CultureInfo.InvariantCulture));
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
@@ -56,7 +58,7 @@ public sealed class LookBench : IBenchmark
             var order = r % 2 == 0 ? modes : Enumerable.Reverse(modes).ToList();
             foreach (var m in order)
             {
-                var output = RunChild("--child", m, seconds.ToString(CultureInfo.InvariantCulture));
+                var output = RunChild("--child", m, seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
                 var times = Line(output, "FRAMES ").Split(' ', StringSplitOptions.RemoveEmptyEntries)
                     .Select(t => double.Parse(t, CultureInfo.InvariantCulture)).ToList();
                 double perFrame = double.Parse(Line(output, "BYTES "), CultureInfo.InvariantCulture);
@@ -75,7 +77,7 @@ public sealed class LookBench : IBenchmark
             }
         }
         Console.WriteLine();
-        Console.WriteLine($"median of {rounds} runs (min..max), level 1 at 1280x720, frames after {Warmup:F0} s of the drive:");
+        Console.WriteLine($"median of {rounds} runs (min..max), level {level} at 1280x720, frames after {Warmup:F0} s of the drive:");
         foreach (var m in modes)
             Console.WriteLine($"  {m,-24} p50 {Median(p50[m]),6:F2} ms ({p50[m].Min():F2}..{p50[m].Max():F2})  p95 {Median(p95[m]),6:F2} ms ({p95[m].Min():F2}..{p95[m].Max():F2})  {Median(bytes[m]):F1} B/frame");
         if (modes.Count >= 2)
@@ -86,7 +88,7 @@ public sealed class LookBench : IBenchmark
     }
 
     /// <summary>One drive in this process with the effects of <paramref name="mode"/>; prints its frame times.</summary>
-    private static int Child(string mode, double seconds)
+    private static int Child(string mode, double seconds, int level)
     {
         var engine = new Engine();
         var g = engine.Graphics;
@@ -102,7 +104,7 @@ public sealed class LookBench : IBenchmark
         Autopilot.Attach(engine);
         var dir = Directory.CreateTempSubdirectory("ridgehaul-look-");
         var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds + 30 });
-        var start = new StartLevel();
+        var start = new StartLevel { Level = level };
         host.Drivers.Add(start);
         var times = new List<double>(1 << 16);
         var allocating = new List<(long Frame, double At, long Bytes)>(1024);
@@ -149,10 +151,11 @@ public sealed class LookBench : IBenchmark
         GameManager.Instance.gameStatus == GAME_STATUS.GAME_PLAY &&
         GameManager.player is { IsDestroyed: false } p && p.ThisRigidBody is { IsKinematic: false };
 
-    /// <summary>Starts level 1 from the main menu, as the menus would, and ends the run when told.</summary>
+    /// <summary>Starts the level from the main menu, as the menus would, and ends the run when told.</summary>
     private sealed class StartLevel : IFrameDriver
     {
         private bool started;
+        public int Level = 1;
         private long menuSeenAt = -1;
         public bool Stop;
 
@@ -171,7 +174,7 @@ public sealed class LookBench : IBenchmark
             gm.selectedVehicle = 1;
             gm.gameStatus = GAME_STATUS.GAME_PLAY;
             gm.GameMode = GAME_MODE.LEVELS;
-            gm.currentLevel = 1;
+            gm.currentLevel = Level;
             ui.Show(SCREEN_NAME.LOADING);
             return true;
         }

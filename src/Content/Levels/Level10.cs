@@ -26,7 +26,7 @@ public static class Level10
     /// <summary>The place: dusk: a beacon fire blazing on its stone tower, lanterns lit along the way up to the lookout.</summary>
     private static LevelPlace Place() => new("Dusk: a beacon fire blazing on its stone tower, lanterns lit along the way up to the lookout",
         [
-            new PlaceProp(PropKind.Beacon, new RoadSpot("MiddleRoad", 348f, -26f)),
+            new PlaceProp(PropKind.Beacon, new RoadSpot("MiddleRoad", 395f, -20f), 0f, 1.3f),
             .. PlaceRows.Row(PropKind.Lantern, "MiddleRoad", 290f, 410f, 24f, 7f),
             .. PlaceRows.Row(PropKind.Lantern, "PassRoad", 20f, 360f, 26f, 7f),
         ]);

@@ -1,220 +1,187 @@
 using System.Diagnostics;
 using System.Globalization;
-using RidgeHaul.Content;
-using RidgeHaul.Game;
-using RidgeHaul.Platform;
-using RidgeHaul.Platform.Desktop;
+using System.Runtime.InteropServices;
+using System.Text.Json;
 
 namespace RidgeHaul.Bench;
 
 /// <summary>
-/// A level (level 1 unless told) in a 1280x720 window, driven by the autopilot, with the picture's effects (sun shadows,
-/// multisampling, particles) on against the same drive with them off. Each run is a fresh process; the runs
-/// alternate A B A B so a busy machine weighs on both alike. Frame times are counted from a few seconds
-/// into the drive (after the scene loads) until the delivery, with the bytes each frame allocates: the goal is
-/// that no such frame allocates at all, in any run (each one that did is printed, with when and how much).
-/// <c>dotnet run -c Release --project bench -- look [--rounds N] [--seconds S] [--modes off,on,...] [--level N]</c>;
-/// a mode is <c>off</c>, <c>on</c> or a list of effects joined by '+' (<c>shadows</c>, <c>msaa</c>, <c>particles</c>).
+/// A level (or the free ride) in a 1280x720 window as a player starts it: fresh processes of the game's own build
+/// (its runtime settings, compiled ahead of time), uncapped and without vsync, with the default picture (sun
+/// shadows and particles on), the autopilot driving. An input script marks the frame six seconds after the level's
+/// curtain has gone and ends the run at the delivery (the free ride: after <c>--seconds</c>).
+/// CPU per frame of that stretch, all threads (the software renderer's included): each round runs a process that
+/// stops at the mark and one that goes on to the delivery, and takes the difference of their CPU time over the
+/// difference of their frames, so the start-up drops out. Frame times: the report's figures since the mark where
+/// the build gives them, else the whole run's; with the report's bytes per frame over the level's last half and its
+/// collections.
+/// With <c>--against DLL</c> another build takes turns with this one (A B, then B A), and the ratio of their CPU
+/// per frame is printed round by round.
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- look [--level N | --free-ride]
+/// [--rounds R] [--seconds S] [--against DLL] [--no-shadows]</c>.
 /// </summary>
 public sealed class LookBench : IBenchmark
 {
     public string Name => "look";
 
-    public string Description => "level 1 (or --level N) in the window, shadows+multisampling+particles on vs off, A B A B [--rounds N] [--seconds S] [--modes off,on] [--level N]";
+    public string Description => "a level in the window as a player starts it: CPU per frame and frame times to the delivery [--level N|--free-ride] [--against DLL]";
 
     private const double Warmup = 6.0;
 
     public int Run(string[] args)
     {
-        int rounds = 4;
-        double seconds = 14;
-        var modes = new List<string> { "off", "on" };
-        int level = 1;
+        int rounds = 5, level = 1;
+        bool freeRide = false, noShadows = false;
+        double seconds = 20;
+        string? against = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--modes" when i + 1 < args.Length: modes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(); break;
                 case "--level" when i + 1 < args.Length: level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--child" when i + 3 < args.Length:
-                    return Child(args[i + 1], double.Parse(args[i + 2], CultureInfo.InvariantCulture), int.Parse(args[i + 3], CultureInfo.InvariantCulture));
+                case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--free-ride": freeRide = true; break;
+                case "--no-shadows": noShadows = true; break;
+                case "--against" when i + 1 < args.Length: against = Path.GetFullPath(args[++i]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        if (!DesktopHost.DisplayAvailable(out var why))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine($"look: {why}; run it under xvfb-run");
-            return 3;
+            Console.Error.WriteLine("look opens a window: run it under a display (xvfb-run -a -s \"-screen 0 1280x720x24\" ...)");
+            return 2;
         }
-        var p50 = modes.ToDictionary(m => m, _ => new List<double>());
-        var p95 = modes.ToDictionary(m => m, _ => new List<double>());
-        var bytes = modes.ToDictionary(m => m, _ => new List<double>());
-        int allocatingRuns = 0;
+        var builds = new List<string> { BenchProcess.GameAssembly() };
+        if (against != null) builds.Add(against);
+        var what = freeRide ? "the free ride" : $"level {level}";
+        var cpu = builds.ToDictionary(b => b, _ => new List<double>());
+        var p50 = builds.ToDictionary(b => b, _ => new List<double>());
+        var p95 = builds.ToDictionary(b => b, _ => new List<double>());
+        var worst = builds.ToDictionary(b => b, _ => new List<double>());
+        var ratios = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            // A B A B, starting with the other one every second round.
-            var order = r % 2 == 0 ? modes : Enumerable.Reverse(modes).ToList();
-            foreach (var m in order)
+            var order = r % 2 == 0 ? builds : Enumerable.Reverse(builds).ToList();
+            foreach (var b in order)
             {
-                var output = RunChild("--child", m, seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
-                var times = Line(output, "FRAMES ").Split(' ', StringSplitOptions.RemoveEmptyEntries)
-                    .Select(t => double.Parse(t, CultureInfo.InvariantCulture)).ToList();
-                double perFrame = double.Parse(Line(output, "BYTES "), CultureInfo.InvariantCulture);
-                times.Sort();
-                double a = Quantile(times, 0.5), b = Quantile(times, 0.95);
-                p50[m].Add(a);
-                p95[m].Add(b);
-                bytes[m].Add(perFrame);
-                Console.WriteLine($"round {r + 1} {m,-24} frames {times.Count,5}  p50 {a,6:F2} ms  p95 {b,6:F2} ms  {perFrame,6:F1} B/frame  [{Line(output, "STATS ")}]");
-                var allocating = Line(output, "ALLOCATING ");
-                if (!allocating.StartsWith("0 ", StringComparison.Ordinal))
-                {
-                    allocatingRuns++;
-                    Console.WriteLine($"  frames that allocated: {allocating}");
-                }
+                var run = Measure(b, level, freeRide, seconds, noShadows);
+                if (run is null) return 1;
+                var m = run.Value;
+                cpu[b].Add(m.CpuMsPerFrame);
+                p50[b].Add(m.P50);
+                p95[b].Add(m.P95);
+                worst[b].Add(m.Worst);
+                Console.WriteLine($"round {r + 1} {Label(b),-40} CPU {m.CpuMsPerFrame,6:F2} ms/frame over {m.Frames,5} frames  " +
+                    $"p50 {m.P50,6:F2}  p95 {m.P95,6:F2}  worst {m.Worst,6:F1} ms{(m.SinceMark ? "" : " (frame times of the whole run)")}  " +
+                    $"{m.BytesPerFrame:F1} B/frame (the scene's last half), {m.Gen0} gen-0 collections");
             }
+            if (against != null) ratios.Add(cpu[builds[0]][^1] / cpu[against][^1]);
         }
         Console.WriteLine();
-        Console.WriteLine($"median of {rounds} runs (min..max), level {level} at 1280x720, frames after {Warmup:F0} s of the drive:");
-        foreach (var m in modes)
-            Console.WriteLine($"  {m,-24} p50 {Median(p50[m]),6:F2} ms ({p50[m].Min():F2}..{p50[m].Max():F2})  p95 {Median(p95[m]),6:F2} ms ({p95[m].Min():F2}..{p95[m].Max():F2})  {Median(bytes[m]):F1} B/frame");
-        if (modes.Count >= 2)
-            Console.WriteLine($"  p95 {modes[^1]} / {modes[0]}: {Median(p95[modes[^1]]) / Math.Max(1e-9, Median(p95[modes[0]])):F2}");
-        Console.WriteLine($"runs with a frame that allocated: {allocatingRuns} of {rounds * modes.Count} (goal 0)");
-        Console.WriteLine(allocatingRuns == 0 ? "goal met" : "goal MISSED");
-        return allocatingRuns == 0 ? 0 : 1;
+        Console.WriteLine($"{what} at 1280x720, uncapped, from {Warmup:F0} s after the curtain to {(freeRide ? $"{seconds:F0} s later" : "the delivery")}, {rounds} rounds:");
+        foreach (var b in builds)
+        {
+            Console.WriteLine($"  {Label(b)}");
+            Console.WriteLine($"    CPU per frame {BenchProcess.Spread(cpu[b], "F2")} ms");
+            Console.WriteLine($"    p50 {BenchProcess.Spread(p50[b], "F2")} ms; p95 {BenchProcess.Spread(p95[b], "F2")} ms; worst {BenchProcess.Spread(worst[b], "F1")} ms");
+        }
+        if (against != null) Console.WriteLine($"  CPU per frame, this build per the other, round by round: {BenchProcess.Spread(ratios, "F2")}");
+        return 0;
     }
 
-    /// <summary>One drive in this process with the effects of <paramref name="mode"/>; prints its frame times.</summary>
-    private static int Child(string mode, double seconds, int level)
+    private static string Label(string dll)
     {
-        var engine = new Engine();
-        var g = engine.Graphics;
-        var parts = mode == "on" ? new[] { "shadows", "msaa", "particles" } : mode == "off" ? Array.Empty<string>() : mode.Split('+');
-        g.Shadows = parts.Contains("shadows");
-        g.Multisampling = parts.Contains("msaa");
-        g.Particles = parts.Contains("particles");
-        engine.Particles.Enabled = g.Particles;
-        // Frame times are the drawing's own: no cap and no vsync to wait for.
-        engine.Options.FrameCap = 0;
-        engine.Options.VSync = false;
-        GameScenes.Register(engine);
-        Autopilot.Attach(engine);
-        var dir = Directory.CreateTempSubdirectory("ridgehaul-look-");
-        var host = new DesktopHost(engine, new DesktopOptions { Size = (1280, 720), Fullscreen = false, Seconds = seconds + 30 });
-        var start = new StartLevel { Level = level };
-        host.Drivers.Add(start);
-        var times = new List<double>(1 << 16);
-        var allocating = new List<(long Frame, double At, long Bytes)>(1024);
-        long last = 0, bytesAt = 0, bytes = 0, counted = 0;
-        double driveStart = -1;
-        bool wasDriving = false;
-        host.FramePresented = n =>
+        var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", ".."));
+        var full = Path.GetFullPath(dll);
+        return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? Path.GetRelativePath(root, full) : full;
+    }
+
+    private readonly record struct Figures(double CpuMsPerFrame, long Frames, double P50, double P95, double Worst, bool SinceMark, double BytesPerFrame, long Gen0);
+
+    /// <summary>One round for one build: the run to the mark and the run to the end.</summary>
+    private static Figures? Measure(string game, int level, bool freeRide, double seconds, bool noShadows)
+    {
+        var toMark = Play(game, level, freeRide, seconds, noShadows, toEnd: false);
+        var toEnd = toMark is null ? null : Play(game, level, freeRide, seconds, noShadows, toEnd: true);
+        if (toMark is null || toEnd is null) return null;
+        var (cpuA, framesA, _) = toMark.Value;
+        var (cpuB, framesB, perf) = toEnd.Value;
+        long frames = framesB - framesA;
+        if (frames <= 0)
         {
-            long now = Stopwatch.GetTimestamp();
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            bool driving = Driving(engine);
-            if (driving && driveStart < 0) driveStart = engine.Time.UnscaledTime;
-            double into = engine.Time.UnscaledTime - driveStart;
-            // A frame counts when the truck was on the road at its start and its end: the delivery's frame and
-            // what follows it (the level complete screen) are not part of the drive.
-            if (driving && wasDriving && into > Warmup && last != 0)
+            Console.Error.WriteLine("the run to the end drew no more frames than the run to the mark");
+            return null;
+        }
+        bool since = perf.TryGetProperty("markFrameMsP95", out var markP95);
+        double p50 = since ? perf.GetProperty("markFrameMsMedian").GetDouble() : perf.GetProperty("frameMsMedian").GetDouble();
+        double p95 = since ? markP95.GetDouble() : perf.GetProperty("frameMsP95").GetDouble();
+        double w = perf.TryGetProperty("markFrameMsWorst", out var mw) ? mw.GetDouble() : perf.GetProperty("frameMsWorst").GetDouble();
+        return new Figures((cpuB - cpuA) * 1000.0 / frames, frames, p50, p95, w, since,
+            perf.GetProperty("allocatedBytesPerFrame").GetDouble(), perf.GetProperty("gcGen0").GetInt64());
+    }
+
+    /// <summary>A fresh game process; its CPU seconds (all threads), frames and the report's perf section.</summary>
+    private static (double Cpu, long Frames, JsonElement Perf)? Play(string game, int level, bool freeRide, double seconds, bool noShadows, bool toEnd)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-look-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Uncapped, without vsync: the frame time is the frame's own work.
+            File.WriteAllText(Path.Combine(dir, "options.cfg"), "# RidgeHaul options\nframecap=unlimited\nvsync=0\n");
+            var lines = new List<string>
             {
-                times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                bytes += allocated - bytesAt;
-                counted++;
-                if (allocated - bytesAt > 0 && allocating.Count < allocating.Capacity) allocating.Add((n, into, allocated - bytesAt));
+                "wait until scene 2 within 120",
+                "wait " + Warmup.ToString(CultureInfo.InvariantCulture),
+                "mark",
+            };
+            if (toEnd) lines.Add(freeRide ? "wait " + seconds.ToString(CultureInfo.InvariantCulture) : "wait until screen LEVEL_COMPLETE within 900");
+            var script = Path.Combine(dir, "look.txt");
+            File.WriteAllText(script, string.Join('\n', lines) + "\n");
+            var report = Path.Combine(dir, "report.json");
+            var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var gameArgs = new List<string> { "exec", game, "--windowed", "--size", "1280x720", "--no-ads", "--data-dir", dir, "--script", script, "--report", report };
+            if (freeRide) gameArgs.Add("--free-ride");
+            else gameArgs.AddRange(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot" });
+            if (noShadows) gameArgs.Add("--no-shadows");
+            foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+            double before = ChildrenCpuSeconds();
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            double cpu = ChildrenCpuSeconds() - before;
+            if (p.ExitCode != 0 || !File.Exists(report))
+            {
+                Console.Error.WriteLine($"the game ended with exit code {p.ExitCode}: {err.Result.Trim()}");
+                return null;
             }
-            wasDriving = driving;
-            if (driveStart >= 0 && into > Warmup && (into > Warmup + seconds || !driving)) start.Stop = true;
-            last = Stopwatch.GetTimestamp();
-            bytesAt = GC.GetAllocatedBytesForCurrentThread();
-        };
-        engine.Prefs = new FilePreferenceStore(dir.FullName, engine.Log);
-        engine.Scenes.Load(GameScenes.Splash);
-        int rc = host.Run();
-        try { dir.Delete(true); } catch (IOException) { }
-        var s = host.LastFrameStats;
-        Console.WriteLine("FRAMES " + string.Join(' ', times.Select(t => t.ToString("F3", CultureInfo.InvariantCulture))));
-        Console.WriteLine($"ALLOCATING {allocating.Count} of {counted}" + string.Concat(allocating.Take(20).Select(f =>
-            string.Create(CultureInfo.InvariantCulture, $", frame {f.Frame} ({f.At:F1} s into the drive) {f.Bytes} B"))));
-        Console.WriteLine("BYTES " + (counted > 0 ? bytes / (double)counted : 0).ToString("F1", CultureInfo.InvariantCulture));
-        Console.WriteLine($"STATS tris {s.Triangles} shadow tris {s.ShadowTriangles} casters {s.ShadowCasters} draws {s.DrawCalls} shadowed {s.ShadowedDraws} particles {s.Particles} msaa {(g.Multisampling && g.MultisamplingSupported ? "yes" : "no")}");
-        return times.Count > 0 ? rc : 1;
-    }
-
-    /// <summary>The truck on the road in level 1: the gameplay scene built, the level in play, the truck free to move.</summary>
-    private static bool Driving(Engine engine) =>
-        engine.Scenes.CurrentIndex == GameScenes.Gameplay && !engine.Scenes.LoadPending && GameManager.HasInstance &&
-        GameManager.Instance.gameStatus == GAME_STATUS.GAME_PLAY &&
-        GameManager.player is { IsDestroyed: false } p && p.ThisRigidBody is { IsKinematic: false };
-
-    /// <summary>Starts the level from the main menu, as the menus would, and ends the run when told.</summary>
-    private sealed class StartLevel : IFrameDriver
-    {
-        private bool started;
-        public int Level = 1;
-        private long menuSeenAt = -1;
-        public bool Stop;
-
-        public void BeforeFrame(Engine engine) { }
-
-        public bool AfterFrame(Engine engine)
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var perf = doc.RootElement.GetProperty("perf").Clone();
+            return (cpu, perf.GetProperty("frames").GetInt64(), perf);
+        }
+        finally
         {
-            if (Stop) return false;
-            if (started || engine.Scenes.CurrentIndex != GameScenes.Menu || engine.Scenes.LoadPending) return true;
-            if (!GameManager.HasInstance || GameManager.UI is not { IsDestroyed: false } ui) return true;
-            // The menu's screen manager opens the main menu in its first frames; start after it has.
-            if (menuSeenAt < 0) menuSeenAt = engine.FrameCount;
-            if (engine.FrameCount < menuSeenAt + 3 || ui.CurrentScreen != SCREEN_NAME.MAIN_MENU) return true;
-            started = true;
-            var gm = GameManager.Instance;
-            gm.selectedVehicle = 1;
-            gm.gameStatus = GAME_STATUS.GAME_PLAY;
-            gm.GameMode = GAME_MODE.LEVELS;
-            gm.currentLevel = Level;
-            ui.Show(SCREEN_NAME.LOADING);
-            return true;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 
-    private static string RunChild(params string[] args)
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
     {
-        // This process is either the bench's own executable or the dotnet host running its assembly.
-        var self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LookBench).Assembly.Location);
-        psi.ArgumentList.Add("look");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"the look child {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
-        return output;
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
+        public long MaxRss, Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
     }
 
-    private static string Line(string output, string prefix)
-    {
-        foreach (var l in output.Split('\n'))
-            if (l.StartsWith(prefix, StringComparison.Ordinal)) return l[prefix.Length..].Trim();
-        throw new InvalidOperationException($"the child printed no '{prefix.Trim()}' line:\n{output}");
-    }
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetRUsage(int who, out RUsage usage);
 
-    private static double Quantile(List<double> sorted, double q) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
-
-    private static double Median(List<double> v)
+    /// <summary>CPU seconds, user and system, of every child process that has ended and been waited for.</summary>
+    private static double ChildrenCpuSeconds()
     {
-        var s = new List<double>(v);
-        s.Sort();
-        return s.Count == 0 ? 0 : s[s.Count / 2];
+        const int Children = -1;
+        if (GetRUsage(Children, out var u) != 0) throw new InvalidOperationException("getrusage failed");
+        return u.UserSeconds + u.SystemSeconds + (u.UserMicros + u.SystemMicros) / 1e6;
     }
 }

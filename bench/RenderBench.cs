@@ -261,14 +261,16 @@ public sealed class WindowBench : IBenchmark
 }
 
 /// <summary>
-/// Our renderer against a bare Raylib-cs loop drawing the same meshes with the same draw calls and shaders,
-/// A B A B in one run at 1280x720; the bytes allocated per frame by our frame; start-up to the first
-/// presented frame against a bare window presenting one frame.
+/// Our renderer against its floor: our own frames of the test world, recorded call by call (the same meshes,
+/// materials, matrices, uniforms, states and 2D), replayed with Raylib-cs's calls alone, in blocks that take turns
+/// in one window at 1280x720, uncapped; so the ratio is the engine's own work per frame (the scene's walk, the
+/// culling, the ordering, the UI's draw lists and text layout). The bytes allocated per frame by our frame;
+/// start-up to the first presented frame against a bare window presenting one frame.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
     public string Name => "render";
-    public string Description => "renderer vs a bare raylib loop, A B A B [--frames N] [--warmup N] [--rounds N] [--starts N]";
+    public string Description => "renderer vs its own frames replayed with raw raylib calls, in turns [--frames N] [--warmup N] [--rounds N] [--starts N]";
 
     private const int Width = 1280, Height = 720;
 
@@ -284,8 +286,7 @@ public sealed class RenderBench : IBenchmark
                 case "--starts" when i + 1 < args.Length: starts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--child-ours": return ChildOurs();
-                case "--segment-ours" when i + 2 < args.Length: return SegmentOurs(int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
-                case "--segment-bare" when i + 2 < args.Length: return SegmentBare(int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
+                case "--segment" when i + 2 < args.Length: return Segment(int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
                 case "--child-bare": return ChildBare();
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -296,31 +297,31 @@ public sealed class RenderBench : IBenchmark
             return 3;
         }
         // Each segment runs in a process of its own (the window library does not take many windows in one
-        // process well), alternating ours and bare.
+        // process well); in it our frames and the floor's take turns in blocks.
         var ours = new List<double>();
-        var bare = new List<double>();
+        var floor = new List<double>();
         var ratios = new List<double>();
         long allocated = 0, worstFrame = 0;
         string stats = "";
         for (int round = 0; round < rounds; round++)
         {
-            var a = RunChild("--segment-ours", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture));
+            var a = RunChild("--segment", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture));
             var times = Numbers(a, "FRAMES ");
+            var replayed = Numbers(a, "FLOOR ");
             var alloc = Numbers(a, "ALLOC ");
             stats = Line(a, "STATS ");
             ours.AddRange(times);
+            floor.AddRange(replayed);
             allocated += (long)alloc[0];
             worstFrame = Math.Max(worstFrame, (long)alloc[1]);
-            var b = Numbers(RunChild("--segment-bare", warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture)), "FRAMES ");
-            bare.AddRange(b);
-            ratios.Add(Median(times) / Median(b));
-            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, bare median {Median(b):F2} ms, ratio {ratios[^1]:F3}");
+            ratios.Add(Median(times) / Median(replayed));
+            Console.WriteLine($"round {round + 1}: ours median {Median(times):F2} ms, floor median {Median(replayed):F2} ms, ratio {ratios[^1]:F3}");
         }
-        double mo = Median(ours), mb = Median(bare);
+        double mo = Median(ours), mb = Median(floor);
         Console.WriteLine($"world: {stats}, {TestWorld.Labels} labels, {TestWorld.Images} images");
-        Console.WriteLine($"frame time  ours: median {mo:F2} ms, p95 {P95(ours):F2} ms");
-        Console.WriteLine($"frame time  bare: median {mb:F2} ms, p95 {P95(bare):F2} ms");
-        Console.WriteLine($"ratio ours/bare, frame time, per round: {BenchProcess.Spread(ratios)} (goal <= 1.1)");
+        Console.WriteLine($"frame time  ours:  median {mo:F2} ms, p95 {P95(ours):F2} ms");
+        Console.WriteLine($"frame time  floor: median {mb:F2} ms, p95 {P95(floor):F2} ms (our recorded frames replayed with the library's calls alone)");
+        Console.WriteLine($"ratio ours/floor, frame time, per round: {BenchProcess.Spread(ratios)} (goal <= 1.1)");
         Console.WriteLine($"allocated per frame (steady state, {rounds * frames} frames): {allocated / (double)(rounds * frames):F1} bytes average, {worstFrame} bytes worst frame");
 
         var so = new List<double>();
@@ -337,21 +338,14 @@ public sealed class RenderBench : IBenchmark
         return 0;
     }
 
-    private static int SegmentOurs(int warmup, int frames)
+    private static int Segment(int warmup, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var (times, bytes, worst, s) = RunOurs(warmup, frames);
+        var (times, floor, bytes, worst, st) = RunSegment(warmup, frames);
         Console.WriteLine("FRAMES " + string.Join(" ", times.Select(t => t.ToString("R", CultureInfo.InvariantCulture))));
+        Console.WriteLine("FLOOR " + string.Join(" ", floor.Select(t => t.ToString("R", CultureInfo.InvariantCulture))));
         Console.WriteLine($"ALLOC {bytes} {worst}");
-        Console.WriteLine($"STATS {s.Triangles} triangles in {s.DrawCalls} draws ({s.Instances} instances, {s.CulledObjects} culled, terrain chunks near {s.TerrainChunksNear} far {s.TerrainChunksFar})");
-        return 0;
-    }
-
-    private static int SegmentBare(int warmup, int frames)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var times = RunBare(warmup, frames);
-        Console.WriteLine("FRAMES " + string.Join(" ", times.Select(t => t.ToString("R", CultureInfo.InvariantCulture))));
+        Console.WriteLine($"STATS {st.Triangles} triangles in {st.DrawCalls} draws ({st.Instances} instances, {st.CulledObjects} culled, terrain chunks near {st.TerrainChunksNear} far {st.TerrainChunksFar})");
         return 0;
     }
 
@@ -370,272 +364,106 @@ public sealed class RenderBench : IBenchmark
         return list;
     }
 
-    private static (List<double> Times, long Bytes, long Worst, RenderStats Stats) RunOurs(int warmup, int frames)
+    private static (List<double> Times, List<double> Floor, long Bytes, long Worst, RenderStats Stats) RunSegment(int warmup, int frames)
     {
         var engine = new Engine();
         engine.Log.WriteToStandardError = false;
-        // The bare loop draws no shadow map and no multisampled frame; the look benchmark weighs those.
+        // The floor replays what our frames draw, shadow map and all; the look benchmark weighs the effects.
         engine.Graphics.Shadows = false;
         engine.Graphics.Multisampling = false;
-        // Uncapped, as the bare loop runs: the game's own cap (the display's rate, 60 under Xvfb) would hold our
+        // Uncapped, as the replay runs: the game's own cap (the display's rate, 60 under Xvfb) would hold our
         // frames at 16.7 ms whatever they cost.
         engine.Options.FrameCap = 0;
+        engine.Options.VSync = false;
         TestWorld.Build(engine);
-        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + frames });
-        var times = new List<double>(frames);
-        long last = 0, lastBytes = 0, total = 0, worst = 0;
-        host.FramePresented = n =>
-        {
-            long now = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            if (n > warmup)
-            {
-                times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                long b = bytes - lastBytes;
-                total += b;
-                worst = Math.Max(worst, b);
-            }
-            last = now;
-            // Read after the list may have grown, so the bench's own bookkeeping is not counted.
-            lastBytes = GC.GetAllocatedBytesForCurrentThread();
-        };
-        times.Capacity = frames + 1;
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = warmup + 4L * frames + 1000 });
+        var turns = new Turns(warmup, frames);
+        host.Drivers.Add(turns);
         var lines = engine.Log.Capture();
         int rc = host.Run();
-        if (rc != 0 || times.Count < frames)
-            Console.Error.WriteLine($"our run ended early (exit {rc}, {times.Count} frames): {string.Join(" | ", lines)}");
-        return (times, total, worst, host.LastFrameStats);
+        if (rc != 0 || turns.Ours.Count < frames)
+            Console.Error.WriteLine($"our run ended early (exit {rc}, {turns.Ours.Count} frames): {string.Join(" | ", lines)}");
+        return (turns.Ours, turns.Floor, turns.Bytes, turns.Worst, host.LastFrameStats);
     }
 
     /// <summary>
-    /// The same world drawn by hand with the library alone, doing the same work as our frame: the same sky
-    /// gradient, the same camera matrices, every frame the same culling against the view and the fog (objects,
-    /// then instanced props, then terrain chunks at the same detail), the same draw calls in the same order, and
-    /// the same 2D (the canvases' images as quads, their labels with an eight-way outline, the GUI pass's arrow).
-    /// What it leaves out is ours: the engine's frame, the scene graph walk, the draw list's bookkeeping.
+    /// After the warm-up, blocks of frames take turns: a block of our frames, timed (with the bytes each allocates);
+    /// a block of our frames recorded call by call, not timed; then those recordings replayed with the window
+    /// library's calls alone, timed: the floor. Both are timed from one presented frame to the next.
     /// </summary>
-    private static unsafe List<double> RunBare(int warmup, int frames)
+    private sealed class Turns(int warmup, int frames) : IFrameDriver
     {
-        var engine = new Engine();
-        engine.Log.WriteToStandardError = false;
-        var w = TestWorld.Build(engine);
-        // The window library crashes on a display that went away; ask first.
-        if (!DesktopHost.DisplayAvailable(out var why)) throw new InvalidOperationException(why);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Width, Height, "bare");
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Fragment);
-        var inst = SceneRenderer.LoadInstancedShader();
-        var mat = Raylib.LoadMaterialDefault();
-        mat.Shader = shader;
-        var imat = Raylib.LoadMaterialDefault();
-        imat.Shader = inst;
-        var look = engine.FindFirst<WorldLook>()!.Values;
-        foreach (var s in new[] { shader, inst }) SetLook(s, look, w.Camera.Transform.Position);
+        private const int Block = 20;
+        public readonly List<double> Ours = new(frames + Block), Floor = new(frames + 2 * Block);
+        private readonly List<DrawRecording> recorded = new(Block);
+        public long Bytes, Worst;
+        private long frame, last, lastBytes;
+        private bool recording;
+        private int inBlock;
 
-        var gpu = new Dictionary<Mesh, Raylib_cs.Mesh>();
-        Raylib_cs.Mesh Gpu(Mesh m)
+        public void BeforeFrame(Engine engine)
         {
-            if (!gpu.TryGetValue(m, out var g)) gpu[m] = g = Upload(m);
-            return g;
+            if (recording) DrawRecording.Current = new DrawRecording();
         }
-        foreach (var c in w.Terrain.Chunks) { Gpu(c.Near); Gpu(c.Far); }
-        var renderers = new List<MeshRenderer>();
-        engine.FindAll(renderers);
-        foreach (var r in renderers) Gpu(r.Mesh!);
-        var props = new List<InstancedProps>();
-        engine.FindAll(props);
-        foreach (var p in props) Gpu(p.Mesh!);
-        var instanceBuffer = new Matrix4x4[props.Sum(p => p.Count)];
-        var textures = new Dictionary<Sprite, Texture2D>();
-        Texture2D Tex(Sprite sp)
-        {
-            if (textures.TryGetValue(sp, out var t)) return t;
-            unsafe
-            {
-                fixed (byte* px = sp.Pixels)
-                {
-                    var img = new Raylib_cs.Image { Data = px, Width = sp.Width, Height = sp.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    t = Raylib.LoadTextureFromImage(img);
-                }
-            }
-            textures[sp] = t;
-            return t;
-        }
-        var fonts = new Dictionary<int, Font>();
-        Font FontFor(float size)
-        {
-            int px = (int)MathF.Round(size);
-            if (!fonts.TryGetValue(px, out var f)) fonts[px] = f = Raylib.LoadFontEx(FontSet.FindFontFile("DejaVu Sans:bold") ?? "", px, null, 0);
-            return f;
-        }
-        var items = new List<UiDrawItem>();
-        var cam = w.Camera;
-        float fogEnd = look.FogEnd > look.FogStart ? look.FogEnd : float.PositiveInfinity;
-        var sky = (Top: SceneRenderer.ToRl(look.SkyTop), Horizon: SceneRenderer.ToRl(look.SkyHorizon), Fog: SceneRenderer.ToRl(look.FogColor));
 
-        var times = new List<double>(frames);
-        long last = Stopwatch.GetTimestamp();
-        for (int f = 0; f < warmup + frames && !Raylib.WindowShouldClose(); f++)
+        public bool AfterFrame(Engine engine)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(sky.Fog);
-            Raylib.DrawRectangleGradientV(0, 0, Width, Height / 2, sky.Top, sky.Horizon);
-            Raylib.DrawRectangleGradientV(0, Height / 2, Width, Height / 14, sky.Horizon, sky.Fog);
-
-            var camPos = cam.Transform.Position;
-            var view = CameraMath.View(camPos, cam.Transform.Rotation);
-            var proj = CameraMath.Projection(cam, Width / (float)Height);
-            var frustum = ViewFrustum.FromViewProjection(view * proj);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(0);
-            // Objects, props, terrain: the order and the culling of our renderer.
-            foreach (var r in renderers)
-            {
-                var world = r.Transform.LocalToWorld;
-                var center = Vector3.Transform(r.Mesh!.BoundsCenter, world);
-                float radius = r.Mesh.BoundsRadius * MaxScale(world);
-                if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > fogEnd) continue;
-                mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(r.Tint);
-                Raylib.DrawMesh(gpu[r.Mesh], mat, Matrix4x4.Transpose(world));
-            }
-            foreach (var p in props)
-            {
-                var objectWorld = p.Transform.LocalToWorld;
-                float limit = p.CullDistance > 0f ? MathF.Min(p.CullDistance, fogEnd) : fogEnd;
-                int n = 0;
-                for (int i = 0; i < p.Count; i++)
-                {
-                    var world = p[i] * objectWorld;
-                    var center = Vector3.Transform(p.Mesh!.BoundsCenter, world);
-                    float radius = p.Mesh.BoundsRadius * MaxScale(world);
-                    if (!frustum.Intersects(center, radius) || Vector3.Distance(center, camPos) - radius > limit) continue;
-                    instanceBuffer[n++] = Matrix4x4.Transpose(world);
-                }
-                if (n == 0) continue;
-                imat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(p.Tint);
-                Raylib.DrawMeshInstanced(gpu[p.Mesh!], imat, instanceBuffer, n);
-            }
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRl(w.Terrain.Tint);
-            foreach (var c in w.Terrain.Chunks)
-            {
-                if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || c.DistanceTo(camPos) > fogEnd) continue;
-                Raylib.DrawMesh(gpu[w.Terrain.MeshFor(c, camPos)], mat, Matrix4x4.Identity);
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableDepthTest();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-
-            // 2D: what the canvases show, drawn straight from their draw list.
-            Rlgl.DisableBackfaceCulling();
-            engine.UI.CollectDrawList(items);
-            foreach (var it in items)
-            {
-                var color = SceneRenderer.ToRl(it.Color);
-                if (it.Kind == UiDrawKind.Image)
-                {
-                    uint tex = it.Sprite != null ? Tex(it.Sprite).Id : Rlgl.GetTextureIdDefault();
-                    float fill = it.FillMode != ImageFill.Horizontal ? 1f : Math.Clamp(it.FillAmount, 0f, 1f);
-                    Quad(tex, it.TopLeft, it.TopLeft + (it.TopRight - it.TopLeft) * fill, it.BottomLeft + (it.BottomRight - it.BottomLeft) * fill, it.BottomLeft, fill, color);
-                    continue;
-                }
-                if (it.Text is not { Length: > 0 } text) continue;
-                var font = FontFor(it.FontSize);
-                var size = Raylib.MeasureTextEx(font, text, it.FontSize, 0);
-                var pos = it.Center - size / 2;
-                float thick = MathF.Max(1f, it.FontSize / 18f);
-                var outline = new RlColor(0, 0, 0, (int)(color.A * 0.85f));
-                for (int k = 0; k < 8; k++)
-                    Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * thick, it.FontSize, 0, outline);
-                Raylib.DrawTextEx(font, text, pos, it.FontSize, 0, color);
-            }
-            engine.RunGuiPass();
-            foreach (ref readonly var c in engine.Gui.Commands)
-            {
-                uint tex = c.Sprite != null ? Tex(c.Sprite).Id : Rlgl.GetTextureIdDefault();
-                Quad(tex, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, 1f, SceneRenderer.ToRl(c.Color));
-            }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            if (f >= warmup) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (DrawRecording.Current is { } r)
+            {
+                recorded.Add(r);
+                DrawRecording.Current = null;
+            }
+            if (frame >= warmup)
+            {
+                if (!recording)
+                {
+                    // The first frame of a block follows a replay: its time is not its own.
+                    if (inBlock > 0)
+                    {
+                        Ours.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                        Bytes += bytes - lastBytes;
+                        Worst = Math.Max(Worst, bytes - lastBytes);
+                    }
+                    if (++inBlock == Block) { recording = true; inBlock = 0; }
+                }
+                else if (++inBlock == Block)
+                {
+                    Replay();
+                    recording = false;
+                    inBlock = 0;
+                    now = Stopwatch.GetTimestamp();
+                }
+            }
+            frame++;
             last = now;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            return Ours.Count < frames;
         }
-        foreach (var m in gpu.Values) Raylib.UnloadMesh(m);
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(inst);
-        Raylib.CloseWindow();
-        return times;
-    }
 
-    private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u1, RlColor c)
-    {
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(7); // quads
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-    }
-
-    private static void SetLook(Shader s, WorldLookValues l, Vector3 cameraPos)
-    {
-        void V3(string name, Vector3 v) => Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
-        V3("sunDir", l.SunDirection);
-        V3("sunColor", new Vector3(l.SunColor.R, l.SunColor.G, l.SunColor.B));
-        V3("ambient", new Vector3(l.AmbientColor.R, l.AmbientColor.G, l.AmbientColor.B));
-        V3("fogColor", new Vector3(l.FogColor.R, l.FogColor.G, l.FogColor.B));
-        V3("cameraPos", cameraPos);
-        var range = l.FogEnd > l.FogStart ? new Vector2(l.FogStart, l.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), range, ShaderUniformDataType.Vec2);
-    }
-
-    private static Raylib_cs.Mesh Upload(Mesh mesh)
-    {
-        int n = mesh.Indices.Length;
-        var m = new Raylib_cs.Mesh(n, n / 3);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocColors();
-        var v = m.VerticesAs<Vector3>();
-        var nn = m.NormalsAs<Vector3>();
-        var c = m.ColorsAs<RlColor>();
-        for (int i = 0; i < n; i++)
+        private void Replay()
         {
-            int k = mesh.Indices[i];
-            v[i] = mesh.Vertices[k];
-            nn[i] = mesh.Normals[k];
-            var col = mesh.Colors[k];
-            c[i] = new RlColor((byte)(col.R * 255), (byte)(col.G * 255), (byte)(col.B * 255), (byte)(col.A * 255));
+            long t = Stopwatch.GetTimestamp();
+            foreach (var r in recorded)
+            {
+                Raylib.BeginDrawing();
+                r.Replay();
+                // RENDER_FLOOR_SHOT=FILE keeps one replayed frame, to see that the floor draws what our frame drew.
+                if (Environment.GetEnvironmentVariable("RENDER_FLOOR_SHOT") is { Length: > 0 } shot && Floor.Count == frames / 2)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var image = Raylib.LoadImageFromScreen();
+                    ScreenshotWriter.WritePng(shot, image);
+                    Raylib.UnloadImage(image);
+                }
+                Raylib.EndDrawing();
+                long e = Stopwatch.GetTimestamp();
+                Floor.Add(Stopwatch.GetElapsedTime(t, e).TotalMilliseconds);
+                t = e;
+            }
+            recorded.Clear();
         }
-        Raylib.UploadMesh(ref m, false);
-        return m;
     }
 
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

@@ -127,6 +127,47 @@ if [ $rc -ne 0 ]; then
   exit 1
 fi
 
+# A display that refuses the connection (an empty XAUTHORITY under an X server that checks it): exit 3 and one
+# line, not a crash in the window library.
+noauth=$(mktemp)
+timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" env XAUTHORITY="$noauth" DOTNET_EnableDiagnostics=0 \
+  dotnet "$dll" --windowed --seconds 2 --data-dir "$data/refused" > out/desktop-refused.log 2>&1
+rc=$?
+rm -f "$noauth"
+if [ $rc -ne 3 ] || [ "$(grep -c . out/desktop-refused.log)" -ne 1 ] || ! grep -q "refused" out/desktop-refused.log; then
+  echo "desktop test failed: a refused display should end with code 3 and one line, it ended with code $rc:"
+  cat out/desktop-refused.log
+  exit 1
+fi
+echo "desktop test: a refused display: $(cat out/desktop-refused.log)"
+
+# The display lost while the game runs (its X server ends): the game saves, writes its report and ends with
+# code 69 and one line in the log.
+if command -v Xvfb >/dev/null 2>&1; then
+  lost=$(mktemp -d)
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$lost/display" >/dev/null 2>&1 &
+  xpid=$!
+  for _ in $(seq 100); do [ -s "$lost/display" ] && break; sleep 0.1; done
+  DISPLAY=":$(cat "$lost/display")" DOTNET_EnableDiagnostics=0 timeout 120 dotnet "$dll" --windowed --size 1280x720 \
+    --data-dir "$lost/data" --report "$lost/report.json" > out/desktop-lost.log 2>&1 &
+  gpid=$!
+  for _ in $(seq 600); do grep -qs "Singelton Created" "$lost/data/ridgehaul.log" && break; sleep 0.1; done
+  sleep 1
+  kill "$xpid"
+  wait "$gpid"
+  rc=$?
+  wait "$xpid" 2>/dev/null
+  if [ $rc -ne 69 ] || [ "$(grep -c 'display was lost' "$lost/data/ridgehaul.log")" -ne 1 ] \
+     || ! grep -q '"exitCode": *69' "$lost/report.json" 2>/dev/null || [ ! -f "$lost/data/progress.txt" ]; then
+    echo "desktop test failed: a lost display should end with code 69, one log line, the report and the progress saved; it ended with code $rc:"
+    tail -n 20 out/desktop-lost.log
+    rm -rf "$lost"
+    exit 1
+  fi
+  rm -rf "$lost"
+  echo "desktop test: a display lost mid-run: exit 69, the report and the progress saved"
+fi
+
 # The window changes while the game runs (F11, Alt+Enter, the options' window size, a resize from outside, a
 # saved fullscreen): each picture spans the window and a real click on PLAY lands.
 timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" python3 scripts/window-test.py "$dll" out > out/window-test.log 2>&1
@@ -164,5 +205,28 @@ if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
-echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed"
+# The menus draw at their own 30 frames a second, whatever the frame cap (here 120): a frame of the menu takes
+# at least a 30th of a second (a busy machine only makes frames longer).
+pace=$(mktemp -d)
+trap 'rm -rf "$data" "$play" "$pace"' EXIT
+printf '# RidgeHaul options\nframecap=120\nvsync=0\n' > "$pace/options.cfg"
+timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet "$dll" --windowed --size 1280x720 --data-dir "$pace" --no-ads --seconds 5 --report "$pace/report.json" \
+  > out/desktop-pace.log 2>&1
+rc=$?
+if [ $rc -ne 0 ]; then
+  echo "desktop test failed: the menu pace run ended with code $rc"
+  tail -n 40 out/desktop-pace.log
+  exit 1
+fi
+python3 - "$pace/report.json" <<'PY' || exit 1
+import json, sys
+perf = json.load(open(sys.argv[1]))["perf"]
+median = perf["frameMsMedian"]
+print(f"desktop test: the menu's median frame {median:.1f} ms ({1000.0 / max(median, 1e-3):.1f} frames a second) with a frame cap of 120")
+if median < 30.0:
+    print("desktop test failed: the menu draws faster than its 30 frames a second"); sys.exit(1)
+PY
+
+echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed; the menu keeps its 30 frames a second"
 exit 0

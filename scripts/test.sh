@@ -10,6 +10,9 @@ log() { printf '%s\n' "$*" >&2; }
 need_pkgs=()
 command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || need_pkgs+=(libgl1 libgl1-mesa-dri)
+# The installer's tests validate its metadata and menu entry with the standard tools.
+command -v appstreamcli >/dev/null 2>&1 || need_pkgs+=(appstream)
+command -v desktop-file-validate >/dev/null 2>&1 || need_pkgs+=(desktop-file-utils)
 # The live window test clicks through the XTEST extension.
 [ -e /usr/lib/x86_64-linux-gnu/libXtst.so.6 ] || need_pkgs+=(libxtst6)
 if [ ${#need_pkgs[@]} -gt 0 ]; then

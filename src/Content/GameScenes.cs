@@ -1,3 +1,4 @@
+using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
@@ -17,5 +18,12 @@ public static class GameScenes
         engine.Scenes.Add("Splash", SplashScene.Build);
         engine.Scenes.Add("Menu", MenuScene.Build);
         engine.Scenes.Add("Gameplay", GameplayScene.BuildSteps, LoadingCurtain.Build);
+        // Menus, pause, loading and the splash draw at the menus' own rate; the drive at the frame cap.
+        engine.Graphics.InPlay = () => InPlay(engine);
     }
+
+    /// <summary>The gameplay scene live on its driving screen: no curtain, no pause, no end-of-level screen over it.</summary>
+    public static bool InPlay(Engine engine) =>
+        engine.Scenes.CurrentIndex == Gameplay && engine.Scenes.Curtain is null && !engine.Scenes.LoadPending &&
+        GameManager.HasInstance && GameManager.UI is { IsDestroyed: false } ui && ui.CurrentScreen == SCREEN_NAME.GAME_PLAY;
 }

@@ -37,6 +37,13 @@ public sealed class DesktopHost
     /// <summary>Seconds from the host's start to the first presented frame.</summary>
     public double SecondsToFirstFrame { get; private set; }
 
+    /// <summary>
+    /// Called when the display goes away while the window is open (the X server ended or the connection broke),
+    /// after one line in the log. The window library cannot go on from there: the call ends the process
+    /// (saving what it must first); if it returns, the process exits with code 69.
+    /// </summary>
+    public Action? DisplayLost { get; set; }
+
     /// <summary>Called after every presented frame with the frame's number (benchmarks use it).</summary>
     public Action<long>? FramePresented { get; set; }
 
@@ -65,7 +72,74 @@ public sealed class DesktopHost
             reason = $"no display: the X display '{x11}' cannot be reached";
             return false;
         }
+        // A server that answers may still refuse us (a stale or missing XAUTHORITY, another user's display under
+        // sudo or ssh): the window library would crash on that refusal, so ask for a connection first.
+        if (ConnectX11(x11) is int refused)
+        {
+            reason = refused == XcbConnectionError
+                ? $"the X display '{x11}' refused the connection: no valid authorisation, check XAUTHORITY"
+                : $"the X display '{x11}' cannot be used (connection error {refused})";
+            return false;
+        }
         return true;
+    }
+
+    private const int XcbConnectionError = 1;
+
+    // The probe's connection stays open until the window has its own: an X server that has no client left
+    // resets itself, and a window library connecting during that reset fails (and crashes).
+    private static nint heldConnection;
+    private static unsafe delegate* unmanaged[Cdecl]<nint, void> xcbDisconnect;
+
+    /// <summary>
+    /// Connects to the X display through the X protocol library, which reads the same authorisation the window
+    /// library will, and keeps the connection until <see cref="ReleaseDisplayProbe"/>. Null when the display
+    /// accepted it (or the library is missing, and the window library decides); otherwise the library's error
+    /// code. A failure is tried again twice: a server in the middle of a reset refuses for a moment.
+    /// </summary>
+    internal static unsafe int? ConnectX11(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libxcb.so.1", out var xcb)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_connect", out var connect) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_connection_has_error", out var hasError) ||
+            !System.Runtime.InteropServices.NativeLibrary.TryGetExport(xcb, "xcb_disconnect", out var disconnect))
+            return null;
+        xcbDisconnect = (delegate* unmanaged[Cdecl]<nint, void>)disconnect;
+        ReleaseDisplayProbe();
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        int error = XcbConnectionError;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(200);
+            nint c;
+            int screen = 0;
+            // The protocol library prints the server's refusal itself; the game says it in its own line.
+            int muted = NativeMessages.MuteStandardError();
+            try
+            {
+                fixed (byte* p = name) c = ((delegate* unmanaged[Cdecl]<byte*, int*, nint>)connect)(p, &screen);
+            }
+            finally
+            {
+                NativeMessages.RestoreStandardError(muted);
+            }
+            if (c == 0) continue;
+            error = ((delegate* unmanaged[Cdecl]<nint, int>)hasError)(c);
+            if (error == 0)
+            {
+                heldConnection = c;
+                return null;
+            }
+            xcbDisconnect(c);
+        }
+        return error;
+    }
+
+    /// <summary>Closes the connection the display check kept open (once the window has its own).</summary>
+    internal static unsafe void ReleaseDisplayProbe()
+    {
+        if (heldConnection != 0 && xcbDisconnect != null) xcbDisconnect(heldConnection);
+        heldConnection = 0;
     }
 
     /// <summary>
@@ -134,12 +208,19 @@ public sealed class DesktopHost
         // resolves it), so the window needs no multisampled format and the option applies at once.
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(WindowSettings.MinimumSide, size.W), Math.Max(WindowSettings.MinimumSide / 2, size.H), options.Title);
+        ReleaseDisplayProbe();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open the window (the display refused it); use --headless to run without one.");
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Controllers = ControllerSetup.Load(options.ConfigDirectory, Environment.GetEnvironmentVariable, engine.Log);
+        DisplayWatch.Install(() =>
+        {
+            engine.Log.Error("The display was lost (the X server closed the connection); the game saves and ends.");
+            DisplayLost?.Invoke();
+        });
         SetIcon();
         Raylib.SetWindowMinSize(WindowSettings.MinimumSide, WindowSettings.MinimumSide / 2);
         int monitor = Raylib.GetCurrentMonitor();
@@ -200,9 +281,10 @@ public sealed class DesktopHost
                     focused = nowFocused;
                     engine.App.SetFocus(focused);
                 }
-                if (Raylib.IsWindowMinimized())
+                if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
                 {
-                    // Hold the game still while minimised; the next frame after restoring starts fresh.
+                    // Hold the game still and draw nothing while minimised or hidden; the next frame after restoring
+                    // starts fresh.
                     Raylib.PollInputEvents();
                     Raylib.WaitTime(0.05);
                     last = Stopwatch.GetTimestamp();
@@ -213,7 +295,11 @@ public sealed class DesktopHost
                 var (rw, rh) = surface = WindowSurface.Size();
                 engine.Input.BeginFrame();
                 input.Sample(engine.Input, focused, rw, rh, engine.Log);
+                // The pointer keeps out of the picture while keys or a controller drive; it is back once the mouse moves.
+                if (input.PointerUsed) { if (Raylib.IsCursorHidden()) Raylib.ShowCursor(); }
+                else if (input.KeysOrPadUsed && !Raylib.IsCursorHidden()) Raylib.HideCursor();
                 for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                if (engine.App.TakeNotice() is string notice) ShowNotice(notice);
                 if (ToggleRequested(engine.Input))
                 {
                     game.Fullscreen = !game.Fullscreen;
@@ -267,11 +353,13 @@ public sealed class DesktopHost
 
                 engine.BeginFrame(dt);
                 elapsed += engine.Time.UnscaledDeltaTime;
-                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh);
+                // Menus, pause, loading and the splash keep the world's picture and draw at the menus' rate.
+                bool inPlay = engine.Graphics.InPlay?.Invoke() ?? true;
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawFrame(scene, ui, rw, rh, keep: !inPlay);
                 if (shot) TakeScreenshot();
                 if (lastByLimit && options.ScreenshotPath != null) captured = Capture(options.ScreenshotPath);
                 counter.Frame(dt, engine.Stats);
-                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw);
+                using (engine.Stats.Measure(FrameWork.Drawing)) DrawOverlays(ui, rw, rh);
                 using (engine.Stats.Measure(FrameWork.Presenting)) Raylib.EndDrawing();
                 engine.EndFrame();
                 engine.Audio.Device.Update();
@@ -280,7 +368,7 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.EffectiveFrameCap);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.CapFor(inPlay, focused));
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -352,15 +440,23 @@ public sealed class DesktopHost
     private readonly byte[] noticeText = new byte[512];
     private double noticeUntil;
 
-    private void DrawOverlays(UiRenderer ui, int width)
+    /// <summary>The host's own lines in the HUD's slots for them, at the canvases' scale of this frame's window.</summary>
+    private void DrawOverlays(UiRenderer ui, int width, int height)
     {
-        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, 12f, 10f, 20f, fromRight: false, width);
-        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, 12f, 44f, 20f, fromRight: false, width);
+        var screen = new Vector2(width, height);
+        float size = HudLayout.OverlayTextSize * HudLayout.Scale(screen);
+        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, HudLayout.FrameCounter.On(screen), size);
+        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, HudLayout.Notice.On(screen), size, noticeHead);
     }
 
-    private void ShowNotice(string text)
+    // How much of the notice's start stays when it is too long for its slot (the words before a path).
+    private int noticeHead;
+
+    /// <summary>Shows a notice for a few seconds; a long one keeps its first <paramref name="head"/> characters and its end.</summary>
+    private void ShowNotice(string text, int head = int.MaxValue)
     {
         int n = System.Text.Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, 200)), noticeText);
+        noticeHead = head >= text.Length ? int.MaxValue : System.Text.Encoding.UTF8.GetByteCount(text.AsSpan(0, head));
         noticeText[n] = 0;
         noticeUntil = clock.Elapsed.TotalSeconds + 4.0;
     }
@@ -373,21 +469,27 @@ public sealed class DesktopHost
         var path = Path.Combine(folder, name + ".png");
         for (int n = 2; File.Exists(path) && n < 100; n++)
             path = Path.Combine(folder, name + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
-        ShowNotice(Capture(path) ? "Screenshot saved to " + path : "The screenshot could not be saved (see the log).");
+        const string saved = "Screenshot saved to ";
+        if (Capture(path)) ShowNotice(saved + path, saved.Length);
+        else ShowNotice("The screenshot could not be saved (see the log).");
     }
 
-    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height)
+    private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height, bool keep = false)
     {
         Raylib.BeginDrawing();
         WindowSurface.Apply(width, height);
         // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
         // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
         var curtain = engine.Scenes.Curtain;
-        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height);
+        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height, keep);
         else
         {
             scene.Clear();
-            if (engine.Scenes.IsSettling) scene.Preload(engine);
+            if (engine.Scenes.IsSettling)
+            {
+                scene.Preload(engine);
+                ui.Preload(engine);
+            }
         }
         ui.DrawCanvases(engine, width, height, curtain);
         engine.RunGuiPass();

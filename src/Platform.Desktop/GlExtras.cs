@@ -119,11 +119,11 @@ internal static unsafe class GlExtras
         if (id != 0) deleteRenderbuffers(1, &id);
     }
 
-    /// <summary>Resolves the colour of a multisampled framebuffer into the window's own.</summary>
-    public static void ResolveToWindow(uint from, int width, int height)
+    /// <summary>Resolves the colour of a multisampled framebuffer into another (0: the window's own).</summary>
+    public static void Resolve(uint from, uint into, int width, int height)
     {
         bindFramebuffer(ReadFramebuffer, from);
-        bindFramebuffer(DrawFramebuffer, 0);
+        bindFramebuffer(DrawFramebuffer, into);
         blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
         bindFramebuffer(Framebuffer, 0);
     }

@@ -91,7 +91,7 @@ internal static unsafe class NativeMessages
 
     private const int StandardError = 2;
 
-    private static int MuteStandardError()
+    internal static int MuteStandardError()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return -1;
         try
@@ -115,7 +115,7 @@ internal static unsafe class NativeMessages
         }
     }
 
-    private static void RestoreStandardError(int saved)
+    internal static void RestoreStandardError(int saved)
     {
         if (saved < 0) return;
         dup2(saved, StandardError);

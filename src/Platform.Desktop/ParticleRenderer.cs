@@ -60,11 +60,11 @@ internal sealed class ParticleRenderer : IDisposable
         // Puffs are lit as if they faced up half way to the camera: sunny tops, no black backs.
         float puffSun = 0.55f + 0.45f * MathF.Max(0f, sun.Y);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(soft.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Gfx.Flush();
+        Gfx.DisableBackfaceCulling();
+        Gfx.DisableDepthMask();
+        Gfx.SetTexture(soft.Id);
+        Gfx.Begin(DrawMode.Quads);
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
@@ -106,18 +106,18 @@ internal sealed class ParticleRenderer : IDisposable
             byte R = ToByte(r), G = ToByte(g), B = ToByte(bl), A = ToByte(c.A);
 
             var pos = p.Position;
-            Rlgl.Color4ub(R, G, B, A);
-            Rlgl.TexCoord2f(u0, v0); Vertex(pos - a - b);
-            Rlgl.TexCoord2f(u0, v1); Vertex(pos - a + b);
-            Rlgl.TexCoord2f(u1, v1); Vertex(pos + a + b);
-            Rlgl.TexCoord2f(u1, v0); Vertex(pos + a - b);
+            Gfx.Color4ub(R, G, B, A);
+            Gfx.TexCoord2f(u0, v0); Vertex(pos - a - b);
+            Gfx.TexCoord2f(u0, v1); Vertex(pos - a + b);
+            Gfx.TexCoord2f(u1, v1); Vertex(pos + a + b);
+            Gfx.TexCoord2f(u1, v0); Vertex(pos + a - b);
             Drawn++;
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.End();
+        Gfx.Flush();
+        Gfx.SetTexture(0);
+        Gfx.EnableDepthMask();
+        Gfx.EnableBackfaceCulling();
     }
 
     private static float Shade(float baseColor, float ambient, float sun, float facing, float fogColor, float fog)
@@ -126,7 +126,7 @@ internal sealed class ParticleRenderer : IDisposable
         return lit + (fogColor - lit) * fog;
     }
 
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    private static void Vertex(Vector3 v) => Gfx.Vertex3f(v.X, v.Y, v.Z);
 
     private static byte ToByte(float v) => (byte)(MathUtil.Clamp01(v) * 255f + 0.5f);
 

@@ -12,6 +12,8 @@ internal sealed class GpuMesh
     public RlMesh Mesh;
     public int Version;
     public bool Empty;
+    /// <summary>Some of its vertex colours are see-through: it is blended even among the opaque.</summary>
+    public bool SeeThrough;
 }
 
 /// <summary>What the last frame drew (for the benchmark and for tuning).</summary>
@@ -28,6 +30,8 @@ public struct RenderStats
     public int ShadowTriangles;
     /// <summary>Draws made with the shaders that look up the sun's shadow (the rest use the plain ones).</summary>
     public int ShadowedDraws;
+    /// <summary>Pixels of the world drawn (all of them, unless a kept picture was drawn again only in part, or not at all).</summary>
+    public int RedrawnPixels;
 }
 
 /// <summary>
@@ -63,10 +67,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Mesh> uploaded = new(SpareRecords);
     private readonly Stack<GpuMesh> spare = new(SpareRecords);
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private float[] distances = new float[1024];
+    private MeshRenderer[] sorting = new MeshRenderer[1024];
+    private float[] chunkDistances = new float[256];
+    private int[] chunkOrder = new int[256];
     private Matrix4x4[] unshadedBuffer = new Matrix4x4[256];
     // While the sun's shadow is drawn: the box it covers. What lies outside it is drawn with the plain shaders,
     // which cost less per pixel.
     private bool shadowing;
+    // While the opaque world is drawn blending is off; a mesh with see-through vertex colours turns it on for itself.
+    private bool blendingOff;
     private ViewFrustum shadowArea;
     // The casters drawn into the shadow map, in the sun's view: the circle across the sun's rays that holds each
     // one's shadow (x, y, radius) and how far from the sun it begins (w). Only what lies in one of these circles
@@ -78,6 +88,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleRenderer particles = new();
     private readonly ShadowMap shadowMap = new();
     private readonly MultisampleTarget multisample = new();
+    private readonly WorldCache cache = new();
+    private RenderStats keptStats;
+    private bool keptMultisampled, particlesWereShown;
 
     public SceneRenderer()
     {
@@ -167,7 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         stats = default;
         MultisampledLastFrame = false;
-        Raylib.ClearBackground(ToRl(Color.Black));
+        Gfx.ClearBackground(ToRl(Color.Black));
     }
 
     /// <summary>
@@ -177,20 +190,103 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Preload(Engine engine)
     {
         frameStats = engine.Stats;
+        // Inactive objects too: what a level shows later (the ramp, the animal, a blast's pieces) is uploaded now.
         renderers.Clear();
-        engine.FindAll(renderers);
+        engine.FindAll(renderers, includeInactive: true);
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].Mesh is { } m) Upload(m);
         props.Clear();
-        engine.FindAll(props);
+        engine.FindAll(props, includeInactive: true);
         for (int i = 0; i < props.Count; i++)
             if (props[i].Mesh is { } m) Upload(m);
+        // Every chunk of the ground at both details, not only those the first view holds.
+        terrains.Clear();
+        engine.FindAll(terrains, includeInactive: true);
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            if (!terrains[i].EnsureChunks()) continue;
+            var chunks = terrains[i].Chunks;
+            for (int c = 0; c < chunks.Count; c++)
+            {
+                Upload(chunks[c].Near);
+                Upload(chunks[c].Far);
+                var parts = chunks[c].Parts;
+                for (int k = 0; k < parts.Count; k++) Upload(parts[k].Mesh);
+            }
+        }
         renderers.Clear();
         props.Clear();
+        terrains.Clear();
+        WarmShaders(engine.Graphics.ShadowResolution);
     }
 
-    /// <summary>Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-    public void Draw(Engine engine, int width, int height)
+    private bool warmed;
+    private Mesh? warmMesh;
+
+    /// <summary>
+    /// Draws a tiny box once with every material the world uses, in every state it is drawn in (blended or not,
+    /// writing depth or not, culled or not), into a corner of the window's frame under the loading curtain: a
+    /// software renderer compiles its code for each such combination the first time it meets it, and that would
+    /// otherwise land on a frame of play. Once a window.
+    /// </summary>
+    private void WarmShaders(int shadowResolution)
+    {
+        if (warmed || !ShadersValid) return;
+        warmed = true;
+        warmMesh ??= MeshBuilder.CreateBox(new Vector3(0.5f, 0.5f, 0.5f), Color.White);
+        var gpu = Upload(warmMesh);
+        if (gpu.Empty) return;
+        bool shadows = ShadowsAvailable && shadowMap.Prepare(shadowResolution);
+        if (shadows)
+        {
+            shadowMap.Aim(MathUtil.Up, Vector3.Zero, MathUtil.Forward);
+            SetShadowUniforms(shadowed);
+        }
+        Gfx.Flush();
+        int w = Rlgl.GetFramebufferWidth(), h = Rlgl.GetFramebufferHeight();
+        Gfx.Viewport(0, 0, 2, 2);
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Identity);
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Identity);
+        Gfx.EnableDepthTest();
+        var one = Matrix4x4.Identity;
+        for (int state = 0; state < 8; state++)
+        {
+            if ((state & 1) == 0) Gfx.DisableColorBlend(); else Gfx.EnableColorBlend();
+            if ((state & 2) == 0) Gfx.EnableDepthMask(); else Gfx.DisableDepthMask();
+            if ((state & 4) == 0) { Gfx.EnableBackfaceCulling(); Gfx.SetCullFace(CullFront); }
+            else Gfx.DisableBackfaceCulling();
+            Gfx.DrawMesh(gpu.Mesh, plain.LitMaterial, one);
+            Gfx.DrawMeshInstanced(gpu.Mesh, plain.InstancedMaterial, &one, 1);
+            if (shadows)
+            {
+                Gfx.DrawMesh(gpu.Mesh, shadowed.LitMaterial, one);
+                Gfx.DrawMeshInstanced(gpu.Mesh, shadowed.InstancedMaterial, &one, 1);
+            }
+        }
+        Gfx.EnableColorBlend();
+        Gfx.EnableDepthMask();
+        Gfx.EnableBackfaceCulling();
+        Gfx.SetCullFace(CullBack);
+        Gfx.DisableDepthTest();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.Viewport(0, 0, w, h);
+        // The corner is the curtain's: cleared again.
+        Gfx.ClearBackground(ToRl(Color.Black));
+    }
+
+    /// <summary>
+    /// Draws the world into the current frame, which covers <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// With <paramref name="keep"/> (menus, where the picture hardly changes) the picture is kept from frame to frame
+    /// and only what changed in it is drawn again (<see cref="WorldCache"/>).
+    /// </summary>
+    public void Draw(Engine engine, int width, int height, bool keep = false)
     {
         frameStats = engine.Stats;
         stats = default;
@@ -198,7 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = MainCamera(engine);
         if (cam is null)
         {
-            Raylib.ClearBackground(ToRl(Color.Black));
+            Gfx.ClearBackground(ToRl(Color.Black));
             return;
         }
         var settings = engine.Graphics;
@@ -223,15 +319,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         terrains.Clear();
         engine.FindAll(terrains);
 
+        var region = CacheRegion.All;
+        bool particlesShown = settings.Particles && engine.Particles.Count > 0;
+        if (keep)
+        {
+            long state = HashCode.Combine(settings.Shadows, settings.Multisampling, settings.ShadowResolution, cam.Orthographic, ShadowsAvailable);
+            region = cache.Compare(width, height, in viewProj, camPos, in look, state, renderers, props, terrains);
+            // Particles in the air (or just gone) are not followed one by one.
+            if (particlesShown || particlesWereShown) region = CacheRegion.All;
+            particlesWereShown = particlesShown;
+            if (region == CacheRegion.None)
+            {
+                cache.Present();
+                stats = keptStats;
+                MultisampledLastFrame = keptMultisampled;
+                return;
+            }
+        }
+        else
+        {
+            cache.Forget();
+        }
+        stats.RedrawnPixels = region == CacheRegion.Part ? cache.Dirty.W * cache.Dirty.H : width * height;
+
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
                        DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
         shadowing = shadows;
         if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
 
+        if (keep) cache.Begin(region, width, height);
         settings.MultisamplingSupported = multisample.Supported;
         if (settings.Multisampling && multisample.Begin(width, height)) MultisampledLastFrame = true;
 
-        DrawSky(cam, look, camRot, width, height);
+        // The frame starts in the fog's colour; the sky is drawn once the world has covered what it covers.
+        Gfx.ClearBackground(ToRl(look.FogColor));
         SetLighting(plain, look, camPos);
         if (shadows)
         {
@@ -239,20 +360,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetShadowUniforms(shadowed);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        Gfx.Flush();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Gfx.EnableDepthTest();
+        Gfx.EnableDepthMask();
         // The mirrored view turns front faces clockwise on screen: cull the counter-clockwise ones.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
+        Gfx.EnableBackfaceCulling();
+        Gfx.SetCullFace(CullFront);
 
-        // Objects first, props, then the terrain that covers most of the screen behind them.
+        // Opaque things replace what is behind them: no blending, which the software renderers pay for per pixel.
+        Gfx.DisableColorBlend();
+        blendingOff = true;
+        // Nearest first, so what lies behind fails the depth test before it is shaded: objects, props, then the
+        // terrain that covers most of the screen behind them, its chunks near to far.
+        SortByDistance(renderers, camPos);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -270,13 +396,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < terrains.Count; i++)
             if (terrains[i].Enabled) DrawTerrain(terrains[i], in frustum, camPos, fogEnd);
 
+        // The sky last of the opaque world, behind everything: only the pixels nothing covers are filled.
+        DrawSky(cam, look, camRot, width, height);
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Gfx.EnableColorBlend();
+        blendingOff = false;
+
         if (translucent.Count > 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
+            Gfx.Flush();
+            Gfx.DisableDepthMask();
             for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], null, in frustum, camPos, fogEnd);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
+            Gfx.Flush();
+            Gfx.EnableDepthMask();
         }
 
         if (settings.Particles)
@@ -285,14 +418,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             stats.Particles = particles.Drawn;
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        if (MultisampledLastFrame) multisample.Resolve();
+        Gfx.Flush();
+        Gfx.SetCullFace(CullBack);
+        Gfx.DisableDepthTest();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
+        if (keep)
+        {
+            cache.End();
+            cache.Present();
+            keptStats = stats;
+            keptMultisampled = MultisampledLastFrame;
+        }
     }
 
     /// <summary>
@@ -313,18 +453,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunView = shadowMap.View;
         casterCount = 0;
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
         shadowMap.BeginPass();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetMatrixModelView(Matrix4x4.Transpose(shadowMap.View));
+        Gfx.EnableDepthTest();
+        Gfx.EnableDepthMask();
         // Both sides cast: open shapes and thin boards throw a shadow from whichever side the sun is on.
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DisableBackfaceCulling();
 
         int triangles = stats.Triangles, calls = stats.DrawCalls, culled = stats.CulledObjects, instances = stats.Instances;
         for (int i = 0; i < renderers.Count; i++)
@@ -352,12 +492,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.CulledObjects = culled;
         stats.Instances = instances;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
         shadowMap.EndPass();
         return true;
     }
@@ -365,14 +505,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetShadowUniforms(in ShaderSet set)
     {
         var vp = Matrix4x4.Transpose(shadowMap.ViewProjection);
-        Raylib.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
-        Raylib.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
+        Gfx.SetShaderValueMatrix(set.Lit, set.LitLightVP, vp);
+        Gfx.SetShaderValueMatrix(set.Instanced, set.InstLightVP, vp);
         float offset = shadowMap.NormalOffset;
-        Raylib.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(set.Lit, set.LitOffset, &offset, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(set.Instanced, set.InstOffset, &offset, ShaderUniformDataType.Float);
         var texel = new Vector2(1f / shadowMap.Resolution, shadowMap.DepthBias);
-        Raylib.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Lit, set.LitTexel, &texel, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Instanced, set.InstTexel, &texel, ShaderUniformDataType.Vec2);
         var depth = shadowMap.DepthTexture;
         shadowed.LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
         shadowed.InstancedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = depth;
@@ -454,7 +594,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = material ?? LitFor(center, radius);
         if (material is null && m.Shader.Id == shadowed.Lit.Id) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(r.Tint);
-        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
+        using (FirstUse(m.Shader)) Gfx.DrawMesh(gpu.Mesh, m, Matrix4x4.Transpose(world));
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
         return true;
@@ -496,21 +638,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }
         var tint = ToRl(p.Tint);
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
         if (n > 0)
         {
             if (lit && shadowing) stats.ShadowedDraws++;
             var m = material ?? (shadowing ? shadowed.InstancedMaterial : plain.InstancedMaterial);
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = instanceBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
+            fixed (Matrix4x4* ptr = instanceBuffer) using (FirstUse(m.Shader)) Gfx.DrawMeshInstanced(gpu.Mesh, m, ptr, n);
             stats.DrawCalls++;
         }
         if (outside > 0)
         {
             var m = plain.InstancedMaterial;
             m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-            fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Raylib.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
+            fixed (Matrix4x4* ptr = unshadedBuffer) using (FirstUse(m.Shader)) Gfx.DrawMeshInstanced(gpu.Mesh, m, ptr, outside);
             stats.DrawCalls++;
         }
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.Instances += n + outside;
         stats.Triangles += gpu.Mesh.TriangleCount * (n + outside);
         return n + outside;
@@ -520,14 +664,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var chunks = t.Chunks;
         var tint = ToRl(t.Tint);
+        if (chunkOrder.Length < chunks.Count)
+        {
+            chunkOrder = new int[chunks.Count];
+            chunkDistances = new float[chunks.Count];
+        }
+        int shown = 0;
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
-            if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || c.DistanceTo(camPos) > fogEnd)
+            float distance = c.DistanceTo(camPos);
+            if (!frustum.Intersects(c.BoundsMin, c.BoundsMax) || distance > fogEnd)
             {
                 stats.CulledObjects++;
                 continue;
             }
+            chunkOrder[shown] = i;
+            chunkDistances[shown++] = distance;
+        }
+        // Near chunks first: the hills behind them fail the depth test where they are hidden.
+        Array.Sort(chunkDistances, chunkOrder, 0, shown);
+        for (int o = 0; o < shown; o++)
+        {
+            var c = chunks[chunkOrder[o]];
             var mesh = t.MeshFor(c, camPos);
             if (mesh == c.Far) stats.TerrainChunksFar++; else stats.TerrainChunksNear++;
             bool shaded = InShadowReach(c.BoundsMin, c.BoundsMax);
@@ -556,7 +715,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = shaded ? shadowed.LitMaterial : plain.LitMaterial;
         if (shaded) stats.ShadowedDraws++;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        using (FirstUse(m.Shader)) Raylib.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        if (gpu.SeeThrough && blendingOff) Gfx.EnableColorBlend();
+        using (FirstUse(m.Shader)) Gfx.DrawMesh(gpu.Mesh, m, Matrix4x4.Identity);
+        if (gpu.SeeThrough && blendingOff) Gfx.DisableColorBlend();
         stats.DrawCalls++;
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
@@ -599,6 +760,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         gpu.Version = mesh.Version;
         gpu.Empty = false;
+        gpu.SeeThrough = false;
         gpu.Mesh = default;
         var idx = mesh.Indices;
         int n = idx.Length - idx.Length % 3;
@@ -622,6 +784,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var v = verts[k];
             var nn = k < norms.Length ? norms[k] : Vector3.UnitY;
             var c = k < cols.Length ? cols[k] : Color.White;
+            if (c.A < 0.999f) gpu.SeeThrough = true;
             m.Vertices[i * 3] = v.X; m.Vertices[i * 3 + 1] = v.Y; m.Vertices[i * 3 + 2] = v.Z;
             m.Normals[i * 3] = nn.X; m.Normals[i * 3 + 1] = nn.Y; m.Normals[i * 3 + 2] = nn.Z;
             m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
@@ -643,46 +806,100 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetAll(set, 2, Rgb(look.AmbientColor));
         SetAll(set, 3, Rgb(look.FogColor));
         var range = look.FogEnd > look.FogStart ? new Vector2(look.FogStart, look.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Lit, set.LitLocs[4], &range, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(set.Instanced, set.InstLocs[4], &range, ShaderUniformDataType.Vec2);
         SetAll(set, 5, camPos);
     }
 
     private static void SetAll(in ShaderSet set, int slot, Vector3 v)
     {
-        Raylib.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(set.Lit, set.LitLocs[slot], &v, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(set.Instanced, set.InstLocs[slot], &v, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>The sky: a gradient from the colour overhead to the horizon, the fog colour below it.</summary>
+    /// <summary>
+    /// The sky: a gradient from the colour overhead to the horizon, then a band of haze into the fog colour the frame
+    /// was cleared with. Drawn after the opaque world at the far end of the depth range with the depth test on, so
+    /// it fills only what the world left open, once.
+    /// </summary>
     private static void DrawSky(Camera cam, in WorldLookValues look, Quaternion camRot, int width, int height)
     {
         var fog = ToRl(look.FogColor);
-        Raylib.ClearBackground(fog);
+        int h = height;
+        RlColor top, bottom;
+        int band = 0;
         if (cam.Orthographic)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(look.SkyTop), ToRl(look.SkyHorizon));
-            return;
+            top = ToRl(look.SkyTop);
+            bottom = ToRl(look.SkyHorizon);
         }
-        var fwd = Vector3.Transform(MathUtil.Forward, camRot);
-        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
-        float halfFov = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
-        float tanHalf = MathF.Tan(halfFov);
-        float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * height * 0.5f;
-        if (horizon <= 0f) return;
-        float topElevation = pitch + halfFov;
-        var top = Color.Lerp(look.SkyHorizon, look.SkyTop, topElevation / (MathF.PI / 3f));
-        int h = (int)MathF.Min(horizon, height);
-        var bottom = horizon > height
-            ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
-            : look.SkyHorizon;
-        Raylib.DrawRectangleGradientV(0, 0, width, h, ToRl(top), ToRl(bottom));
-        // Below the horizon the haze fades into the fog, so distant hills meet the sky without a seam.
-        if (horizon < height)
+        else
         {
-            int band = Math.Max(2, height / 14);
-            Raylib.DrawRectangleGradientV(0, h, width, band, ToRl(look.SkyHorizon), fog);
+            var fwd = Vector3.Transform(MathUtil.Forward, camRot);
+            float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+            float halfFov = cam.FieldOfView * MathUtil.Deg2Rad * 0.5f;
+            float tanHalf = MathF.Tan(halfFov);
+            float horizon = height * 0.5f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) / tanHalf * height * 0.5f;
+            if (horizon <= 0f) return;
+            float topElevation = pitch + halfFov;
+            top = ToRl(Color.Lerp(look.SkyHorizon, look.SkyTop, topElevation / (MathF.PI / 3f)));
+            h = (int)MathF.Min(horizon, height);
+            bottom = ToRl(horizon > height
+                ? Color.Lerp(look.SkyHorizon, look.SkyTop, (pitch - halfFov) / (MathF.PI / 3f))
+                : look.SkyHorizon);
+            // Below the horizon the haze fades into the fog, so distant hills meet the sky without a seam.
+            if (horizon < height) band = Math.Max(2, height / 14);
         }
+        // Corners given in clip space: the caller sets its own matrices again afterwards.
+        Gfx.Flush();
+        Gfx.SetMatrixProjection(Matrix4x4.Identity);
+        Gfx.SetMatrixModelView(Matrix4x4.Identity);
+        Gfx.DisableDepthMask();
+        Gfx.DisableBackfaceCulling();
+        Gfx.Begin(RlQuads);
+        SkyQuad(0, h, width, height, top, bottom);
+        if (band > 0) SkyQuad(h, h + band, width, height, ToRl(look.SkyHorizon), fog);
+        Gfx.End();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
+    }
+
+    private const int RlQuads = 0x0007;
+
+    // Just short of the far end of the depth range (cleared to 1): nearer than nothing, farther than anything drawn.
+    private const float SkyDepth = 0.99998f;
+
+    /// <summary>A band of the sky across the whole width, from row <paramref name="y0"/> down to <paramref name="y1"/> (pixels from the top).</summary>
+    private static void SkyQuad(float y0, float y1, float width, float height, RlColor top, RlColor bottom)
+    {
+        float t = 1f - 2f * y0 / height, b = 1f - 2f * y1 / height;
+        Gfx.Color4ub(top.R, top.G, top.B, top.A);
+        Gfx.Vertex3f(-1f, t, SkyDepth);
+        Gfx.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Gfx.Vertex3f(-1f, b, SkyDepth);
+        Gfx.Vertex3f(1f, b, SkyDepth);
+        Gfx.Color4ub(top.R, top.G, top.B, top.A);
+        Gfx.Vertex3f(1f, t, SkyDepth);
+    }
+
+    /// <summary>Orders the renderers nearest first.</summary>
+    private void SortByDistance(List<MeshRenderer> list, Vector3 camPos)
+    {
+        int n = list.Count;
+        if (distances.Length < n)
+        {
+            distances = new float[Math.Max(n, distances.Length * 2)];
+            sorting = new MeshRenderer[distances.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            sorting[i] = list[i];
+            distances[i] = Vector3.DistanceSquared(list[i].Transform.Position, camPos);
+        }
+        Array.Sort(distances, sorting, 0, n);
+        for (int i = 0; i < n; i++) list[i] = sorting[i];
+        Array.Clear(sorting, 0, n);
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -703,6 +920,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMap.Dispose();
         multisample.Dispose();
+        cache.Dispose();
         foreach (var sh in new[] { plain.Lit, plain.Instanced, shadowed.Lit, shadowed.Instanced, depthLit, depthInstanced }) Raylib.UnloadShader(sh);
     }
 }

@@ -5,7 +5,7 @@ using RlImage = Raylib_cs.Image;
 
 namespace RidgeHaul.Platform.Desktop;
 
-/// <summary>Writes pictures as PNG files (RGBA, 8 bits a channel), through a temporary file renamed into place.</summary>
+/// <summary>Writes pictures as PNG files (RGBA, 8 bits a channel), through <see cref="AtomicFile"/>.</summary>
 public static unsafe class ScreenshotWriter
 {
     internal static bool WritePng(string path, RlImage image)
@@ -20,8 +20,7 @@ public static unsafe class ScreenshotWriter
     public static void WritePng(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the picture's size.", nameof(rgba));
-        var tmp = path + ".tmp";
-        using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+        using var file = new MemoryStream(64 + rgba.Length / 2);
         {
             file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
             Span<byte> ihdr = stackalloc byte[13];
@@ -43,7 +42,7 @@ public static unsafe class ScreenshotWriter
             Chunk(file, "IDAT", raw.GetBuffer().AsSpan(0, (int)raw.Length));
             Chunk(file, "IEND", ReadOnlySpan<byte>.Empty);
         }
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.Write(path, file.GetBuffer().AsSpan(0, (int)file.Length));
     }
 
     private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)

@@ -91,16 +91,16 @@ internal sealed class ShadowMap : IDisposable
 
     public void BeginPass()
     {
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Resolution, Resolution);
-        Rlgl.ClearScreenBuffers();
+        Gfx.EnableFramebuffer(fbo);
+        Gfx.Viewport(0, 0, Resolution, Resolution);
+        Gfx.ClearScreenBuffers();
     }
 
     /// <summary>Back to the window's framebuffer (the caller binds another target if it draws into one).</summary>
     public void EndPass()
     {
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        Gfx.DisableFramebuffer();
+        Gfx.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }
 
     private void Release()
@@ -161,18 +161,18 @@ internal sealed class MultisampleTarget : IDisposable
             width = w;
             height = h;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, width, height);
+        Gfx.Flush();
+        Gfx.EnableFramebuffer(fbo);
+        Gfx.Viewport(0, 0, width, height);
         return true;
     }
 
-    /// <summary>Resolves the frame into the window and leaves the window's framebuffer bound.</summary>
-    public void Resolve()
+    /// <summary>Resolves the frame into the framebuffer <paramref name="into"/> (0: the window's) and leaves the window's bound.</summary>
+    public void Resolve(uint into = 0)
     {
-        Rlgl.DrawRenderBatchActive();
-        GlExtras.ResolveToWindow(fbo, width, height);
-        Rlgl.Viewport(0, 0, width, height);
+        Gfx.Flush();
+        Gfx.Resolve(fbo, into, width, height);
+        Gfx.Viewport(0, 0, width, height);
     }
 
     private void Release()

@@ -82,15 +82,15 @@ public sealed unsafe class UiRenderer : IDisposable
     private static void Begin()
     {
         // Mirrored or turned UI must never be culled away.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
+        Gfx.Flush();
+        Gfx.DisableBackfaceCulling();
+        Gfx.DisableDepthTest();
     }
 
     private static void End()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.Flush();
+        Gfx.EnableBackfaceCulling();
     }
 
     private void DrawImage(in UiDrawItem it)
@@ -128,15 +128,15 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
     {
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.SetTexture(tex);
+        Gfx.Begin(RlQuads);
+        Gfx.Color4ub(c.R, c.G, c.B, c.A);
+        Gfx.TexCoord2f(u0, v0); Gfx.Vertex2f(tl.X, tl.Y);
+        Gfx.TexCoord2f(u0, v1); Gfx.Vertex2f(bl.X, bl.Y);
+        Gfx.TexCoord2f(u1, v1); Gfx.Vertex2f(br.X, br.Y);
+        Gfx.TexCoord2f(u1, v0); Gfx.Vertex2f(tr.X, tr.Y);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     /// <summary>A pie from the top, clockwise, covering <paramref name="fill"/> of the turn; edges stay on the rectangle.</summary>
@@ -151,9 +151,9 @@ public sealed unsafe class UiRenderer : IDisposable
         float end = fill * MathF.Tau;
         var centre = new Vector2(0.5f, 0.5f);
         var prev = EdgePoint(0f);
-        Rlgl.SetTexture(tex);
-        Rlgl.Begin(RlTriangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Gfx.SetTexture(tex);
+        Gfx.Begin(RlTriangles);
+        Gfx.Color4ub(c.R, c.G, c.B, c.A);
         // Octant boundaries fall on the rectangle's corners and edge middles: between them the edge is straight.
         for (int k = 1; k <= 8; k++)
         {
@@ -165,8 +165,8 @@ public sealed unsafe class UiRenderer : IDisposable
             prev = next;
             if (a >= end) break;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     private static Vector2 EdgePoint(float angle)
@@ -179,8 +179,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private static void Vertex(Vector2 unit, in Matrix3x2 m)
     {
         var p = Vector2.Transform(unit, m);
-        Rlgl.TexCoord2f(unit.X, unit.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Gfx.TexCoord2f(unit.X, unit.Y);
+        Gfx.Vertex2f(p.X, p.Y);
     }
 
     private void DrawLabel(in UiDrawItem it)
@@ -193,7 +193,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var font = fonts.For(size);
         float spacing = 0f;
         float lineHeight = size * 1.15f;
-        Raylib.SetTextLineSpacing((int)lineHeight);
+        Gfx.SetTextLineSpacing((int)lineHeight);
         float boxW = it.Width, boxH = it.Height;
         float rot = it.RotationDegrees;
         var topLeft = it.TopLeft;
@@ -231,10 +231,10 @@ public sealed unsafe class UiRenderer : IDisposable
                         {
                             float a = k * MathF.PI / 4f;
                             var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick;
-                            Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
+                            Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
                         }
                     }
-                    Raylib.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
+                    Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
                 }
             }
             start = stop + 1;
@@ -242,21 +242,105 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    private static readonly byte[] Ellipsis = { (byte)'.', (byte)'.', (byte)'.', 0 };
+
     /// <summary>
-    /// A line of the host's own over everything (the frames counter, a notice), on a dark box; the text is
-    /// zero-terminated UTF-8 so nothing is encoded per frame.
+    /// A line of the host's own over everything (the frames counter, a notice), on a dark box inside its slot
+    /// (window pixels), starting at the slot's left. A text longer than the slot is wide keeps its first
+    /// <paramref name="keepHead"/> bytes, then an ellipsis, then as much of its end as fits (a saved file's
+    /// name stays readable); with a head as long as the text it is cut at the end. Nothing spills out. The text
+    /// is zero-terminated UTF-8, so nothing is encoded per frame.
     /// </summary>
-    public void DrawOverlayText(byte[] utf8, float x, float y, float size, bool fromRight, int windowWidth)
+    public void DrawOverlayText(byte[] utf8, Rect slot, float size, int keepHead = int.MaxValue)
     {
-        if (utf8.Length < 2 || utf8[0] == 0) return;
+        if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
+        int end = Array.IndexOf(utf8, (byte)0);
+        if (end < 0) return;
         var font = fonts.For(size);
+        float pad = size * 0.4f;
+        float room = slot.Width - 2f * pad;
         fixed (byte* p = utf8)
+        fixed (byte* dots = Ellipsis)
         {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
-            float left = fromRight ? windowWidth - x - measured.X : x;
-            Raylib.DrawRectangleRounded(new Rectangle(left - size * 0.4f, y - size * 0.2f, measured.X + size * 0.8f, measured.Y + size * 0.4f), 0.3f, 6, new RlColor(10, 16, 24, 190));
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(left, y), size, 0f, new RlColor(255, 246, 229, 255));
+            var whole = Raylib.MeasureTextEx(font, (sbyte*)p, size, 0f);
+            float height = whole.Y;
+            // The pieces drawn: [0, head), the ellipsis, [tail, cut).
+            int head = end, tail = end, cut = end;
+            float headWidth = whole.X, dotsWidth = 0f, tailWidth = 0f;
+            if (whole.X > room)
+            {
+                dotsWidth = Raylib.MeasureTextEx(font, (sbyte*)dots, size, 0f).X;
+                head = Math.Clamp(keepHead, 0, end);
+                while (head > 0 && head < end && (utf8[head] & 0xC0) == 0x80) head--;
+                headWidth = Width(p, 0, head, font, size);
+                if (head == end)
+                {
+                    // Cut at the end: drop whole characters until the rest and the ellipsis fit.
+                    while (head > 0 && headWidth + dotsWidth > room)
+                    {
+                        head--;
+                        while (head > 0 && (utf8[head] & 0xC0) == 0x80) head--;
+                        headWidth = Width(p, 0, head, font, size);
+                    }
+                }
+                else
+                {
+                    tail = head;
+                    tailWidth = Width(p, tail, end, font, size);
+                    while (tail < end && headWidth + dotsWidth + tailWidth > room)
+                    {
+                        tail++;
+                        while (tail < end && (utf8[tail] & 0xC0) == 0x80) tail++;
+                        tailWidth = Width(p, tail, end, font, size);
+                    }
+                }
+            }
+            float top = slot.Y + (slot.Height - height) * 0.5f;
+            float used = headWidth + dotsWidth + tailWidth;
+            Raylib.DrawRectangleRounded(new Rectangle(slot.X, slot.Y, MathF.Min(slot.Width, used + 2f * pad), slot.Height), 0.3f, 6, new RlColor(10, 16, 24, 190));
+            var ink = new RlColor(255, 246, 229, 255);
+            float x = slot.X + pad;
+            Draw(p, 0, head, font, size, new Vector2(x, top), ink);
+            x += headWidth;
+            if (dotsWidth > 0f) Raylib.DrawTextEx(font, (sbyte*)dots, new Vector2(x, top), size, 0f, ink);
+            x += dotsWidth;
+            if (tail < cut) Draw(p, tail, cut, font, size, new Vector2(x, top), ink);
         }
+    }
+
+    private readonly List<Image> images = new(256);
+
+    /// <summary>
+    /// Uploads the pictures of every image in the scene, shown or not yet (the end-of-level screens, the minimap's
+    /// tiles), drawing nothing: done under a loading curtain, so none is uploaded in the middle of play.
+    /// </summary>
+    public void Preload(Engine engine)
+    {
+        images.Clear();
+        engine.FindAll(images, includeInactive: true);
+        for (int i = 0; i < images.Count; i++)
+            if (images[i].Sprite is { } sprite) Upload(sprite);
+        images.Clear();
+    }
+
+    // A piece [from, to) of a zero-terminated text, measured or drawn by ending it for the moment at 'to'.
+    private static float Width(byte* p, int from, int to, Font font, float size)
+    {
+        if (to <= from) return 0f;
+        byte kept = p[to];
+        p[to] = 0;
+        float w = Raylib.MeasureTextEx(font, (sbyte*)(p + from), size, 0f).X;
+        p[to] = kept;
+        return w;
+    }
+
+    private static void Draw(byte* p, int from, int to, Font font, float size, Vector2 at, RlColor ink)
+    {
+        if (to <= from) return;
+        byte kept = p[to];
+        p[to] = 0;
+        Raylib.DrawTextEx(font, (sbyte*)(p + from), at, size, 0f, ink);
+        p[to] = kept;
     }
 
     /// <summary>Uploads a sprite's pixels the first time it is drawn.</summary>

@@ -46,23 +46,21 @@ public sealed class WindowSettings
         return s;
     }
 
-    /// <summary>Writes the file (through a temporary file renamed over the old one); failures are logged, not thrown.</summary>
+    /// <summary>Writes the file through <see cref="AtomicFile"/>; failures (a folder in its place) are logged, not thrown.</summary>
     public bool Save(string directory, Log? log = null)
     {
         if (string.IsNullOrEmpty(directory)) return false;
         var path = Path.Combine(directory, FileName);
-        var tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture,
-                $"# RidgeHaul window\nwidth={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n"));
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
+                $"# RidgeHaul window\nwidth={Width}\nheight={Height}\nfullscreen={(Fullscreen ? 1 : 0)}\n")));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warning($"Window settings {path} cannot be written ({e.Message}).");
+            log?.Warning($"Window settings {OutsideText.Show(path)} cannot be written ({OutsideText.Show(e.Message)}).");
             return false;
         }
     }

@@ -62,6 +62,9 @@ public sealed record LaunchOptions
     /// <summary>Draw no sun shadows (for a slow machine).</summary>
     public bool NoShadows { get; init; }
 
+    /// <summary>Every log line on the terminal too, not only the warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     public static readonly LaunchOptions Default = new();
 
     public const string Usage = """
@@ -92,11 +95,13 @@ public sealed record LaunchOptions
           --data-dir DIR        keep progress, window settings, the log and crash reports in DIR
                                 (default: ~/.local/share/ridgehaul, ~/.config/ridgehaul, ~/.local/state/ridgehaul)
 
+          --verbose             show every log line on the terminal, not only warnings and errors
           --write-icons DIR     write the game's icon as PNGs (ridgehaul-SIZE.png) into DIR and stop
-          --help                show this help
+          -h, --help            show this help
           --version             show the version
 
-        Exit codes: 0 done, 1 a script check failed, 2 bad command line, 3 no display, 70 crashed.
+        Exit codes: 0 done, 1 a script check failed, 2 bad command line, 3 no display, 69 the display was lost,
+        70 crashed, 130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.
         """;
 
     /// <summary>
@@ -111,7 +116,17 @@ public sealed record LaunchOptions
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            string name = arg;
+            if (arg == "--")
+            {
+                // The end of the options; the game takes no other arguments.
+                if (i + 1 < args.Count)
+                {
+                    error = $"unexpected argument '{Shown(args[i + 1])}' (see --help)";
+                    return false;
+                }
+                break;
+            }
+            string name = arg == "-h" ? "--help" : arg;
             string? inlineValue = null;
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
@@ -160,6 +175,7 @@ public sealed record LaunchOptions
                 case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--msaa": o = o with { Multisampling = true }; break;
                 case "--no-shadows": o = o with { NoShadows = true }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--size":
                     if (!TryParseSize(value!, out var size))
                     {
@@ -228,7 +244,7 @@ public sealed record LaunchOptions
     }
 
     private static readonly string[] Flags =
-        { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows" };
+        { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows", "--verbose" };
 
     private static readonly string[] Valued =
         { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver" };

@@ -32,10 +32,16 @@ public sealed class Launcher
     public const int ExitScriptFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitDisplayLost = 69;
     public const int ExitCrashed = 70;
+    /// <summary>The run ended but its --report could not be written (one line on standard error says why).</summary>
+    public const int ExitReportNotWritten = 73;
+    /// <summary>Ended by Ctrl+C (SIGINT) or SIGTERM, after saving: 128 and the signal's number, as shells expect.</summary>
+    public const int ExitInterrupted = 130;
+    public const int ExitTerminated = 143;
 
-    /// <summary>A log larger than this is moved to ridgehaul.log.1 at start-up.</summary>
-    public const long LogRotateBytes = 1 << 20;
+    /// <summary>A log larger than this is moved to ridgehaul.log.1, at start-up or during the run.</summary>
+    public const long LogRotateBytes = Log.RotateBytes;
 
     private readonly TextWriter output;
     private readonly TextWriter error;
@@ -43,6 +49,7 @@ public sealed class Launcher
     private readonly Action<Engine> registerScenes;
     private readonly Func<DateTime> clock;
     private volatile bool stopRequested;
+    private volatile int stopExitCode;
     private string[] runArgs = Array.Empty<string>();
     private DataDirectories? runDirs;
     // Writes the --report file: on the way out, or from the crash path with the crash's one-line summary.
@@ -97,8 +104,15 @@ public sealed class Launcher
     /// <summary>The crash report written by the last run, if it crashed.</summary>
     internal string? LastCrashReport { get; private set; }
 
-    /// <summary>Ends the run after the current frame (Ctrl+C, SIGTERM); the progress is flushed as usual.</summary>
-    public void RequestStop() => stopRequested = true;
+    /// <summary>
+    /// Ends the run after the current frame (Ctrl+C, SIGTERM); the progress is flushed as usual and the run ends
+    /// with <paramref name="exitCode"/> (unless a failure of its own comes first).
+    /// </summary>
+    public void RequestStop(int exitCode = ExitOk)
+    {
+        stopExitCode = exitCode;
+        stopRequested = true;
+    }
 
     /// <summary>True once a stop was requested.</summary>
     public bool StopRequested => stopRequested;
@@ -114,7 +128,7 @@ public sealed class Launcher
         }
         if (options.Help)
         {
-            output.Write(LaunchOptions.Usage);
+            output.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
         if (options.Version)
@@ -133,6 +147,11 @@ public sealed class Launcher
             error.WriteLine($"RidgeHaul: option '--script': no such file '{OutsideText.Show(options.ScriptFile)}'");
             return ExitUsage;
         }
+        if (options.ReportFile is string reportFile && CheckReportPath(reportFile, options.DataDir) is string badReport)
+        {
+            error.WriteLine($"RidgeHaul: option '--report': cannot write '{OutsideText.Show(reportFile)}': {badReport}");
+            return ExitUsage;
+        }
         if (!options.Headless && !DisplayAvailable(out var noDisplay))
         {
             error.WriteLine($"RidgeHaul: {noDisplay}; run with --headless to play without a window");
@@ -149,26 +168,38 @@ public sealed class Launcher
         Engine? engine = null;
         try
         {
-            log = OpenLog(dirs);
+            log = OpenLog(dirs, options.Verbose, args);
             store = new FilePreferenceStore(dirs.Data, log);
             engine = new Engine(log) { Prefs = store };
             engine.Options.Directory = dirs.Config;
             engine.Options.Load(dirs.Config, log);
             int optionsLoaded = engine.Options.Version, bindingsLoaded = engine.Options.Bindings.Version;
-            engine.App.UrlOpener = new SystemUrlOpener(log);
+            var app = engine.App;
+            engine.App.UrlOpener = new SystemUrlOpener(log, failed: app.Notify);
             LastEngine = engine;
             registerScenes(engine);
 
             var session = new RunSession();
             if (ConfigureRun(engine, options, session, dirs) is int refused) return refused;
 
-            int exit = options.Headless ? RunHeadless(engine, options, session) : RunDesktop(engine, options, dirs, session);
-            foreach (var step in session.AtEnd) exit = step(exit);
-            // F3 and F11 change options outside the options screen: keep them for the next start.
-            if (engine.Options.Version != optionsLoaded || engine.Options.Bindings.Version != bindingsLoaded)
-                engine.Options.Save(dirs.Config, log);
-            store.Flush();
-            return exit;
+            var runLog = log;
+            var runStore = store;
+            var runEngine = engine;
+            int Finish(int exit)
+            {
+                if (stopRequested && exit == ExitOk) exit = stopExitCode;
+                foreach (var step in session.AtEnd) exit = step(exit);
+                // F3 and F11 change options outside the options screen: keep them for the next start.
+                if (runEngine.Options.Version != optionsLoaded || runEngine.Options.Bindings.Version != bindingsLoaded)
+                    runEngine.Options.Save(dirs.Config, runLog);
+                runStore.Flush();
+                return exit;
+            }
+            if (!options.Headless) session.Drivers.Add(new StopWhen(() => stopRequested));
+            int exit = options.Headless
+                ? RunHeadless(engine, options, session)
+                : RunDesktop(engine, options, dirs, session, () => EndAfterDisplayLost(Finish, runStore, runLog));
+            return Finish(exit);
         }
         catch (Exception e)
         {
@@ -225,7 +256,7 @@ public sealed class Launcher
     }
 
     /// <summary>Runs the game in a real window until it is closed, the game quits, a driver stops or a limit is reached.</summary>
-    private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session)
+    private int RunDesktop(Engine engine, LaunchOptions options, DataDirectories dirs, RunSession session, Action displayLost)
     {
         var host = new DesktopHost(engine, new DesktopOptions
         {
@@ -239,9 +270,33 @@ public sealed class Launcher
             Seconds = options.Seconds,
         });
         host.Drivers.AddRange(session.Drivers);
+        host.DisplayLost = displayLost;
         engine.Scenes.Load(GameScenes.Splash);
         int exit = host.Run();
         return exit;
+    }
+
+    /// <summary>
+    /// The display went away under the window (the X server ended, the connection broke): the window library
+    /// cannot go on, so the run ends here as it would at its end (the script's verdict, the report, the options
+    /// and the progress saved), and the process exits with <see cref="ExitDisplayLost"/>.
+    /// </summary>
+    private void EndAfterDisplayLost(Func<int, int> finish, FilePreferenceStore store, Log log)
+    {
+        int code = ExitDisplayLost;
+        try
+        {
+            code = finish(ExitDisplayLost);
+            store.Dispose();
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"RidgeHaul: after the display was lost the progress could not be saved: {OutsideText.Show(e.Message)}");
+        }
+        log.Dispose();
+        error.Flush();
+        output.Flush();
+        Environment.Exit(code);
     }
 
     /// <summary>
@@ -337,6 +392,7 @@ public sealed class Launcher
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     error.WriteLine($"RidgeHaul: the report {OutsideText.Show(reportPath)} could not be written: {OutsideText.Show(e.Message)}");
+                    return exit == ExitOk ? ExitReportNotWritten : exit;
                 }
                 return exit;
             };
@@ -347,32 +403,64 @@ public sealed class Launcher
 
     // ---- files ------------------------------------------------------------------------------
 
-    private Log OpenLog(DataDirectories dirs)
+    /// <summary>Why the --report path cannot be written, told before the run starts; null when it can.</summary>
+    private string? CheckReportPath(string path, string? dataDir)
     {
-        var log = new Log { WriteToStandardError = false };
+        if (RunReport.CheckPath(path) is string why) return why;
+        // Never over one of the game's own files (the progress, its backup, the options, the log), in this
+        // run's folders or the usual ones, however the path reaches them.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var report = OutsideFile.RealPath(path);
+        foreach (var d in new[] { DataDirectories.Resolve(null, environment, home), DataDirectories.Resolve(dataDir, environment, home) })
+            foreach (var folder in new[] { d.Data, d.Config, d.State })
+                if (string.Equals(Path.GetDirectoryName(report), OutsideFile.RealPath(folder), StringComparison.Ordinal) &&
+                    Path.GetFileName(report) is var name && IsOwnFileName(name))
+                    return "it is one of the game's own files";
+        return null;
+    }
+
+    private static bool IsOwnFileName(string name) =>
+        name.StartsWith(FilePreferenceStore.DefaultFileName, StringComparison.Ordinal) ||
+        name.StartsWith(GameOptions.FileName, StringComparison.Ordinal) ||
+        name.StartsWith(DataDirectories.LogFileName, StringComparison.Ordinal) ||
+        name.StartsWith(WindowSettings.FileName, StringComparison.Ordinal) || name == "game.ini";
+
+
+    /// <summary>
+    /// The run's log: every line into the log file, each with its time, after a header naming the run; the
+    /// terminal gets the warnings and errors (every line with <c>--verbose</c>).
+    /// </summary>
+    private Log OpenLog(DataDirectories dirs, bool verbose, string[] args)
+    {
+        var log = new Log(clock) { WriteToStandardError = false };
         var err = error;
-        log.LineWritten += (level, line) => err.WriteLine(level switch
+        log.LineWritten += (level, line) =>
         {
-            LogLevel.Warning => "warning: " + line,
-            LogLevel.Error => "error: " + line,
-            _ => line,
-        });
-        RotateLog(dirs.LogFile, err);
-        log.AttachFile(dirs.LogFile);
+            if (level == LogLevel.Info && !verbose) return;
+            err.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: " + line,
+                LogLevel.Error => "error: " + line,
+                _ => line,
+            });
+        };
+        log.AttachFile(dirs.LogFile, RunHeader(args));
         return log;
     }
 
-    private static void RotateLog(string path, TextWriter err)
+    /// <summary>The log's first line for a run: the version, the commit, the runtime and the command line.</summary>
+    internal static string RunHeader(string[] args)
     {
-        try
+        var options = new StringBuilder();
+        foreach (var a in args)
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > LogRotateBytes) File.Move(path, path + ".1", overwrite: true);
+            if (options.Length > 0) options.Append(' ');
+            options.Append(a.Length == 0 || a.Contains(' ') ? "'" + a + "'" : a);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            err.WriteLine($"warning: the log {path} could not be rotated: {e.Message}");
-        }
+        return "==== RidgeHaul " + Version + " (commit " + Commit + ") starts; " +
+               System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + " on " +
+               System.Runtime.InteropServices.RuntimeInformation.OSDescription + "; options: " +
+               (options.Length > 0 ? OutsideText.Show(options.ToString(), 400) : "(none)");
     }
 
     /// <summary>The one-line summary of an error for the run report's <c>crash</c> field.</summary>

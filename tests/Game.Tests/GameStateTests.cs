@@ -197,6 +197,18 @@ public sealed class SingletonTests : IDisposable
     }
 }
 
+/// <summary>A fresh folder under the system temp directory, removed with everything in it afterwards.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("ridgehaul-test-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
 /// <summary>Remembers every write in order.</summary>
 internal sealed class RecordingStore : MemoryPreferenceStore
 {
@@ -260,60 +272,168 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal(0, second.Count("Init Prefs"));
     }
 
-    [Theory]
-    [InlineData(null, true)]
-    [InlineData(0, true)]
-    [InlineData(2, true)]
-    [InlineData(-1, true)]
-    [InlineData(1, false)]
-    public void Only_a_first_run_flag_of_exactly_1_skips_the_first_run_values(int? flag, bool rewrites)
+    /// <summary>How the first-run flag stands in the progress file: its line as written.</summary>
+    private static readonly (string Name, string? Line)[] Flags =
+    [
+        ("missing", null), ("0", "IS_FIRST_TIME=0"), ("2", "IS_FIRST_TIME=2"), ("-1", "IS_FIRST_TIME=-1"),
+        ("NUL", "\0IS_FIRST_TIME=1"), ("1", "IS_FIRST_TIME=1"),
+    ];
+
+    public static TheoryData<string, bool, bool> FirstRunCases()
     {
-        var store = new MemoryPreferenceStore();
-        if (flag is int v) store.SetInt("IS_FIRST_TIME", v);
-        store.SetInt("LEVEL", 6);
-        store.SetInt("TOTAL_STARS", 14);
-        store.SetInt("SCORES", 900);
-        store.SetInt("LEVEL_STARS3", 3);
-        store.SetInt("IS_LOCKED_CAR4", 1);
+        var cases = new TheoryData<string, bool, bool>();
+        foreach (var (name, _) in Flags)
+            foreach (bool inStore in new[] { true, false })
+                foreach (bool inBackup in new[] { true, false })
+                    cases.Add(name, inStore, inBackup);
+        return cases;
+    }
 
-        var f = StartWith(store);
+    private static string ProgressFile(params string[] lines) =>
+        "RidgeHaul progress 1\n" + string.Concat(lines.Select(l => l + "\n")) + $"end {lines.Length}\n";
+
+    [Theory]
+    [MemberData(nameof(FirstRunCases))]
+    public void The_first_run_is_decided_from_the_whole_store_and_never_replaces_progress(string flag, bool progressInStore, bool progressInBackup)
+    {
+        using var dir = new TempDir();
+        string? flagLine = Array.Find(Flags, f => f.Name == flag).Line;
+        var store = new List<string>();
+        if (flagLine != null) store.Add(flagLine);
+        // Level 5 won with 3 stars and 40 s left: level 6 open, the totals agree.
+        if (progressInStore) store.AddRange(["LEVEL=6", "LEVEL_REMAINING_TIME5=40", "LEVEL_STARS5=3", "SCORES=120", "TOTAL_STARS=3"]);
+        File.WriteAllText(Path.Combine(dir.Path, "progress.txt"), ProgressFile(store.ToArray()));
+        if (progressInBackup)
+            File.WriteAllText(Path.Combine(dir.Path, "progress.txt.bak"), ProgressFile("IS_FIRST_TIME=1", "LEVEL=4", "LEVEL_STARS2=2"));
+
+        var storeLog = new Log { WriteToStandardError = false };
+        var storeLines = storeLog.Capture();
+        var prefs = new FilePreferenceStore(dir.Path, storeLog);
+        var f = StartWith(prefs);
         f.Host.RunFrames(1);
+        prefs.Dispose();
+        Assert.Empty(storeLines);
 
-        Assert.Equal(rewrites ? (1, 1, 0, 0, 0) : (1, 6, 14, 900, 3),
-            (store.GetInt("IS_FIRST_TIME"), store.GetInt("LEVEL"), store.GetInt("TOTAL_STARS"), store.GetInt("SCORES"), store.GetInt("LEVEL_STARS3")));
-        Assert.Equal(1, store.GetInt("IS_LOCKED_CAR4")); // never part of the first-run values
-        Assert.Equal(rewrites ? 1 : 0, f.Count("Init Prefs"));
+        var saved = new FilePreferenceStore(dir.Path, storeLog);
+        Assert.Equal(1, saved.GetInt("IS_FIRST_TIME"));
+        bool firstRun = !progressInStore && !progressInBackup && flag != "1";
+        int level = progressInStore ? 6 : progressInBackup ? 4 : flag == "1" ? 0 : 1;
+        Assert.Equal(level, saved.GetInt("LEVEL"));
+        Assert.Equal(progressInStore ? 3 : 0, saved.GetInt("LEVEL_STARS5"));
+        Assert.Equal(!progressInStore && progressInBackup ? 2 : 0, saved.GetInt("LEVEL_STARS2"));
+        Assert.Equal(firstRun ? 1 : 0, f.Count("Init Prefs"));
+
+        var warnings = f.Lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+        if (progressInStore && flag != "1")
+            Assert.Contains("IS_FIRST_TIME", Assert.Single(warnings));
+        else if (!progressInStore && progressInBackup)
+            Assert.Contains("backup", Assert.Single(warnings));
+        else if (flag == "NUL")
+            Assert.Contains("control characters", Assert.Single(warnings)); // the unreadable line, dropped
+        else
+            Assert.Empty(warnings);
+        // The level-5 stars agree with the totals after a repair, and nothing ever went below what was stored.
+        Assert.Equal(progressInStore ? (3, 120) : (0, 0), (saved.GetInt("TOTAL_STARS"), saved.GetInt("SCORES")));
+    }
+
+    [Fact]
+    public void A_win_after_a_lost_first_run_flag_keeps_the_old_progress_in_the_backup()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "progress.txt"),
+            ProgressFile("LEVEL=5", "LEVEL_STARS1=3", "LEVEL_STARS2=3", "LEVEL_STARS3=3", "LEVEL_STARS4=3", "TOTAL_STARS=12"));
+        var log = new Log { WriteToStandardError = false };
+        using (var prefs = new FilePreferenceStore(dir.Path, log))
+        {
+            var f = StartWith(prefs);
+            f.Host.RunFrames(1);
+            prefs.Flush();
+            // A level-1 win writes again.
+            prefs.SetInt("LEVEL_REMAINING_TIME1", 50);
+            prefs.Flush();
+        }
+        foreach (var file in new[] { "progress.txt", "progress.txt.bak" })
+        {
+            var read = FilePreferenceStore.Read(Path.Combine(dir.Path, file));
+            Assert.Equal((5, 12), (read.Values!["LEVEL"], read.Values["TOTAL_STARS"]));
+        }
     }
 
     [Theory]
-    [InlineData("LEVEL", -5, 1)]
-    [InlineData("LEVEL", 0, 1)]
-    [InlineData("LEVEL", 12, 1)]
+    [InlineData("LEVEL", -5, 4)] // level 3 has stars, so level 4 is open
+    [InlineData("LEVEL", 0, 4)]
+    [InlineData("LEVEL", 12, 11)] // past the last level: every level is open
     [InlineData("LEVEL_STARS3", 7, 0)]
     [InlineData("LEVEL_STARS10", -1, 0)]
-    [InlineData("LEVEL_REMAINING_TIME2", -30, 0)]
-    [InlineData("LEVEL_REMAINING_TIME2", 3600, 0)]
+    [InlineData("LEVEL_REMAINING_TIME3", -30, 0)]
+    [InlineData("LEVEL_REMAINING_TIME3", 3600, 0)]
     [InlineData("IS_LOCKED_CAR2", 2, 0)]
     [InlineData("IS_LOCKED_CAR5", -1, 0)]
-    [InlineData("TOTAL_STARS", 31, 0)]
-    [InlineData("SCORES", -900, 0)]
-    public void A_stored_value_no_play_can_produce_is_damaged_and_gets_its_first_run_value_with_one_line(string key, int stored, int firstRun)
+    [InlineData("TOTAL_STARS", 31, 3)] // summed again
+    [InlineData("SCORES", -900, 300)]
+    public void A_stored_value_no_play_can_produce_is_repaired_with_one_line_and_the_totals_agree(string key, int stored, int repaired)
     {
         var store = new MemoryPreferenceStore();
-        (string, int)[] good = [("IS_FIRST_TIME", 1), ("LEVEL", 11), ("LEVEL_STARS3", 3), ("LEVEL_REMAINING_TIME2", 3599),
-            ("IS_LOCKED_CAR2", 1), ("TOTAL_STARS", 30), ("SCORES", 5000), ("INTERSTITIAL_AD", -7)];
+        (string, int)[] good = [("IS_FIRST_TIME", 1), ("LEVEL", 11), ("LEVEL_STARS3", 3), ("LEVEL_REMAINING_TIME3", 100),
+            ("IS_LOCKED_CAR2", 1), ("TOTAL_STARS", 3), ("SCORES", 300), ("INTERSTITIAL_AD", -7)];
         foreach (var (k, v) in good) store.SetInt(k, v);
         store.SetInt(key, stored);
 
         var f = StartWith(store);
         f.Host.RunFrames(1);
 
-        Assert.Equal(firstRun, store.GetInt(key));
+        Assert.Equal(repaired, store.GetInt(key));
         var line = Assert.Single(f.Lines);
         Assert.Contains($"{key}={stored} is damaged", line);
+        int stars = store.GetInt("LEVEL_STARS3"), time = store.GetInt("LEVEL_REMAINING_TIME3");
+        Assert.Equal((stars, stars * time), (store.GetInt("TOTAL_STARS"), store.GetInt("SCORES")));
         foreach (var (k, v) in good)
-            if (k != key) Assert.Equal(v, store.GetInt(k)); // the sound values are left alone
+            if (k != key && k is not ("TOTAL_STARS" or "SCORES")) Assert.Equal(v, store.GetInt(k)); // the sound values are left alone
         Assert.False(store.HasKey("IS_LOCKED_CAR4")); // an absent key stays absent
+    }
+
+    public static TheoryData<string, string, int, int> DamagedLines() => new()
+    {
+        // line, key, repaired value, TOTAL_STARS after
+        { "LEVEL=99999999999", "LEVEL", 11, 6 },
+        { "LEVEL = 10", "LEVEL", 10, 6 },
+        { "LEVEL=-99999999999", "LEVEL", 6, 6 }, // stars on level 5: level 6 is open
+        { "LEVEL=ten", "LEVEL", 6, 6 },
+        { "LEVEL_STARS1 =3", "LEVEL_STARS1", 0, 3 },
+        { "LEVEL_STARS1=99999999999", "LEVEL_STARS1", 0, 3 },
+        { "IS_LOCKED_CAR3=1 ", "IS_LOCKED_CAR3", 0, 6 },
+        { "TOTAL_STARS=x", "TOTAL_STARS", 6, 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLines))]
+    public void A_line_that_holds_no_value_spoils_only_its_key(string line, string key, int repaired, int totalStars)
+    {
+        using var dir = new TempDir();
+        var lines = new List<string> { "IS_FIRST_TIME=1", "LEVEL=6", "LEVEL_STARS1=3", "LEVEL_STARS5=3", "IS_LOCKED_CAR2=1", "TOTAL_STARS=6" };
+        lines.RemoveAll(l => l.StartsWith(key + "=", StringComparison.Ordinal));
+        lines.Add(line);
+        var text = ProgressFile(lines.ToArray());
+        File.WriteAllText(Path.Combine(dir.Path, "progress.txt"), text);
+
+        var storeLog = new Log { WriteToStandardError = false };
+        var storeLines = storeLog.Capture();
+        using (var prefs = new FilePreferenceStore(dir.Path, storeLog))
+        {
+            var f = StartWith(prefs);
+            f.Host.RunFrames(1);
+            Assert.Empty(storeLines);
+            var warning = Assert.Single(f.Lines);
+            Assert.Contains($"progress.txt line {lines.Count + 1} is damaged", warning);
+            Assert.Contains(key, warning);
+        }
+        var saved = new FilePreferenceStore(dir.Path, storeLog);
+        Assert.Equal(repaired, saved.GetInt(key));
+        Assert.Equal(totalStars, saved.GetInt("TOTAL_STARS"));
+        foreach (var (k, v) in new[] { ("LEVEL_STARS5", 3), ("IS_LOCKED_CAR2", 1), ("IS_FIRST_TIME", 1) })
+            if (k != key) Assert.Equal(v, saved.GetInt(k));
+        // The file as it was is kept beside it.
+        Assert.Equal(text, File.ReadAllText(Path.Combine(dir.Path, "progress.txt.bad-1")));
     }
 
     [Theory]

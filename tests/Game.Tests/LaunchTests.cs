@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
@@ -13,6 +14,8 @@ public sealed class LaunchOptionsTests
     {
         { "", LaunchOptions.Default },
         { "--help", LaunchOptions.Default with { Help = true } },
+        { "-h", LaunchOptions.Default with { Help = true } },
+        { "--headless --", LaunchOptions.Default with { Headless = true } },
         { "--version", LaunchOptions.Default with { Version = true } },
         { "--windowed --size 1600x900", LaunchOptions.Default with { Windowed = true, Size = (1600, 900) } },
         { "--fullscreen --size=640X480", LaunchOptions.Default with { Fullscreen = true, Size = (640, 480) } },
@@ -24,6 +27,7 @@ public sealed class LaunchOptionsTests
         { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
+        { "--headless --verbose", LaunchOptions.Default with { Headless = true, Verbose = true } },
         { "--data-dir=-odd-name", LaunchOptions.Default with { DataDir = "-odd-name" } },
     };
 
@@ -38,7 +42,9 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData("--bogus", "'--bogus'")]
     [InlineData("play", "'play'")]
-    [InlineData("-h", "'-h'")]
+    [InlineData("-x", "'-x'")]
+    [InlineData("-h --help", "'--help' is given more than once")]
+    [InlineData("--headless -- --frames 5", "unexpected argument '--frames'")]
     [InlineData("--frames", "'--frames' needs a value")]
     [InlineData("--frames 0", "'--frames'")]
     [InlineData("--frames -5", "'--frames'")]
@@ -81,6 +87,7 @@ public sealed class LaunchOptionsTests
         using var help = LaunchRun.Start("--help");
         Assert.Equal(0, help.Exit);
         Assert.Equal("", help.Err);
+        Assert.EndsWith("\n", help.Out);
         foreach (var option in new[] { "--headless", "--frames N", "--seconds S", "--script FILE", "--report FILE", "--screenshot FILE",
                      "--data-dir DIR", "--size WxH", "--level N", "--free-ride", "--vehicle V", "--autopilot", "--no-ads", "--windowed", "--fullscreen", "--msaa", "--no-shadows" })
             Assert.Contains(option, help.Out);
@@ -121,7 +128,12 @@ public sealed class LaunchRunTests : IDisposable
             Assert.Equal(0, values[AppConstants.LevelRemainingTimeKey(n)]);
         }
         Assert.False(values.ContainsKey(AppConstants.IS_LOCKED_CAR4));
-        Assert.Contains("Init Prefs", File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")));
+        // The log file holds the behaviours' lines, each after its time; the terminal only warnings and errors.
+        var log = File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log"));
+        Assert.StartsWith("2026-12-23T09:15:00.000Z ==== RidgeHaul " + Launcher.Version + " (commit " + Launcher.Commit + ") starts;", log[0]);
+        Assert.EndsWith("options: --headless --frames 12 --data-dir " + run.DataDir, log[0]);
+        Assert.Contains("2026-12-23T09:15:00.000Z Init Prefs", log);
+        Assert.DoesNotContain("Init Prefs", run.Err);
 
         // A second start finds the progress and writes nothing new.
         var before = File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt"));
@@ -129,7 +141,17 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, again.Exit);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(run.DataDir, "progress.txt")));
         Assert.False(File.Exists(Path.Combine(run.DataDir, "progress.txt.bak")));
-        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l == "Init Prefs");
+        Assert.Single(File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")), l => l.EndsWith(" Init Prefs", StringComparison.Ordinal));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(run.DataDir, "ridgehaul.log")).Count(l => l.Contains(" ==== RidgeHaul ")));
+
+    }
+
+    [Fact]
+    public void Verbose_shows_every_log_line_on_the_terminal()
+    {
+        using var run = LaunchRun.Start("--headless", "--frames", "12", "--verbose");
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("Init Prefs", run.ErrLines);
     }
 
     [Theory]
@@ -141,6 +163,35 @@ public sealed class LaunchRunTests : IDisposable
         using var run = LaunchRun.Start(["--headless", .. limits.Split(' ')]);
         Assert.Equal(0, run.Exit);
         Assert.Equal(frames, run.Launcher.LastEngine!.FrameCount);
+    }
+
+    private sealed class SignalledAfterFiveFrames : Behaviour
+    {
+        public static Launcher? Target;
+        public static int Code;
+        private int frames;
+        protected override void EveryFrame()
+        {
+            if (++frames != 5) return;
+            Engine.Prefs.SetInt(AppConstants.LEVEL, 4);
+            Target!.RequestStop(Code);
+        }
+    }
+
+    [Theory]
+    [InlineData(Launcher.ExitInterrupted)]
+    [InlineData(Launcher.ExitTerminated)]
+    public void A_stop_by_signal_saves_the_progress_and_ends_with_the_signals_code(int code)
+    {
+        using var run = LaunchRun.Prepare(e => e.Scenes.Add("signalled", en => new SceneObject(en, "S").Add<SignalledAfterFiveFrames>()));
+        SignalledAfterFiveFrames.Target = run.Launcher;
+        SignalledAfterFiveFrames.Code = code;
+        Directory.CreateDirectory(run.Root);
+        run.Execute("--headless", "--report", Path.Combine(run.Root, "report.json"));
+        Assert.True(code == run.Exit, run.Err);
+        Assert.Equal(5, run.Launcher.LastEngine!.FrameCount);
+        Assert.Equal(4, FilePreferenceStore.Read(Path.Combine(run.DataDir, "progress.txt")).Values![AppConstants.LEVEL]);
+        Assert.Contains($"\"exitCode\": {code}", File.ReadAllText(Path.Combine(run.Root, "report.json")));
     }
 
     private sealed class QuitsAfterFiveFrames : Behaviour
@@ -226,6 +277,7 @@ public sealed class LaunchRunTests : IDisposable
             e.Scenes.Add("fine", en => new SceneObject(en, "S").Add<SavesThenLoadsABrokenScene>());
             e.Scenes.Add("broken", BrokenBuilder);
         });
+        Directory.CreateDirectory(run.Root);
         var reportFile = Path.Combine(run.Root, "report.json");
         run.Execute("--headless", "--frames", "100", "--report", reportFile);
 
@@ -284,6 +336,90 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, run.Exit);
         Assert.Equal(Launcher.LogRotateBytes + 1, new FileInfo(logFile + ".1").Length);
         Assert.True(new FileInfo(logFile).Length < 1000);
+    }
+}
+
+[Collection("Engine")]
+public sealed class ReportPathTests : IDisposable
+{
+    public ReportPathTests() => GameManager.ResetStatics();
+
+    public void Dispose() => GameManager.ResetStatics();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a name ending in /", "names a folder")]
+    [InlineData("in a missing folder", "does not exist")]
+    [InlineData("under a file", "not a folder")]
+    [InlineData("a device", "is a device")]
+    [InlineData("a named pipe", "is a named pipe")]
+    [InlineData("a link", "is a link")]
+    [InlineData("the progress", "one of the game's own files")]
+    [InlineData("the progress through a linked folder", "one of the game's own files")]
+    public void A_report_path_that_cannot_be_written_exits_2_with_one_line_before_the_run(string what, string said)
+    {
+        using var run = LaunchRun.Prepare();
+        Directory.CreateDirectory(run.Root);
+        var spot = Path.Combine(run.Root, "spot");
+        var progress = Path.Combine(run.DataDir, "progress.txt");
+        string path = spot;
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(spot); break;
+            case "a name ending in /": path = run.Root + "/"; break;
+            case "in a missing folder": path = Path.Combine(run.Root, "nowhere", "report.json"); break;
+            case "under a file": File.WriteAllText(spot, "x"); path = Path.Combine(spot, "report.json"); break;
+            case "a device": path = "/dev/null"; break;
+            case "a named pipe": Assert.Equal(0, mkfifo(spot, 0x1A4)); break;
+            case "a link": File.WriteAllText(spot + "-target", "x"); File.CreateSymbolicLink(spot, spot + "-target"); break;
+            case "the progress": path = progress; break;
+            case "the progress through a linked folder": Directory.CreateSymbolicLink(spot, run.DataDir); path = Path.Combine(spot, "progress.txt"); break;
+        }
+        if (what.StartsWith("the progress", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(run.DataDir);
+            File.WriteAllText(progress, "RidgeHaul progress 1\nLEVEL=5\nend 1\n");
+        }
+        var before = Directory.GetFileSystemEntries(run.Root, "*", SearchOption.AllDirectories).Length;
+        run.Execute("--headless", "--frames", "5", "--report", path);
+
+        Assert.Equal(Launcher.ExitUsage, run.Exit);
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("'--report'", line);
+        Assert.Contains(said, line);
+        // Refused before the run: nothing was started, written or replaced.
+        Assert.Equal(before, Directory.GetFileSystemEntries(run.Root, "*", SearchOption.AllDirectories).Length);
+        if (File.Exists(progress)) Assert.Equal("RidgeHaul progress 1\nLEVEL=5\nend 1\n", File.ReadAllText(progress));
+        Assert.Equal(FileKind.Device, OutsideFile.EntryKindOf("/dev/null"));
+    }
+
+    /// <summary>Removes the report's folder during the run, as a player tidying up might.</summary>
+    private sealed class RemovesTheReportFolder : Behaviour
+    {
+        public static string Folder = "";
+
+        protected override void EveryFrame()
+        {
+            if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_gives_its_own_exit_code_and_one_line()
+    {
+        using var run = LaunchRun.Prepare(e => e.Scenes.Add("tidies", en => new SceneObject(en, "T").Add<RemovesTheReportFolder>()));
+        RemovesTheReportFolder.Folder = Path.Combine(run.Root, "out");
+        Directory.CreateDirectory(RemovesTheReportFolder.Folder);
+        var path = Path.Combine(RemovesTheReportFolder.Folder, "report.json");
+        run.Execute("--headless", "--frames", "5", "--report", path);
+
+        Assert.Equal(Launcher.ExitReportNotWritten, run.Exit);
+        var line = Assert.Single(run.ErrLines);
+        Assert.Contains("could not be written", line);
+        Assert.False(File.Exists(path));
     }
 }
 

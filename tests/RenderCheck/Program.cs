@@ -26,6 +26,7 @@ public static class Program
         // Each frame is drawn by a process of its own: the game opens one window in its life, and so does each child.
         if (args.Length == 3 && args[0] == "--frame") return DrawOne(args[1], args[2]);
         if (args.Length == 1 && args[0] == "--hud") return DrawHud();
+        if (args.Length == 3 && args[0] == "--kept") return DrawKept(args[1] == "kept", args[2]);
         if (!DesktopHost.DisplayAvailable(out var why))
         {
             Console.WriteLine("render check: " + why);
@@ -60,6 +61,15 @@ public static class Program
             Console.WriteLine($"particles drawn: {burst.Stats.Particles} on, {none.Stats.Particles} off");
             if (burst.Stats.Particles < 20) failures.Add("a burst in front of the camera drew no particles");
             if (none.Stats.Particles != 0) failures.Add("particles were drawn with particles off");
+
+            // A kept picture (the menus') with a small box moving through it: drawn again only round the box, and
+            // the same as the whole frame drawn afresh.
+            var (keptImage, keptPixels) = Kept(dir.FullName, kept: true);
+            var (freshImage, freshPixels) = Kept(dir.FullName, kept: false);
+            int differing = Differing(keptImage, freshImage);
+            Console.WriteLine($"kept picture: {keptPixels} of {freshPixels} pixels drawn again in its last frame; {differing} pixels differ from the frame drawn whole");
+            if (differing > Width * Height / 1000) failures.Add($"the kept picture differs from the frame drawn whole in {differing} pixels");
+            if (!(keptPixels > 0 && keptPixels < freshPixels / 2)) failures.Add($"the kept picture drew {keptPixels} of {freshPixels} pixels again for a small box that moved");
 
             var hud = Hud();
             string Stretch(HudStretch h) => $"{h.Allocating} of {h.Frames} frames allocated, {h.Bytes} bytes in all" + (h.Allocating > 0 ? $", the first at its frame {h.FirstAt}" : "");
@@ -150,6 +160,78 @@ public static class Program
         var s = host.LastFrameStats;
         Console.WriteLine($"FRAME {s.ShadowCasters} {s.Particles} {(engine.Graphics.MultisamplingSupported ? 1 : 0)}");
         return 0;
+    }
+
+    /// <summary>A small box that moves a little every frame, its place a matter of the frame's number alone.</summary>
+    private sealed class Mover : Behaviour
+    {
+        protected override void EveryFrame() => Transform.Position = new Vector3(-3f + 0.4f * Engine.FrameCount, 1.2f, -3f);
+    }
+
+    private static (Raylib_cs.Image Image, int Pixels) Kept(string dir, bool kept)
+    {
+        var name = kept ? "kept" : "fresh";
+        var path = Path.Combine(dir, name + ".png");
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add("--kept");
+        start.ArgumentList.Add(name);
+        start.ArgumentList.Add(path);
+        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"the {name} frame's process did not start");
+        var errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("KEPT ", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || line is null || !File.Exists(path))
+            throw new InvalidOperationException($"the {name} frame was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
+        return (Raylib.LoadImage(path), int.Parse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The child's part: the box over the ground in the sun, a small box moving, drawn as menus draw (kept) or as play does.</summary>
+    private static int DrawKept(bool kept, string path)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        engine.Graphics.Shadows = true;
+        engine.Options.FrameCap = 0;
+        using (engine.Building())
+        {
+            var look = new SceneObject(engine, "Look").Add<WorldLook>();
+            look.SunDirection = Sun;
+            look.FogStart = 500f;
+            look.FogEnd = 600f;
+            new SceneObject(engine, "Ground").Add<MeshRenderer>().Mesh =
+                MeshBuilder.CreatePlane(new Vector2(60f, 60f), new Color(0.7f, 0.7f, 0.7f));
+            var box = new SceneObject(engine, "Box");
+            box.Transform.Position = BoxAt;
+            box.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(2f, 2f, 2f), new Color(0.8f, 0.2f, 0.15f));
+            var mover = new SceneObject(engine, "Mover");
+            mover.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(0.5f, 0.5f, 0.5f), new Color(0.2f, 0.3f, 0.9f));
+            mover.Add<Mover>();
+            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = CameraAt;
+            cam.Transform.Rotation = MathUtil.LookRotation(-CameraAt, MathUtil.Up);
+            cam.Add<Camera>();
+        }
+        if (kept) engine.Graphics.InPlay = static () => false;
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 10, ScreenshotPath = path });
+        if (host.Run() != 0 || !File.Exists(path)) return 1;
+        Console.WriteLine($"KEPT {host.LastFrameStats.RedrawnPixels}");
+        return 0;
+    }
+
+    /// <summary>Pixels whose colour differs by more than a rounding between two frames of the same size.</summary>
+    private static int Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        int n = 0;
+        for (int y = 0; y < Height; y++)
+        for (int x = 0; x < Width; x++)
+        {
+            var p = Raylib.GetImageColor(a, x, y);
+            var q = Raylib.GetImageColor(b, x, y);
+            if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) n++;
+        }
+        return n;
     }
 
     /// <summary>Runs the HUD frames in a child process and reads back how many of them allocated.</summary>

@@ -21,16 +21,30 @@ internal sealed class ChildProcess : IDisposable
     public string TempDir { get; }
 
     /// <summary>Starts <c>dotnet exec ASSEMBLY args</c> with standard output (and error, if asked) read by the caller.</summary>
-    public static ChildProcess Start(string assembly, IEnumerable<string> args, bool readError = false, bool diagnostics = false)
+    /// <summary>
+    /// With <paramref name="fileSizeLimitKiB"/>, the child runs under that limit on the size of the files it
+    /// writes (the shell's <c>ulimit -f</c>).
+    /// </summary>
+    public static ChildProcess Start(string assembly, IEnumerable<string> args, bool readError = false, bool diagnostics = false,
+        int? fileSizeLimitKiB = null)
     {
         var temp = Path.Combine(Path.GetTempPath(), "ridgehaul-child-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(fileSizeLimitKiB is null ? DotnetHost() : "/bin/sh")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = readError,
         };
+        if (fileSizeLimitKiB is int limit)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -f {limit} && exec \"$@\"");
+            // The runtime's doubly mapped code heap is a file of its own, far past any small limit.
+            start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            start.ArgumentList.Add("sh");
+            start.ArgumentList.Add(DotnetHost());
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(assembly);
         foreach (var a in args) start.ArgumentList.Add(a);

@@ -111,6 +111,7 @@ public sealed class Autopilot : Behaviour
         if (walking)
         {
             walking = false;
+            handsOff = false;
             Engine.Input.SetVirtualAxis(HorizontalAxis, 0f);
             Engine.Input.SetVirtualAxis(VerticalAxis, 0f);
             // Released from the loading point, the hands take a moment to get going again.
@@ -373,8 +374,25 @@ public sealed class Autopilot : Behaviour
     /// Steers the waiting animal to the parking spot with the stick, pushed the way the spot lies on screen;
     /// a fumbling hand looks only now and then, pushes a little off the way and lets go at times.
     /// </summary>
+    // Set once the player walks the animal with their own keys or stick: the autopilot lets go of the walk
+    // until the next loading (it still holds the truck).
+    private bool handsOff;
+
+    private bool PlayerWalks()
+    {
+        var input = Engine.Input;
+        var b = input.Bindings;
+        return b.Value(GameAction.WalkForward, input) > 0f || b.Value(GameAction.WalkBack, input) > 0f
+            || b.Value(GameAction.WalkLeft, input) > 0f || b.Value(GameAction.WalkRight, input) > 0f;
+    }
+
     private void WalkAnimal(Player p, float dt)
     {
+        if (handsOff || PlayerWalks())
+        {
+            handsOff = true;
+            return;
+        }
         SceneObject? dino = null;
         var list = p.LevelsDino;
         for (int i = 0; i < list.Length; i++)

@@ -136,8 +136,16 @@ public sealed class DriveMomentsDirector : Behaviour
     /// How far (metres) the chase camera's aim drops while the animal is walked in, and how fast it gets
     /// there and back: tilted down, the camera shows the ground round the ramp, where the animal walks.
     /// </summary>
-    public const float LoadingLookDrop = 2.2f;
+    public const float LoadingLookDrop = 3.2f;
     public const float LookDropRate = 4f;
+
+    /// <summary>
+    /// How far behind the truck (metres) the chase camera stands while the animal is walked in, and how fast
+    /// it gets there and back: far enough to show the animal waiting behind the truck, the way to the ramp and
+    /// the truck together.
+    /// </summary>
+    public const float LoadingDistance = 17f;
+    public const float DistanceRate = 8f;
 
     public SceneObject? Callout;
     public SceneObject? Banner;
@@ -241,7 +249,20 @@ public sealed class DriveMomentsDirector : Behaviour
         if (!lookBaseKnown) { lookBase = follow.heightOffset; lookBaseKnown = true; }
         float want = loading ? lookBase - LoadingLookDrop : lookBase;
         if (follow.heightOffset != want) follow.heightOffset = MathUtil.MoveTowards(follow.heightOffset, want, LookDropRate * dt);
+        if (loading)
+        {
+            if (distanceBase < 0f) distanceBase = follow.distance;
+            if (follow.distance != LoadingDistance) follow.distance = MathUtil.MoveTowards(follow.distance, LoadingDistance, DistanceRate * dt);
+        }
+        else if (distanceBase >= 0f)
+        {
+            // Back to where it chased from before, then the view tester has the distance again.
+            follow.distance = MathUtil.MoveTowards(follow.distance, distanceBase, DistanceRate * dt);
+            if (follow.distance == distanceBase) distanceBase = -1f;
+        }
     }
+
+    private float distanceBase = -1f;
 
     private static void SetShown(SceneObject? o, bool on)
     {

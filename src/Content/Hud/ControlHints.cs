@@ -16,20 +16,27 @@ public static class ControlHints
     private static bool OnLeftStick(InputState input, GameAction left, GameAction right) =>
         input.Bindings.GetPad(left, 0) == PadControl.LeftStickLeft && input.Bindings.GetPad(right, 0) == PadControl.LeftStickRight;
 
-    /// <summary>How the animal is walked in, for the loading instructions.</summary>
+    /// <summary>
+    /// How the animal is walked in, for the loading instructions: the one key (or push) that walks it along the
+    /// arrows on the ground up the ramp, then the ones that turn it aside or back.
+    /// </summary>
     public static string Walk(InputState input) => input.LastDevice switch
     {
         InputDevice.Controller => OnLeftStick(input, GameAction.WalkLeft, GameAction.WalkRight)
             && input.Bindings.GetPad(GameAction.WalkForward, 0) == PadControl.LeftStickUp
-            ? "Walk the animal up the ramp with the left stick"
-            : "Walk the animal up the ramp: " + Walkers(input, InputDevice.Controller),
-        InputDevice.Keyboard => "Walk the animal up the ramp: " + Walkers(input, InputDevice.Keyboard),
-        _ => "Drag the stick (or " + Walkers(input, InputDevice.Keyboard) + ") to walk the animal up the ramp",
+            ? "Push the left stick up: the animal follows the arrows up the ramp\nleft and right turn it aside, down walks it back"
+            : Hold(input, InputDevice.Controller),
+        InputDevice.Keyboard => Hold(input, InputDevice.Keyboard),
+        _ => "Drag the stick up (or hold " + Pad(input, GameAction.WalkForward, InputDevice.Keyboard)
+            + "): the animal follows the arrows\nup the ramp into the truck",
     };
 
-    private static string Walkers(InputState input, InputDevice d) =>
-        input.Bindings.Prompt(GameAction.WalkForward, d) + " " + input.Bindings.Prompt(GameAction.WalkLeft, d) + " "
-        + input.Bindings.Prompt(GameAction.WalkBack, d) + " " + input.Bindings.Prompt(GameAction.WalkRight, d);
+    private static string Pad(InputState input, GameAction a, InputDevice d) => input.Bindings.Prompt(a, d);
+
+    private static string Hold(InputState input, InputDevice d) =>
+        "Hold " + Pad(input, GameAction.WalkForward, d) + ": the animal follows the arrows up the ramp\n"
+        + Pad(input, GameAction.WalkLeft, d) + " / " + Pad(input, GameAction.WalkRight, d) + " turn it aside, "
+        + Pad(input, GameAction.WalkBack, d) + " walks it back";
 
     /// <summary>
     /// The driving controls, the first of two short lines on the instructions card; each line keeps well

@@ -143,23 +143,24 @@ public static partial class HudContent
         var sheet = danger.Add<Image>();
         sheet.Color = Palette.Danger.WithAlpha(0.35f);
         sheet.BlocksPointer = false;
-        UiKit.Text(danger, "DangerText", "CAREFUL!", FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(600, 80), new Vector2(0, 120));
+        // Its word sits under the banner row, above the free ride's notice that may come with the same hit.
+        UiKit.Text(danger, "DangerText", "CAREFUL!", FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(600, 72), new Vector2(0, 172));
         hud.dangerSheet = danger;
         danger.SetActive(false);
 
-        // The empty-cargo message: stays until closed.
-        var empty = UiKit.Panel(o, "EmptyTankMessage", UiKit.Center, new Vector2(560, 230), new Vector2(0, 40), Palette.Panel, 26);
+        // The empty-cargo message: stays until closed; in the middle, below the danger word.
+        var empty = UiKit.Panel(o, "EmptyTankMessage", UiKit.Center, new Vector2(560, 230), new Vector2(0, 20), Palette.Panel, 26);
         UiKit.Text(empty, "Title", "NO CARGO!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(520, 64), new Vector2(0, -46));
         UiKit.Text(empty, "Text", "Load the animal at the loading point first.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(520, 40), new Vector2(0, 4));
         UiKit.Button(empty, "HideRefillMessage", "OK", UiKit.Bottom, new Vector2(160, 56), new Vector2(0, 42), Palette.Accent, hud.HideRefillMessage, FontSizes.Body);
         hud.emptyTankMessage = empty;
         empty.SetActive(false);
 
-        // The instructions card, shown on the first drive of the application: at the right, clear of the road
-        // (the compass there makes way while it is up),
-        // naming the controls of the device in use. It needs no click: it goes once the truck moves, or by
+        // The instructions card, shown on the first drive of the application: at the right under the compass,
+        // clear of the road, of the banners under the clock and of the pedals below, naming the controls of the
+        // device in use. It needs no click: it goes once the truck moves, or by
         // itself after a few seconds.
-        var ins = UiKit.Panel(o, "Instructions", UiKit.TopRight, new Vector2(450, 196), new Vector2(-245, -208), Palette.Panel.WithAlpha(0.94f), 20);
+        var ins = UiKit.Panel(o, "Instructions", UiKit.TopRight, new Vector2(450, 196), new Vector2(-245, -300), Palette.Panel.WithAlpha(0.94f), 20);
         ins.Get<Image>()!.BlocksPointer = false;
         UiKit.Text(ins, "Title", "HOW TO PLAY", FontSizes.Button, Palette.Gold, UiKit.Top, new Vector2(440, 40), new Vector2(0, -26));
         HintText(ins, "Keys1", ControlHints.DriveLine1, new Vector2(0, 30));
@@ -180,10 +181,10 @@ public static partial class HudContent
         var o = UiKit.Fill(canvas, "LoadingOverlay");
         // The stick that walks the animal, at the bottom left where a thumb rests, clear of the truck's tail
         // and ramp in the middle of the view; its images are drawn only while loading.
-        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 230), 220f);
+        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 200), 220f);
         stick.ShowImages(false);
 
-        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(800, 90), new Vector2(0, -150), Palette.Panel, 22);
+        var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(800, 90), new Vector2(0, -158), Palette.Panel, 22);
         ins.Get<Image>()!.BlocksPointer = false;
         UiKit.Caption(ins, "Text", ControlHints.Walk(o.Engine.Input), FontSizes.Body, Palette.Text).Object.Add<HintLabel>().Text = ControlHints.Walk;
         ins.Add<LoadingNotice>().Stick = stick;
@@ -200,7 +201,8 @@ public static partial class HudContent
 
     private static SceneObject BuildFreeRideNotice(SceneObject canvas)
     {
-        var o = UiKit.Panel(canvas, "aaww", UiKit.Center, new Vector2(520, 120), new Vector2(0, 160), Palette.Danger.WithAlpha(0.9f), 24);
+        // In the middle under the danger word the same hit flashes, clear of the walk bar under the clock.
+        var o = UiKit.Panel(canvas, "aaww", UiKit.Center, new Vector2(520, 120), new Vector2(0, 64), Palette.Danger.WithAlpha(0.9f), 24);
         o.Get<Image>()!.BlocksPointer = false;
         UiKit.Text(o, "Title", "OUCH!", FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(480, 56), new Vector2(0, -36));
         UiKit.Text(o, "Text", "No lives left. Drive on!", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(480, 40), new Vector2(0, 30));

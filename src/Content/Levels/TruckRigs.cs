@@ -27,16 +27,22 @@ public static class TruckRigs
     public const string DinoTag = "Dino";
 
     /// <summary>
-    /// Where the animals wait, from the ramp's foot: beside the cargo box on the right, well ahead of the
-    /// ramp, where the chase camera behind and above the truck shows them whole.
+    /// Where the animals wait, from the ramp's foot: straight behind the truck on its middle line, facing up the
+    /// ramp, so that walking away from the chase camera (the stick or the key pushed up) walks them in.
     /// </summary>
-    public static readonly Vector3 WaitOffset = new(3.6f, 0f, 6.5f);
+    public static readonly Vector3 WaitOffset = new(0f, 0f, -3f);
 
     /// <summary>
-    /// The ground the animal may walk on while loading, x and z from the ramp's foot: a few metres either
-    /// side and ahead of it, and hardly behind it, towards the camera, where it would walk out of view.
+    /// The ground the animal may walk on while loading, x and z from the ramp's foot: round the back of the
+    /// truck and along its sides, but not so far behind it that it walks out of the camera's view.
     /// </summary>
-    public static readonly Vector2 WalkAreaMin = new(-4.5f, 1f), WalkAreaMax = new(4.5f, 9f);
+    public static readonly Vector2 WalkAreaMin = new(-5f, -4f), WalkAreaMax = new(5f, 9f);
+
+    /// <summary>How far the animal may poke into the open back of the cargo box before the rest is wall, metres.</summary>
+    public const float OpenBackDepth = 1.5f;
+
+    /// <summary>Thickness of the cargo box's side walls as the animal meets them, metres.</summary>
+    public const float WallThickness = 0.15f;
 
     public static TruckRig Fit(GameplayVehicle vehicle, HudParts? hud)
     {
@@ -85,6 +91,9 @@ public static class TruckRigs
             walk.KeepInArea = true;
             walk.AreaMin = new Vector2(0f, entry.Z) + WalkAreaMin;
             walk.AreaMax = new Vector2(0f, entry.Z) + WalkAreaMax;
+            // The truck is solid to it: the walls and the cab; only the open back, up the ramp, lets it in.
+            walk.KeepOut = BodyOutline(model, door.Transform.LocalPosition.Z);
+            (walk.Nose, walk.Tail, walk.HalfWidth) = Reach(root);
             root.SetActive(false);
             levelsDino[i] = root;
         }
@@ -115,6 +124,8 @@ public static class TruckRigs
         parked.DoorAnim = door;
         parked.JoystickImage = hud?.JoystickImage;
         parked.JoystickImage1 = hud?.JoystickImage1;
+        // The way in, marked on the ground from where the animal waits to the ramp.
+        WayIn(engine, parking, waitAt - parkAt);
         // The volume the animal crosses on its way in, half way to the ramp: it lowers the ramp. It is part
         // of the parking spot, so it is there only while loading.
         var doorVolume = new SceneObject(engine, "DoorVolume", parking);
@@ -141,6 +152,81 @@ public static class TruckRigs
         player.LevelsDino = levelsDino;
         player.Dino = levelsDino[0];
         return new TruckRig(walkers, levelsDino, truckDino, door, doorAnimator, doorVolume, parking, explosion, explosion1);
+    }
+
+    /// <summary>
+    /// The truck's body as the walking animal meets it, in the truck's space: both walls of the cargo box and
+    /// everything ahead of the box's open back (its floor, front and the cab), so it can come in only from
+    /// behind, up the ramp.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max)[] BodyOutline(TruckModel model, float boxBack)
+    {
+        float hw = model.Size.X * 0.5f, front = model.Size.Z * 0.5f;
+        return new[]
+        {
+            (new Vector2(-hw, boxBack), new Vector2(-hw + WallThickness, front)),
+            (new Vector2(hw - WallThickness, boxBack), new Vector2(hw, front)),
+            (new Vector2(-hw, boxBack + OpenBackDepth), new Vector2(hw, front)),
+        };
+    }
+
+    /// <summary>How far an animal's drawn body reaches ahead of its position and behind it, and half its width.</summary>
+    private static (float Nose, float Tail, float HalfWidth) Reach(SceneObject animal)
+    {
+        float nose = 0.5f, tail = 0.5f, half = 0.3f;
+        var toLocal = animal.Transform.LocalToWorld;
+        Matrix4x4.Invert(toLocal, out var inverse);
+        var renderers = new List<MeshRenderer>();
+        Collect(animal, renderers);
+        foreach (var r in renderers)
+        {
+            var (min, max) = r.Mesh!.Bounds;
+            var m = r.Transform.LocalToWorld * inverse;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), m);
+                nose = MathF.Max(nose, corner.Z);
+                tail = MathF.Max(tail, -corner.Z);
+                half = MathF.Max(half, MathF.Abs(corner.X));
+            }
+        }
+        // The legs swing and the head nods as it walks: a little room for that.
+        return (nose + 0.1f, tail + 0.1f, half + 0.05f);
+    }
+
+    private static void Collect(SceneObject o, List<MeshRenderer> into)
+    {
+        var r = o.Get<MeshRenderer>();
+        if (r?.Mesh != null) into.Add(r);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
+    }
+
+    /// <summary>Arrows on the ground from where the animal waits (<paramref name="from"/>, from the spot) to the spot at the ramp, drifting that way.</summary>
+    private static void WayIn(Engine engine, SceneObject spot, Vector3 from)
+    {
+        var way = new SceneObject(engine, "WayIn", spot);
+        way.Transform.LocalRotation = MathUtil.LookRotation(-from);
+        var arrows = new SceneObject(engine, "Arrows", way);
+        arrows.Add<MeshRenderer>().Mesh = WayInMesh(from.Length());
+        arrows.Get<MeshRenderer>()!.CastsShadow = false;
+        arrows.Add(new BasicTween
+        {
+            tweenType = TWEEN_TYPE.TRANSLATE, isLocal = true, startOnAwake = true, loopType = LoopType.Loop,
+            easeType = EaseType.Linear, tweeningTime = 0.8f, fromValue = new Vector3(0f, 0f, -ArrowSpacing), toValue = Vector3.Zero,
+        });
+    }
+
+    private const float ArrowSpacing = 0.8f;
+
+    // Chevrons along +z, ending short of the spot, starting a stride ahead of the animal.
+    private static Mesh WayInMesh(float length)
+    {
+        var m = new MeshBuilder();
+        var colour = Color.Hex(0xFFD23A);
+        for (float z = -length + 1.4f; z <= -0.5f; z += ArrowSpacing)
+            for (int side = -1; side <= 1; side += 2)
+                m.Box(new Vector3(0.24f, 0.04f, 1.0f), colour, MeshBuilder.Pose(new Vector3(side * 0.36f, 0.1f, z - 0.3f), new Vector3(0f, -side * 52f, 0f)));
+        return m.ToMesh("WayInArrows");
     }
 
     private static Mesh? pad;

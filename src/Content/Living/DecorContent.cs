@@ -79,12 +79,19 @@ public static class DecorContent
         .Cone(0.7f, 1.1f, 4, Color.Hex(0x2EAA45), MeshBuilder.Pose(new Vector3(0, -0.55f, 0), new Vector3(180, 0, 0)))
         .ToMesh("DeliveryDiamond"));
 
+    /// <summary>
+    /// Height of the underside of the start banner: as high as a gate's crossbar, above where the chase
+    /// camera rides behind the truck, so the camera passes under it (driving on or backing away), never
+    /// through it.
+    /// </summary>
+    public const float StartBannerHeight = MissionProps.CrossbarHeight;
+
     private static readonly Lazy<Mesh> startBanner = new(() => new MeshBuilder()
-        .Cylinder(0.12f, 6.6f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(-5.2f, 3.3f, 0)))
-        .Cylinder(0.12f, 6.6f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(5.2f, 3.3f, 0)))
-        .Box(new Vector3(10.4f, 1.1f, 0.08f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, 6.1f, 0)))
-        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, 5.65f, 0)))
-        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, 6.55f, 0)))
+        .Cylinder(0.14f, StartBannerHeight + 1.3f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(-5.2f, (StartBannerHeight + 1.3f) * 0.5f, 0)))
+        .Cylinder(0.14f, StartBannerHeight + 1.3f, 8, Color.Hex(0xCFCFCF), MeshBuilder.Pose(new Vector3(5.2f, (StartBannerHeight + 1.3f) * 0.5f, 0)))
+        .Box(new Vector3(10.4f, 1.1f, 0.08f), Color.Hex(0xFFC83D), MeshBuilder.Pose(new Vector3(0, StartBannerHeight + 0.45f, 0)))
+        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, StartBannerHeight + 0.11f, 0)))
+        .Box(new Vector3(10.4f, 0.22f, 0.1f), Color.Hex(0x2A2C30), MeshBuilder.Pose(new Vector3(0, StartBannerHeight + 0.9f, 0)))
         .ToMesh("StartBanner"));
 
     private static readonly Lazy<Mesh> worker = new(() => new MeshBuilder()
@@ -264,8 +271,8 @@ public static class DecorContent
     }
 
     /// <summary>
-    /// A banner across the road a little ahead of a level's start. It is taken down for good the first time
-    /// play stops (a pause, the end of the run); the returned hider does that.
+    /// A banner across the road a little ahead of a level's start, high over it on two tall poles. It is taken
+    /// down for good the first time play stops (a pause, the end of the run); the returned hider does that.
     /// </summary>
     public static aaaa StartBanner(WorldMap map, SceneObject spawnPoint)
     {

@@ -67,9 +67,10 @@ public static class GuidanceContent
         var edge = pointerObject.Add(new GoalEdgePointer { Pointer = pointer, Picture = LivingSprites.GoalPointer, Compass = compass });
         if (hud != null)
         {
+            edge.KeepOut = KeepOutOf(hud, onFoot);
             var clear = holder.Add<HideWhileShown>();
             clear.Hidden = new Behaviour[] { compass, index };
-            clear.Cards = new[] { hud.Hud.insObj, hud.Hud.emptyTankMessage };
+            clear.Cards = new[] { hud.Hud.emptyTankMessage };
         }
 
         var guide = new SceneObject(engine, "GoalGuide", parts.World).Add<GoalGuide>();
@@ -80,6 +81,19 @@ public static class GuidanceContent
         guide.Edge = edge;
         guide.OnFoot = onFoot;
         return new GuidanceParts(arrow, turn, visual, compass, index, pointer, edge, guide);
+    }
+
+    /// <summary>The HUD's pieces the edge arrow steps aside for (the truck's pedals and gauges it finds itself).</summary>
+    private static SceneObject?[] KeepOutOf(HudParts hud, OnFootMode? onFoot)
+    {
+        var play = hud.Hud.Object;
+        var parts = hud.MiniMap.Parts;
+        return new[]
+        {
+            play.Find("Status"), play.Find("Clock"), play.Find("PauseButton"), play.Find("MiniMapHolder"),
+            parts[8], parts[9], hud.Hud.insObj, hud.Hud.emptyTankMessage, play.Find("DangerSheet")?.Find("DangerText"),
+            hud.DinoIns, hud.JoystickImage, hud.Aaww, onFoot?.HintPanel,
+        };
     }
 }
 
@@ -160,7 +174,7 @@ public sealed class GoalGuide : Behaviour
 public sealed class CompassIndexPlacer : Behaviour
 {
     /// <summary>Side of the mark and how far its middle sits above the compass's top edge, reference pixels.</summary>
-    public const float MarkSize = 26f, MarkAbove = 8f;
+    public const float MarkSize = GoalEdgePointer.CompassMarkSize, MarkAbove = GoalEdgePointer.CompassMarkAbove;
 
     public arrowF? Compass;
     public maparrow? Index;

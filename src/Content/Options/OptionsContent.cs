@@ -73,9 +73,10 @@ public static class OptionsContent
         screen.VSyncText = Row(page, "VSYNC", "VSyncButton", -142, screen.OnVSync);
         screen.FrameCapText = Row(page, "FRAME CAP", "FrameCapButton", -208, screen.OnFrameCap);
         screen.FpsText = Row(page, "FRAMES COUNTER (F3)", "FpsButton", -274, screen.OnFps);
+        screen.MenuRateText = Row(page, "MENUS", "MenuRateButton", -340, screen.OnMenuRate);
         // Smoothed edges are offered where the renderer can draw them.
         var msaa = UiKit.Node(page, "MsaaRow", UiKit.Center, new Vector2(1120, 470));
-        screen.MsaaText = Row(msaa, "SMOOTH EDGES", "MsaaButton", -340, screen.OnMsaa);
+        screen.MsaaText = Row(msaa, "SMOOTH EDGES", "MsaaButton", -406, screen.OnMsaa);
         screen.MsaaRow = msaa;
         msaa.SetActive(false);
     }

@@ -22,7 +22,7 @@ public sealed class OptionsScreen : Behaviour
     // Wired by the builder.
     internal SceneObject? VideoPage, SoundPage, ControlsPage;
     internal Button? VideoTab, SoundTab, ControlsTab;
-    internal Label? WindowModeText, WindowSizeText, VSyncText, FrameCapText, FpsText, MsaaText, DriveControlsText, Message;
+    internal Label? WindowModeText, WindowSizeText, VSyncText, FrameCapText, FpsText, MenuRateText, MsaaText, DriveControlsText, Message;
     internal SceneObject? MsaaRow;
     internal OptionSlider? Master, Effects, EngineSlider;
     internal readonly Label?[] KeyTexts = new Label?[(int)GameAction.Count * InputBindings.Slots];
@@ -128,6 +128,14 @@ public sealed class OptionsScreen : Behaviour
         GameManager.PlayButtonSound();
         var o = Engine.Options;
         o.FrameCap = o.NextFrameCap();
+    }
+
+    /// <summary>Menus, pause and loading at 30 frames a second, or at the same cap as play.</summary>
+    internal void OnMenuRate()
+    {
+        GameManager.PlayButtonSound();
+        var o = Engine.Options;
+        o.MenuFrameRate = o.MenuFrameRate == 0 ? GameOptions.DefaultMenuFrameRate : 0;
     }
 
     internal void OnFps()
@@ -332,6 +340,7 @@ public sealed class OptionsScreen : Behaviour
             FrameCapText.Text = o.FrameCap is null ? (o.DisplayRefreshRate > 0 ? DisplayCapText(cap) : capTexts[cap]) : capTexts[cap];
         }
         if (FpsText != null) FpsText.Text = o.ShowFps ? "ON" : "OFF";
+        if (MenuRateText != null) MenuRateText.Text = o.MenuFrameRate == 0 ? "AS IN PLAY" : "30 FPS";
         MsaaRow?.SetActive(o.MsaaSupported);
         if (MsaaText != null) MsaaText.Text = o.Msaa ? "ON" : "OFF";
         if (DriveControlsText != null) DriveControlsText.Text = o.DriveControls switch

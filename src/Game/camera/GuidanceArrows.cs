@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using RidgeHaul.Platform;
 
@@ -75,6 +74,7 @@ public sealed class arrowF : Behaviour
 {
     public const float Size = 250f;
     public const float Margin = 20f;
+    private const string CompassLogKey = "compass angle";
 
     public Sprite? pan;
     public Rect panRect;
@@ -123,7 +123,8 @@ public sealed class arrowF : Behaviour
             else
             {
                 thisAngle = camera1.Rotation.Y * 360f;
-                Engine.Log.Info(thisAngle.ToString(CultureInfo.InvariantCulture));
+                // Logged every GUI pass while the pointer is held: the log writes it once and counts the rest.
+                Engine.Log.Repeating(CompassLogKey, thisAngle);
                 gui.RotateAroundPivot(thisAngle, pivot);
             }
         }

@@ -16,7 +16,6 @@ public sealed class LevelComplete : UIScreen
     public const string TooSlow = "Too Slow To Get Three Stars";
 
     // A store edited by hand could hold any "LEVEL"; the totals never look past this many levels.
-    private const int MaxTotalledLevels = 1000;
 
     /// <summary>The star pictures, left to right; entry k shows when the run earned more than k stars.</summary>
     public SceneObject?[] stars = Array.Empty<SceneObject?>();
@@ -78,17 +77,7 @@ public sealed class LevelComplete : UIScreen
         else ContentFaults.Missing(this, "the completion time label");
 
         // Each showing sums afresh, so a second showing in one scene cannot double the stored totals.
-        totalStars = 0;
-        totalScore = 0;
-        for (int i = 1; i <= prefs.GetInt(AppConstants.LEVEL) && i <= MaxTotalledLevels; i++)
-        {
-            int s = prefs.GetInt(AppConstants.LevelStarsKey(i));
-            if (s > 0) totalStars += s;
-        }
-        for (int i = 1; i <= prefs.GetInt(AppConstants.LEVEL) && i <= MaxTotalledLevels; i++)
-            totalScore += prefs.GetInt(AppConstants.LevelStarsKey(i)) * prefs.GetInt(AppConstants.LevelRemainingTimeKey(i));
-        prefs.SetInt(AppConstants.TOTAL_STARS, totalStars);
-        prefs.SetInt(AppConstants.SCORES, totalScore);
+        (totalStars, totalScore) = ProgressCheck.RecomputeTotals(prefs);
 
         if (level == 3) prefs.SetBool(AppConstants.IS_LOCKED_CAR3, true);
         if (level == 5) prefs.SetBool(AppConstants.IS_LOCKED_CAR4, true);

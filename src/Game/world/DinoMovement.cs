@@ -27,6 +27,16 @@ public sealed class DinoMovement : Behaviour
     public bool KeepInArea;
     public Vector2 AreaMin, AreaMax;
 
+    /// <summary>
+    /// Ground no part of the animal may enter, as rectangles of x and z (min, max) of its parent's space (the
+    /// truck's walls and cab, seen from above): a walk or a turn that would take its nose, body or tail in is
+    /// stopped at the edge, and a walk along the edge slides on.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max)[] KeepOut = Array.Empty<(Vector2, Vector2)>();
+
+    /// <summary>How far the animal reaches ahead of and behind its position, and half its width, in its parent's units.</summary>
+    public float Nose = 1f, Tail = 1f, HalfWidth = 0.5f;
+
     private Animator? animator;
     private Camera? view;
     private bool reported;
@@ -65,6 +75,8 @@ public sealed class DinoMovement : Behaviour
         if (push <= 0f) return;
 
         float dt = Time.DeltaTime;
+        var fromPosition = Transform.LocalPosition;
+        var fromRotation = Transform.LocalRotation;
         ViewAxes(ViewTransform, out var forward, out var right);
         var dir = right * h + forward * v;
         float want = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
@@ -80,6 +92,106 @@ public sealed class DinoMovement : Behaviour
             var kept = new Vector3(Math.Clamp(p.X, AreaMin.X, AreaMax.X), p.Y, Math.Clamp(p.Z, AreaMin.Y, AreaMax.Y));
             if (kept != p) Transform.LocalPosition = kept;
         }
+        if (KeepOut.Length > 0) StayOut(fromPosition, fromRotation);
+    }
+
+    // Takes back as little of this frame's step as keeps the animal out of the kept-out ground: the step along
+    // one axis only, the walk without the turn, or nothing at all.
+    private void StayOut(Vector3 fromPosition, Quaternion fromRotation)
+    {
+        var t = Transform;
+        var position = t.LocalPosition;
+        var rotation = t.LocalRotation;
+        if (!Enters(position, rotation)) return;
+        // Already in (placed there): let it walk out.
+        if (Enters(fromPosition, fromRotation)) return;
+        var alongX = new Vector3(position.X, position.Y, fromPosition.Z);
+        var alongZ = new Vector3(fromPosition.X, position.Y, position.Z);
+        var pushed = position;
+        if (!Enters(alongX, rotation)) t.LocalPosition = alongX;
+        else if (!Enters(alongZ, rotation)) t.LocalPosition = alongZ;
+        // Turning by a wall swings its tail or head in: it steps away from the wall as it turns.
+        else if (PushOut(ref pushed, rotation) && Vector3.Distance(pushed, position) < MaxPush) t.LocalPosition = pushed;
+        else if (!Enters(fromPosition, rotation)) t.LocalPosition = fromPosition;
+        else if (!Enters(position, fromRotation)) t.LocalRotation = fromRotation;
+        else
+        {
+            t.LocalPosition = fromPosition;
+            t.LocalRotation = fromRotation;
+        }
+    }
+
+    // The most one frame's step away from a wall may be, in the parent's units.
+    private const float MaxPush = 0.5f;
+
+    // Moves the position out of the kept-out ground by the shortest ways, a few times over; true when it is out.
+    private bool PushOut(ref Vector3 position, Quaternion rotation)
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            if (!Deepest(position, rotation, out var push)) return true;
+            position += new Vector3(push.X, 0f, push.Y);
+        }
+        return !Enters(position, rotation);
+    }
+
+    // The push that takes the deepest of the animal's spine points out of the kept-out rectangle it is in.
+    private bool Deepest(Vector3 position, Quaternion rotation, out Vector2 push)
+    {
+        push = Vector2.Zero;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        var along = new Vector2(fwd.X, fwd.Z);
+        float len = along.Length();
+        along = len > 1e-4f ? along / len : Vector2.UnitY;
+        var at = new Vector2(position.X, position.Z);
+        float length = Nose + Tail;
+        int steps = Math.Max(2, (int)MathF.Ceiling(length / MathF.Max(0.2f, HalfWidth)));
+        var grow = new Vector2(HalfWidth);
+        float deepest = 0f;
+        foreach (var (lo, hi) in KeepOut)
+        {
+            var min = lo - grow;
+            var max = hi + grow;
+            for (int i = 0; i <= steps; i++)
+            {
+                var q = at + along * (-Tail + length * i / steps);
+                if (!(q.X > min.X && q.X < max.X && q.Y > min.Y && q.Y < max.Y)) continue;
+                // The shortest way out of this rectangle, a hair beyond its edge.
+                float left = q.X - min.X, right = max.X - q.X, back = q.Y - min.Y, ahead = max.Y - q.Y;
+                float least = MathF.Min(MathF.Min(left, right), MathF.Min(back, ahead));
+                if (least <= deepest) continue;
+                deepest = least;
+                const float hair = 1e-3f;
+                push = least == left ? new Vector2(-left - hair, 0f) : least == right ? new Vector2(right + hair, 0f)
+                    : least == back ? new Vector2(0f, -back - hair) : new Vector2(0f, ahead + hair);
+            }
+        }
+        return deepest > 0f;
+    }
+
+    /// <summary>Whether the animal standing at <paramref name="position"/>, turned by <paramref name="rotation"/> (its parent's space), reaches into the kept-out ground.</summary>
+    public bool Enters(Vector3 position, Quaternion rotation)
+    {
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        var along = new Vector2(fwd.X, fwd.Z);
+        float len = along.Length();
+        along = len > 1e-4f ? along / len : Vector2.UnitY;
+        var at = new Vector2(position.X, position.Z);
+        // Points along its spine from tail to nose, each with the animal's half width round it.
+        float length = Nose + Tail;
+        int steps = Math.Max(2, (int)MathF.Ceiling(length / MathF.Max(0.2f, HalfWidth)));
+        var grow = new Vector2(HalfWidth);
+        foreach (var (lo, hi) in KeepOut)
+        {
+            var min = lo - grow;
+            var max = hi + grow;
+            for (int i = 0; i <= steps; i++)
+            {
+                var q = at + along * (-Tail + length * i / steps);
+                if (q.X > min.X && q.X < max.X && q.Y > min.Y && q.Y < max.Y) return true;
+            }
+        }
+        return false;
     }
 
     private void PlayClip(string name)

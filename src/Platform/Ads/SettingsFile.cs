@@ -61,6 +61,8 @@ public sealed class SettingsFile
     private void Parse(string[] lines)
     {
         string section = "";
+        // A file of thousands of bad lines gives the first few and a count, not thousands of lines.
+        var warnings = log is null ? null : new FileWarnings(log, "Settings file " + Path);
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
@@ -69,7 +71,7 @@ public sealed class SettingsFile
             {
                 if (line[^1] != ']' || line.Length < 3)
                 {
-                    log?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not a [section] header; ignored.");
+                    warnings?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not a [section] header; ignored.");
                     continue;
                 }
                 section = line[1..^1].Trim();
@@ -78,13 +80,14 @@ public sealed class SettingsFile
             int eq = line.IndexOf('=');
             if (eq <= 0)
             {
-                log?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not 'key = value'; ignored.");
+                warnings?.Warning($"Settings file {OutsideText.Show(Path)}, line {i + 1}: '{OutsideText.Show(line, 60)}' is not 'key = value'; ignored.");
                 continue;
             }
             string key = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim();
             values[section.Length > 0 ? section + "." + key : key] = value;
         }
+        warnings?.Finish();
     }
 
     public bool Has(string key) => values.ContainsKey(key);

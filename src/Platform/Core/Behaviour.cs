@@ -20,7 +20,10 @@ namespace RidgeHaul.Platform;
 /// <item><see cref="OnDestroyed"/>: at the end of the frame in which the object or behaviour was destroyed.</item>
 /// </list>
 /// Only behaviours that are enabled, on an active object, and have been created receive frame calls.
+/// Messages, delayed calls and tweens call a behaviour's methods by name: a trimmed build keeps every method
+/// of every behaviour type.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)]
 public abstract class Behaviour
 {
     private bool enabled = true;

@@ -71,24 +71,27 @@ public sealed record DataDirectories(string Data, string Config, string State)
         return Path.Combine(pictures, "RidgeHaul");
     }
 
-    /// <summary>One entry of user-dirs.dirs (<c>NAME="$HOME/Pictures"</c>); only $HOME is expanded, nothing is run.</summary>
+    /// <summary>user-dirs.dirs is a few lines; anything larger is not one.</summary>
+    public const int MaximumUserDirsBytes = 64 * 1024;
+
+    /// <summary>
+    /// One entry of user-dirs.dirs (<c>NAME="$HOME/Pictures"</c>); only $HOME is expanded, nothing is run. Only a
+    /// regular file of at most <see cref="MaximumUserDirsBytes"/> is read: a named pipe there would hold the
+    /// start, a link to an endless device would fill the memory.
+    /// </summary>
     internal static string? ReadUserDir(string file, string name, string home)
     {
-        try
+        if (!OutsideFile.TryReadText(file, MaximumUserDirsBytes, out var text, out _, out _)) return null;
+        foreach (var raw in text.Split('\n'))
         {
-            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024) return null;
-            foreach (var raw in File.ReadLines(file))
-            {
-                var line = raw.Trim();
-                if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
-                var v = line[(name.Length + 1)..].Trim();
-                if (v.Length >= 2 && v[0] == '"' && v[^1] == '"') v = v[1..^1];
-                if (v.StartsWith("$HOME/", StringComparison.Ordinal)) v = Path.Combine(home, v["$HOME/".Length..]);
-                else if (v == "$HOME") v = home;
-                return v.Contains('$') ? null : v;
-            }
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var v = line[(name.Length + 1)..].Trim();
+            if (v.Length >= 2 && v[0] == '"' && v[^1] == '"') v = v[1..^1];
+            if (v.StartsWith("$HOME/", StringComparison.Ordinal)) v = Path.Combine(home, v["$HOME/".Length..]);
+            else if (v == "$HOME") v = home;
+            return v.Contains('$') ? null : v;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;
     }
 }

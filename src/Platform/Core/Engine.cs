@@ -462,6 +462,7 @@ public sealed class Engine
         if (needsCompact) CompactLists();
         Prefs.FlushIfDirty();
         Audio.ApplyVolumes();
+        Log.EndFrame();
         FrameCount++;
         InFrame = false;
         Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
@@ -547,7 +548,7 @@ public sealed class Engine
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
         public bool Update, Late, Gui, Focus;
 
-        public static Capabilities Of(Type t)
+        public static Capabilities Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             c = new Capabilities
@@ -561,7 +562,7 @@ public sealed class Engine
             return c;
         }
 
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t, string name)
         {
             var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
             return m != null && m.DeclaringType != typeof(Behaviour);

@@ -242,6 +242,12 @@ public sealed class FrameStats
     /// <summary>The longest frame recorded since the last <see cref="Mark"/>, milliseconds.</summary>
     public double MarkWorstFrameMs { get; private set; }
 
+    private int[]? markHistogram;
+
+    /// <summary>The frame time below which that share of the frames since the last <see cref="Mark"/> fall (0 before any).</summary>
+    public double MarkPercentile(double fraction) =>
+        markHistogram is null ? 0 : PercentileOf(markHistogram, MarkFrames, fraction, MarkWorstFrameMs);
+
     /// <summary>Frames since the last <see cref="Mark"/> that took more than 50 ms.</summary>
     public long MarkFramesOver50Ms { get; private set; }
 
@@ -252,6 +258,8 @@ public sealed class FrameStats
     public void Mark()
     {
         Marked = true;
+        if (markHistogram is null) markHistogram = new int[Bins];
+        else Array.Clear(markHistogram);
         MarkFrames = 0;
         MarkWorstFrameMs = 0;
         MarkFramesOver50Ms = 0;
@@ -337,6 +345,7 @@ public sealed class FrameStats
         if (Marked)
         {
             MarkFrames++;
+            markHistogram![BinOf(milliseconds)]++;
             if (milliseconds > MarkWorstFrameMs) MarkWorstFrameMs = milliseconds;
             if (milliseconds > 50.0) MarkFramesOver50Ms++;
         }
@@ -441,6 +450,8 @@ public sealed class FrameStats
         if (sceneTimedFrames > 0) WriteScene(perf.AddItem("scenes"), CurrentScene);
         if (!Marked) return;
         perf.Set("markFrames", MarkFrames);
+        perf.Set("markFrameMsMedian", Math.Round(MarkPercentile(0.50), 3));
+        perf.Set("markFrameMsP95", Math.Round(MarkPercentile(0.95), 3));
         perf.Set("markFrameMsWorst", Math.Round(MarkWorstFrameMs, 3));
         perf.Set("markFramesOver50ms", MarkFramesOver50Ms);
     }

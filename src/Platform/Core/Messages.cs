@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -10,6 +11,11 @@ namespace RidgeHaul.Platform;
 /// </summary>
 public static class Messages
 {
+    /// <summary>What a trimmed build keeps of every behaviour type (see <see cref="Behaviour"/>): its methods,
+    /// public or not, as messages, delayed calls and tweens name them.</summary>
+    public const DynamicallyAccessedMemberTypes CalledByName =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> noArg = new();
     private static readonly ConcurrentDictionary<(Type, string, Type), Delegate?> withArg = new();
@@ -17,20 +23,31 @@ public static class Messages
     private static readonly ConcurrentDictionary<(Type, string), bool> known = new();
 
     /// <summary>Whether a method of that name can be called by name (looked up once per type and name).</summary>
-    public static bool HasMethod(Type type, string name) =>
-        known.GetOrAdd((type, name), static k => FindMethod(k.Item1, k.Item2, null) != null || FindAny(k.Item1, k.Item2) != null);
-
-    private static MethodInfo? FindAny(Type type, string name)
+    public static bool HasMethod([DynamicallyAccessedMembers(CalledByName)] Type type, string name)
     {
-        for (var t = type; t != null; t = t.BaseType)
+        if (known.TryGetValue((type, name), out var has)) return has;
+        has = FindMethod(type, name, null) != null || FindAny(type, name) != null;
+        known[(type, name)] = has;
+        return has;
+    }
+
+    // The type a behaviour type derives from. The trimmer keeps the methods of every behaviour type, and the
+    // chain above one is behaviour types up to Behaviour itself (then object, whose methods nothing trims).
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Every type above a behaviour type is a behaviour type or object; Behaviour's annotation keeps the methods of all behaviour types.")]
+    [return: DynamicallyAccessedMembers(CalledByName)]
+    private static Type? BaseOf([DynamicallyAccessedMembers(CalledByName)] Type t) => t.BaseType;
+
+    private static MethodInfo? FindAny([DynamicallyAccessedMembers(CalledByName)] Type type, string name)
+    {
+        for (var t = type; t != null; t = BaseOf(t))
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                 if (m.Name == name && m.GetParameters().Length <= 1) return m;
         return null;
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, Type? arg)
+    private static MethodInfo? FindMethod([DynamicallyAccessedMembers(CalledByName)] Type type, string name, Type? arg)
     {
-        for (var t = type; t != null; t = t.BaseType)
+        for (var t = type; t != null; t = BaseOf(t))
             foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
                 if (m.Name != name) continue;
@@ -41,7 +58,7 @@ public static class Messages
         return null;
     }
 
-    private static Action<Behaviour>? Compile0(Type type, string name)
+    private static Action<Behaviour>? Compile0([DynamicallyAccessedMembers(CalledByName)] Type type, string name)
     {
         var m = FindMethod(type, name, null);
         if (m == null) return null;
@@ -54,7 +71,7 @@ public static class Messages
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
     }
 
-    private static Delegate? Compile1<TArg>(Type type, string name)
+    private static Delegate? Compile1<TArg>([DynamicallyAccessedMembers(CalledByName)] Type type, string name)
     {
         var m = FindMethod(type, name, typeof(TArg));
         if (m == null)
@@ -78,6 +95,7 @@ public static class Messages
 
     // The binder for those types, called through a delegate: a reflection call would set up code generation of
     // its own after its first use, costlier than what it binds.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Bind0 and Bind1 ask nothing of their type arguments, and those are types the running game already holds.")]
     private static Func<MethodInfo, TDelegate> Binder<TDelegate>(MethodInfo bind, params Type[] types) =>
         bind.MakeGenericMethod(types).CreateDelegate<Func<MethodInfo, TDelegate>>();
 
@@ -93,11 +111,19 @@ public static class Messages
         return (b, a) => call((T)(object)b, a);
     }
 
-    private static Action<Behaviour>? Get0(Type t, string name) =>
-        noArg.GetOrAdd((t, name), static k => Compile0(k.Item1, k.Item2));
+    private static Action<Behaviour>? Get0([DynamicallyAccessedMembers(CalledByName)] Type t, string name)
+    {
+        if (noArg.TryGetValue((t, name), out var d)) return d;
+        d = Compile0(t, name);
+        return noArg.GetOrAdd((t, name), d);
+    }
 
-    private static Action<Behaviour, TArg>? Get1<TArg>(Type t, string name) =>
-        (Action<Behaviour, TArg>?)withArg.GetOrAdd((t, name, typeof(TArg)), static k => Compile1<TArg>(k.Item1, k.Item2));
+    private static Action<Behaviour, TArg>? Get1<TArg>([DynamicallyAccessedMembers(CalledByName)] Type t, string name)
+    {
+        if (withArg.TryGetValue((t, name, typeof(TArg)), out var d)) return (Action<Behaviour, TArg>?)d;
+        d = Compile1<TArg>(t, name);
+        return (Action<Behaviour, TArg>?)withArg.GetOrAdd((t, name, typeof(TArg)), d);
+    }
 
     /// <summary>Calls a method without arguments on one behaviour; a missing method is one log line.</summary>
     public static bool Invoke(Behaviour target, string method, Log log)

@@ -183,7 +183,7 @@ public sealed class Minimap : Behaviour
         map.distanceLabel = distance.Add<Label>();
         map.distanceLabel.FontSize = 22f;
         var goal = Part(engine, root, GoalLabel, new Vector2(radius * 2f, 26f));
-        goal.Transform.LocalPosition = new Vector3(0f, -radius - 42f, 0f);
+        goal.Transform.LocalPosition = new Vector3(0f, -radius - 46f, 0f);
         map.goalLabel = goal.Add<Label>();
         map.goalLabel.FontSize = 18f;
         return map;

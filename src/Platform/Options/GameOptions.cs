@@ -35,6 +35,7 @@ public sealed class GameOptions
 
     private bool vsync = true, showFps, fullscreen, msaa;
     private int? frameCap;
+    private int menuFrameRate = DefaultMenuFrameRate;
     private int width = 1280, height = 720;
     private float master = 1f, effects = 1f, engineVolume = 0.8f;
     private OnScreenControls driveControls = OnScreenControls.Automatic;
@@ -104,6 +105,36 @@ public sealed class GameOptions
         return 0;
     }
 
+    /// <summary>Menus, pause, loading and the splash draw at this rate by default: their picture hardly changes.</summary>
+    public const int DefaultMenuFrameRate = 30;
+
+    /// <summary>A window without the focus draws at most this many frames a second.</summary>
+    public const int UnfocusedFrameRate = 10;
+
+    /// <summary>
+    /// The frame rate of menus, pause, loading and the splash: <see cref="DefaultMenuFrameRate"/>, or 0 for the same
+    /// cap as in play.
+    /// </summary>
+    public int MenuFrameRate
+    {
+        get => menuFrameRate;
+        set => Set(ref menuFrameRate, value == 0 ? 0 : DefaultMenuFrameRate);
+    }
+
+    /// <summary>
+    /// The cap in force for a frame (0: none): in play the frame cap; in menus the menu rate, unless the frame cap is
+    /// lower or the menus run as in play; without the focus at most <see cref="UnfocusedFrameRate"/>.
+    /// </summary>
+    public int CapFor(bool inPlay, bool focused)
+    {
+        int cap = EffectiveFrameCap;
+        if (!inPlay && menuFrameRate > 0) cap = Lowest(cap, menuFrameRate);
+        if (!focused) cap = Lowest(cap, UnfocusedFrameRate);
+        return cap;
+    }
+
+    private static int Lowest(int cap, int limit) => cap <= 0 ? limit : Math.Min(cap, limit);
+
     public float MasterVolume { get => master; set => Set(ref master, Math.Clamp(value, 0f, 1f)); }
     public float EffectsVolume { get => effects; set => Set(ref effects, Math.Clamp(value, 0f, 1f)); }
     public float EngineVolume { get => engineVolume; set => Set(ref engineVolume, Math.Clamp(value, 0f, 1f)); }
@@ -132,6 +163,7 @@ public sealed class GameOptions
         showFps = false;
         msaa = false;
         frameCap = null;
+        menuFrameRate = DefaultMenuFrameRate;
         master = effects = 1f;
         engineVolume = 0.8f;
         driveControls = OnScreenControls.Automatic;
@@ -148,6 +180,7 @@ public sealed class GameOptions
         b.Append(Header).Append('\n');
         b.Append("vsync=").Append(vsync ? '1' : '0').Append('\n');
         b.Append("framecap=").Append(frameCap is int c ? (c == 0 ? "unlimited" : c.ToString(CultureInfo.InvariantCulture)) : "display").Append('\n');
+        b.Append("menufps=").Append(menuFrameRate == 0 ? "play" : menuFrameRate.ToString(CultureInfo.InvariantCulture)).Append('\n');
         b.Append("fps=").Append(showFps ? '1' : '0').Append('\n');
         b.Append("msaa=").Append(msaa ? '1' : '0').Append('\n');
         b.Append("master=").Append(Percent(master)).Append('\n');
@@ -165,9 +198,12 @@ public sealed class GameOptions
     private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads the options from the folder. A missing file gives the defaults quietly; a damaged one (not an
-    /// options file at all) is moved aside with one log line; each bad value or binding gives one log line
-    /// and keeps its default. Bindings that clash with one read before them are dropped the same way.
+    /// Reads the options from the folder. A missing file gives the defaults quietly. Comment lines (#) and blank
+    /// lines may stand anywhere and the header line is not needed: a file is taken as options when it has the
+    /// header or most of its other lines are settings this game knows. One that is not an options file at all is
+    /// moved aside (<c>options.cfg.bad-1</c>, ...) with one log line; each bad value or binding gives one log
+    /// line (the first <see cref="FileWarnings.Cap"/>, then a count) and keeps its default. Bindings that clash
+    /// with one read before them are dropped the same way.
     /// </summary>
     public void Load(string? directory, Log log)
     {
@@ -179,34 +215,62 @@ public sealed class GameOptions
             return;
         }
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        if (lines.Length == 0 || lines[0].Trim() != Header || text.Contains('\0'))
+        if (!LooksLikeOptions(lines))
         {
-            MoveAside(path, log, "is damaged");
+            MoveAside(path, log, "is not an options file (most of its lines are not settings)");
             return;
         }
         LoadLines(lines, path, log);
         Version++;
     }
 
-    private static void MoveAside(string path, Log log, string why)
+    /// <summary>True when the lines carry the header, or at least half of the setting lines name a known setting.</summary>
+    internal static bool LooksLikeOptions(string[] lines)
     {
-        string aside = path + ".bad";
-        try
+        int settings = 0, known = 0;
+        foreach (var raw in lines)
         {
-            File.Move(path, aside, overwrite: true);
-            log.Warning($"The options {OutsideText.Show(path)} {why}; it was moved to {OutsideText.Show(aside)} and the defaults are used.");
+            var line = raw.Trim();
+            if (line == Header) return true;
+            if (line.Length == 0 || line[0] == '#') continue;
+            settings++;
+            int eq = line.IndexOf('=');
+            if (eq > 0 && IsKnownName(line[..eq].Trim()) && !HasControl(line)) known++;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The options {OutsideText.Show(path)} {why}; the defaults are used.");
-        }
+        return known * 2 >= settings;
     }
 
-    /// <summary>Reads the lines after the header (tests give them directly).</summary>
+    private static bool IsKnownName(string name)
+    {
+        switch (name)
+        {
+            case "vsync": case "fps": case "msaa": case "framecap": case "master": case "effects": case "engine": case "drivecontrols":
+                return true;
+        }
+        if (!name.StartsWith("key.", StringComparison.Ordinal) && !name.StartsWith("pad.", StringComparison.Ordinal)) return false;
+        return Enum.TryParse<GameAction>(name[4..], ignoreCase: false, out var a) && Enum.IsDefined(a) && a != GameAction.Count;
+    }
+
+    private static bool HasControl(string s)
+    {
+        foreach (char c in s) if (c < ' ' && c != '\t') return true;
+        return false;
+    }
+
+    private static void MoveAside(string path, Log log, string why)
+    {
+        if (AtomicFile.TryMoveAside(path, out var aside, out var problem))
+            log.Warning($"The options {OutsideText.Show(path)} {why}; it was moved to {OutsideText.Show(aside)} and the defaults are used.");
+        else
+            log.Warning($"The options {OutsideText.Show(path)} {why} and cannot be moved aside ({problem}); the defaults are used.");
+    }
+
+    /// <summary>Reads the settings lines; the header, comments and blank lines are passed over (tests give lines directly).</summary>
     internal void LoadLines(string[] lines, string source, Log log)
     {
         var read = new InputBindings();
-        for (int n = 1; n < lines.Length; n++)
+        var warnings = new FileWarnings(log, "The options " + source);
+        for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
@@ -214,13 +278,13 @@ public sealed class GameOptions
             string where = $"{source} line {(n + 1).ToString(CultureInfo.InvariantCulture)}";
             if (eq <= 0)
             {
-                log.Warning($"{where}: '{Clip(line)}' is not a setting (name=value); it is ignored.");
+                warnings.Warning($"{where}: '{Clip(line)}' is not a setting (name=value); it is ignored.");
                 continue;
             }
             var key = line[..eq].Trim();
             var value = line[(eq + 1)..].Trim();
             if (!ReadValue(key, value, read, out string? problem))
-                log.Warning($"{where}: {problem}");
+                warnings.Warning($"{where}: {problem}");
         }
         // Bindings that clash with another action heard at the same time: the later one is dropped.
         for (var a = (GameAction)0; a < GameAction.Count; a++)
@@ -229,17 +293,18 @@ public sealed class GameOptions
                 var k = read.GetKey(a, s);
                 if (read.KeyConflict(a, s, k) is GameAction other && (other < a || (other == a)))
                 {
-                    log.Warning($"{source}: {InputBindings.KeyName(k)} is bound to both {InputBindings.ActionName(other)} and {InputBindings.ActionName(a)}; {InputBindings.ActionName(a)} loses it.");
+                    warnings.Warning($"{source}: {InputBindings.KeyName(k)} is bound to both {InputBindings.ActionName(other)} and {InputBindings.ActionName(a)}; {InputBindings.ActionName(a)} loses it.");
                     read.SetRaw(a, s, Key.None);
                 }
                 var p = read.GetPad(a, s);
                 if (read.PadConflict(a, s, p) is GameAction otherPad && (otherPad < a || otherPad == a))
                 {
-                    log.Warning($"{source}: {InputBindings.PadName(p)} is bound to both {InputBindings.ActionName(otherPad)} and {InputBindings.ActionName(a)}; {InputBindings.ActionName(a)} loses it.");
+                    warnings.Warning($"{source}: {InputBindings.PadName(p)} is bound to both {InputBindings.ActionName(otherPad)} and {InputBindings.ActionName(a)}; {InputBindings.ActionName(a)} loses it.");
                     read.SetRaw(a, s, PadControl.None);
                 }
             }
         Bindings.CopyFrom(read);
+        warnings.Finish();
     }
 
     private static string Clip(string s) => OutsideText.Show(s, 60);
@@ -262,6 +327,12 @@ public sealed class GameOptions
                 }
                 problem = $"'{Clip(value)}' is not a frame cap (30, 60, 120, 144, unlimited or display); the display's rate is used.";
                 frameCap = null;
+                return false;
+            case "menufps":
+                if (value == "play") { menuFrameRate = 0; return true; }
+                if (value == "30") { menuFrameRate = DefaultMenuFrameRate; return true; }
+                problem = $"'{Clip(value)}' is not a menu frame rate (30 or play); 30 is used.";
+                menuFrameRate = DefaultMenuFrameRate;
                 return false;
             case "master": return Volume(value, ref master, key, 1f, out problem);
             case "effects": return Volume(value, ref effects, key, 1f, out problem);
@@ -341,30 +412,23 @@ public sealed class GameOptions
     }
 
     /// <summary>
-    /// Writes the options atomically: a temporary file, flushed to disk, renamed over the old one. A failure
-    /// is one log line; the game goes on with the options in memory.
+    /// Writes the options through <see cref="AtomicFile"/>: a new temporary file, flushed to disk, renamed over
+    /// the old one; anything but a file in its place is left as it is. A failure is one log line; the game goes
+    /// on with the options in memory.
     /// </summary>
     public bool Save(string? directory, Log log)
     {
         if (string.IsNullOrEmpty(directory)) return false;
         var path = Path.Combine(directory, FileName);
-        var tmp = path + ".tmp";
         try
         {
             System.IO.Directory.CreateDirectory(directory);
-            var bytes = new UTF8Encoding(false).GetBytes(ToText());
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, new UTF8Encoding(false).GetBytes(ToText()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The options {path} cannot be written ({e.Message}); they last until the game ends.");
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more to tidy */ }
+            log.Warning($"The options {OutsideText.Show(path)} cannot be written ({OutsideText.Show(e.Message)}); they last until the game ends.");
             return false;
         }
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
+using System.Linq.Expressions;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -88,12 +91,29 @@ internal sealed class TerrainGround
     public TriangleMesh? Mesh;
     public Task<TriangleMesh>? MeshTask;
     public readonly List<RigidBodyShape> Shapes = new();
+    /// <summary>The ground's one box in the query tree, when it is a height field (see <see cref="AsField"/>).</summary>
+    public GroundProxy? Proxy;
+    // A height field's triangles, each given to its body (not to the query tree) the first time something meets it.
+    private TerrainTriangle[] made = [];
     public long PreparedAtFrame;
     /// <summary>Whether the query tree was given room for a scene on this ground made ahead.</summary>
     public bool RoomMade;
 
     public int TriangleCount => (CountX - 1) * (CountZ - 1) * 2;
-    public bool Complete => Mesh != null && Shapes.Count == TriangleCount;
+    public bool Complete => Mesh != null && (AsField ? Proxy != null : Shapes.Count == TriangleCount);
+
+    /// <summary>
+    /// Whether the ground joins the world as a height field: one box in the library's query tree, its triangles
+    /// met through the grid under what touches it, never sorted into the tree one by one. A ground placed upright
+    /// and unscaled, as the game's are; a trigger ground or a turned one keeps its triangles in the tree.
+    /// </summary>
+    public bool AsField => GridRays && !TreeTriangles;
+
+    /// <summary>Whether the ground keeps its triangles in the library's query tree even where it could be a height field.</summary>
+    public bool TreeTriangles;
+
+    /// <summary>Whether the ground will be a height field once its grid is known: placed upright, unscaled, solid.</summary>
+    public bool Fieldlike => Rotation == Quaternion.Identity && Scale == Vector3.One && !IsTrigger && !TreeTriangles;
 
     public bool Matches(ReadOnlySpan<float> heights, int countX, int countZ, float cellSize, Vector3 origin, Vector3 position,
         Quaternion rotation, Vector3 scale, bool isTrigger) =>
@@ -229,9 +249,17 @@ internal sealed class TerrainGround
         return true;
     }
 
-    /// <summary>Makes and adds up to <paramref name="count"/> more triangles to the body.</summary>
-    public void AddTriangles(int count)
+    /// <summary>
+    /// Makes and adds up to <paramref name="count"/> more triangles to the body; a height field instead puts its one
+    /// box into the query tree, all at once.
+    /// </summary>
+    public void AddTriangles(Jitter2.World world, int count)
     {
+        if (AsField)
+        {
+            JoinAsField(world);
+            return;
+        }
         var mesh = Mesh!;
         var body = Body!;
         int end = Math.Min(TriangleCount, Shapes.Count + count);
@@ -241,6 +269,303 @@ internal sealed class TerrainGround
             Shapes.Add(tri);
             body.AddShape(tri, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         }
+    }
+
+    private void JoinAsField(Jitter2.World world)
+    {
+        if (Proxy != null) return;
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (float h in Heights)
+        {
+            lo = MathF.Min(lo, h);
+            hi = MathF.Max(hi, h);
+        }
+        var min = Position + Origin + new Vector3(0f, lo, 0f);
+        var max = Position + Origin + new Vector3((CountX - 1) * CellSize, hi, (CountZ - 1) * CellSize);
+        if (made.Length != TriangleCount) MakeTriangles(Mesh!);
+        Proxy = new GroundProxy(this) { WorldBoundingBox = new JBoundingBox(JConv.J(min), JConv.J(max)) };
+        world.DynamicTree.AddProxy(Proxy, false);
+    }
+
+    /// <summary>Takes the height field's box out of the query tree (its body is leaving the world).</summary>
+    public void LeaveAsField(Jitter2.World world)
+    {
+        if (Proxy == null) return;
+        world.DynamicTree.RemoveProxy(Proxy);
+        Proxy = null;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_RigidBody")]
+    private static extern void AttachTo(RigidBodyShape shape, Jitter2.Dynamics.RigidBody body);
+
+    /// <summary>
+    /// Makes the height field's triangle objects, all at once (pure data: the worker that builds a ground ahead
+    /// makes them too, so that nothing is made once play has started).
+    /// </summary>
+    public void MakeTriangles(TriangleMesh mesh)
+    {
+        var all = new TerrainTriangle[TriangleCount];
+        for (int i = 0; i < all.Length; i++) all[i] = new TerrainTriangle(this, mesh, i);
+        made = all;
+    }
+
+    /// <summary>
+    /// The triangle of that index, given to the ground's body the first time it is met: it belongs to the body as
+    /// the library sees it (its pose places the triangle) but never joins the query tree.
+    /// </summary>
+    private TerrainTriangle Triangle(int index)
+    {
+        var tri = made[index];
+        if (tri.RigidBody != Body)
+        {
+            AttachTo(tri, Body!);
+            tri.UpdateWorldBoundingBox(0f);
+        }
+        return tri;
+    }
+
+    /// <summary>How far past a shape's box the triangles it may touch are looked for (the tree's pairs come from widened boxes too).</summary>
+    private const float ContactReach = 0.25f;
+
+    /// <summary>
+    /// Calls <paramref name="meet"/> for every triangle whose heights reach into <paramref name="box"/> widened by
+    /// <paramref name="reach"/>, cell by cell in rows along x, the cell's two triangles in their mesh order.
+    /// </summary>
+    public void ForTrianglesIn<T>(in JBoundingBox box, float reach, ref T meet) where T : struct, ITriangleVisitor
+    {
+        if (Mesh == null || Proxy == null) return;
+        var baseAt = Position + Origin;
+        float x0 = box.Min.X - reach - baseAt.X, x1 = box.Max.X + reach - baseAt.X;
+        float z0 = box.Min.Z - reach - baseAt.Z, z1 = box.Max.Z + reach - baseAt.Z;
+        float y0 = box.Min.Y - reach - baseAt.Y, y1 = box.Max.Y + reach - baseAt.Y;
+        int cx0 = Math.Max(0, (int)MathF.Floor(x0 / CellSize)), cx1 = Math.Min(CountX - 2, (int)MathF.Floor(x1 / CellSize));
+        int cz0 = Math.Max(0, (int)MathF.Floor(z0 / CellSize)), cz1 = Math.Min(CountZ - 2, (int)MathF.Floor(z1 / CellSize));
+        var h = Heights;
+        for (int z = cz0; z <= cz1; z++)
+            for (int x = cx0; x <= cx1; x++)
+            {
+                int v00 = z * CountX + x;
+                float h00 = h[v00], h10 = h[v00 + 1], h01 = h[v00 + CountX], h11 = h[v00 + CountX + 1];
+                int first = (z * (CountX - 1) + x) * 2;
+                // Split along the (0,0)-(1,1) diagonal: (00, 11, 10), then (00, 01, 11).
+                float d0 = MathF.Min(h00, h11), d1 = MathF.Max(h00, h11);
+                if (MathF.Min(d0, h10) <= y1 && MathF.Max(d1, h10) >= y0 && !meet.Visit(Triangle(first))) return;
+                if (MathF.Min(d0, h01) <= y1 && MathF.Max(d1, h01) >= y0 && !meet.Visit(Triangle(first + 1))) return;
+            }
+    }
+
+    /// <summary>Hands the library's narrow phase each triangle a moving shape may touch, as its query tree would have.</summary>
+    public void Collide(Jitter2.World world, RigidBodyShape shape)
+    {
+        var meet = new DetectVisitor { World = world, Shape = shape };
+        var box = shape.WorldBoundingBox;
+        ForTrianglesIn(in box, ContactReach, ref meet);
+    }
+
+    /// <summary>Whether <paramref name="shape"/> (placed on its body) overlaps any of the ground's triangles.</summary>
+    public bool Overlaps(RigidBodyShape shape)
+    {
+        var meet = new OverlapVisitor { Shape = shape, Ground = Body! };
+        var box = shape.WorldBoundingBox;
+        ForTrianglesIn(in box, 0f, ref meet);
+        return meet.Met;
+    }
+
+    /// <summary>
+    /// The first of the ground's triangles that <paramref name="capsule"/>, upright at <paramref name="position"/>, meets
+    /// moving along the unit <paramref name="direction"/> within <paramref name="maxDistance"/>.
+    /// </summary>
+    public bool Sweep(CapsuleShape capsule, Vector3 position, Vector3 direction, float maxDistance, out Vector3 normal, out float distance)
+    {
+        var meet = new SweepVisitor
+        {
+            Capsule = capsule, Ground = Body!, Position = JConv.J(position), Direction = JConv.J(direction), Best = maxDistance,
+        };
+        var end = position + direction * maxDistance;
+        float r = capsule.Radius, half = capsule.Length * 0.5f + r;
+        var reach = new Vector3(r, half, r);
+        var box = new JBoundingBox(JConv.J(Vector3.Min(position, end) - reach), JConv.J(Vector3.Max(position, end) + reach));
+        ForTrianglesIn(in box, 0f, ref meet);
+        normal = JConv.V(meet.Normal);
+        distance = meet.Best;
+        return meet.Met;
+    }
+
+    private struct OverlapVisitor : ITriangleVisitor
+    {
+        public RigidBodyShape Shape;
+        public Jitter2.Dynamics.RigidBody Ground;
+        public bool Met;
+
+        public bool Visit(TerrainTriangle triangle)
+        {
+            var body = Shape.RigidBody!;
+            var pa = body.Position;
+            var oa = body.Orientation;
+            var pb = Ground.Position;
+            var ob = Ground.Orientation;
+            if (!NarrowPhase.Overlap(in Shape, in triangle, in oa, in ob, in pa, in pb)) return true;
+            Met = true;
+            return false;
+        }
+    }
+
+    private struct SweepVisitor : ITriangleVisitor
+    {
+        public CapsuleShape Capsule;
+        public Jitter2.Dynamics.RigidBody Ground;
+        public JVector Position, Direction, Normal;
+        public float Best;
+        public bool Met;
+
+        public bool Visit(TerrainTriangle triangle)
+        {
+            var oa = JQuaternion.Identity;
+            var ob = Ground.Orientation;
+            var pb = Ground.Position;
+            var still = JVector.Zero;
+            if (!NarrowPhase.Sweep(in Capsule, in triangle, in oa, in ob, in Position, in pb, in Direction, in still,
+                    out _, out _, out var n, out float lambda)) return true;
+            if (!(lambda <= Best)) return true;
+            Best = lambda;
+            Normal = n;
+            Met = true;
+            return true;
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Detect")]
+    private static extern void Detect(Jitter2.World world, IDynamicTreeProxy a, IDynamicTreeProxy b);
+
+    private struct DetectVisitor : ITriangleVisitor
+    {
+        public Jitter2.World World;
+        public RigidBodyShape Shape;
+
+        public bool Visit(TerrainTriangle triangle)
+        {
+            Detect(World, Shape, triangle);
+            return true;
+        }
+    }
+}
+
+/// <summary>Something done with each ground triangle a query meets; false stops the walk.</summary>
+internal interface ITriangleVisitor
+{
+    bool Visit(TerrainTriangle triangle);
+}
+
+/// <summary>
+/// A height-field ground's one entry in the library's query tree: a box over the whole grid that pairs with what
+/// moves above it; the pair is then worked out triangle by triangle under the moving shape (see
+/// <see cref="GroundContacts"/>).
+/// </summary>
+internal sealed class GroundProxy(TerrainGround ground) : IDynamicTreeProxy
+{
+    public TerrainGround Ground { get; } = ground;
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox { get; init; }
+}
+
+/// <summary>
+/// The world's broad-phase filter: a pair of a moving shape and a height field's box goes to the triangles under
+/// the shape, each handed to the library's own contact detection; every other pair goes on as it is.
+/// </summary>
+internal sealed class GroundContacts(Jitter2.World world) : IBroadPhaseFilter
+{
+    /// <summary>
+    /// The query tree's pair filter: a height field's box pairs with what moves (<paramref name="meetsGround"/>); a
+    /// fast body's swept look for what it will hit (the library's continuous collision) goes on to the triangles
+    /// under its swept box; every other pair is <paramref name="others"/>'s to judge.
+    /// </summary>
+    public Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> TreeFilter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> others,
+        Func<IDynamicTreeProxy, bool> meetsGround) => (a, b) =>
+    {
+        if (a is GroundProxy ga) return meetsGround(b);
+        if (b is not GroundProxy gb) return others(a, b);
+        if (!meetsGround(a)) return false;
+        // The library's swept search asks with the moving shape first, then drops what is not a shape itself.
+        if (gb.Ground.Owner != null && IsDiscoveringCcdContacts(world)) SweepSearch(gb.Ground, (RigidBodyShape)a);
+        return true;
+    };
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_IsDiscoveringCcdContacts")]
+    private static extern bool IsDiscoveringCcdContacts(Jitter2.World world);
+
+    // The library's swept search keeps its queries, one a fast shape, in a list of a type of its own: reached
+    // through delegates made once, as its types cannot be named here.
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)]
+    private static readonly Type QueryType = typeof(Jitter2.World).GetNestedType("CcdQuery", BindingFlags.NonPublic)
+        ?? throw new MissingMemberException("Jitter2.World+CcdQuery");
+
+    private static readonly Func<Jitter2.World, System.Collections.IList> CcdQueries = Compile<Func<Jitter2.World, System.Collections.IList>>(
+        w => Expression.Convert(Expression.Field(w[0], typeof(Jitter2.World).GetField("ccdQueries", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new MissingMemberException("Jitter2.World.ccdQueries")), typeof(System.Collections.IList)),
+        typeof(Jitter2.World));
+
+    private static readonly Func<object, RigidBodyShape> QueryShape = Compile<Func<object, RigidBodyShape>>(
+        q => Expression.Field(Expression.Convert(q[0], QueryType), QueryType.GetField("Shape") ?? throw new MissingMemberException("CcdQuery.Shape")),
+        typeof(object));
+
+    private static readonly Action<Jitter2.World, object, IDynamicTreeProxy> FindCcdHit = Compile<Action<Jitter2.World, object, IDynamicTreeProxy>>(
+        a => Expression.Call(a[0], typeof(Jitter2.World).GetMethod("FindCcdHit", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new MissingMemberException("Jitter2.World.FindCcdHit"), Expression.Convert(a[1], QueryType), a[2]),
+        typeof(Jitter2.World), typeof(object), typeof(IDynamicTreeProxy));
+
+    private static T Compile<T>(Func<ParameterExpression[], Expression> body, params Type[] parameters) where T : Delegate
+    {
+        var ps = new ParameterExpression[parameters.Length];
+        for (int i = 0; i < ps.Length; i++) ps[i] = Expression.Parameter(parameters[i]);
+        return Expression.Lambda<T>(body(ps), ps).Compile();
+    }
+
+    private void SweepSearch(TerrainGround ground, RigidBodyShape shape)
+    {
+        var queries = (System.Collections.IList)CcdQueries(world);
+        for (int i = 0; i < queries.Count; i++)
+        {
+            var query = queries[i]!;
+            if (QueryShape(query) != shape) continue;
+            var meet = new SweepSearchVisitor { World = world, Query = query };
+            var box = shape.WorldBoundingBox;
+            ground.ForTrianglesIn(in box, 0f, ref meet);
+            return;
+        }
+    }
+
+    private struct SweepSearchVisitor : ITriangleVisitor
+    {
+        public Jitter2.World World;
+        public object Query;
+
+        public bool Visit(TerrainTriangle triangle)
+        {
+            FindCcdHit(World, Query, triangle);
+            return true;
+        }
+    }
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        GroundProxy ground;
+        RigidBodyShape? shape;
+        if (proxyA is GroundProxy ga)
+        {
+            ground = ga;
+            shape = proxyB as RigidBodyShape;
+        }
+        else if (proxyB is GroundProxy gb)
+        {
+            ground = gb;
+            shape = proxyA as RigidBodyShape;
+        }
+        else return true;
+        // A ground kept for a later scene meets nothing.
+        if (shape != null && ground.Ground.Owner != null) ground.Ground.Collide(world, shape);
+        return false;
     }
 }
 

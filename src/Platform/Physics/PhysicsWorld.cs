@@ -64,6 +64,12 @@ public sealed class PhysicsWorld
     /// <summary>Rays meet grounds on their grid (tests turn it off to compare with the library's own triangles).</summary>
     internal bool GridRaysEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Grounds placed from now on join the world as height fields (tests turn it off to compare with the library's
+    /// own triangles in its query tree).
+    /// </summary>
+    internal bool HeightFieldsEnabled { get; set; } = true;
+
     /// <summary>Rays cast inside the step skip the library's tree (tests turn it off to compare the drive with it).</summary>
     internal bool SubstepRaysEnabled { get; set; } = true;
     private readonly DynamicTree.RayCastFilterPre rayPre;
@@ -237,7 +243,10 @@ public sealed class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         // Trigger volumes never make contacts; shapes of one body never touch each other.
-        w.DynamicTree.Filter = PairFilter;
+        // A height-field ground's pairs are worked out on its grid.
+        var ground = new GroundContacts(w);
+        w.BroadPhaseFilter = ground;
+        w.DynamicTree.Filter = ground.TreeFilter(PairFilter, MeetsGround);
         w.PreSubStep += onPreSubStep;
         WarmContacts(w, WarmedContacts);
         return w;
@@ -272,6 +281,14 @@ public sealed class PhysicsWorld
         // pair with the dozens of ground triangles under it, pairs the library walks every step for nothing.
         // (A still body stays still: its motion is set before its shapes join and never changes.)
         return ba == null || bb == null || ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static;
+    }
+
+    /// <summary>What pairs with a height field's box: the solid shapes of bodies that move.</summary>
+    private static bool MeetsGround(IDynamicTreeProxy other)
+    {
+        if (other is not RigidBodyShape shape) return false;
+        if (other is IColliderShape c && (c.IsTrigger || c.Inert)) return false;
+        return shape.RigidBody is { MotionType: not MotionType.Static };
     }
 
     private void OnPreSubStep(TimeStep ts)
@@ -447,6 +464,7 @@ public sealed class PhysicsWorld
             b.NeedsRebuild = true;
         }
         bool stillWaiting = false;
+        JoinMeshesFor(colliders);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -625,7 +643,11 @@ public sealed class PhysicsWorld
     {
         get
         {
-            for (int i = 0; i < waitingGrounds.Count; i++) if (!waitingGrounds[i].Complete) return false;
+            for (int i = 0; i < waitingGrounds.Count; i++)
+            {
+                var g = waitingGrounds[i];
+                if (!g.Complete && !(g.Fieldlike && g.RoomMade)) return false;
+            }
             return true;
         }
     }
@@ -638,7 +660,10 @@ public sealed class PhysicsWorld
     /// </summary>
     public void PrepareGround(Func<HeightField> field, Vector3 position = default, Quaternion? rotation = null)
     {
-        var ground = new TerrainGround { Position = position, Rotation = rotation ?? Quaternion.Identity, PreparedAtFrame = engine.FrameCount };
+        var ground = new TerrainGround
+        {
+            Position = position, Rotation = rotation ?? Quaternion.Identity, PreparedAtFrame = engine.FrameCount, TreeTriangles = !HeightFieldsEnabled,
+        };
         ground.MeshTask = Task.Run(() =>
         {
             var f = field();
@@ -647,8 +672,10 @@ public sealed class PhysicsWorld
             ground.CountZ = f.CellsZ + 1;
             ground.CellSize = f.CellSize;
             ground.Origin = f.Origin;
-            return TerrainGround.BuildMesh(ground.Heights, ground.CountX, ground.CountZ, ground.CellSize, ground.Origin,
+            var mesh = TerrainGround.BuildMesh(ground.Heights, ground.CountX, ground.CountZ, ground.CellSize, ground.Origin,
                 Vector3.Zero, Quaternion.Identity, Vector3.One);
+            if (ground.AsField) ground.MakeTriangles(mesh);
+            return mesh;
         });
         waitingGrounds.Add(ground);
         TrimWaitingGrounds();
@@ -667,9 +694,11 @@ public sealed class PhysicsWorld
         for (int i = 0; i < waitingGrounds.Count; i++)
         {
             var g = waitingGrounds[i];
-            if (g.Complete)
+            if (g.Complete || g.Fieldlike && g.Owner == null && g.Mesh == null)
             {
                 if (g.RoomMade) continue;
+                // A height field waits for its worker no longer than its scene needs it: only its room is made here.
+                if (g.Mesh == null && engine.FrameCount - g.PreparedAtFrame < PreparationFrames) continue;
                 g.RoomMade = true;
                 MakeTreeRoom(ReservedTreeNodes);
                 return;
@@ -680,7 +709,7 @@ public sealed class PhysicsWorld
                 if (engine.FrameCount - g.PreparedAtFrame < PreparationFrames) continue;
                 JoinMesh(g);
             }
-            g.AddTriangles(PreparedTrianglesPerFrame);
+            g.AddTriangles(Native, PreparedTrianglesPerFrame);
             return; // one share a frame in all
         }
     }
@@ -740,6 +769,24 @@ public sealed class PhysicsWorld
         g.Body = jb;
     }
 
+    /// <summary>
+    /// Takes the meshes of grounds made ahead before a ground is placed, so that the worker's triangles are all made
+    /// before any shape this placing makes: the library orders a contact's two sides by their shapes' making.
+    /// </summary>
+    private void JoinMeshesFor(List<Collider> placing)
+    {
+        bool pending = false;
+        for (int i = 0; i < waitingGrounds.Count; i++) pending |= waitingGrounds[i].MeshTask != null;
+        if (!pending) return;
+        for (int i = 0; i < placing.Count; i++)
+        {
+            if (placing[i] is not TerrainCollider { Placed: false }) continue;
+            for (int k = 0; k < waitingGrounds.Count; k++)
+                if (waitingGrounds[k].MeshTask != null) JoinMesh(waitingGrounds[k]);
+            return;
+        }
+    }
+
     private void ParkGround(TerrainGround g)
     {
         g.Owner = null;
@@ -760,6 +807,7 @@ public sealed class PhysicsWorld
         {
             var old = waitingGrounds[0];
             waitingGrounds.RemoveAt(0);
+            old.LeaveAsField(world!);
             if (old.Body != null) world!.Remove(old.Body);
         }
     }
@@ -783,7 +831,7 @@ public sealed class PhysicsWorld
             ground = new TerrainGround
             {
                 Heights = c.Heights.ToArray(), CountX = c.CountX, CountZ = c.CountZ, CellSize = c.CellSize, Origin = c.Origin,
-                Position = t.Position, Rotation = t.Rotation, Scale = scale, IsTrigger = c.IsTrigger,
+                Position = t.Position, Rotation = t.Rotation, Scale = scale, IsTrigger = c.IsTrigger, TreeTriangles = !HeightFieldsEnabled,
             };
             ground.Mesh = TerrainGround.BuildMesh(ground.Heights, c.CountX, c.CountZ, c.CellSize, c.Origin, Vector3.Zero, Quaternion.Identity, scale);
             var nb = Native.CreateRigidBody();
@@ -793,7 +841,7 @@ public sealed class PhysicsWorld
             Asleep(nb);
             ground.Body = nb;
         }
-        ground.AddTriangles(int.MaxValue);
+        ground.AddTriangles(Native, int.MaxValue);
         var jb = ground.Body!;
         jb.Tag = c;
         jb.Friction = c.Friction;
@@ -1113,8 +1161,16 @@ public sealed class PhysicsWorld
                 }
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    if (candidates[k] is not IColliderShape cs || cs.Inert) continue;
-                    var other = cs.Owner;
+                    Collider other;
+                    var ground = candidates[k] as GroundProxy;
+                    if (ground != null)
+                    {
+                        // A height field: its owner, when the volume touches one of its triangles.
+                        if (ground.Ground.Owner is not { } groundOwner) continue;
+                        other = groundOwner;
+                    }
+                    else if (candidates[k] is IColliderShape cs && !cs.Inert) other = cs.Owner;
+                    else continue;
                     if (other == trig || !other.Placed) continue;
                     if (!trigBody && !HasBody(other)) continue;
                     if (trig.BoundBody != null && trig.BoundBody == other.BoundBody) continue;
@@ -1122,8 +1178,7 @@ public sealed class PhysicsWorld
                         ? PairKey(Math.Min(trig.Id, other.Id), Math.Max(trig.Id, other.Id))
                         : PairKey(trig.Id, other.Id);
                     if (overlapsNext.Contains(key)) continue;
-                    var otherShape = (RigidBodyShape)candidates[k];
-                    if (!ShapesOverlap(shape, otherShape)) continue;
+                    if (ground != null ? !ground.Ground.Overlaps(shape) : !ShapesOverlap(shape, (RigidBodyShape)candidates[k])) continue;
                     overlapsNext.Add(key);
                     if (!overlaps.Contains(key)) enters.Add(new PendingEnter { Trigger = trig, Other = other, Key = key });
                 }
@@ -1264,10 +1319,28 @@ public sealed class PhysicsWorld
         bool ok = world.DynamicTree.SweepCastCapsule(radius, halfLength, in ori, in pos, in dir, maxDistance, sweepPre, null,
             out var proxy, out _, out _, out var n, out var lambda);
         queryIgnore = null;
-        if (!ok || proxy is not IColliderShape cs) return false;
-        collider = cs.Owner;
-        normal = JConv.V(n);
-        distance = lambda;
-        return true;
+        if (ok && proxy is IColliderShape cs)
+        {
+            collider = cs.Owner;
+            normal = JConv.V(n);
+            distance = lambda;
+        }
+        // Height fields are not in the tree as triangles: their grids are swept apart.
+        for (int i = 0; i < rayGrounds.Count; i++)
+        {
+            var g = rayGrounds[i];
+            if (g.Proxy == null || g.Body == ignore || g.Owner == null) continue;
+            if (sweptCapsule == null || sweptCapsule.Radius != radius || sweptCapsule.Length != 2f * halfLength)
+                sweptCapsule = new CapsuleShape(radius, 2f * halfLength);
+            if (!g.Sweep(sweptCapsule, position, direction, collider != null ? distance : maxDistance, out var gn, out float gd)) continue;
+            if (collider != null && gd >= distance) continue;
+            collider = g.Owner;
+            normal = gn;
+            distance = gd;
+        }
+        return collider != null;
     }
+
+    // The capsule the last sweep against a height field used (a character's stays the same from sweep to sweep).
+    private CapsuleShape? sweptCapsule;
 }

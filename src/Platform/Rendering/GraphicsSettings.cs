@@ -27,6 +27,12 @@ public sealed class GraphicsSettings
     /// </summary>
     public bool Drawn { get; set; }
 
+    /// <summary>
+    /// Whether the frame shows play, set by the game: other frames (menus, pause, loading, the splash) are drawn at
+    /// the menus' rate and keep the world's picture from one frame to the next. Unset: always play.
+    /// </summary>
+    public Func<bool>? InPlay { get; set; }
+
     /// <summary>Whether the device draws with several samples a pixel; set by the renderer once it knows.</summary>
     public bool MultisamplingSupported { get; set; } = true;
 }

@@ -145,6 +145,9 @@ public sealed class RunReport
         foreach (var key in engine.Prefs.Keys) prefs.Set(key, engine.Prefs.GetInt(key));
         engine.Stats.WriteTo(root.Section("perf"));
         FrameStats.WriteScenePace(root.Section("perf"), engine);
+        // What the process still compiled at run time (the rest came ahead of time): methods and milliseconds.
+        root.Section("perf").Set("jitMethods", System.Runtime.JitInfo.GetCompiledMethodCount())
+            .Set("jitMs", Math.Round(System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, 1));
         return r;
     }
 
@@ -172,18 +175,36 @@ public sealed class RunReport
         w.Flush();
     }
 
-    /// <summary>Writes the report to a file: a temporary file next to it first, then renamed over it.</summary>
+    /// <summary>
+    /// Writes the report to a file through <see cref="AtomicFile"/>: a new temporary file next to it, renamed
+    /// over it. Only a regular file or nothing may stand at the path; its folder must exist.
+    /// </summary>
     public void Write(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            WriteTo(f);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
+        using var stream = new MemoryStream();
+        WriteTo(stream);
+        AtomicFile.Write(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
+    }
+
+    /// <summary>
+    /// Why a report cannot be written to <paramref name="path"/>, checked before a run so a bad path is told at
+    /// once, not after the whole run: its folder must exist, be a folder and be writable, and the path itself must be a
+    /// regular file or nothing (not a folder, a device, a named pipe or a link). Null when it can be written.
+    /// </summary>
+    public static string? CheckPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return "it is not a usable path"; }
+        if (full.EndsWith(Path.DirectorySeparatorChar) || full.EndsWith(Path.AltDirectorySeparatorChar)) return "it names a folder, not a file";
+        var kind = OutsideFile.EntryKindOf(full);
+        if (kind is not (FileKind.Missing or FileKind.Regular)) return $"it {OutsideFile.Describe(kind)}, not a file";
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder)) return null;
+        var folderKind = OutsideFile.KindOf(folder);
+        if (folderKind == FileKind.Missing) return $"its folder {OutsideText.Show(folder)} does not exist";
+        if (folderKind != FileKind.Directory) return $"its folder {OutsideText.Show(folder)} {OutsideFile.Describe(folderKind)}, not a folder";
+        if (!OutsideFile.CanWriteInto(folder)) return $"its folder {OutsideText.Show(folder)} cannot be written";
+        return null;
     }
 }

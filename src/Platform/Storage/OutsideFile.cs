@@ -5,7 +5,7 @@ using System.Text;
 namespace RidgeHaul.Platform;
 
 /// <summary>What sits at a path, told without opening it.</summary>
-public enum FileKind { Missing, Regular, Directory, NamedPipe, Device, Socket, Other }
+public enum FileKind { Missing, Regular, Directory, NamedPipe, Device, Socket, Other, Link }
 
 /// <summary>
 /// Reading a file that the player (or anyone) may have put in the game's way: only a regular file is opened (a
@@ -17,9 +17,14 @@ public static class OutsideFile
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     /// <summary>What is at <paramref name="path"/>, following links; a link to a pipe is a pipe.</summary>
-    public static FileKind KindOf(string path)
+    public static FileKind KindOf(string path) => Kind(path, followLinks: true);
+
+    /// <summary>What is at <paramref name="path"/> itself: a link is a <see cref="FileKind.Link"/>, whatever it points to.</summary>
+    public static FileKind EntryKindOf(string path) => Kind(path, followLinks: false);
+
+    private static FileKind Kind(string path, bool followLinks)
     {
-        if (!OperatingSystem.IsWindows() && TryStat(path, out int mode, out bool missing))
+        if (!OperatingSystem.IsWindows() && TryStat(path, followLinks, out int mode, out bool missing))
         {
             if (missing) return FileKind.Missing;
             return (mode & 0xF000) switch
@@ -29,11 +34,50 @@ public static class OutsideFile
                 0x1000 => FileKind.NamedPipe,
                 0x2000 or 0x6000 => FileKind.Device,
                 0xC000 => FileKind.Socket,
+                0xA000 => FileKind.Link,
                 _ => FileKind.Other,
             };
         }
+        if (!followLinks && new FileInfo(path).LinkTarget != null) return FileKind.Link;
         if (System.IO.Directory.Exists(path)) return FileKind.Directory;
         return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>
+    /// The path with every link in its folders resolved (the last part as it is), so two paths to one place
+    /// compare equal; the full path as given where the folder does not exist or cannot be resolved.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || OperatingSystem.IsWindows()) return full;
+        try
+        {
+            nint resolved = Native.RealPath(folder, 0);
+            if (resolved == 0) return full;
+            try { return Path.Combine(Marshal.PtrToStringUTF8(resolved) ?? folder, Path.GetFileName(full)); }
+            finally { Native.Free(resolved); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return full; }
+    }
+
+    /// <summary>Whether this user may make files in <paramref name="folder"/> (its permissions, a read-only disk); true where that cannot be asked.</summary>
+    public static bool CanWriteInto(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        try { return Native.Access(folder, 2 /* W_OK */ | 1 /* X_OK */) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
+    /// <summary>Paths that open on this thread as if their permissions forbade it (tests: root may read every file).</summary>
+    [ThreadStatic] internal static HashSet<string>? DeniedForTests;
+
+    /// <summary>Throws as an open would for a file the player may not read, for the paths tests name.</summary>
+    internal static void ThrowIfDenied(string path)
+    {
+        if (DeniedForTests is { } denied && denied.Contains(Path.GetFullPath(path)))
+            throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
     }
 
     /// <summary>Words for a kind, as in "'x' is a named pipe".</summary>
@@ -45,6 +89,7 @@ public static class OutsideFile
         FileKind.Device => "is a device",
         FileKind.Socket => "is a socket",
         FileKind.Other => "is not a regular file",
+        FileKind.Link => "is a link",
         _ => "is a file",
     };
 
@@ -83,6 +128,7 @@ public static class OutsideFile
         }
         try
         {
+            ThrowIfDenied(path);
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             // The length on disk is only a hint (a file may grow while it is read): read at most one byte past the cap.
             long hint = stream.Length;
@@ -131,7 +177,7 @@ public static class OutsideFile
 
     // The runtime's own portable stat, which reports the file type in fixed bits on every Unix-like system
     // (0x1000 pipe, 0x2000 character device, 0x4000 folder, 0x6000 block device, 0x8000 regular file, 0xC000 socket).
-    private static unsafe bool TryStat(string path, out int mode, out bool missing)
+    private static unsafe bool TryStat(string path, bool followLinks, out int mode, out bool missing)
     {
         mode = 0;
         missing = false;
@@ -140,7 +186,7 @@ public static class OutsideFile
         {
             // Flags and mode lead the runtime's file status record; room is left for the rest of it.
             byte* status = stackalloc byte[512];
-            if (Native.Stat(path, status) != 0)
+            if ((followLinks ? Native.Stat(path, status) : Native.LStat(path, status)) != 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
                 // ENOENT and ENOTDIR: nothing there. Anything else: let the open that follows report it.
@@ -164,5 +210,17 @@ public static class OutsideFile
     {
         [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
         internal static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* output);
+
+        [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+        internal static extern nint RealPath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
+
+        [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+        internal static extern int Access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
+
+        [DllImport("libc", EntryPoint = "free")]
+        internal static extern void Free(nint pointer);
+
+        [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+        internal static extern int LStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* output);
     }
 }

@@ -12,7 +12,24 @@ public interface IPreferenceStore
     IReadOnlyCollection<string> Keys { get; }
     /// <summary>Writes pending values to storage when any changed.</summary>
     void FlushIfDirty();
+
+    /// <summary>
+    /// The stored entries that could not be read as values when the store was opened (a number too big, spaces
+    /// around '='), handed over once for the game to repair; none after that, and none for a memory store.
+    /// </summary>
+    IReadOnlyList<DamagedEntry> TakeDamaged() => Array.Empty<DamagedEntry>();
+
+    /// <summary>The values of the previous good save, when the store keeps one and it can be read; null otherwise.</summary>
+    IReadOnlyDictionary<string, int>? ReadBackup() => null;
 }
+
+/// <summary>
+/// One stored entry that could not be read as a value: the key it names (control characters and spaces around
+/// it left out), the number it seems to hold (clamped to the integer range when too big; null when there is
+/// none), where it stands ("progress.txt line 3"), what is wrong with it, and where a copy of the file as it
+/// was is kept (empty when none could be made).
+/// </summary>
+public readonly record struct DamagedEntry(string Key, long? Value, string Where, string Problem, string KeptAt = "");
 
 public static class PreferenceStoreExtensions
 {

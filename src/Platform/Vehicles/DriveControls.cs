@@ -5,7 +5,9 @@ namespace RidgeHaul.Platform;
 /// <summary>
 /// The truck's on-screen controls: arrow buttons (type 1), tilt by the pointer's offset from the screen's
 /// centre (type 2), a steering wheel turned by dragging it (type 3); in every type the accelerator, brake and
-/// handbrake pedals, the controls button that cycles the type, and the speed and gear gauges.
+/// handbrake pedals and the controls button that cycles the type. The speed and gear gauges are a canvas of
+/// their own at the bottom centre, between the two pedal clusters: they stay up while the truck is driven even
+/// when the buttons are put away (a keyboard or controller driving with the controls on automatic).
 /// </summary>
 internal sealed class DriveControls
 {
@@ -16,7 +18,7 @@ internal sealed class DriveControls
 
     private readonly VehicleController owner;
     private readonly Engine engine;
-    private readonly SceneObject root;
+    private readonly SceneObject root, gaugeRoot;
     private readonly SceneObject steerLeft, steerRight, wheel;
     private readonly Button left, right, accelerate, brake, handbrake;
     private readonly Label speed, gearLabel, typeLabel;
@@ -53,7 +55,19 @@ internal sealed class DriveControls
         wr.AnchoredPosition = new Vector2(180, 180);
         wheel.Add<Image>().Sprite = Sprites.Wheel;
 
-        var gauge = new SceneObject(engine, "SpeedGauge", root);
+        gaugeRoot = new SceneObject(engine, "DriveGauges");
+        GaugesCanvas = gaugeRoot.Add<Canvas>();
+        GaugesCanvas.SortOrder = 5;
+        // A dark plate under the numbers so they read over a bright road or sky with no pedals round them.
+        var plate = new SceneObject(engine, "GaugePlate", gaugeRoot);
+        var pr = plate.Add<LayoutRect>();
+        pr.Anchor = new Vector2(0.5f, 0);
+        pr.Pivot = new Vector2(0.5f, 0);
+        pr.Size = GaugePlateSize;
+        pr.AnchoredPosition = new Vector2(GaugePlateOffsetX, GaugePlateBottom);
+        plate.Add<Image>().Sprite = Sprites.Plate;
+
+        var gauge = new SceneObject(engine, "SpeedGauge", gaugeRoot);
         var gr = gauge.Add<LayoutRect>();
         gr.Anchor = new Vector2(0.5f, 0);
         gr.Size = new Vector2(220, 60);
@@ -63,7 +77,7 @@ internal sealed class DriveControls
         Label.PrepareNumbers(0, 300);
         speed.FontSize = 40f;
         speed.SetNumber(0);
-        var unit = new SceneObject(engine, "SpeedUnit", root);
+        var unit = new SceneObject(engine, "SpeedUnit", gaugeRoot);
         var ur = unit.Add<LayoutRect>();
         ur.Anchor = new Vector2(0.5f, 0);
         ur.Size = new Vector2(120, 30);
@@ -71,7 +85,7 @@ internal sealed class DriveControls
         var ul = unit.Add<Label>();
         ul.Text = "km/h";
         ul.FontSize = 20f;
-        var gearObj = new SceneObject(engine, "GearGauge", root);
+        var gearObj = new SceneObject(engine, "GearGauge", gaugeRoot);
         var gg = gearObj.Add<LayoutRect>();
         gg.Anchor = new Vector2(0.5f, 0);
         gg.Size = new Vector2(80, 50);
@@ -79,7 +93,7 @@ internal sealed class DriveControls
         gearLabel = gearObj.Add<Label>();
         gearLabel.FontSize = 36f;
         gearLabel.Color = new Color(1f, 0.85f, 0.3f);
-        var gearCaption = new SceneObject(engine, "GearCaption", root);
+        var gearCaption = new SceneObject(engine, "GearCaption", gaugeRoot);
         var gc = gearCaption.Add<LayoutRect>();
         gc.Anchor = new Vector2(0.5f, 0);
         gc.Size = new Vector2(80, 30);
@@ -90,7 +104,16 @@ internal sealed class DriveControls
         ApplyType(owner.ControlsType);
     }
 
+    /// <summary>Size of the plate under the speed and gear gauges, reference pixels, and where it sits: its
+    /// bottom edge above the screen's bottom and its middle right of the screen's middle.</summary>
+    public static readonly Vector2 GaugePlateSize = new(330, 92);
+    public const float GaugePlateBottom = 18f, GaugePlateOffsetX = 45f;
+
+    /// <summary>The pedals, steering and controls button.</summary>
     public Canvas Canvas { get; }
+
+    /// <summary>The speed and gear gauges.</summary>
+    public Canvas GaugesCanvas { get; }
 
     public SceneObject Root => root;
 
@@ -132,8 +155,10 @@ internal sealed class DriveControls
         typeLabel.Text = TypeNames[Math.Clamp(type, 1, 3)];
     }
 
-    public void SetShown(bool shown)
+    /// <summary>Shows or hides the buttons and, apart from them, the gauges.</summary>
+    public void SetShown(bool shown, bool gauges)
     {
+        if (!gaugeRoot.IsDestroyed) gaugeRoot.SetActive(gauges);
         if (root.IsDestroyed) return;
         root.SetActive(shown);
         if (!shown) { wheelHeld = tiltHeld = false; wheelAngle = 0f; }
@@ -142,6 +167,7 @@ internal sealed class DriveControls
     public void Destroy()
     {
         if (!root.IsDestroyed) engine.Destroy(root);
+        if (!gaugeRoot.IsDestroyed) engine.Destroy(gaugeRoot);
     }
 
     /// <summary>Adds what the on-screen controls ask to the devices' input.</summary>
@@ -203,7 +229,7 @@ internal sealed class DriveControls
 
     public void UpdateGauges()
     {
-        if (!root.ActiveInHierarchy) return;
+        if (!gaugeRoot.ActiveInHierarchy) return;
         int kmh = (int)MathF.Round(owner.SpeedKmh);
         if (kmh != shownSpeed)
         {
@@ -225,6 +251,7 @@ internal sealed class DriveControls
         public static readonly Sprite Right = SpriteFactory.Arrow(96, 96, Color.White, ArrowDirection.Right);
         public static readonly Sprite Pedal = SpriteFactory.RoundedRect(64, 96, 14f, new Color(0.15f, 0.15f, 0.18f, 0.75f), new Color(1f, 1f, 1f, 0.9f), 3f);
         public static readonly Sprite Small = SpriteFactory.RoundedRect(96, 48, 12f, new Color(0.15f, 0.15f, 0.18f, 0.75f), new Color(1f, 1f, 1f, 0.9f), 3f);
+        public static readonly Sprite Plate = SpriteFactory.RoundedRect(110, 32, 12f, new Color(0.08f, 0.1f, 0.14f, 0.55f), new Color(1f, 1f, 1f, 0.25f), 2f);
         public static readonly Sprite Wheel = SpriteFactory.SteeringWheel(160, 20f, new Color(0.95f, 0.95f, 0.95f, 0.9f));
     }
 }

@@ -124,6 +124,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     /// <summary>The on-screen controls' canvas (made when the controller is first enabled).</summary>
     public Canvas? ControlsCanvas => controls?.Canvas;
 
+    /// <summary>The speed and gear gauges' canvas, shown while the truck is driven whatever the buttons do.</summary>
+    public Canvas? GaugesCanvas => controls?.GaugesCanvas;
+
     public RigidBody Body => body ?? throw new InvalidOperationException($"The vehicle controller on '{Object.Path}' is not enabled yet.");
 
     /// <summary>Signed speed along the truck's forward axis, m/s.</summary>
@@ -187,15 +190,19 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     }
 
     private bool? controlsShown;
+    private bool gaugesShown;
 
     private void RefreshControlsShown()
     {
         if (controls == null) return;
-        bool want = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic) &&
-                    Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
-        if (controlsShown == want) return;
+        // The gauges belong to driving, the buttons also to the device: with the controls on automatic a
+        // keyboard or controller player keeps the speed and gear while the pedals are put away.
+        bool driving = showControls && IsActiveAndEnabled && !(HideControlsWhileFrozen && body != null && body.IsKinematic);
+        bool want = driving && Engine.Options.DriveControlsShown(Engine.Input.LastDevice);
+        if (controlsShown == want && gaugesShown == driving) return;
         controlsShown = want;
-        controls.SetShown(want);
+        gaugesShown = driving;
+        controls.SetShown(want, driving);
     }
 
     protected internal override void BeforeFirstFrame()
@@ -207,8 +214,9 @@ public sealed class VehicleController : Behaviour, ISubstepListener
     protected internal override void OnDisabled()
     {
         Engine.Physics.RemoveListener(this);
-        controls?.SetShown(false);
+        controls?.SetShown(false, false);
         controlsShown = false;
+        gaugesShown = false;
         input = default;
     }
 

@@ -85,13 +85,13 @@ public sealed class FirstDriveTests
         f.Host.RunFrame();
         Assert.Equal("W gas   S brake   A / D steer", Text(f, "Keys1"));
         Assert.Equal("SPACE handbrake   C camera   ESC pause", Text(f, "Keys2"));
-        Assert.Equal("Walk the animal up the ramp: W A S D", Walk());
+        Assert.Equal("Hold W: the animal follows the arrows up the ramp\nA / D turn it aside, S walks it back", Walk());
 
         f.Engine.Input.SetPadButton(PadButton.West, true);
         f.Host.RunFrame();
         Assert.Equal("RT gas   LT brake   left stick steers", Text(f, "Keys1"));
         Assert.Equal("X handbrake   Y camera   START pause", Text(f, "Keys2"));
-        Assert.Equal("Walk the animal up the ramp with the left stick", Walk());
+        Assert.Equal("Push the left stick up: the animal follows the arrows up the ramp\nleft and right turn it aside, down walks it back", Walk());
 
         // A rebound key shows at once.
         f.Engine.Input.SetKey(Key.Space, false);

@@ -13,16 +13,20 @@ public sealed class OnScreenControlsTests
         f.Host.RunFrames(5);
         var car = GameManager.player!.CarController!;
         var canvas = car.ControlsCanvas!.Object;
+        var gauges = car.GaugesCanvas!.Object;
         Assert.True(canvas.ActiveInHierarchy);
+        Assert.True(gauges.ActiveInHierarchy);
 
         foreach (var stopped in new[] { GAME_STATUS.PAUSE, GAME_STATUS.GAME_OVER, GAME_STATUS.SUCCESS })
         {
             f.Game.gameStatus = stopped;
             f.Host.RunFrame();
             Assert.False(canvas.ActiveInHierarchy, $"controls still up at {stopped}");
+            Assert.False(gauges.ActiveInHierarchy, $"gauges still up at {stopped}");
             f.Game.gameStatus = GAME_STATUS.GAME_PLAY;
             f.Host.RunFrame();
             Assert.True(canvas.ActiveInHierarchy);
+            Assert.True(gauges.ActiveInHierarchy);
         }
     }
 }

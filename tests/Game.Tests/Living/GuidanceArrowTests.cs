@@ -209,14 +209,17 @@ public sealed class GuidanceArrowTests
         Assert.True(edge.Shown);
         Assert.True(MathF.Abs(MathUtil.DeltaAngle(edge.Angle, angle)) < 6f, $"angle {edge.Angle}");
         var p = edge.Position;
-        Assert.InRange(p.X, 250f, 1220f); // clear of the minimap
-        Assert.InRange(p.Y, 120f, 380f); // clear of the top panels and of the driving controls
+        // On the screen's edge itself (nothing of a HUD here to step aside for), its own size plus the gap in.
+        const float inset = 56f / 2f + GoalEdgePointer.Gap;
+        bool behind = z < 0f;
         switch (side)
         {
-            case "right": Assert.True(p.X > 1200f, $"at {p}"); break;
-            case "left": Assert.True(p.X < 260f, $"at {p}"); break;
-            case "top": Assert.True(p.Y < 130f && MathF.Abs(p.X - 640f) < 2f, $"at {p}"); break;
+            case "right": Assert.Equal(1280f - inset, p.X, 1); break;
+            case "left": Assert.Equal(inset, p.X, 1); break;
+            case "top": Assert.Equal(inset, p.Y, 1); Assert.Equal(640f, p.X, 2); break;
         }
+        if (behind) Assert.Equal(720f - inset, p.Y, 1); // low on that side: turn round this way
+        else if (side != "top") Assert.InRange(p.Y, 300f, 420f); // level with the goal, not in a corner
     }
 
     [Fact]

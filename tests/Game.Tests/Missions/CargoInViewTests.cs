@@ -45,7 +45,8 @@ public sealed class CargoInViewTests
         }
 
         InView("waiting");
-        foreach (var (h, v, seconds, name) in new[] { (1f, 0f, 1.2f, "right"), (0f, 1f, 4f, "up"), (-1f, 0f, 4f, "left"), (0f, -1f, 6f, "down") })
+        // Aside, up along the truck's side (its wall keeps the animal out), back down behind it and across.
+        foreach (var (h, v, seconds, name) in new[] { (1f, 0f, 1.2f, "right"), (0f, 1f, 4f, "up"), (0f, -1f, 6f, "down"), (-1f, 0f, 2.5f, "left") })
         {
             var from = dino.Transform.Position;
             f.Engine.Input.SetVirtualAxis("Horizontal", h);

@@ -1,3 +1,4 @@
+using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
@@ -67,8 +68,11 @@ public sealed class ScreenTests
         f.Hud.DisableMiniMap();
         Assert.False(f.MiniMap[4].ActiveSelf);
         int ads = f.Interstitials;
+        // Driving is drawn at the frame cap, the pause screen at the menus' rate.
+        Assert.True(GameScenes.InPlay(f.Engine));
 
         f.Hud.OnPauseButton();
+        Assert.False(GameScenes.InPlay(f.Engine));
         Assert.Equal(GAME_STATUS.PAUSE, f.Game.gameStatus);
         Assert.Equal(SCREEN_NAME.PAUSE, f.UI.CurrentScreen);
         Assert.True(f.Pause.Object.ActiveSelf);
@@ -82,6 +86,7 @@ public sealed class ScreenTests
 
         f.Pause.OnResumeButton();
         Assert.Equal(GAME_STATUS.GAME_PLAY, f.Game.gameStatus);
+        Assert.True(GameScenes.InPlay(f.Engine));
         Assert.Equal(1f, f.Engine.Time.Scale);
         Assert.True(f.Hud.Object.ActiveSelf);
         foreach (var part in f.MiniMap) Assert.True(part.ActiveSelf);
@@ -97,6 +102,7 @@ public sealed class ScreenTests
         Assert.Equal(GAME_STATUS.GAME_OVER, f.Game.gameStatus);
         Assert.True(f.Over.Object.ActiveSelf);
 
+        Assert.False(GameScenes.InPlay(f.Engine));
         f.Over.OnRestartButton();
         f.Host.RunFrame();
         Assert.Equal(2, f.Engine.Scenes.CurrentIndex);

@@ -117,6 +117,8 @@ public sealed class OptionsPlayTests
         f.Engine.Options.DriveControls = mode;
         f.Host.RunSeconds(0.5);
         var canvas = GameManager.player!.CarController!.ControlsCanvas!.Object;
+        // The speed and gear stay on screen whichever device drives and whatever the buttons do.
+        var gauges = GameManager.player!.CarController!.GaugesCanvas!.Object;
         f.Host.Drivers.Add(new InputDriver(e => e.Input.SetPointer(new Vector2(640, 200), true)));
         f.Host.RunFrame();
         f.Host.Drivers.Clear();
@@ -124,12 +126,15 @@ public sealed class OptionsPlayTests
         f.Host.RunFrames(2);
         f.Host.Drivers.Clear();
         Assert.Equal(withPointer, canvas.ActiveInHierarchy);
+        Assert.True(gauges.ActiveInHierarchy);
         Tap(f, Key.Up);
         f.Host.RunFrame();
         Assert.Equal(withKeys, canvas.ActiveInHierarchy);
+        Assert.True(gauges.ActiveInHierarchy, "keys drive with no speed on screen");
         f.Host.Drivers.Add(new InputDriver(e => e.Input.SetPadButton(PadButton.West, true)));
         f.Host.RunFrames(2);
         f.Host.Drivers.Clear();
         Assert.Equal(withKeys, canvas.ActiveInHierarchy);
+        Assert.True(gauges.ActiveInHierarchy, "a controller drives with no speed on screen");
     }
 }

@@ -101,13 +101,14 @@ public class FrameStatsTests
         Assert.Equal(
             new[] { "frames", "frameMsMedian", "frameMsP95", "frameMsP99", "frameMsWorst", "frameWorstWork", "framesOver33ms", "gcGen0", "gcGen1", "gcGen2",
                 "allocatedBytesPerFrame", "peakWorkingSetMb", "scenes", "sceneGameSeconds", "sceneWallSeconds", "sceneGameToWall",
-                "sceneFrameMsWorst", "sceneWorstFrameWork", "sceneFramesOver2xMedian", "sceneFramesOver3xMedian" },
+                "sceneFrameMsWorst", "sceneWorstFrameWork", "sceneFramesOver2xMedian", "sceneFramesOver3xMedian", "jitMethods", "jitMs" },
             perf.EnumerateObject().Select(p => p.Name));
         Assert.Equal(30, perf.GetProperty("frames").GetInt64());
         Assert.Equal(0.5, perf.GetProperty("sceneGameSeconds").GetDouble(), 3); // 30 frames of 1/60 s since the load
         Assert.True(perf.GetProperty("sceneWallSeconds").GetDouble() > 0);
         Assert.True(perf.GetProperty("frameMsWorst").GetDouble() >= perf.GetProperty("frameMsMedian").GetDouble());
         Assert.True(perf.GetProperty("peakWorkingSetMb").GetDouble() > 1);
+        Assert.True(perf.GetProperty("jitMethods").GetInt64() > 0); // this test process is compiled at run time
     }
 
     [Fact]
@@ -118,6 +119,7 @@ public class FrameStatsTests
         host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
         host.RunFrames(2);
         Assert.False(engine.Stats.Marked);
+        engine.Stats.RecordFrameTime(900); // before the mark: in the run's figures only
         host.RunFrame(); // the mark line plays before this frame, which is the first one counted
         Assert.True(engine.Stats.Marked);
         foreach (var ms in new double[] { 60, 55, 10 }) engine.Stats.RecordFrameTime(ms);
@@ -128,6 +130,9 @@ public class FrameStatsTests
         var perf = doc.RootElement.GetProperty("perf");
         Assert.Equal(2, perf.GetProperty("markFramesOver50ms").GetInt64());
         Assert.Equal(60, perf.GetProperty("markFrameMsWorst").GetDouble());
+        // The percentiles since the mark leave out what came before it.
+        Assert.Equal(10, perf.GetProperty("markFrameMsMedian").GetDouble(), 1);
+        Assert.Equal(60, perf.GetProperty("markFrameMsP95").GetDouble(), 1);
     }
 
     /// <summary>A clock that moves only when told: a frame takes exactly the time its work adds.</summary>

@@ -102,6 +102,7 @@ public sealed class OptionsFileTests : IDisposable
         o.ShowFps = true;
         o.EffectsVolume = 0.35f;
         o.DriveControls = OnScreenControls.Never;
+        o.MenuFrameRate = 0;
         Assert.Equal(BindRefusal.None, o.Bindings.TryBindKey(GameAction.Accelerate, 0, Key.T, out _));
         Assert.Equal(BindRefusal.None, o.Bindings.TryBindPad(GameAction.ResetTruck, 1, PadControl.LeftShoulder, out _));
         var log = new Log { WriteToStandardError = false };
@@ -117,11 +118,32 @@ public sealed class OptionsFileTests : IDisposable
         Assert.True(back.ShowFps);
         Assert.Equal(0.35f, back.EffectsVolume, 3);
         Assert.Equal(OnScreenControls.Never, back.DriveControls);
+        Assert.Equal(0, back.MenuFrameRate);
         Assert.True(back.Bindings.SameAs(o.Bindings));
     }
 
     [Theory]
+    // frame cap (null: the display's 60), menus as in play?, in play?, focused? -> the cap in force
+    [InlineData(null, false, true, true, 60)]
+    [InlineData(null, false, false, true, 30)]
+    [InlineData(0, false, false, true, 30)]
+    [InlineData(0, false, true, true, 0)]
+    [InlineData(144, true, false, true, 144)]
+    [InlineData(30, false, false, true, 30)]
+    [InlineData(144, false, true, false, 10)]
+    [InlineData(0, true, false, false, 10)]
+    public void The_cap_in_force_follows_play_menus_and_the_focus(int? cap, bool menusAsInPlay, bool inPlay, bool focused, int expected)
+    {
+        var (o, _) = Fresh();
+        o.DisplayRefreshRate = 60;
+        o.FrameCap = cap;
+        if (menusAsInPlay) o.MenuFrameRate = 0;
+        Assert.Equal(expected, o.CapFor(inPlay, focused));
+    }
+
+    [Theory]
     [InlineData("framecap=75", "frame cap")]
+    [InlineData("menufps=45", "menu frame rate")]
     [InlineData("master=150", "volume")]
     [InlineData("vsync=yes", "0 or 1")]
     [InlineData("drivecontrols=sometimes", "on-screen controls")]
@@ -149,22 +171,79 @@ public sealed class OptionsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_file_is_moved_aside_with_one_line_and_the_defaults_are_used()
+    public void A_file_that_is_not_options_is_moved_aside_under_a_numbered_name_with_one_line_and_the_defaults_are_used()
     {
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, GameOptions.FileName);
-        File.WriteAllBytes(path, new byte[] { 0x50, 0x4B, 3, 4, 0, 0, 0xFF, 0xFE });
-        var (o, lines) = Fresh();
-        o.Load(dir, new LogProxy(lines).Log);
-        Assert.Single(lines);
-        Assert.True(File.Exists(path + ".bad"));
-        Assert.True(o.VSync);
-        Assert.Null(o.FrameCap);
-        Assert.Equal(Key.W, o.Bindings.GetKey(GameAction.Accelerate, 0));
+        byte[] first = [0x50, 0x4B, 3, 4, 0, 0, 0xFF, 0xFE], second = "width=1\nheight=2\nvsync=0\n"u8.ToArray();
+        foreach (var (content, n) in new[] { (first, 1), (second, 2) })
+        {
+            File.WriteAllBytes(path, content);
+            var (o, lines) = Fresh();
+            o.Load(dir, new LogProxy(lines).Log);
+            Assert.Contains($"options.cfg.bad-{n}", Assert.Single(lines));
+            Assert.True(o.VSync);
+            Assert.Null(o.FrameCap);
+            Assert.Equal(Key.W, o.Bindings.GetKey(GameAction.Accelerate, 0));
+        }
+        // A second damaged file does not replace the first one kept aside.
+        Assert.Equal(first, File.ReadAllBytes(path + ".bad-1"));
+        Assert.Equal(second, File.ReadAllBytes(path + ".bad-2"));
 
         var (quiet, none) = Fresh();
         quiet.Load(Path.Combine(dir, "missing"), new LogProxy(none).Log);
         Assert.Empty(none);
+    }
+
+    [Fact]
+    public void The_options_the_readme_shows_load_as_written()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        int start = readme.IndexOf("\n## Options", StringComparison.Ordinal);
+        int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
+        var shown = System.Text.RegularExpressions.Regex.Matches(readme[start..end], "`((?:[a-z]+|key\\.[A-Za-z]+|pad\\.[A-Za-z]+)=[^`]*)`")
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.True(shown.Count >= 4, "the README's Options section shows no options.cfg lines");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, GameOptions.FileName), string.Join('\n', shown) + "\n");
+        var (o, lines) = Fresh();
+        o.Load(dir, new LogProxy(lines).Log);
+        Assert.Empty(lines);
+        Assert.Equal((60, 0.8f), (o.FrameCap, o.MasterVolume));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "RidgeHaul.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests do not run inside the repository");
+    }
+
+    [Theory]
+    [InlineData("# my settings\n\n# RidgeHaul options\nvsync=0\nframecap=60\nmaster=80\n")] // comments above the header
+    [InlineData("\r\nvsync=0 \r\n# slow laptop\r\nframecap = 60\r\n\r\nmaster=80\r\n")]
+    public void Options_load_without_their_header_with_comments_and_blank_lines_anywhere(string text)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, GameOptions.FileName), text);
+        var (o, lines) = Fresh();
+        o.Load(dir, new LogProxy(lines).Log);
+        Assert.Empty(lines);
+        Assert.Equal((false, 60, 0.8f), (o.VSync, o.FrameCap, o.MasterVolume));
+        Assert.False(File.Exists(Path.Combine(dir, GameOptions.FileName + ".bad-1")));
+    }
+
+    [Fact]
+    public void Thousands_of_bad_lines_give_the_first_twenty_warnings_and_one_line_with_the_count()
+    {
+        var lines = new List<string> { GameOptions.Header, "master=50" };
+        for (int i = 0; i < 5000; i++) lines.Add("vsync=maybe" + i);
+        var (o, said) = Fresh();
+        o.LoadLines(lines.ToArray(), "options.cfg", new LogProxy(said).Log);
+        Assert.Equal(21, said.Count);
+        Assert.Contains("4980 more warnings", said[^1]);
+        Assert.Contains("5000 in all", said[^1]);
+        Assert.Equal(0.5f, o.MasterVolume, 3);
     }
 
     [Theory]

@@ -18,6 +18,7 @@ public class GroundReuseTests
     public void Rays_on_the_ground_grid_meet_the_same_point_and_normal_as_the_librarys_triangles()
     {
         var e = NewEngine();
+        e.Physics.HeightFieldsEnabled = false; // the library's own triangles, in its tree, to compare with
         using (e.Building())
         {
             Terrain(e, amplitude: 3f).Transform.Position = new Vector3(5, -2, 3);
@@ -99,5 +100,50 @@ public class GroundReuseTests
         Assert.True(e.Physics.Raycast(new Vector3(1, 10, 1), -Vector3.UnitY, 50, out var hit));
         Assert.Same(terrain, hit.Collider);
         Assert.Equal(terrain!.HeightAt(1, 1), hit.Point.Y, 3);
+    }
+
+    /// <summary>A hilly ground with a box and a ball dropped on it, a log rolled across it and a fast ball shot down into it.</summary>
+    private static (RigidBody box, RigidBody ball, RigidBody log, RigidBody shot) Drops(Engine e)
+    {
+        using var _ = e.Building();
+        Terrain(e, amplitude: 3f).Transform.Position = new Vector3(5, -2, 3);
+        RigidBody Make(string name, Vector3 at, Action<SceneObject> shape, float mass)
+        {
+            var o = new SceneObject(e, name);
+            o.Transform.Position = at;
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+            shape(o);
+            var rb = o.Add<RigidBody>();
+            rb.Mass = mass;
+            return rb;
+        }
+        return (Make("Box", new Vector3(3, 6, -4), o => o.Add<BoxCollider>().Size = new Vector3(2, 1, 3), 40),
+            Make("Ball", new Vector3(-6, 5, 7), o => o.Add<SphereCollider>().Radius = 0.6f, 10),
+            Make("Log", new Vector3(10, 4, 10), o => { var c = o.Add<CapsuleCollider>(); c.Radius = 0.4f; c.Height = 4f; }, 60),
+            Make("Shot", new Vector3(-12, 30, -12), o => o.Add<SphereCollider>().Radius = 0.15f, 2));
+    }
+
+    [Fact]
+    public void Bodies_on_a_height_field_move_exactly_as_on_the_librarys_own_triangles()
+    {
+        Vector3[] Run(bool heightField)
+        {
+            var e = NewEngine();
+            e.Physics.HeightFieldsEnabled = heightField;
+            var (box, ball, log, shot) = Drops(e);
+            var host = Host(e);
+            host.RunFrame();
+            log.Velocity = new Vector3(-6, 0, -5);
+            shot.Velocity = new Vector3(0, -70, 0); // fast enough to need the swept test against the ground
+            var poses = new List<Vector3>();
+            for (int i = 0; i < 240; i++)
+            {
+                host.RunFrame();
+                if (i % 20 == 0) foreach (var b in new[] { box, ball, log, shot }) poses.Add(b.Transform.Position);
+            }
+            Assert.True(shot.Transform.Position.Y > -8f, $"the shot went through the ground to {shot.Transform.Position.Y}");
+            return poses.ToArray();
+        }
+        Assert.Equal(Run(heightField: false), Run(heightField: true));
     }
 }

@@ -109,9 +109,10 @@ public class SceneryPlacingTests
         host.RunFrame();
         var tree = e.Physics.Native.DynamicTree;
         Assert.True(PhysicsWorld.SpareTreeNodes(tree) >= PhysicsWorld.ReservedTreeNodes, $"{PhysicsWorld.SpareTreeNodes(tree)} spare nodes");
-        // The placeholders that made it grow are gone again.
+        // The placeholders that made it grow are gone again, and the ground, a height field, puts none of its
+        // triangles into the tree.
         int proxies = 0;
         foreach (var _ in tree.Proxies) proxies++;
-        Assert.Equal(180 * 180 * 2, proxies);
+        Assert.Equal(0, proxies);
     }
 }

@@ -28,7 +28,7 @@ public class RunReportTests
         new HeadlessHost(engine) { Drivers = { script } }.RunFrames(1);
         report.AddScript(script);
 
-        var path = Path.Combine(Path.GetTempPath(), "ridgehaul-report-" + Guid.NewGuid().ToString("N"), "run.json");
+        var path = Path.Combine(Directory.CreateTempSubdirectory("ridgehaul-report-").FullName, "run.json");
         report.Write(path);
         report.Write(path); // over an existing report
         using var doc = JsonDocument.Parse(File.ReadAllText(path));

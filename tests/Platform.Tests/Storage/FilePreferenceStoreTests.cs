@@ -95,11 +95,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         { "end line miscounts", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL=5\nend 2\n"), "counts 2" },
         { "no header", Encoding.UTF8.GetBytes("LEVEL=5\nend 1\n"), "header" },
         { "newer format", Encoding.UTF8.GetBytes("RidgeHaul progress 2\nLEVEL=5\nend 1\n"), "newer version" },
-        { "not a number", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL=five\nend 1\n"), "line 2" },
-        { "number too big", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL=99999999999\nend 1\n"), "line 2" },
-        { "no equals sign", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL 5\nend 1\n"), "KEY=VALUE" },
-        { "repeated key", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL=5\nLEVEL=6\nend 2\n"), "repeats" },
-        { "bad escape", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nA%4=5\nend 1\n"), "malformed key" },
+        { "entries miscounted", Encoding.UTF8.GetBytes("RidgeHaul progress 1\nLEVEL=5\nLEVEL 6\nend 1\n"), "counts 1" },
         { "binary", new byte[] { 0xFF, 0xFE, 0x00, 0x81, 0x0A }, "not text" },
         { "too large", new byte[FilePreferenceStore.MaximumFileBytes + 1], "larger" },
     };
@@ -147,6 +143,125 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.SetInt("LEVEL", 1);
         store.FlushIfDirty();
         Assert.Equal(1, Open().GetInt("LEVEL"));
+    }
+
+    public static TheoryData<string, string, long?, string> DamagedLines() => new()
+    {
+        // line, the key it names, the number it seems to hold, what is wrong
+        { "LEVEL=99999999999", "LEVEL", 99999999999, "out of range" },
+        { "LEVEL=-999999999999999999999", "LEVEL", long.MinValue, "out of range" },
+        { "LEVEL = 10", "LEVEL", 10, "spaces around '='" },
+        { "LEVEL=five", "LEVEL", null, "whole number" },
+        { "LEVEL 5", "LEVEL", 5, "KEY=VALUE" },
+        { "SCORES=120", "SCORES", 120, "repeats" },
+        { "A%4=5", "A%4", 5, "malformed" },
+        { "\0IS_FIRST_TIME=1", "IS_FIRST_TIME", 1, "control characters" },
+        { "LEVEL=\u001b[2J", "LEVEL", null, "control characters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLines))]
+    public void A_line_that_holds_no_value_spoils_its_key_only_and_the_file_as_it_was_is_kept(string line, string key, long? seen, string problem)
+    {
+        var text = "RidgeHaul progress 1\nIS_LOCKED_CAR2=1\nSCORES=90\n" + line + "\nend 3\n";
+        File.WriteAllText(MainFile, text);
+        using (var store = Open())
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal((1, 90), (store.GetInt("IS_LOCKED_CAR2"), store.GetInt("SCORES")));
+            if (key != "SCORES") Assert.False(store.HasKey(key));
+            var entry = Assert.Single(store.TakeDamaged());
+            Assert.Empty(store.TakeDamaged()); // handed over once
+            Assert.Equal((key, seen), (entry.Key, entry.Value));
+            Assert.Contains(problem, entry.Problem);
+            Assert.Equal(MainFile + " line 4", entry.Where);
+            Assert.Equal(MainFile + ".bad-1", entry.KeptAt);
+            Assert.Empty(lines); // the game says it, in one line with the repair
+        }
+        Assert.Equal(text, File.ReadAllText(MainFile + ".bad-1"));
+        // Written again without the damaged line.
+        var healed = FilePreferenceStore.Read(MainFile);
+        Assert.Null(healed.Damage);
+        Assert.Equal(2, healed.Values!.Count);
+    }
+
+    [Fact]
+    public void A_damaged_line_in_the_backup_that_is_used_is_kept_before_saves_rotate_the_backup_away()
+    {
+        var text = "RidgeHaul progress 1\nLEVEL=4\nLEVEL_STARS2 = 3\nend 2\n";
+        File.WriteAllText(BackupFile, text);
+        using (var store = Open())
+        {
+            Assert.Equal(4, store.GetInt("LEVEL"));
+            var entry = Assert.Single(store.TakeDamaged());
+            Assert.Equal(("LEVEL_STARS2", BackupFile + ".bad-1"), (entry.Key, entry.KeptAt));
+            for (int save = 0; save < 3; save++)
+            {
+                store.SetInt("LEVEL", 5 + save);
+                store.Flush();
+            }
+        }
+        Assert.Equal(text, File.ReadAllText(BackupFile + ".bad-1"));
+    }
+
+    [Fact]
+    public void A_progress_file_that_cannot_be_read_gives_way_to_a_good_backup_and_is_kept()
+    {
+        File.WriteAllBytes(MainFile, GoodFile(("LEVEL", 2)));
+        File.WriteAllBytes(BackupFile, GoodFile(("LEVEL", 4)));
+        OutsideFile.DeniedForTests = [MainFile];
+        try
+        {
+            using var store = Open();
+            Assert.True(store.IsPersistent);
+            Assert.Equal(4, store.GetInt("LEVEL"));
+            var line = Assert.Single(lines);
+            Assert.Contains("cannot be read", line);
+            Assert.Contains(MainFile + ".bad-1", line);
+        }
+        finally { OutsideFile.DeniedForTests = null; }
+        Assert.Equal(2, FilePreferenceStore.Read(MainFile + ".bad-1").Values!["LEVEL"]);
+        Assert.Equal(4, Open().GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_read_is_moved_aside_not_replaced_by_the_next_save()
+    {
+        File.WriteAllBytes(MainFile, GoodFile(("LEVEL", 5)));
+        var unreadable = GoodFile(("LEVEL", 3));
+        File.WriteAllBytes(BackupFile, unreadable);
+        OutsideFile.DeniedForTests = [BackupFile];
+        try
+        {
+            using var store = Open();
+            Assert.Equal(5, store.GetInt("LEVEL"));
+            var line = Assert.Single(lines);
+            Assert.Contains("cannot be read", line);
+            Assert.Contains(BackupFile + ".bad-1", line);
+            store.SetInt("LEVEL", 6);
+            store.Flush();
+        }
+        finally { OutsideFile.DeniedForTests = null; }
+        Assert.Equal(unreadable, File.ReadAllBytes(BackupFile + ".bad-1"));
+        Assert.Equal(5, FilePreferenceStore.Read(BackupFile).Values!["LEVEL"]);
+        Assert.Equal(6, Open().GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_progress_file_that_cannot_be_read_without_a_backup_is_left_untouched()
+    {
+        File.WriteAllBytes(MainFile, GoodFile(("LEVEL", 2)));
+        OutsideFile.DeniedForTests = [MainFile];
+        try
+        {
+            using var store = Open();
+            Assert.False(store.IsPersistent);
+            Assert.Contains("leaving it untouched", Assert.Single(lines));
+            store.SetInt("LEVEL", 1);
+        }
+        finally { OutsideFile.DeniedForTests = null; }
+        Assert.Equal(2, Open().GetInt("LEVEL"));
+        Assert.Equal(new[] { "progress.txt" }, FileNames());
     }
 
     [Fact]

@@ -140,29 +140,41 @@ public sealed class HostileFilesTests : IDisposable
         Assert.Equal(2, reopened.GetInt("LEVEL"));
     }
 
-    [Theory]
-    [InlineData("progress.txt.tmp")]
-    [InlineData("progress.txt.bak")]
-    public void A_folder_where_the_temporary_file_or_the_backup_goes_does_not_stop_a_save(string name)
+    [Fact]
+    public void A_folder_where_the_temporary_file_goes_is_left_alone_and_the_save_lands()
     {
         using (var first = new FilePreferenceStore(dir.Path, log)) first.SetInt("LEVEL", 1);
-        Directory.CreateDirectory(dir.File(name));
-        File.WriteAllText(Path.Combine(dir.File(name), "keep.txt"), "someone's file");
+        Directory.CreateDirectory(dir.File("progress.txt.tmp"));
+        File.WriteAllText(Path.Combine(dir.File("progress.txt.tmp"), "keep.txt"), "someone's file");
         using (var store = new FilePreferenceStore(dir.Path, log))
         {
             store.SetInt("LEVEL", 2);
             store.Flush();
             Assert.Equal(1, store.SaveCount);
         }
-        var line = Assert.Single(lines);
-        Assert.Contains($"{name} is a folder", line);
-        Assert.DoesNotContain("denied", line);
-        Assert.DoesNotContain(lines, l => l.StartsWith("error:", StringComparison.Ordinal));
-        // Nothing of the player's is lost: the folder is moved aside with what it held, the old progress is the backup.
-        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(dir.File(name + ".bad-1"), "keep.txt")));
+        Assert.Empty(lines);
+        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(dir.File("progress.txt.tmp"), "keep.txt")));
         Assert.Equal(1, FilePreferenceStore.Read(dir.File("progress.txt.bak")).Values!["LEVEL"]);
-        using var reopened = new FilePreferenceStore(dir.Path, log);
-        Assert.Equal(2, reopened.GetInt("LEVEL"));
+        Assert.Equal(2, new FilePreferenceStore(dir.Path, log).GetInt("LEVEL"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_backup_goes_is_moved_aside_with_what_it_holds()
+    {
+        using (var first = new FilePreferenceStore(dir.Path, log)) first.SetInt("LEVEL", 1);
+        Directory.CreateDirectory(dir.File("progress.txt.bak"));
+        File.WriteAllText(Path.Combine(dir.File("progress.txt.bak"), "keep.txt"), "someone's file");
+        using (var store = new FilePreferenceStore(dir.Path, log))
+        {
+            store.SetInt("LEVEL", 2);
+            store.Flush();
+        }
+        var line = Assert.Single(lines);
+        Assert.Contains("progress.txt.bak is not a file (it is a folder)", line);
+        Assert.DoesNotContain(lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Equal("someone's file", File.ReadAllText(Path.Combine(dir.File("progress.txt.bak.bad-1"), "keep.txt")));
+        Assert.Equal(1, FilePreferenceStore.Read(dir.File("progress.txt.bak")).Values!["LEVEL"]);
+        Assert.Equal(2, new FilePreferenceStore(dir.Path, log).GetInt("LEVEL"));
     }
 
     [Theory]
@@ -179,6 +191,17 @@ public sealed class HostileFilesTests : IDisposable
         Assert.Equal((1280, 720), (window.Width, window.Height));
         Assert.Equal(2, lines.Count);
         Assert.All(lines, l => Assert.Contains("not a regular file", l));
+    }
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void The_user_folders_file_in_the_way_neither_holds_the_start_nor_is_read(string what)
+    {
+        Directory.CreateDirectory(dir.File(".config"));
+        Put(what, Path.Combine(".config", "user-dirs.dirs"));
+        var home = dir.Path;
+        var folder = Within(() => DataDirectories.ScreenshotFolder(null, n => n == "HOME" ? home : null, home, "/data/ridgehaul"));
+        Assert.Equal("/data/ridgehaul", folder);
     }
 
     [Fact]

@@ -16,12 +16,14 @@ import ctypes
 import glob
 import os
 import shutil
-import struct
 import subprocess
 import sys
 import tempfile
 import time
-import zlib
+
+sys.dont_write_bytecode = True  # nothing written beside the scripts
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from pictures import spans  # noqa: E402
 
 DISPLAY_SIZE = (1920, 1080)
 # PLAY's centre on the 1280x720 canvas the menu is laid out on; every size used here has its shape.
@@ -100,61 +102,6 @@ class X:
         time.sleep(0.25)
         self.t.XTestFakeButtonEvent(self.d, 1, 0, 0)
         self.x.XSync(self.d, 0)
-
-
-def read_png(path):
-    """Width, height, bytes per pixel and the rows of an 8-bit RGB or RGBA PNG."""
-    with open(path, "rb") as f:
-        data = f.read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise ValueError("not a PNG file")
-    pos, idat, width = 8, b"", None
-    while pos < len(data):
-        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
-        body = data[pos + 8:pos + 8 + length]
-        pos += 12 + length
-        if kind == b"IHDR":
-            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
-            if depth != 8 or ctype not in (2, 6):
-                raise ValueError(f"unsupported PNG (depth {depth}, colour type {ctype})")
-            bpp = 4 if ctype == 6 else 3
-        elif kind == b"IDAT":
-            idat += body
-        elif kind == b"IEND":
-            break
-    if width is None:
-        raise ValueError("no header")
-    raw = zlib.decompress(idat)
-    stride = width * bpp
-    rows, i = [], 0
-    for _ in range(height):
-        if raw[i] != 0:
-            raise ValueError("filtered rows are not read here (the game writes unfiltered ones)")
-        rows.append(raw[i + 1:i + 1 + stride])
-        i += 1 + stride
-    return width, height, bpp, rows
-
-
-def spans(path, expect):
-    """None when the picture has the expected size and something drawn in every part of it, else why not."""
-    w, h, bpp, rows = read_png(path)
-    if (w, h) != expect:
-        return f"{os.path.basename(path)} is {w}x{h}, the window should be {expect[0]}x{expect[1]}"
-    # A frame drawn at an old size leaves a band of one flat colour along the top or the right: every cell of
-    # a 4x4 grid must hold a few colours of its own.
-    for gy in range(4):
-        for gx in range(4):
-            colours = set()
-            for y in range(gy * h // 4, (gy + 1) * h // 4, 3):
-                row = rows[y]
-                for x in range(gx * w // 4, (gx + 1) * w // 4, 3):
-                    colours.add(row[x * bpp:x * bpp + 3])
-                if len(colours) >= 4:
-                    break
-            if len(colours) < 4:
-                return (f"{os.path.basename(path)} ({w}x{h}): the cell at column {gx + 1}, row {gy + 1} of a 4x4 grid "
-                        f"is blank ({len(colours)} colours): the picture does not span the window")
-    return None
 
 
 def wait_for(predicate, seconds, game):

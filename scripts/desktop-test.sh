@@ -111,7 +111,7 @@ if command -v Xvfb >/dev/null 2>&1; then
 fi
 
 # The window changes while the game runs (F11, Alt+Enter, the options' window size, a resize from outside, a
-# saved fullscreen): each picture spans the window and a real click on PLAY lands.
+# saved fullscreen): each picture spans the window, a real click on PLAY lands, and the cursor hides for keys.
 timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" python3 scripts/window-test.py "$dll" out > out/window-test.log 2>&1
 rc=$?
 cat out/window-test.log

@@ -2,7 +2,8 @@
 # Makes the README screenshots (docs/screenshots/NAME.png) by running the built game in a window under Xvfb.
 # Add a screenshot by adding a line to ENTRIES: "name|game options" (options are split on spaces, never
 # run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25". "--open N" is
-# not passed on: the run starts with progress that has levels 1 to N open.
+# not passed on: the run starts with progress that has levels 1 to N open; "--delivered N" neither: levels 1 to N
+# stored as delivered with three stars and a minute to spare, and level N + 1 open.
 # Usage: scripts/screenshots.sh [NAME...]   (no names: all of them)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,12 +19,23 @@ ENTRIES=(
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
   "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
+  "campaign|--delivered 9 --no-ads --level 10 --autopilot --script scripts/play/campaign-complete.txt"
   "options|--no-ads --script scripts/play/shot-options.txt"
   "ford|--open 4 --no-ads --level 4 --autopilot --script scripts/play/shot-ford.txt"
   "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
   "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"
   "traffic|--no-ads --free-ride --script scripts/play/shot-traffic.txt"
   "onfoot|--no-ads --free-ride --script scripts/play/shot-onfoot.txt"
+  "place1|--open 10 --no-ads --level 1 --autopilot --script scripts/play/shot-place1.txt"
+  "place2|--open 10 --no-ads --level 2 --autopilot --script scripts/play/shot-place2.txt"
+  "place3|--open 10 --no-ads --level 3 --autopilot --script scripts/play/shot-place3.txt"
+  "place4|--open 10 --no-ads --level 4 --autopilot --script scripts/play/shot-place4.txt"
+  "place5|--open 10 --no-ads --level 5 --autopilot --script scripts/play/shot-place5.txt"
+  "place6|--open 10 --no-ads --level 6 --autopilot --script scripts/play/shot-place6.txt"
+  "place7|--open 10 --no-ads --level 7 --autopilot --script scripts/play/shot-place7.txt"
+  "place8|--open 10 --no-ads --level 8 --autopilot --script scripts/play/shot-place8.txt"
+  "place9|--open 10 --no-ads --level 9 --autopilot --script scripts/play/shot-place9.txt"
+  "place10|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-place10.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
@@ -58,6 +70,14 @@ for entry in "${ENTRIES[@]}"; do
     if [ "${given[i]}" = "--open" ]; then
       i=$((i + 1))
       printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=%d\nend 2\n' "${given[i]}" > "$data/progress.txt"
+    elif [ "${given[i]}" = "--delivered" ]; then
+      i=$((i + 1))
+      n=${given[i]}
+      {
+        printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=%d\n' $((n + 1))
+        for ((k = 1; k <= n; k++)); do printf 'LEVEL_STARS%d=3\nLEVEL_REMAINING_TIME%d=60\n' "$k" "$k"; done
+        printf 'end %d\n' $((2 + 2 * n))
+      } > "$data/progress.txt"
     else
       args+=("${given[i]}")
     fi
@@ -70,4 +90,20 @@ for entry in "${ENTRIES[@]}"; do
   fi
   rm -rf "$data"
 done
+
+# The ten levels side by side in one picture (levels.png is the level selection), put together with
+# ImageMagick's montage (Debian's imagemagick) once all ten are there; the ten single pictures then go.
+places=()
+for n in 1 2 3 4 5 6 7 8 9 10; do [ -f "$outdir/place$n.png" ] && places+=("$outdir/place$n.png"); done
+if [ ${#places[@]} = 10 ]; then
+  if command -v montage >/dev/null 2>&1; then
+    if montage "${places[@]}" -tile 2x5 -geometry 640x360+4+4 -background '#1d232b' -quality 88 "$outdir/places.jpg"; then
+      rm -f "${places[@]}"
+    else
+      failed=1
+    fi
+  else
+    echo "screenshots: montage is missing (apt-get install imagemagick); places.jpg not made" >&2
+  fi
+fi
 exit $failed

@@ -286,15 +286,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// With <paramref name="keep"/> (menus, where the picture hardly changes) the picture is kept from frame to frame
     /// and only what changed in it is drawn again (<see cref="WorldCache"/>).
     /// </summary>
-    public void Draw(Engine engine, int width, int height, bool keep = false)
+    public void Draw(Engine engine, int width, int height, bool keep = false, bool redrawAll = false)
     {
         frameStats = engine.Stats;
         stats = default;
         MultisampledLastFrame = false;
+        KeptRegion = CacheRegion.All;
         var cam = MainCamera(engine);
         if (cam is null)
         {
-            Gfx.ClearBackground(ToRl(Color.Black));
+            if (keep)
+            {
+                cache.Forget();
+                cache.Begin(CacheRegion.All, width, height);
+                Gfx.ClearBackground(ToRl(Color.Black));
+                cache.End();
+            }
+            else Gfx.ClearBackground(ToRl(Color.Black));
             return;
         }
         var settings = engine.Graphics;
@@ -325,16 +333,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             long state = HashCode.Combine(settings.Shadows, settings.Multisampling, settings.ShadowResolution, cam.Orthographic, ShadowsAvailable);
             region = cache.Compare(width, height, in viewProj, camPos, in look, state, renderers, props, terrains);
-            // Particles in the air (or just gone) are not followed one by one.
-            if (particlesShown || particlesWereShown) region = CacheRegion.All;
+            // Particles in the air (or just gone) are not followed one by one; what is drawn over the world changed.
+            if (particlesShown || particlesWereShown || redrawAll) region = CacheRegion.All;
             particlesWereShown = particlesShown;
+            KeptRegion = region;
             if (region == CacheRegion.None)
             {
-                cache.Present();
                 stats = keptStats;
                 MultisampledLastFrame = keptMultisampled;
                 return;
             }
+            // Drawn again in part: what lies wholly outside the rectangle is not drawn at all.
+            if (region == CacheRegion.Part) frustum = ViewFrustum.FromViewProjection(viewProj * Crop(cache.Dirty, width, height));
         }
         else
         {
@@ -429,10 +439,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (keep)
         {
             cache.End();
-            cache.Present();
             keptStats = stats;
             keptMultisampled = MultisampledLastFrame;
         }
+    }
+
+    /// <summary>What the last kept frame drew again (<see cref="CacheRegion.All"/> when it was not kept).</summary>
+    internal CacheRegion KeptRegion { get; private set; }
+
+    /// <summary>Binds the kept picture again, for what is drawn over the world (the UI), limited as the world was.</summary>
+    internal void BeginKept(int width, int height) => cache.Begin(KeptRegion, width, height);
+
+    internal void EndKept() => cache.End();
+
+    /// <summary>Shows the kept picture in the window.</summary>
+    internal void PresentKept() => cache.Present();
+
+    /// <summary>Maps the clip space of a rectangle of the frame (window pixels, origin at the bottom left) onto the whole.</summary>
+    private static Matrix4x4 Crop((int X, int Y, int W, int H) r, int width, int height)
+    {
+        float x0 = 2f * r.X / width - 1f, x1 = 2f * (r.X + r.W) / width - 1f;
+        float y0 = 2f * r.Y / height - 1f, y1 = 2f * (r.Y + r.H) / height - 1f;
+        float sx = 2f / MathF.Max(1e-6f, x1 - x0), sy = 2f / MathF.Max(1e-6f, y1 - y0);
+        return new Matrix4x4(
+            sx, 0, 0, 0,
+            0, sy, 0, 0,
+            0, 0, 1, 0,
+            -(x1 + x0) / (x1 - x0), -(y1 + y0) / (y1 - y0), 0, 1);
     }
 
     /// <summary>

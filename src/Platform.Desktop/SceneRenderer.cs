@@ -89,6 +89,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap shadowMap = new();
     private readonly MultisampleTarget multisample = new();
     private readonly WorldCache cache = new();
+    private Matrix4x4 keptShadowView;
+    private bool shadowKept;
     private RenderStats keptStats;
     private bool keptMultisampled, particlesWereShown;
 
@@ -353,7 +355,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.RedrawnPixels = region == CacheRegion.Part ? cache.Dirty.W * cache.Dirty.H : width * height;
 
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
-                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
+                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd, keep && region == CacheRegion.Part);
+        // A frame without the sun's shadow leaves the map behind what moves: the next one draws it whole.
+        if (!shadows) shadowKept = false;
         shadowing = shadows;
         if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
 
@@ -455,6 +459,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shows the kept picture in the window.</summary>
     internal void PresentKept() => cache.Present();
 
+    /// <summary>The texels of the shadow map that what moved covers, where it was and where it is (false: none).</summary>
+    private bool MovedTexels(out (int X, int Y, int W, int H) texels)
+    {
+        texels = default;
+        var moved = cache.Moved;
+        if (moved.Count == 0) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var vp = shadowMap.ViewProjection;
+        // The sun's projection is orthographic: a metre is the same share of the map everywhere.
+        float perMetre = 0.5f * shadowMap.Resolution / ShadowMap.HalfSize;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var m = moved[i];
+            var p = Vector4.Transform(new Vector4(m.X, m.Y, m.Z, 1f), vp);
+            float cx = (p.X / p.W * 0.5f + 0.5f) * shadowMap.Resolution, cy = (p.Y / p.W * 0.5f + 0.5f) * shadowMap.Resolution;
+            float r = m.W * perMetre + 3f;
+            x0 = MathF.Min(x0, cx - r); x1 = MathF.Max(x1, cx + r);
+            y0 = MathF.Min(y0, cy - r); y1 = MathF.Max(y1, cy + r);
+        }
+        int n = shadowMap.Resolution;
+        int ix0 = (int)Math.Clamp(MathF.Floor(x0), 0, n), iy0 = (int)Math.Clamp(MathF.Floor(y0), 0, n);
+        int ix1 = (int)Math.Clamp(MathF.Ceiling(x1), 0, n), iy1 = (int)Math.Clamp(MathF.Ceiling(y1), 0, n);
+        if (ix1 <= ix0 || iy1 <= iy0) return false;
+        texels = (ix0, iy0, ix1 - ix0, iy1 - iy0);
+        return true;
+    }
+
     /// <summary>Maps the clip space of a rectangle of the frame (window pixels, origin at the bottom left) onto the whole.</summary>
     private static Matrix4x4 Crop((int X, int Y, int W, int H) r, int width, int height)
     {
@@ -472,8 +503,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws what casts a shadow (objects, animals, trees, props; not the ground) into the shadow map from the
     /// sun. False when the map cannot be made here.
     /// </summary>
-    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd)
+    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd, bool inPart = false)
     {
+        int made = shadowMap.Made;
         if (!shadowMap.Prepare(resolution)) return false;
         // Room for every caster there is, not only those the sun's view holds now: the list grows when the scene
         // gains objects (as it is built), never when more of them come into the sun's view as the truck drives on.
@@ -486,8 +518,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunView = shadowMap.View;
         casterCount = 0;
 
+        // A kept picture drawn again in part: the map is the last frame's, drawn again only round what moved.
+        (int X, int Y, int W, int H) texels = default;
+        bool part = inPart && shadowKept && made == shadowMap.Made && shadowMap.ViewProjection == keptShadowView &&
+                    MovedTexels(out texels);
         Gfx.Flush();
-        shadowMap.BeginPass();
+        if (part) shadowMap.BeginPass(texels);
+        else shadowMap.BeginPass();
+        keptShadowView = shadowMap.ViewProjection;
+        shadowKept = true;
         Gfx.MatrixMode(MatrixMode.Projection);
         Gfx.PushMatrix();
         Gfx.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));

@@ -228,5 +228,56 @@ if median < 30.0:
     print("desktop test failed: the menu draws faster than its 30 frames a second"); sys.exit(1)
 PY
 
+# The HUD's play scripts, each in a window of its own size (16:9 from the smallest to the largest, 4:3,
+# 21:9), side by side: speed and gear by keys with the pedals put away, every corner and banner up at once,
+# the edge arrow on the screen's edge, the goal arrow on the truck's roof, and the campaign's last delivery.
+# Each run must pass its script and leave a screenshot of the window's size in out/play-NAME.png.
+hud=$(mktemp -d)
+trap 'rm -rf "$data" "$play" "$hud"' EXIT
+mkdir -p "$hud/campaign-complete"
+{
+  printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=10\n'
+  for i in 1 2 3 4 5 6 7 8 9; do printf 'LEVEL_STARS%d=3\nLEVEL_REMAINING_TIME%d=60\n' "$i" "$i"; done
+  printf 'end 20\n'
+} > "$hud/campaign-complete/progress.txt"
+plays=(
+  "hud-speed|1920x1080|--free-ride"
+  "hud-corners|960x540|--free-ride"
+  "hud-edge|1024x768|--free-ride"
+  "hud-goal-arrow|2520x1080|--level 1"
+  "campaign-complete|1280x720|--level 10 --autopilot"
+)
+pids=()
+for entry in "${plays[@]}"; do
+  IFS='|' read -r name size opts <<<"$entry"
+  read -r -a extra <<<"$opts"
+  mkdir -p "$hud/$name"
+  rm -f "out/play-$name.png"
+  timeout 600 xvfb-run -a -s "-screen 0 2560x1440x24" \
+    dotnet "$dll" --windowed --size "$size" --data-dir "$hud/$name" --no-ads "${extra[@]}" \
+    --script "scripts/play/$name.txt" --screenshot "out/play-$name.png" > "out/play-$name.log" 2>&1 &
+  pids+=($!)
+done
+for i in "${!plays[@]}"; do
+  IFS='|' read -r name size opts <<<"${plays[$i]}"
+  if ! wait "${pids[$i]}"; then
+    echo "desktop test failed: the play script $name ended with an error"
+    tail -n 20 "out/play-$name.log"
+    exit 1
+  fi
+  if ! python3 - "out/play-$name.png" "$size" <<'PY'
+import struct, sys
+with open(sys.argv[1], "rb") as f:
+    head = f.read(24)
+w, h = struct.unpack(">II", head[16:24]) if head[:8] == b"\x89PNG\r\n\x1a\n" else (0, 0)
+sys.exit(0 if f"{w}x{h}" == sys.argv[2] else 1)
+PY
+  then
+    echo "desktop test failed: the play script $name left no screenshot of its window's size $size"
+    exit 1
+  fi
+done
+echo "desktop test: the HUD's play scripts passed in the window: out/play-*.png"
+
 echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed; the menu keeps its 30 frames a second"
 exit 0

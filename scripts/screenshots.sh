@@ -2,7 +2,8 @@
 # Makes the README screenshots (docs/screenshots/NAME.png) by running the built game in a window under Xvfb.
 # Add a screenshot by adding a line to ENTRIES: "name|game options" (options are split on spaces, never
 # run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25". "--open N" is
-# not passed on: the run starts with progress that has levels 1 to N open.
+# not passed on: the run starts with progress that has levels 1 to N open; "--delivered N" neither: levels 1 to N
+# stored as delivered with three stars and a minute to spare, and level N + 1 open.
 # Usage: scripts/screenshots.sh [NAME...]   (no names: all of them)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,6 +19,7 @@ ENTRIES=(
   "mission|--no-ads --level 1 --autopilot --script scripts/play/shot-mission.txt"
   "loading|--no-ads --level 1 --autopilot --script scripts/play/shot-loading.txt"
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
+  "campaign|--delivered 9 --no-ads --level 10 --autopilot --script scripts/play/campaign-complete.txt"
   "options|--no-ads --script scripts/play/shot-options.txt"
   "ford|--open 4 --no-ads --level 4 --autopilot --script scripts/play/shot-ford.txt"
   "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
@@ -58,6 +60,14 @@ for entry in "${ENTRIES[@]}"; do
     if [ "${given[i]}" = "--open" ]; then
       i=$((i + 1))
       printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=%d\nend 2\n' "${given[i]}" > "$data/progress.txt"
+    elif [ "${given[i]}" = "--delivered" ]; then
+      i=$((i + 1))
+      n=${given[i]}
+      {
+        printf 'RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=%d\n' $((n + 1))
+        for ((k = 1; k <= n; k++)); do printf 'LEVEL_STARS%d=3\nLEVEL_REMAINING_TIME%d=60\n' "$k" "$k"; done
+        printf 'end %d\n' $((2 + 2 * n))
+      } > "$data/progress.txt"
     else
       args+=("${given[i]}")
     fi

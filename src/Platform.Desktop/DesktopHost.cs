@@ -215,6 +215,7 @@ public sealed class DesktopHost
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        input.Controllers = ControllerSetup.Load(options.ConfigDirectory, Environment.GetEnvironmentVariable, engine.Log);
         DisplayWatch.Install(() =>
         {
             engine.Log.Error("The display was lost (the X server closed the connection); the game saves and ends.");
@@ -294,7 +295,11 @@ public sealed class DesktopHost
                 var (rw, rh) = surface = WindowSurface.Size();
                 engine.Input.BeginFrame();
                 input.Sample(engine.Input, focused, rw, rh, engine.Log);
+                // The pointer keeps out of the picture while keys or a controller drive; it is back once the mouse moves.
+                if (input.PointerUsed) { if (Raylib.IsCursorHidden()) Raylib.ShowCursor(); }
+                else if (input.KeysOrPadUsed && !Raylib.IsCursorHidden()) Raylib.HideCursor();
                 for (int i = 0; i < Drivers.Count; i++) Drivers[i].BeforeFrame(engine);
+                if (engine.App.TakeNotice() is string notice) ShowNotice(notice);
                 if (ToggleRequested(engine.Input))
                 {
                     game.Fullscreen = !game.Fullscreen;

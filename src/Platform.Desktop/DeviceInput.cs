@@ -51,9 +51,16 @@ internal sealed class DeviceInput
         return KeyboardKey.Null;
     }
 
+    /// <summary>Whether the mouse moved or a mouse button went down in the last sample.</summary>
+    public bool PointerUsed { get; private set; }
+
+    /// <summary>Whether a key (other than the host's F keys and the modifiers) went down, or the driving controller moved, in the last sample.</summary>
+    public bool KeysOrPadUsed { get; private set; }
+
     public void Sample(InputState input, bool focused, int width, int height, Log? log = null)
     {
         input.ScreenSize = new Vector2(width, height);
+        PointerUsed = KeysOrPadUsed = false;
         if (!focused)
         {
             // Key releases are not reported to an unfocused window: let go of everything.
@@ -69,6 +76,9 @@ internal sealed class DeviceInput
             if (isDown == keyWasDown[i]) continue;
             keyWasDown[i] = isDown;
             input.SetKey(Keys[i].Key, isDown);
+            if (isDown && Keys[i].Key is not (>= Key.F1 and <= Key.F12 or Key.LeftShift or Key.RightShift or Key.LeftControl
+                    or Key.RightControl or Key.LeftAlt or Key.RightAlt))
+                KeysOrPadUsed = true;
         }
 
         // Window coordinates are the surface's pixels (the window has no high-DPI scaling).
@@ -101,6 +111,7 @@ internal sealed class DeviceInput
             bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
             if (mouse != lastMouse || left != buttonWasDown[0])
             {
+                PointerUsed = true;
                 lastMouse = mouse;
                 buttonWasDown[0] = left;
                 input.SetPointer(mouse, left);
@@ -115,28 +126,41 @@ internal sealed class DeviceInput
     }
 
     private const int PadSlots = 4;
+    private readonly bool[] padSeen = new bool[PadSlots];
     private readonly bool[] padPresent = new bool[PadSlots];
     private readonly string[] padNames = { "", "", "", "" };
     private int activePad = -1;
 
+    /// <summary>The mappings the window library was given, to tell a device without one (null: every device counts).</summary>
+    public ControllerSetup? Controllers { get; set; }
+
     /// <summary>
-    /// Controllers come and go while the game runs: each one found or lost is one log line. The first that
-    /// moves drives, until another moves; when the driving one goes away, the input says so for one frame.
+    /// Controllers come and go while the game runs: each one found or lost is one log line. A device without
+    /// a mapping is named as such and not used (it would read as a controller at rest). The first that moves
+    /// drives, until another moves; when the driving one goes away, the input says so for one frame.
     /// </summary>
     private void SampleControllers(InputState input, Log? log)
     {
         for (int i = 0; i < PadSlots; i++)
         {
             bool present = Raylib.IsGamepadAvailable(i);
-            if (present == padPresent[i]) continue;
-            padPresent[i] = present;
+            if (present == padSeen[i]) continue;
+            padSeen[i] = present;
             if (present)
             {
                 padNames[i] = PadName(i);
+                if (Controllers?.HasMapping(padNames[i], out var guid) == false)
+                {
+                    log?.Warning($"Controller without a mapping: {padNames[i]} (slot {i + 1}, GUID {guid}); it is not used. " +
+                                 $"Add a mapping line for it to {ControllerSetup.FileName} in the config folder or to {ControllerSetup.Variable} (see the README).");
+                    continue;
+                }
+                padPresent[i] = true;
                 log?.Info($"Controller found: {padNames[i]} (slot {i + 1}).");
             }
-            else
+            else if (padPresent[i])
             {
+                padPresent[i] = false;
                 log?.Info($"Controller gone: {padNames[i]} (slot {i + 1}).");
                 if (activePad == i)
                 {
@@ -169,6 +193,7 @@ internal sealed class DeviceInput
             return;
         }
         int p = activePad;
+        if (Moved(p)) KeysOrPadUsed = true;
         input.LeftStick = Stick(Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.LeftY));
         input.RightStick = Stick(Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(p, GamepadAxis.RightY));
         input.LeftTrigger = Trigger(p, GamepadAxis.LeftTrigger);

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace RidgeHaul.Platform.Desktop;
 
 /// <summary>
-/// The UI font: a TrueType font found through fontconfig, rasterised at a few sizes (each label uses the
-/// nearest size at or above its own, scaled down, filtered); the backend's built-in font when none is found.
+/// The UI font: a TrueType font found through fontconfig, or without it in the standard font folders,
+/// rasterised at a few sizes (each label uses the nearest size at or above its own, scaled down, filtered);
+/// the backend's built-in font when none is found.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
@@ -18,7 +19,8 @@ public sealed unsafe class FontSet : IDisposable
 
     public FontSet(Log log, string family = "DejaVu Sans:bold")
     {
-        var path = FindFontFile(family, log);
+        var path = FindFontFile(family, log) ?? FindInFolders(StandardFolders(Environment.GetEnvironmentVariable));
+        if (path != null) log.Info($"UI font: {path}");
         if (path != null)
         {
             var codepoints = Codepoints();
@@ -80,7 +82,7 @@ public sealed unsafe class FontSet : IDisposable
             if (!p.WaitForExit(3000))
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }
-                log?.Warning("fontconfig did not answer in time; text uses the built-in font.");
+                log?.Warning("fontconfig did not answer in time; the font is looked for in the font folders.");
                 return null;
             }
             var file = output.Result.Trim();
@@ -91,9 +93,76 @@ public sealed unsafe class FontSet : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            log?.Info($"fontconfig is not available ({e.Message}); text uses the built-in font.");
+            log?.Info($"fontconfig is not available ({e.Message}); the font is looked for in the font folders.");
             return null;
         }
+    }
+
+    // Bold sans faces common on desktops, best first; then any bold sans, any sans, any face at all.
+    private static readonly string[] Preferred =
+    {
+        "dejavusans-bold.ttf", "liberationsans-bold.ttf", "notosans-bold.ttf", "opensans-bold.ttf", "freesansbold.ttf",
+        "ubuntu-b.ttf", "cantarell-bold.otf", "roboto-bold.ttf", "arialbd.ttf", "dejavusans.ttf",
+    };
+
+    private const int MaximumFilesLooked = 50_000;
+
+    /// <summary>
+    /// The folders fonts are installed in (the XDG base directories): the user's own
+    /// (<c>$XDG_DATA_HOME/fonts</c>, <c>~/.fonts</c>), then <c>fonts</c> under each of <c>$XDG_DATA_DIRS</c>.
+    /// </summary>
+    internal static List<string> StandardFolders(Func<string, string?> environment)
+    {
+        var home = environment("HOME");
+        var list = new List<string>();
+        var dataHome = environment("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) && !string.IsNullOrEmpty(home)) dataHome = Path.Combine(home, ".local", "share");
+        if (!string.IsNullOrEmpty(dataHome)) list.Add(Path.Combine(dataHome, "fonts"));
+        if (!string.IsNullOrEmpty(home)) list.Add(Path.Combine(home, ".fonts"));
+        var dirs = environment("XDG_DATA_DIRS");
+        foreach (var d in (string.IsNullOrEmpty(dirs) ? "/usr/local/share:/usr/share" : dirs).Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (Path.IsPathRooted(d)) list.Add(Path.Combine(d, "fonts"));
+        return list;
+    }
+
+    /// <summary>
+    /// The best font file in the folders (searched with their subfolders): the first of <see cref="Preferred"/>
+    /// found, else a bold sans face, else a sans face, else any TrueType or OpenType file; null when there is none.
+    /// </summary>
+    internal static string? FindInFolders(IEnumerable<string> folders)
+    {
+        string? best = null;
+        int bestRank = int.MaxValue, looked = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 6, AttributesToSkip = 0 };
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*", options))
+                {
+                    if (++looked > MaximumFilesLooked) return best;
+                    var name = Path.GetFileName(file).ToLowerInvariant();
+                    if (!name.EndsWith(".ttf", StringComparison.Ordinal) && !name.EndsWith(".otf", StringComparison.Ordinal)) continue;
+                    int rank = Array.IndexOf(Preferred, name);
+                    if (rank < 0)
+                    {
+                        bool sans = name.Contains("sans", StringComparison.Ordinal) && !name.Contains("mono", StringComparison.Ordinal);
+                        bool bold = name.Contains("bold", StringComparison.Ordinal) && !name.Contains("italic", StringComparison.Ordinal) &&
+                                    !name.Contains("oblique", StringComparison.Ordinal);
+                        rank = Preferred.Length + (sans && bold ? 0 : sans ? 1 : 2);
+                    }
+                    if (rank < bestRank || (rank == bestRank && string.CompareOrdinal(file, best) < 0))
+                    {
+                        best = file;
+                        bestRank = rank;
+                    }
+                    if (rank == 0) return best;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return best;
     }
 
     private static int[] Codepoints()

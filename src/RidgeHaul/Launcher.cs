@@ -174,7 +174,8 @@ public sealed class Launcher
             engine.Options.Directory = dirs.Config;
             engine.Options.Load(dirs.Config, log);
             int optionsLoaded = engine.Options.Version, bindingsLoaded = engine.Options.Bindings.Version;
-            engine.App.UrlOpener = new SystemUrlOpener(log);
+            var app = engine.App;
+            engine.App.UrlOpener = new SystemUrlOpener(log, failed: app.Notify);
             LastEngine = engine;
             registerScenes(engine);
 

@@ -33,8 +33,12 @@ public static class Program
                     plan.Add(("level", n));
                     i++;
                     break;
+                case "first-play" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f >= 0 && f <= MissionLevels.Count:
+                    plan.Add(("first-play", f));
+                    i++;
+                    break;
                 default:
-                    Console.Error.WriteLine($"AllocCheck: unknown argument '{args[i]}' (menu, free-ride, hurdles, level N)");
+                    Console.Error.WriteLine($"AllocCheck: unknown argument '{args[i]}' (menu, free-ride, hurdles, level N, first-play N)");
                     return 2;
             }
         }
@@ -59,6 +63,7 @@ public static class Program
                 "menu" => Menu(engine, host),
                 "free-ride" => FreeRide(engine, host, keys),
                 "hurdles" => Hurdles(engine, host, keys),
+                "first-play" => FirstPlay(engine, host, keys, level),
                 _ => Level(engine, host, level),
             };
             if (check is null) return 1;
@@ -222,12 +227,43 @@ public static class Program
     }
 
     /// <summary>
+    /// The first play of the process, with no warm-up of any kind: mission level <paramref name="level"/> by the
+    /// autopilot to its delivery, or (0) a free ride driven for 40 s; every frame from the first one of play counts,
+    /// the events of the drive included.
+    /// </summary>
+    private static SteadyStateAllocations? FirstPlay(Engine engine, HeadlessHost host, HeldKeys keys, int level)
+    {
+        var mode = level == 0 ? GAME_MODE.FREE_RIDE : GAME_MODE.LEVELS;
+        if (!Choose(engine, host, mode, Math.Max(1, level))) return null;
+        var check = new SteadyStateAllocations(level == 0 ? "first free ride" : $"first play of level {level}",
+            e => e.Scenes.Curtain is null && Playing(e, mode)) { SettleFrames = 0 };
+        host.Drivers.Add(check);
+        if (types != null) types.Listening = true;
+        keys.Driving = level == 0;
+        if (level == 0) host.RunSeconds(40);
+        else host.RunUntil(() => GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY, 300);
+        keys.Driving = false;
+        if (types != null)
+        {
+            types.Listening = false;
+            Console.WriteLine($"  {check.Name}, allocation samples by type: {types.Summary()}");
+        }
+        host.Drivers.Remove(check);
+        if (level > 0 && GameManager.Instance.gameStatus != GAME_STATUS.SUCCESS)
+        {
+            Console.WriteLine($"FAILED level {level}: the autopilot did not deliver ({GameManager.Instance.gameStatus})");
+            return null;
+        }
+        return check;
+    }
+
+    /// <summary>
     /// Starts play as the menus do: the truck, the mode and the level chosen, then the loading screen (from the
     /// menu) or a reload of the gameplay scene (from play, as the level-complete screen's buttons do).
     /// </summary>
-    private static bool Choose(Engine engine, HeadlessHost host, GAME_MODE mode, int level)
+    private static bool Choose(Engine engine, HeadlessHost host, GAME_MODE mode, int level, bool pause = true)
     {
-        host.RunSeconds(1); // a player takes a moment over the menus too
+        if (pause) host.RunSeconds(1); // a player takes a moment over the menus too
         var gm = GameManager.Instance;
         gm.selectedVehicle = 1;
         gm.gameStatus = GAME_STATUS.GAME_PLAY;

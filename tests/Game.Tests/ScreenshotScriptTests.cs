@@ -22,6 +22,7 @@ public sealed class ScreenshotScriptTests
     [InlineData("shot-ford.txt", "--level 4 --autopilot", "GAME_PLAY", 4)]
     [InlineData("shot-causeway.txt", "--level 6 --autopilot", "GAME_PLAY", 6)]
     [InlineData("shot-dusk.txt", "--level 10 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("campaign-complete.txt", "--level 10 --autopilot", "LEVEL_COMPLETE", 10)]
     public void A_screenshot_script_plays_to_its_end_on_the_screen_it_shows(string script, string options, string screen, int open = 1)
     {
         var prepared = LaunchRun.Prepare();

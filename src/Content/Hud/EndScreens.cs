@@ -76,9 +76,18 @@ internal static class EndScreens
         UiKit.Text(screen.trophy.Object, "TrophyLabel", "3 STARS", FontSizes.Small, Palette.Gold, UiKit.Right, new Vector2(110, 30), new Vector2(62, 0), TextAlign.Left);
         screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -78));
 
-        UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 58), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
-        UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
-        UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 58), Palette.Go, screen.OnNextButton, FontSizes.Body);
+        var menu = UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 58), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
+        var replay = UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);
+        var next = UiKit.Button(dialogue, "Next", "NEXT", UiKit.Bottom, new Vector2(180, 70), new Vector2(220, 58), Palette.Go, screen.OnNextButton, FontSizes.Body);
+        // The last level has no NEXT: the buttons left close up round the middle.
+        dialogue.Add<CentredRow>().Items = new[] { menu.Object, replay.Object, next.Object };
+
+        // Over the dialogue after the last level: the campaign is done, with its totals; MENU goes back.
+        var banner = UiKit.Panel(o, "CampaignComplete", UiKit.Top, new Vector2(680, 104), new Vector2(0, -72), Palette.Go.WithAlpha(0.95f), 26);
+        screen.campaignTitle = UiKit.Text(banner, "Title", RidgeHaul.Game.LevelComplete.CampaignDone, FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(640, 44), new Vector2(0, -30));
+        screen.campaignTotals = UiKit.Text(banner, "Totals", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(640, 36), new Vector2(0, 28));
+        screen.campaignBanner = banner;
+        banner.SetActive(false);
         return screen;
     }
 }
@@ -100,5 +109,37 @@ public sealed class GameOverReason : Behaviour
         Label.Text = timer != null && timer.RemainingTime <= 0f ? TimeUp
             : player != null && player.Lives <= 0 ? NoLives
             : Wrecked;
+    }
+}
+
+/// <summary>
+/// Keeps the shown ones of a row of items centred on their parent's middle, <see cref="Spacing"/> apart from
+/// middle to middle, at their own height: an item switched off closes the row up. Placed after the frame's
+/// updates, so a screen that hides one as it is shown is drawn centred from its first frame.
+/// </summary>
+public sealed class CentredRow : Behaviour
+{
+    public SceneObject[] Items = Array.Empty<SceneObject>();
+    public float Spacing = 220f;
+
+    private int placedFor = -1;
+
+    protected override void OnEnabled() => placedFor = -1;
+
+    protected override void AfterUpdates()
+    {
+        int mask = 0, shown = 0;
+        for (int i = 0; i < Items.Length; i++)
+            if (Items[i].ActiveSelf) { mask |= 1 << i; shown++; }
+        if (mask == placedFor) return;
+        placedFor = mask;
+        float x = -0.5f * (shown - 1) * Spacing;
+        foreach (var item in Items)
+        {
+            if (!item.ActiveSelf) continue;
+            var p = item.Transform.LocalPosition;
+            item.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+            x += Spacing;
+        }
     }
 }

@@ -135,9 +135,10 @@ public sealed class GoalGuide : Behaviour
         var over = walker?.Transform ?? truck?.Transform;
         if (Arrow != null && over != null)
         {
-            Arrow.Position = over.Position + new Vector3(0f, walker != null ? 2.5f : GuidanceContent.ArrowHeight, 0f);
-            // Smaller over the driver on foot, whom the camera follows from close by.
-            float scale = walker != null ? 0.4f : 1f;
+            Arrow.Position = walker != null ? over.Position + new Vector3(0f, 2.5f, 0f) : OverRoof(truck!);
+            // Smaller over the driver on foot, whom the camera follows from close by; on the truck small enough
+            // to lie on the roof as the chase camera sees it.
+            float scale = walker != null ? 0.4f : RoofScale;
             if (Arrow.LocalScale.X != scale) Arrow.LocalScale = new Vector3(scale);
             if (!snapped && goal != null)
             {
@@ -152,6 +153,49 @@ public sealed class GoalGuide : Behaviour
         if (Pointer != null) Pointer.goTarget = goal;
         if (Edge != null && goal != null)
             Edge.Color = walker != null ? TruckColor : goal.Tag == Player.DeliveryPointTag ? DeliverColor : LoadColor;
+    }
+
+    /// <summary>The arrow's size over the truck.</summary>
+    public const float RoofScale = 0.7f;
+
+    /// <summary>How far over the cargo box's roof the arrow floats, metres, and how far along the roof from its back (0 to 1).</summary>
+    public const float RoofLift = 0.3f, RoofAlong = 0.3f;
+
+    private Player? roofOf;
+    private Transform? roofFrame;
+    private Vector3 roofPoint;
+
+    /// <summary>
+    /// Where the arrow goes over the truck: just over the back part of its cargo box's roof, so that from the
+    /// chase camera behind it lies on the roof and leaves the road ahead of the truck in sight. A truck with no
+    /// cargo box of its own gets the arrow high over its middle.
+    /// </summary>
+    private Vector3 OverRoof(Player truck)
+    {
+        if (roofOf != truck)
+        {
+            roofOf = truck;
+            roofFrame = null;
+            if (FindNamed(truck.Transform, "CargoBox") is { } box && box.Object.Get<MeshRenderer>()?.Mesh is { } mesh)
+            {
+                var (min, max) = mesh.Bounds;
+                roofFrame = box;
+                roofPoint = new Vector3((min.X + max.X) * 0.5f, max.Y, min.Z + (max.Z - min.Z) * RoofAlong);
+            }
+        }
+        if (roofFrame is { } frame && !frame.Object.IsDestroyed) return frame.TransformPoint(roofPoint) + new Vector3(0f, RoofLift, 0f);
+        return truck.Transform.Position + new Vector3(0f, GuidanceContent.ArrowHeight, 0f);
+    }
+
+    private static Transform? FindNamed(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.Object.Name == name) return c;
+            if (FindNamed(c, name) is { } deeper) return deeper;
+        }
+        return null;
     }
 
     private SceneObject? FindGoal(Player? truck, SceneObject? walker)

@@ -35,6 +35,15 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The trophy, shown for a three-star run only.</summary>
     public Image? trophy;
 
+    /// <summary>The banner over the dialogue that closes the campaign, shown when the last level is delivered.</summary>
+    public SceneObject? campaignBanner;
+
+    /// <summary>The banner's title and its line of totals (the deliveries done, the stars and the time of them all).</summary>
+    public Label? campaignTitle, campaignTotals;
+
+    public const string CampaignDone = "ALL TEN DELIVERIES DONE!";
+    public const string LastDelivered = "THE LAST DELIVERY IS DONE!";
+
     public LevelComplete() => Name = SCREEN_NAME.LEVEL_COMPLETE;
 
     protected override void OnEnabled()
@@ -83,7 +92,54 @@ public sealed class LevelComplete : UIScreen
         if (level == 5) prefs.SetBool(AppConstants.IS_LOCKED_CAR4, true);
         if (level == 7) prefs.SetBool(AppConstants.IS_LOCKED_CAR5, true);
 
+        ShowCampaign(level, prefs);
+
         AdsManager.Instance.ShowInterstitialVideo();
+    }
+
+    /// <summary>
+    /// After the last level: the banner that closes the campaign, with how many of the levels are delivered,
+    /// their best stars out of three each and the time their best runs took in all. Other levels hide it.
+    /// </summary>
+    private void ShowCampaign(int level, IPreferenceStore prefs)
+    {
+        if (campaignBanner is null) return;
+        campaignBanner.SetActive(level == LastLevel);
+        if (level != LastLevel) return;
+        var c = Campaign(prefs, LevelTimeOf);
+        if (campaignTitle != null) campaignTitle.Text = c.Delivered == LastLevel ? CampaignDone : LastDelivered;
+        if (campaignTotals != null) campaignTotals.Text = TotalsText(c);
+    }
+
+    /// <summary>The campaign's summary from the stored bests: levels delivered, their stars, and the seconds their best runs took.</summary>
+    public readonly record struct CampaignSummary(int Delivered, int Stars, int Seconds);
+
+    /// <summary>
+    /// Sums the stored bests of levels 1 to 10: a level counts as delivered once it has a star; its time is
+    /// its full time less its best remaining whole seconds (never below nothing).
+    /// </summary>
+    public static CampaignSummary Campaign(IPreferenceStore prefs, Func<int, float> levelTime)
+    {
+        int delivered = 0, stars = 0, seconds = 0;
+        for (int i = 1; i <= LastLevel; i++)
+        {
+            int s = prefs.GetInt(AppConstants.LevelStarsKey(i));
+            if (s <= 0) continue;
+            delivered++;
+            stars += Math.Min(s, 3);
+            int full = (int)MathF.Round(levelTime(i));
+            seconds += Math.Max(0, full - Math.Max(0, prefs.GetInt(AppConstants.LevelRemainingTimeKey(i))));
+        }
+        return new CampaignSummary(delivered, stars, seconds);
+    }
+
+    /// <summary>"10 of 10 delivered   27 / 30 stars   38:12 in all" (hours as h:mm:ss).</summary>
+    public static string TotalsText(CampaignSummary c)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int h = c.Seconds / 3600, m = c.Seconds / 60 % 60, sec = c.Seconds % 60;
+        string time = h > 0 ? string.Format(inv, "{0}:{1:00}:{2:00}", h, m, sec) : string.Format(inv, "{0:00}:{1:00}", m, sec);
+        return string.Format(inv, "{0} of {1} delivered   {2} / {3} stars   {4} in all", c.Delivered, LastLevel, c.Stars, 3 * LastLevel, time);
     }
 
     /// <summary>Starts the next level.</summary>

@@ -20,13 +20,25 @@ public sealed class MainMenu : UIScreen
     public void OnMoreGamesbutton()
     {
         PlayButtonSound();
-        Engine.App.OpenUrl(StoreLinks.MoreGames);
+        OpenStorePage(StoreLinks.MoreGames, "MORE GAMES", StoreLinks.MoreGamesSetting);
     }
 
     public void OnRateUsButton()
     {
         PlayButtonSound();
-        Engine.App.OpenUrl(StoreLinks.RateUs);
+        OpenStorePage(StoreLinks.RateUs, "RATE US", StoreLinks.RateUsSetting);
+    }
+
+    /// <summary>Opens a store page; one that cannot be opened says so in one line on screen.</summary>
+    private void OpenStorePage(string address, string button, string setting)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            Engine.Log.Info($"{button}: no store page is set ({setting} in game.ini).");
+            Engine.App.Notify($"{button}: no store page is set up for this copy of the game.");
+            return;
+        }
+        if (!Engine.App.OpenUrl(address)) Engine.App.Notify($"{button}: the store page could not be opened (see the log).");
     }
 
     public void OnExitButton()

@@ -4,12 +4,14 @@ namespace RidgeHaul.Game;
 
 /// <summary>
 /// The two store pages the main menu opens: the publisher's page of games and this game's own page. Read from
-/// the [store] section of the settings file; a missing or wrong value keeps the built-in address.
+/// the [store] section of the settings file; the game has no address of its own for them, so a build that
+/// sets none (or a wrong one) has the buttons say on screen that the page is not available.
 /// </summary>
 public static class StoreLinks
 {
-    public const string DefaultMoreGames = "https://www.example.com/ridgehaul/more-games";
-    public const string DefaultRateUs = "https://www.example.com/ridgehaul/rate";
+    public const string DefaultMoreGames = "";
+    public const string DefaultRateUs = "";
+    public const string MoreGamesSetting = "store.more_games_url", RateUsSetting = "store.rate_us_url";
 
     public static string MoreGames { get; set; } = DefaultMoreGames;
     public static string RateUs { get; set; } = DefaultRateUs;
@@ -17,7 +19,7 @@ public static class StoreLinks
     /// <summary>Takes the addresses from a settings file ("store.more_games_url", "store.rate_us_url").</summary>
     public static void Apply(SettingsFile file)
     {
-        MoreGames = file.GetString("store.more_games_url", DefaultMoreGames, SettingsFile.IsWebAddress);
-        RateUs = file.GetString("store.rate_us_url", DefaultRateUs, SettingsFile.IsWebAddress);
+        MoreGames = file.GetString(MoreGamesSetting, DefaultMoreGames, SettingsFile.IsWebAddress);
+        RateUs = file.GetString(RateUsSetting, DefaultRateUs, SettingsFile.IsWebAddress);
     }
 }

@@ -25,6 +25,24 @@ public sealed class AppServices
 
     public void Quit() => QuitRequested = true;
 
+    private string? pendingNotice;
+
+    /// <summary>The last line given to <see cref="Notify"/> (tests read it).</summary>
+    public string? LastNotice { get; private set; }
+
+    /// <summary>
+    /// One line for the player, shown on screen for a few seconds by the desktop host (and logged); safe to call
+    /// from any thread, as an opener that fails after a while does.
+    /// </summary>
+    public void Notify(string line)
+    {
+        LastNotice = line;
+        Interlocked.Exchange(ref pendingNotice, line);
+    }
+
+    /// <summary>The line waiting to be shown, once (the host calls it every frame).</summary>
+    public string? TakeNotice() => Interlocked.Exchange(ref pendingNotice, null);
+
     /// <summary>Opens an http or https address in the system browser; anything else is refused with a log line.</summary>
     public bool OpenUrl(string? address)
     {

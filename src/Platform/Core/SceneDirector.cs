@@ -22,8 +22,9 @@ public delegate SceneObject CurtainBuilder(Engine engine);
 /// they all go live at once in creation order, as one build scope does, and the physics world takes them in. The
 /// curtain stays up over the scene's first <see cref="SettlingFrames"/> live frames, so that the first-time costs
 /// of a scene fall into frames of their own: the first runs every start and the first physics step while only the
-/// curtain is drawn; the second draws the world for the first time, under the curtain; then the curtain goes and
-/// the scene's own canvases are drawn. The number of frames depends only on the steps, so runs with the same
+/// curtain is drawn (and the physics world's later steps place the scenery it takes a share a step, under the
+/// curtain still, so that play never starts with placing left); the second draws the world for the first time,
+/// under the curtain; then the curtain goes and the scene's own canvases are drawn. The number of frames depends only on the steps, so runs with the same
 /// inputs load in the same frames, in either host. A load asked for meanwhile drops the half-built scene.
 /// </summary>
 public sealed class SceneDirector
@@ -116,7 +117,7 @@ public sealed class SceneDirector
     {
         if (pending >= 0) BeginLoad();
         else if (steps != null) Step();
-        else if (settling > 0 && --settling == 0)
+        else if (settling > 0 && !engine.Physics.SceneryWaiting && --settling == 0)
         {
             if (curtain is { IsDestroyed: false } c) engine.Destroy(c);
             curtain = null;

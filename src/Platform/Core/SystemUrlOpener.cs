@@ -6,7 +6,8 @@ namespace RidgeHaul.Platform;
 /// <summary>
 /// Opens web addresses in the user's browser through <c>xdg-open</c>. The address is handed over as one
 /// argument, never through a shell, so nothing in it can become a command. Failures (no opener installed,
-/// no desktop session) are logged and never reach the game.
+/// no desktop session, an opener that ends in failure because no browser answered) are logged, told to
+/// <see cref="Failed"/> in one line for the screen, and never reach the game.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
@@ -14,16 +15,40 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     private readonly Log log;
 
-    public SystemUrlOpener(Log log, string program = DefaultProgram)
+    public SystemUrlOpener(Log log, string program = DefaultProgram, Action<string>? failed = null)
     {
         this.log = log;
         Program = program;
+        Failed = failed;
     }
+
+    /// <summary>Told, in one line for the player, when an address could not be opened (possibly from another thread).</summary>
+    public Action<string>? Failed { get; }
 
     /// <summary>The opener started for each address.</summary>
     public string Program { get; }
 
-    public void Open(Uri address) => Start(address)?.Dispose();
+    public void Open(Uri address)
+    {
+        var process = Start(address);
+        if (process is null)
+        {
+            Failed?.Invoke("The page could not be opened: " + Program + " is not available (see the log).");
+            return;
+        }
+        // The opener gives up after a while when no browser answers: its end is heard without waiting for it.
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            int code;
+            try { code = process.ExitCode; }
+            catch (InvalidOperationException) { code = 0; }
+            process.Dispose();
+            if (code == 0) return;
+            log.Warning($"Could not open {address.AbsoluteUri}: {Program} ended with code {code} (no browser answered?).");
+            Failed?.Invoke("The page could not be opened: no web browser answered (see the log).");
+        };
+    }
 
     /// <summary>Starts the opener; the running process, or null when it could not be started.</summary>
     internal Process? Start(Uri address)

@@ -156,26 +156,28 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         System.IO.Directory.CreateDirectory(Directory);
         // Anything but a file where the progress or its backup goes (a folder, a pipe, a link) must not stop the
         // save: it is moved aside, never deleted. A backup that cannot be moved aside is not kept this time.
-        if (!ClearWay(FilePath)) throw new FileInTheWayException(FilePath, OutsideFile.EntryKindOf(FilePath));
-        bool keepBackup = ClearWay(BackupPath);
+        if (!ClearWay(FilePath, out var stuck))
+            throw new IOException($"{FilePath} {OutsideFile.Describe(OutsideFile.EntryKindOf(FilePath))}, not a file, and cannot be moved aside ({stuck})");
+        bool keepBackup = ClearWay(BackupPath, out var backupStuck);
+        if (!keepBackup && reportedInTheWay.Add(BackupPath))
+            log.Warning($"{BackupPath} {OutsideFile.Describe(OutsideFile.EntryKindOf(BackupPath))}, not a file, and cannot be moved aside ({backupStuck}); saving progress without it.");
         AtomicFile.Write(FilePath, content, keepBackup ? BackupPath : null);
     }
 
     private readonly HashSet<string> reportedInTheWay = new(StringComparer.Ordinal);
 
-    /// <summary>True when nothing but a regular file (or nothing) sits at <paramref name="path"/>, after moving aside what did.</summary>
-    private bool ClearWay(string path)
+    /// <summary>
+    /// True when nothing but a regular file (or nothing) sits at <paramref name="path"/>, after moving aside what
+    /// did (one log line); false, with why, when it could not be moved.
+    /// </summary>
+    private bool ClearWay(string path, out string problem)
     {
+        problem = "";
         var kind = OutsideFile.EntryKindOf(path);
         if (kind is FileKind.Missing or FileKind.Regular) return true;
-        if (AtomicFile.TryMoveAside(path, out var aside, out var problem))
-        {
-            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and was in the way of saving progress; moved it aside to {aside}.");
-            return true;
-        }
-        if (reportedInTheWay.Add(path))
-            log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and cannot be moved aside ({problem}); saving progress without it.");
-        return false;
+        if (!AtomicFile.TryMoveAside(path, out var aside, out problem)) return false;
+        log.Warning($"{path} {OutsideFile.Describe(kind)}, not a file, and was in the way of saving progress; moved it aside to {aside}.");
+        return true;
     }
 
     /// <summary>The file's bytes for a set of values, keys in ordinal order.</summary>
@@ -229,7 +231,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
         {
             case ReadStatus.Good:
                 Take(main.Values!);
-                if (main.Damage is { Count: > 0 } damage) KeepDamaged(damage);
+                if (main.Damage is { Count: > 0 } damage) KeepDamaged(FilePath, damage);
                 SetAsideBadBackup();
                 return;
             case ReadStatus.Unreadable:
@@ -277,7 +279,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     private void TakeBackup(ReadResult backup)
     {
         Take(backup.Values!);
-        if (backup.Damage is { Count: > 0 } damage) damaged.AddRange(damage);
+        if (backup.Damage is { Count: > 0 } damage) KeepDamaged(BackupPath, damage);
         Dirty = true; // write the progress file again from the backup at the next flush
     }
 
@@ -313,16 +315,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IPreferenceStor
     }
 
     // A few damaged lines in a good file: the file as it was is copied aside before the game repairs the keys.
-    private void KeepDamaged(IReadOnlyList<DamagedEntry> damage)
+    private void KeepDamaged(string path, IReadOnlyList<DamagedEntry> damage)
     {
         string kept = "";
         try
         {
-            if (OutsideFile.TryReadBytes(FilePath, MaximumFileBytes, out var bytes, out _, out _))
+            if (OutsideFile.TryReadBytes(path, MaximumFileBytes, out var bytes, out _, out _))
             {
                 for (int n = 1; n <= 1000 && kept.Length == 0; n++)
                 {
-                    var candidate = FilePath + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
+                    var candidate = path + ".bad-" + n.ToString(CultureInfo.InvariantCulture);
                     if (OutsideFile.EntryKindOf(candidate) != FileKind.Missing) continue;
                     AtomicFile.Write(candidate, bytes);
                     kept = candidate;

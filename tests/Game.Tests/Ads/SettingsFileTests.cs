@@ -31,6 +31,18 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void Thousands_of_bad_lines_give_the_first_twenty_warnings_and_one_line_with_the_count()
+    {
+        var text = new System.Text.StringBuilder("[ads]\nfill_rate = 0.5\n");
+        for (int i = 0; i < 3000; i++) text.Append("junk line ").Append(i).Append('\n');
+        var file = SettingsFile.Load(Write(text.ToString()), log);
+        Assert.Equal(21, lines.Count);
+        Assert.Contains("2980 more warnings", lines[^1]);
+        Assert.Contains("game.ini", lines[^1]);
+        Assert.Equal(1, file.Count); // the good line still counts
+    }
+
+    [Fact]
     public void A_missing_file_is_normal_says_nothing_and_the_built_in_settings_apply()
     {
         var path = Path.Combine(dir, "absent.ini");

@@ -201,7 +201,8 @@ public sealed class LivingWorldScenarioTests
         Assert.True(arrow.Find("Visual")!.ActiveInHierarchy);
         var toGoal = Vector3.Normalize(MathUtil.Horizontal(guide.Goal.Transform.Position - arrow.Transform.Position));
         Assert.True(Vector3.Dot(toGoal, arrow.Transform.Forward) > 0.95f);
-        Assert.True(arrow.Transform.Position.Y > Truck.Transform.Position.Y + 4f);
+        // Just over the cargo box's roof (3.4 m), where the chase camera sees it lying on the truck.
+        Assert.InRange(arrow.Transform.Position.Y - Truck.Transform.Position.Y, 3.5f, 4.2f);
 
         Truck.IsTankerFull = true;
         f.Host.RunSeconds(0.5);

@@ -9,13 +9,35 @@ public sealed class MainMenuTests
     public void The_store_buttons_open_their_pages_and_exit_quits_after_the_click()
     {
         var f = new MenuFixture().Boot();
-        f.Click("MoreGamesbutton", settle: false);
-        f.Click("RateUsButton", settle: false);
-        Assert.Equal(new[] { StoreLinks.MoreGames, StoreLinks.RateUs }, f.Engine.App.OpenedAddresses.ConvertAll(u => u.OriginalString).ToArray());
+        StoreLinks.MoreGames = "https://games.example.org/all";
+        StoreLinks.RateUs = "https://games.example.org/rate";
+        try
+        {
+            f.Click("MoreGamesbutton", settle: false);
+            f.Click("RateUsButton", settle: false);
+        }
+        finally
+        {
+            StoreLinks.MoreGames = StoreLinks.DefaultMoreGames;
+            StoreLinks.RateUs = StoreLinks.DefaultRateUs;
+        }
+        Assert.Equal(new[] { "https://games.example.org/all", "https://games.example.org/rate" },
+            f.Engine.App.OpenedAddresses.ConvertAll(u => u.OriginalString).ToArray());
+        Assert.Null(f.Engine.App.LastNotice);
         int plays = f.SoundPlays;
         f.Click("ExitButton", settle: false);
         Assert.Equal(plays + 1, f.SoundPlays);
         Assert.True(f.Engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_store_button_without_an_address_opens_nothing_and_says_so_in_one_line_on_screen()
+    {
+        var f = new MenuFixture().Boot();
+        f.Click("RateUsButton", settle: false);
+        Assert.Empty(f.Engine.App.OpenedAddresses);
+        Assert.Equal("RATE US: no store page is set up for this copy of the game.", f.Engine.App.TakeNotice());
+        Assert.Contains(f.Lines, l => l.Contains(StoreLinks.RateUsSetting));
     }
 
     [Fact]

@@ -195,8 +195,31 @@ public sealed class OptionsFileTests : IDisposable
         Assert.Empty(none);
     }
 
+    [Fact]
+    public void The_options_the_readme_shows_load_as_written()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        int start = readme.IndexOf("\n## Options", StringComparison.Ordinal);
+        int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
+        var shown = System.Text.RegularExpressions.Regex.Matches(readme[start..end], "`((?:[a-z]+|key\\.[A-Za-z]+|pad\\.[A-Za-z]+)=[^`]*)`")
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.True(shown.Count >= 4, "the README's Options section shows no options.cfg lines");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, GameOptions.FileName), string.Join('\n', shown) + "\n");
+        var (o, lines) = Fresh();
+        o.Load(dir, new LogProxy(lines).Log);
+        Assert.Empty(lines);
+        Assert.Equal((60, 0.8f), (o.FrameCap, o.MasterVolume));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "RidgeHaul.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the tests do not run inside the repository");
+    }
+
     [Theory]
-    [InlineData("vsync=0\nframecap=60\nmaster=80\nkey.Accelerate=W Up\npad.Accelerate=RightTrigger LeftStickUp\n")] // as the README shows it
     [InlineData("# my settings\n\n# RidgeHaul options\nvsync=0\nframecap=60\nmaster=80\n")] // comments above the header
     [InlineData("\r\nvsync=0 \r\n# slow laptop\r\nframecap = 60\r\n\r\nmaster=80\r\n")]
     public void Options_load_without_their_header_with_comments_and_blank_lines_anywhere(string text)

@@ -227,3 +227,43 @@ public class DesktopChoicesTests
         Assert.Equal("16 FPS  62.5 ms", c.Current);
     }
 }
+
+/// <summary>The UI font found without fontconfig, in the standard font folders.</summary>
+public class FontFolderTests
+{
+    public static TheoryData<string[], string?> Cases() => new()
+    {
+        // The game's own face wins wherever it is, over faces met earlier.
+        { ["user/Cute-Regular.ttf", "sys/truetype/liberation/LiberationSans-Bold.ttf", "sys/truetype/dejavu/DejaVuSans-Bold.ttf"], "sys/truetype/dejavu/DejaVuSans-Bold.ttf" },
+        // Without it, the next common bold sans face.
+        { ["sys/a/Cute-Regular.ttf", "sys/b/NotoSans-Bold.ttf", "sys/c/LiberationSans-Bold.ttf"], "sys/c/LiberationSans-Bold.ttf" },
+        // Then any bold sans face before a sans one, before anything else; never an italic one.
+        { ["sys/x/Serif-Bold.ttf", "sys/x/OtherSans-Regular.otf", "sys/x/OtherSans-Bold.ttf", "sys/x/OtherSans-BoldItalic.ttf"], "sys/x/OtherSans-Bold.ttf" },
+        // Bitmap and Type 1 fonts are not for the UI; with nothing else there is no font (the built-in one is used).
+        { ["sys/misc/6x13.pcf.gz", "sys/type1/n019004l.pfb"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_best_face_in_the_font_folders_is_chosen(string[] files, string? expected)
+    {
+        using var dir = new TempFolder();
+        foreach (var f in files)
+        {
+            var path = dir.File(f);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, [0]);
+        }
+        var found = FontSet.FindInFolders([dir.File("user"), dir.File("missing"), dir.File("sys")]);
+        Assert.Equal(expected is null ? null : dir.File(expected), found);
+    }
+
+    [Fact]
+    public void The_standard_font_folders_follow_the_xdg_variables()
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "/home/ana", ["XDG_DATA_DIRS"] = "/opt/share:relative:/usr/share" };
+        Assert.Equal(new[] { "/home/ana/.local/share/fonts", "/home/ana/.fonts", "/opt/share/fonts", "/usr/share/fonts" },
+            FontSet.StandardFolders(n => env.GetValueOrDefault(n)));
+        Assert.Equal(new[] { "/usr/local/share/fonts", "/usr/share/fonts" }, FontSet.StandardFolders(_ => null));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Storage;
@@ -81,12 +82,28 @@ public sealed class SystemUrlOpenerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_opener_is_logged_not_thrown()
+    public void A_missing_opener_is_logged_not_thrown_and_told_in_one_line()
     {
-        var opener = new SystemUrlOpener(log, dir.File("no-such-opener"));
+        var told = new List<string>();
+        var opener = new SystemUrlOpener(log, dir.File("no-such-opener"), told.Add);
         var lines = log.Capture();
         opener.Open(new Uri("https://example.com/"));
         Assert.Contains("Could not open https://example.com/", Assert.Single(lines));
+        Assert.Contains("could not be opened", Assert.Single(told));
+    }
+
+    [Fact]
+    public void An_opener_that_ends_in_failure_is_told_in_one_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // As xdg-open does when no browser answers: it starts, then ends with a failure code.
+        var fake = dir.File("failing-open");
+        File.WriteAllText(fake, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var told = new BlockingCollection<string>();
+        new SystemUrlOpener(log, fake, told.Add).Open(new Uri("https://example.com/"));
+        Assert.True(told.TryTake(out var line, TimeSpan.FromSeconds(30)), "no failure was told");
+        Assert.Contains("no web browser answered", line);
     }
 
     [Fact]

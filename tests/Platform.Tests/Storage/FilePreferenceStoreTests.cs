@@ -186,6 +186,25 @@ public sealed class FilePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_line_in_the_backup_that_is_used_is_kept_before_saves_rotate_the_backup_away()
+    {
+        var text = "RidgeHaul progress 1\nLEVEL=4\nLEVEL_STARS2 = 3\nend 2\n";
+        File.WriteAllText(BackupFile, text);
+        using (var store = Open())
+        {
+            Assert.Equal(4, store.GetInt("LEVEL"));
+            var entry = Assert.Single(store.TakeDamaged());
+            Assert.Equal(("LEVEL_STARS2", BackupFile + ".bad-1"), (entry.Key, entry.KeptAt));
+            for (int save = 0; save < 3; save++)
+            {
+                store.SetInt("LEVEL", 5 + save);
+                store.Flush();
+            }
+        }
+        Assert.Equal(text, File.ReadAllText(BackupFile + ".bad-1"));
+    }
+
+    [Fact]
     public void A_progress_file_that_cannot_be_read_gives_way_to_a_good_backup_and_is_kept()
     {
         File.WriteAllBytes(MainFile, GoodFile(("LEVEL", 2)));

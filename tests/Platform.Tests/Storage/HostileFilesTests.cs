@@ -193,6 +193,17 @@ public sealed class HostileFilesTests : IDisposable
         Assert.All(lines, l => Assert.Contains("not a regular file", l));
     }
 
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void The_user_folders_file_in_the_way_neither_holds_the_start_nor_is_read(string what)
+    {
+        Directory.CreateDirectory(dir.File(".config"));
+        Put(what, Path.Combine(".config", "user-dirs.dirs"));
+        var home = dir.Path;
+        var folder = Within(() => DataDirectories.ScreenshotFolder(null, n => n == "HOME" ? home : null, home, "/data/ridgehaul"));
+        Assert.Equal("/data/ridgehaul", folder);
+    }
+
     [Fact]
     public void A_pipe_at_the_log_file_leaves_logging_on_standard_error()
     {

@@ -272,12 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.EnableColorBlend();
         Gfx.EnableDepthMask();
         Gfx.EnableBackfaceCulling();
-        Gfx.SetCullFace(CullBack);
-        Gfx.DisableDepthTest();
-        Gfx.MatrixMode(MatrixMode.Projection);
-        Gfx.PopMatrix();
-        Gfx.MatrixMode(MatrixMode.ModelView);
-        Gfx.LoadIdentity();
+        EndWorldPass();
         Gfx.Viewport(0, 0, w, h);
         // The corner is the curtain's: cleared again.
         Gfx.ClearBackground(ToRl(Color.Black));
@@ -433,12 +428,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Gfx.Flush();
-        Gfx.SetCullFace(CullBack);
-        Gfx.DisableDepthTest();
-        Gfx.MatrixMode(MatrixMode.Projection);
-        Gfx.PopMatrix();
-        Gfx.MatrixMode(MatrixMode.ModelView);
-        Gfx.LoadIdentity();
+        EndWorldPass();
         if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
         if (keep)
         {
@@ -446,6 +436,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             keptStats = stats;
             keptMultisampled = MultisampledLastFrame;
         }
+    }
+
+    /// <summary>Back to the 2D's state after a pass of the world: back faces culled, no depth test, its matrices.</summary>
+    private static void EndWorldPass()
+    {
+        Gfx.SetCullFace(CullBack);
+        Gfx.DisableDepthTest();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
     }
 
     /// <summary>What the last kept frame drew again (<see cref="CacheRegion.All"/> when it was not kept).</summary>
@@ -794,7 +795,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
 
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();

@@ -118,7 +118,7 @@ internal sealed class WorldCache : IDisposable
             s.X0 = s.Y0 = s.X1 = s.Y1 = 0;
             if (mesh is null || !r.Enabled) continue;
             var center = Vector3.Transform(mesh.BoundsCenter, world);
-            float radius = mesh.BoundsRadius * MaxScale(world);
+            float radius = mesh.BoundsRadius * SceneRenderer.MaxScale(world);
             s.Sphere = new Vector4(center, radius);
             Moved.Add(s.Sphere);
             if (!Covered(center, radius, look.SunDirection, in viewProj, width, height, out s.X0, out s.Y0, out s.X1, out s.Y1))
@@ -181,14 +181,6 @@ internal sealed class WorldCache : IDisposable
         y1 = (int)Math.Clamp(MathF.Ceiling(fy1 + Margin), 0f, height);
         if (x1 <= x0 || y1 <= y0) x0 = y0 = x1 = y1 = 0;
         return true;
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>Binds the target for drawing <paramref name="region"/> (made, or made again at a new size, first).</summary>

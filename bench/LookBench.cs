@@ -130,6 +130,9 @@ public sealed class LookBench : IBenchmark
         {
             // Uncapped, without vsync: the frame time is the frame's own work.
             File.WriteAllText(Path.Combine(dir, "options.cfg"), "# RidgeHaul options\nframecap=unlimited\nvsync=0\n");
+            // The levels up to the one played are open, as for a player who has got that far.
+            File.WriteAllText(Path.Combine(dir, "progress.txt"),
+                string.Create(CultureInfo.InvariantCulture, $"RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL={Math.Max(1, level)}\nend 2\n"));
             var lines = new List<string>
             {
                 "wait until scene 2 within 120",

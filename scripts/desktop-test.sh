@@ -205,6 +205,17 @@ if grep -qE '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log; then
   grep -E '^(ALSA lib|INFO:|WARNING:|AL lib)' out/desktop-play.log | head -5
   exit 1
 fi
+# The play scripts of the moments players remember, each in a window of its own (a few side by side), each
+# keeping a screenshot in out/play/: backing out from under a level's start banner, walking the animal in by
+# keys, the driver on foot round the parked truck, the careless player's wrecked truck brought to a stop and
+# held, the widest truck through level 4's corner.
+if ! bash scripts/play-in-window.sh > out/play-in-window.log 2>&1; then
+  cat out/play-in-window.log
+  echo "desktop test failed: a play script failed in the window"
+  exit 1
+fi
+cat out/play-in-window.log
+
 # The menus draw at their own 30 frames a second, whatever the frame cap (here 120): a frame of the menu takes
 # at least a 30th of a second (a busy machine only makes frames longer).
 pace=$(mktemp -d)
@@ -279,5 +290,5 @@ PY
 done
 echo "desktop test: the HUD's play scripts passed in the window: out/play-*.png"
 
-echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed; the menu keeps its 30 frames a second"
+echo "desktop test passed: $shot; the window resized live; a rebound key drove the truck, F12 saved a screenshot and R reset the stuck truck; the render check passed; the play scripts passed in the window; the menu keeps its 30 frames a second"
 exit 0

@@ -26,6 +26,16 @@ ENTRIES=(
   "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"
   "traffic|--no-ads --free-ride --script scripts/play/shot-traffic.txt"
   "onfoot|--no-ads --free-ride --script scripts/play/shot-onfoot.txt"
+  "place1|--open 10 --no-ads --level 1 --autopilot --script scripts/play/shot-place1.txt"
+  "place2|--open 10 --no-ads --level 2 --autopilot --script scripts/play/shot-place2.txt"
+  "place3|--open 10 --no-ads --level 3 --autopilot --script scripts/play/shot-place3.txt"
+  "place4|--open 10 --no-ads --level 4 --autopilot --script scripts/play/shot-place4.txt"
+  "place5|--open 10 --no-ads --level 5 --autopilot --script scripts/play/shot-place5.txt"
+  "place6|--open 10 --no-ads --level 6 --autopilot --script scripts/play/shot-place6.txt"
+  "place7|--open 10 --no-ads --level 7 --autopilot --script scripts/play/shot-place7.txt"
+  "place8|--open 10 --no-ads --level 8 --autopilot --script scripts/play/shot-place8.txt"
+  "place9|--open 10 --no-ads --level 9 --autopilot --script scripts/play/shot-place9.txt"
+  "place10|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-place10.txt"
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
@@ -80,4 +90,20 @@ for entry in "${ENTRIES[@]}"; do
   fi
   rm -rf "$data"
 done
+
+# The ten levels side by side in one picture (levels.png is the level selection), put together with
+# ImageMagick's montage (Debian's imagemagick) once all ten are there; the ten single pictures then go.
+places=()
+for n in 1 2 3 4 5 6 7 8 9 10; do [ -f "$outdir/place$n.png" ] && places+=("$outdir/place$n.png"); done
+if [ ${#places[@]} = 10 ]; then
+  if command -v montage >/dev/null 2>&1; then
+    if montage "${places[@]}" -tile 2x5 -geometry 640x360+4+4 -background '#1d232b' -quality 88 "$outdir/places.jpg"; then
+      rm -f "${places[@]}"
+    else
+      failed=1
+    fi
+  else
+    echo "screenshots: montage is missing (apt-get install imagemagick); places.jpg not made" >&2
+  fi
+fi
 exit $failed

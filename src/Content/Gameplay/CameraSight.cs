@@ -366,6 +366,8 @@ public sealed class CameraSight : Behaviour
         Matrix4x4.Decompose(world, out var scale, out var rotation, out var position);
         slot.Ghost.Transform.SetPositionAndRotation(position, rotation);
         slot.Ghost.Transform.LocalScale = scale;
+        // The see-through copy wears the season's leaves of the trees it stands in for.
+        if (slot.Ghost.Get<MeshRenderer>() is { } ghost && t.Mesh != null) ghost.Mesh = t.Mesh;
         slot.Ghost.SetActive(true);
     }
 

@@ -137,7 +137,7 @@ public sealed class DriveMomentsDirector : Behaviour
     /// there and back: tilted down, the camera shows the ground round the ramp, where the animal walks.
     /// </summary>
     public const float LoadingLookDrop = 3.2f;
-    public const float LookDropRate = 4f;
+    public const float LookDropRate = 10f;
 
     /// <summary>
     /// How far behind the truck (metres) the chase camera stands while the animal is walked in, and how fast
@@ -145,7 +145,7 @@ public sealed class DriveMomentsDirector : Behaviour
     /// the truck together.
     /// </summary>
     public const float LoadingDistance = 17f;
-    public const float DistanceRate = 8f;
+    public const float DistanceRate = 24f;
 
     public SceneObject? Callout;
     public SceneObject? Banner;

@@ -59,6 +59,8 @@ public static class GameplayAhead
         _ = HudContent.MapPicture(map);
         WorldScenery.PrepareMeshes(drawn);
         DecorContent.PrepareMeshes();
+        PlaceProps.PrepareMeshes();
+        for (int n = 1; n <= MissionLevels.Count; n++) _ = LevelGround.Of(map, MissionLevels.Get(map, n)!);
         TrafficModels.PrepareMeshes();
         GuidanceContent.PrepareLooks();
     }

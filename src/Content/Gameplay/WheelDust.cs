@@ -92,11 +92,9 @@ public sealed class WheelDust : Behaviour
     public static bool WaterSurface(float x, float z, out float level)
     {
         var p = new Vector2(x, z);
-        var l = (p - Landforms.Lake) / Landforms.LakeAxes;
-        if (l.LengthSquared() < 0.8f * 0.8f)
+        if (Landforms.LakeWeight(p) > 0f && WorldMap.BaseHeight(x, z) < Landforms.LakeLevel)
         {
-            var c = Landforms.Lake;
-            level = WorldMap.HillHeight(c.X, c.Y) - Landforms.LakeDepth + Landforms.WaterDepth;
+            level = Landforms.LakeLevel;
             return true;
         }
         if (Landforms.DistanceToRiver(p) < Landforms.RiverBed + 5f)

@@ -19,7 +19,17 @@ public static class Level10
         FogEnd: 260f,
         SunDirection: new Vector3(-0.9f, 0.2f, 0.25f),
         SunColor: new Color(1f, 0.62f, 0.38f),
-        AmbientColor: new Color(0.32f, 0.30f, 0.40f));
+        AmbientColor: new Color(0.32f, 0.30f, 0.40f),
+        GroundTint: new Color(0.96f, 0.86f, 0.78f),
+        Leaves: Foliage.Summer);
+
+    /// <summary>The place: dusk: a beacon fire blazing on its stone tower, lanterns lit along the way up to the lookout.</summary>
+    private static LevelPlace Place() => new("Dusk: a beacon fire blazing on its stone tower, lanterns lit along the way up to the lookout",
+        [
+            new PlaceProp(PropKind.Beacon, new RoadSpot("MiddleRoad", 395f, -20f), 0f, 1.3f),
+            .. PlaceRows.Row(PropKind.Lantern, "MiddleRoad", 290f, 410f, 24f, 7f),
+            .. PlaceRows.Row(PropKind.Lantern, "PassRoad", 20f, 360f, 26f, 7f),
+        ]);
 
     public static MissionLevelData Data(WorldMap map)
     {
@@ -73,6 +83,7 @@ public static class Level10
                 new RoadSpot("PassRoad", 272f, -8.5f),
             },
             Scenery: Dusk,
-            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("PassRoad", 255f), 45f, 5.5f) });
+            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("PassRoad", 255f), 45f, 5.5f) },
+            Place: Place());
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+
 namespace RidgeHaul.Content;
 
 /// <summary>
@@ -8,6 +11,27 @@ namespace RidgeHaul.Content;
 /// </summary>
 public static class Level4
 {
+    /// <summary>The light: a cool, grey river morning: mist over the water and lush green banks.</summary>
+    public static readonly SceneryChange Look = new(
+        SkyTop: new Color(0.50f, 0.60f, 0.72f),
+        SkyHorizon: new Color(0.82f, 0.86f, 0.88f),
+        FogColor: new Color(0.80f, 0.84f, 0.86f),
+        FogStart: 45f,
+        FogEnd: 260f,
+        SunDirection: new Vector3(0.5f, 0.45f, -0.6f),
+        SunColor: new Color(0.92f, 0.92f, 0.88f),
+        AmbientColor: new Color(0.55f, 0.60f, 0.64f),
+        GroundTint: new Color(0.88f, 1f, 0.9f));
+
+    /// <summary>The place: the river: a water tower over the road down to it, a water mill by the ford, reeds along the banks and a boat in the stream.</summary>
+    private static LevelPlace Place() => new("The river: a water tower over the road down to it, a water mill by the ford, reeds along the banks and a boat in the stream",
+        [
+            new PlaceProp(PropKind.WaterTower, new RoadSpot("MiddleRoad", 330f, -24f)),
+            new PlaceProp(PropKind.WaterMill, new RoadSpot("FordRoad", 66f, 19f), 90f),
+            new PlaceProp(PropKind.Boat, new RoadSpot("FordRoad", 79f, -13f), 80f),
+            .. PlaceRows.Scatter(PropKind.Reeds, "FordRoad", 55f, 105f, 18, 7f, 16f, seed: 404),
+        ]);
+
     public static MissionLevelData Data(WorldMap map)
     {
         float middleToFord = LevelKit.Junction(map, "MiddleRoad", "FordRoad");
@@ -44,6 +68,8 @@ public static class Level4
             {
                 new RoadSpot("FordRoad", 22f, 8.5f),
                 new RoadSpot("MainRoad", mainToFord + 45f, -10f),
-            });
+            },
+            Scenery: Look,
+            Place: Place());
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+
 namespace RidgeHaul.Content;
 
 /// <summary>
@@ -7,6 +10,25 @@ namespace RidgeHaul.Content;
 /// </summary>
 public static class Level6
 {
+    /// <summary>The light: a bright, hazy day by the water: a pale sky melting into the lake.</summary>
+    public static readonly SceneryChange Look = new(
+        SkyTop: new Color(0.36f, 0.60f, 0.90f),
+        SkyHorizon: new Color(0.86f, 0.91f, 0.96f),
+        FogColor: new Color(0.84f, 0.89f, 0.95f),
+        FogStart: 130f,
+        FogEnd: 410f,
+        SunDirection: new Vector3(0.2f, 0.7f, -0.6f),
+        SunColor: new Color(1f, 0.97f, 0.9f),
+        AmbientColor: new Color(0.52f, 0.58f, 0.66f));
+
+    /// <summary>The place: the lake: a lighthouse where the causeway sets out, low over open water to the horizon, a jetty and boats.</summary>
+    private static LevelPlace Place() => new("The lake: a lighthouse where the causeway sets out, low over open water to the horizon, a jetty and boats",
+        [
+            new PlaceProp(PropKind.Lighthouse, new RoadSpot("SouthRoad", 425f, -36f), 0f, 1.2f),
+            new PlaceProp(PropKind.Jetty, new RoadSpot("SouthRoad", 468f, -12f), -90f),
+            .. PlaceRows.Scatter(PropKind.Boat, "SouthRoad", 440f, 570f, 8, 20f, 70f, seed: 606),
+        ]);
+
     public static MissionLevelData Data(WorldMap map)
     {
         float south = map.Roads["SouthRoad"].Length;
@@ -31,8 +53,12 @@ public static class Level6
                 new HurdleSpot(HurdleKind.Barrier, new RoadSpot("SouthRoad", 565f, 2.3f), 3.8f),
                 new HurdleSpot(HurdleKind.Log, new RoadSpot("EastRoad", 60f, -2.2f), 4.2f),
             },
+            // Deep water on both sides of the causeway all the way over.
             DeadAreas: new[]
             {
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 425f, 26f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 462f, -24f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 462f, 24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 505f, -24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 505f, 24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 555f, -24f), 11f),
@@ -43,6 +69,8 @@ public static class Level6
                 new RoadSpot("SouthRoad", 610f, 8.5f),
                 new RoadSpot("EastRoad", 85f, 8.5f),
             },
-            Ground: new[] { new SurfacePatch(SurfaceKind.ShallowWater, new RoadSpot("SouthRoad", 540f), 20f, 5f) });
+            Scenery: Look,
+            Ground: new[] { new SurfacePatch(SurfaceKind.ShallowWater, new RoadSpot("SouthRoad", 540f), 20f, 5f) },
+            Place: Place());
     }
 }

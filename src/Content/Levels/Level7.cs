@@ -1,3 +1,6 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+
 namespace RidgeHaul.Content;
 
 /// <summary>
@@ -7,6 +10,26 @@ namespace RidgeHaul.Content;
 /// </summary>
 public static class Level7
 {
+    /// <summary>The light: a hot, dusty afternoon: an ochre haze, bleached grass and a sun going gold.</summary>
+    public static readonly SceneryChange Look = new(
+        SkyTop: new Color(0.46f, 0.56f, 0.74f),
+        SkyHorizon: new Color(0.94f, 0.83f, 0.66f),
+        FogColor: new Color(0.86f, 0.76f, 0.62f),
+        FogStart: 70f,
+        FogEnd: 300f,
+        SunDirection: new Vector3(-0.7f, 0.6f, -0.2f),
+        SunColor: new Color(1f, 0.86f, 0.66f),
+        AmbientColor: new Color(0.50f, 0.46f, 0.42f),
+        GroundTint: new Color(1f, 0.74f, 0.44f),
+        Leaves: Foliage.Summer);
+
+    /// <summary>The place: a field of boulders under a great granite tor, dry and bleached.</summary>
+    private static LevelPlace Place() => new("A field of boulders under a great granite tor, dry and bleached",
+        [
+            new PlaceProp(PropKind.Tor, new RoadSpot("RidgeRoad", 185f, 30f), 0f, 1.3f),
+            .. PlaceRows.Scatter(PropKind.Boulder, "RidgeRoad", 70f, 240f, 44, 9.5f, 32f, seed: 707, minScale: 0.8f, maxScale: 1.5f),
+        ]);
+
     public static MissionLevelData Data(WorldMap map)
     {
         float ridge = map.Roads["RidgeRoad"].Length;
@@ -39,6 +62,8 @@ public static class Level7
                 new RoadSpot("RidgeRoad", 152f, 8.5f),
                 new RoadSpot("MainRoad", 705f, 8.5f),
             },
-            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("RidgeRoad", 70f), 160f, 5.5f) });
+            Scenery: Look,
+            Ground: new[] { new SurfacePatch(SurfaceKind.Gravel, new RoadSpot("RidgeRoad", 70f), 160f, 5.5f) },
+            Place: Place());
     }
 }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using RidgeHaul.Platform;
+
 namespace RidgeHaul.Content;
 
 /// <summary>
@@ -8,6 +11,29 @@ namespace RidgeHaul.Content;
 /// </summary>
 public static class Level8
 {
+    /// <summary>The light: an overcast autumn afternoon: flat light, a grey sky and brown fields.</summary>
+    public static readonly SceneryChange Look = new(
+        SkyTop: new Color(0.54f, 0.58f, 0.64f),
+        SkyHorizon: new Color(0.80f, 0.80f, 0.79f),
+        FogColor: new Color(0.76f, 0.76f, 0.75f),
+        FogStart: 100f,
+        FogEnd: 360f,
+        SunDirection: new Vector3(0.3f, 0.75f, 0.5f),
+        SunColor: new Color(0.80f, 0.78f, 0.74f),
+        AmbientColor: new Color(0.58f, 0.58f, 0.60f),
+        GroundTint: new Color(1f, 0.8f, 0.55f),
+        Leaves: Foliage.Autumn);
+
+    /// <summary>The place: the long haul in autumn: a radio mast on the rise, stone walls by the south road, russet trees.</summary>
+    private static LevelPlace Place() => new("The long haul in autumn: a radio mast on the rise, stone walls by the south road, russet trees",
+        [
+            new PlaceProp(PropKind.RadioMast, new RoadSpot("MainRoad", 195f, 32f)),
+            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 20f, 80f, 6.2f, 10f),
+            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 165f, 210f, 6.2f, 10f),
+            .. PlaceRows.Row(PropKind.StoneWall, "SouthRoad", 20f, 170f, 6.2f, -10f),
+            .. PlaceRows.Scatter(PropKind.AutumnTree, "RidgeRoad", 20f, 200f, 22, 12f, 30f, seed: 808),
+        ]);
+
     public static MissionLevelData Data(WorldMap map)
     {
         float mainToSouth = LevelKit.Junction(map, "MainRoad", "SouthRoad");
@@ -57,6 +83,8 @@ public static class Level8
                 new RoadSpot("RidgeRoad", ridgeToMiddle - 14f, -8.5f),
                 new RoadSpot("MainRoad", mainToFord + 18f, -8.5f),
             },
-            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("RidgeRoad", 120f), 35f, 5f) });
+            Scenery: Look,
+            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("RidgeRoad", 120f), 35f, 5f) },
+            Place: Place());
     }
 }

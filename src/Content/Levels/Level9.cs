@@ -19,7 +19,16 @@ public static class Level9
         FogEnd: 105f,
         SunDirection: new Vector3(-0.3f, 0.85f, -0.3f),
         SunColor: new Color(0.72f, 0.72f, 0.74f),
-        AmbientColor: new Color(0.58f, 0.60f, 0.64f));
+        AmbientColor: new Color(0.58f, 0.60f, 0.64f),
+        GroundTint: new Color(0.84f, 0.94f, 0.88f));
+
+    /// <summary>The place: the ridge in fog: an old stone chapel by the road at the start, dry-stone walls into the grey.</summary>
+    private static LevelPlace Place() => new("The ridge in fog: an old stone chapel by the road at the start, dry-stone walls into the grey",
+        [
+            new PlaceProp(PropKind.Chapel, new RoadSpot("MainRoad", 900f, -22f), 90f),
+            .. PlaceRows.Row(PropKind.StoneWall, "MainRoad", 935f, 700f, 6.2f, 10f),
+            .. PlaceRows.Row(PropKind.StoneWall, "MainRoad", 935f, 700f, 6.2f, -10f),
+        ]);
 
     public static MissionLevelData Data(WorldMap map)
     {
@@ -60,6 +69,7 @@ public static class Level9
                 new RoadSpot("MiddleRoad", 165f, 8.5f),
             },
             Scenery: Fog,
-            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("MainRoad", 660f), -30f, 5f) });
+            Ground: new[] { new SurfacePatch(SurfaceKind.Mud, new RoadSpot("MainRoad", 660f), -30f, 5f) },
+            Place: Place());
     }
 }

@@ -65,7 +65,7 @@ public sealed class LevelGround : Behaviour
     }
 
     private static readonly Color MudDark = Color.Hex(0x4A3322), MudWet = Color.Hex(0x5E4330);
-    private static readonly Color GravelLight = Color.Hex(0xA39E93), GravelDark = Color.Hex(0x858076);
+    private static readonly Color GravelLight = Color.Hex(0x938B7D), GravelDark = Color.Hex(0x766F63);
     private static readonly Color Puddle = Color.Hex(0x4F6E80);
     private static readonly Color GrassPatch = Color.Hex(0x5F8A36);
 

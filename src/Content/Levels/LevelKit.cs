@@ -17,9 +17,14 @@ public readonly record struct HurdleSpot(HurdleKind Kind, RoadSpot Spot, float W
 /// <summary>A dead area: deep water in a hollow beside a road, about <see cref="Radius"/> metres across its middle.</summary>
 public readonly record struct DeadAreaSpot(RoadSpot Spot, float Radius);
 
+/// <summary>The leaves on the trees: the season a level is played in.</summary>
+public enum Foliage { Spring, Summer, Autumn }
+
 /// <summary>
-/// A change to the look of the world while a level is played (fog, dusk): the sky, sun and fog values it
-/// sets on the world's look when the level starts. A level without one is played in the clear day.
+/// The look of the world while a level is played: the sky, sun and fog values it sets on the world's look
+/// when the level starts (its time of day and haze), the tint laid over the ground (the season's grass: 1 is
+/// spring green, less blue and green a dry summer or autumn) and the trees' leaves. A level without one is
+/// played in the clear day.
 /// </summary>
 public sealed record SceneryChange(
     Color SkyTop,
@@ -29,8 +34,13 @@ public sealed record SceneryChange(
     float FogEnd,
     Vector3 SunDirection,
     Color SunColor,
-    Color AmbientColor)
+    Color AmbientColor,
+    Color? GroundTint = null,
+    Foliage Leaves = Foliage.Spring)
 {
+    /// <summary>The ground's tint, white where none is given.</summary>
+    public Color Ground => GroundTint ?? Color.White;
+
     /// <summary>The change as the world's look values.</summary>
     public WorldLookValues Values => new(SunDirection, SunColor, AmbientColor, FogColor, FogStart, FogEnd, SkyTop, SkyHorizon);
 }
@@ -39,8 +49,9 @@ public sealed record SceneryChange(
 /// One mission level as data, the same shape for every level: its name and time, the roads it is driven
 /// along (the spawn is where the first leg starts, and the legs are the autopilot's route), where the cargo
 /// is loaded (and which entry of the HUD's loading points and of the truck's animals that is) and delivered,
-/// its hurdles, dead areas and deadly volumes, the change to the world's look it is played in, and the
-/// stretches of its own ground (mud, gravel, shallow water) laid over the world's.
+/// its hurdles, dead areas and deadly volumes, the change to the world's look it is played in, the
+/// stretches of its own ground (mud, gravel, shallow water) laid over the world's, and its place (the
+/// landmark and props that belong there).
 /// </summary>
 public sealed record MissionLevelData(
     int Number,
@@ -55,7 +66,8 @@ public sealed record MissionLevelData(
     DeadAreaSpot[] DeadAreas,
     RoadSpot[] Kills,
     SceneryChange? Scenery = null,
-    SurfacePatch[]? Ground = null)
+    SurfacePatch[]? Ground = null,
+    LevelPlace? Place = null)
 {
     /// <summary>Where the truck starts: the beginning of the first leg, facing along it.</summary>
     public RoadSpot Spawn => new(Route[0].Road, Route[0].From);

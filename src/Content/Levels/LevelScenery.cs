@@ -3,13 +3,18 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Content;
 
 /// <summary>
-/// Sets a level's look on the world (fog, dusk) while the level is active, and puts the day back when it
-/// goes. It sits under the level's object, which only the level being played activates.
+/// Sets a level's look on the world while the level is active (its light, sky and haze, the season's tint
+/// on the ground and leaves on the trees), and puts the day back when it goes. It sits under the level's
+/// object, which only the level being played activates.
 /// </summary>
 public sealed class LevelScenery : Behaviour
 {
     private WorldLook? look;
     private WorldLookValues day;
+    private TerrainRenderer? ground;
+    private Color dayGround;
+    private InstancedProps? trees;
+    private Mesh? dayTrees;
 
     public SceneryChange? Change { get; set; }
 
@@ -24,6 +29,18 @@ public sealed class LevelScenery : Behaviour
         }
         day = look.Values;
         look.Values = Change.Values;
+        ground = Engine.FindFirst<TerrainRenderer>();
+        if (ground != null)
+        {
+            dayGround = ground.Tint;
+            ground.Tint = Change.Ground;
+        }
+        trees = Engine.FindByName(WorldScenery.TreesName)?.Get<InstancedProps>();
+        if (trees != null)
+        {
+            dayTrees = trees.Mesh;
+            trees.Mesh = WorldScenery.TreeMesh(Change.Leaves);
+        }
     }
 
     protected override void OnDisabled()
@@ -31,5 +48,9 @@ public sealed class LevelScenery : Behaviour
         if (look is null || look.IsDestroyed) return;
         look.Values = day;
         look = null;
+        if (ground is { IsDestroyed: false }) ground.Tint = dayGround;
+        ground = null;
+        if (trees is { IsDestroyed: false }) trees.Mesh = dayTrees;
+        trees = null;
     }
 }

@@ -98,7 +98,7 @@ public static partial class LevelContent
         DriveMoments.Build(parts, stations);
     }
 
-    /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look and ground.</summary>
+    /// <summary>The objects of one level under its object: delivery point, hurdles, dead areas, explosives, its look, ground and place.</summary>
     private static void BuildLevel(Level level, MissionLevelData data, WorldMap map, GroundSurfaces surfaces)
     {
         var o = level.Object;
@@ -122,5 +122,6 @@ public static partial class LevelContent
         }
         if (data.Scenery != null) new SceneObject(o.Engine, "Scenery", o).Add<LevelScenery>().Change = data.Scenery;
         LevelGround.Build(o, map, data, surfaces);
+        PlaceProps.Build(o, map, data);
     }
 }

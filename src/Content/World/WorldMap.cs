@@ -144,7 +144,11 @@ public sealed class WorldMap
     }
 
     /// <summary>The ground before the roads are cut in: the hills with the river and the lake carved into them.</summary>
-    public static float BaseHeight(float x, float z) => HillHeight(x, z) - Landforms.Carve(x, z);
+    public static float BaseHeight(float x, float z)
+    {
+        float hill = HillHeight(x, z);
+        return hill - Landforms.Carve(x, z, hill);
+    }
 
     /// <summary>The hills: rolling noise, higher towards the rim, with the north-west hill; roads follow these.</summary>
     public static float HillHeight(float x, float z)
@@ -154,18 +158,24 @@ public sealed class WorldMap
         if (r > RimStart)
         {
             float t = (r - RimStart) / (HalfSize - RimStart);
-            h += t * t * 60f + 8f * t * Noise.Value(x / 25f, z / 25f, 5);
+            h += (t * t * 60f + 8f * t * Noise.Value(x / 25f, z / 25f, 5)) * (1f - Landforms.RimSink(x, z));
         }
         return h + Landforms.Raise(x, z);
     }
 
     // The road's surface follows the hills, smoothed over a long window so its grades stay gentle; over the
-    // lake it keeps the hills' height, on a causeway with water on both sides; at the river it dips to a ford.
+    // lake it runs low on a causeway, with water on both sides; at the river it dips to a ford.
     private static void ProfileRoad(Road road)
     {
         int n = road.Samples.Length;
         var raw = new float[n];
-        for (int i = 0; i < n; i++) raw[i] = HillHeight(road.Samples[i].X, road.Samples[i].Y);
+        for (int i = 0; i < n; i++)
+        {
+            // Over the lake the road is held low over the water; the smoothing below eases it down to it.
+            var p = road.Samples[i];
+            float hill = HillHeight(p.X, p.Y);
+            raw[i] = hill + (Landforms.LakeLevel + Landforms.CausewayHeight - hill) * Landforms.CausewayWeight(p);
+        }
         const int window = 25; // ±50 m
         for (int i = 0; i < n; i++)
         {

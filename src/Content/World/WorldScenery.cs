@@ -14,11 +14,26 @@ public static class WorldScenery
     public static readonly TreeCone LowerCrown = new(Bottom: 1.9f, Top: 6.1f, Radius: 2.4f);
     public static readonly TreeCone UpperCrown = new(Bottom: 4.4f, Top: 7.6f, Radius: 1.7f);
 
-    private static readonly Lazy<Mesh> treeMesh = new(() => new MeshBuilder()
+    private static readonly Lazy<Mesh> treeMesh = new(() => Tree("Tree", Color.Hex(0x2F6B34), Color.Hex(0x3A7D3C)));
+    private static readonly Lazy<Mesh> summerTreeMesh = new(() => Tree("TreeSummer", Color.Hex(0x55642A), Color.Hex(0x6B7533)));
+    private static readonly Lazy<Mesh> autumnTreeMesh = new(() => Tree("TreeAutumn", Color.Hex(0xA8522A), Color.Hex(0xC98A2E)));
+
+    // Every season's tree has the same shape, so the crowns the camera looks through stay where they are.
+    private static Mesh Tree(string name, Color lower, Color upper) => new MeshBuilder()
         .Cylinder(0.35f, 2.4f, 6, Color.Hex(0x6B4A2B), MeshBuilder.Pose(new Vector3(0, 1.2f, 0)))
-        .Cone(LowerCrown.Radius, LowerCrown.Top - LowerCrown.Bottom, 7, Color.Hex(0x2F6B34), MeshBuilder.Pose(new Vector3(0, LowerCrown.Middle, 0)))
-        .Cone(UpperCrown.Radius, UpperCrown.Top - UpperCrown.Bottom, 7, Color.Hex(0x3A7D3C), MeshBuilder.Pose(new Vector3(0, UpperCrown.Middle, 0)))
-        .ToMesh("Tree"));
+        .Cone(LowerCrown.Radius, LowerCrown.Top - LowerCrown.Bottom, 7, lower, MeshBuilder.Pose(new Vector3(0, LowerCrown.Middle, 0)))
+        .Cone(UpperCrown.Radius, UpperCrown.Top - UpperCrown.Bottom, 7, upper, MeshBuilder.Pose(new Vector3(0, UpperCrown.Middle, 0)))
+        .ToMesh(name);
+
+    /// <summary>The scenery's tree in a season's leaves.</summary>
+    public static Mesh TreeMesh(Foliage foliage) => foliage switch
+    {
+        Foliage.Summer => summerTreeMesh.Value,
+        Foliage.Autumn => autumnTreeMesh.Value,
+        _ => treeMesh.Value,
+    };
+
+    public const string TreesName = "Trees", TreeShapesName = "TreeShapes", RocksName = "Rocks", RockShapesName = "RockShapes";
 
     private static readonly Lazy<Mesh> rockMesh = new(() => new MeshBuilder()
         .Sphere(1.2f, 6, 4, Color.Hex(0x8C8880), MeshBuilder.Pose(new Vector3(0, 0.35f, 0), default, new Vector3(1.3f, 0.8f, 1f)))
@@ -49,13 +64,13 @@ public static class WorldScenery
         var ground = terrain.Add<TerrainCollider>();
         ground.SetHeights(map.Ground);
 
-        var trees = new SceneObject(engine, "Trees", world).Add<InstancedProps>();
+        var trees = new SceneObject(engine, TreesName, world).Add<InstancedProps>();
         trees.Mesh = treeMesh.Value;
         trees.CullDistance = 300f;
         foreach (var t in map.Trees) trees.Add(t.Position - new Vector3(0, 0.2f, 0), t.Yaw, t.Scale);
         // Trees and rocks are solid; drawn as instances, they collide through plain colliders. Their names
         // mark them as scenery, so the chase camera pulls in when one hides the truck.
-        var treeShapes = new SceneObject(engine, "TreeShapes", world);
+        var treeShapes = new SceneObject(engine, TreeShapesName, world);
         var shapes = new SceneObject[map.Trees.Length];
         int index = 0;
         foreach (var t in map.Trees)
@@ -75,11 +90,11 @@ public static class WorldScenery
 
         BuildWater(engine, world);
 
-        var rocks = new SceneObject(engine, "Rocks", world).Add<InstancedProps>();
+        var rocks = new SceneObject(engine, RocksName, world).Add<InstancedProps>();
         rocks.Mesh = rockMesh.Value;
         rocks.CullDistance = 260f;
         foreach (var r in map.Rocks) rocks.Add(r.Position - new Vector3(0, 0.3f * r.Scale, 0), r.Yaw, r.Scale);
-        var boulders = new SceneObject(engine, "RockShapes", world);
+        var boulders = new SceneObject(engine, RockShapesName, world);
         foreach (var r in map.Rocks)
         {
             var o = new SceneObject(engine, SceneryRockName, boulders);
@@ -98,6 +113,8 @@ public static class WorldScenery
     {
         if (drawn) TerrainRenderer.Prepare(WorldMap.Shared.Ground, TerrainChunkCells, TerrainFarStep);
         _ = treeMesh.Value;
+        _ = summerTreeMesh.Value;
+        _ = autumnTreeMesh.Value;
         _ = rockMesh.Value;
         _ = riverMesh.Value;
         _ = lakeMesh.Value;
@@ -133,23 +150,40 @@ public static class WorldScenery
         return m.ToMesh(RiverName);
     });
 
+    /// <summary>Cells of the lake's surface, metres; out past the world's edge the open water is one sheet.</summary>
+    private const float LakeCell = 12f;
+
     private static readonly Lazy<Mesh> lakeMesh = new(() =>
     {
         var m = new MeshBuilder();
-        var c = Landforms.Lake;
-        float level = WorldMap.HillHeight(c.X, c.Y) - Landforms.LakeDepth + Landforms.WaterDepth;
-        var r = Landforms.LakeAxes * 0.8f;
-        const int n = 40;
-        var mid = new Vector3(c.X, level, c.Y);
-        for (int i = 0; i < n; i++)
+        float level = Landforms.LakeLevel;
+        float edge = WorldMap.HalfSize;
+        // Over the world, a cell wherever some of it lies below the water: the shore is where the ground comes up through it.
+        for (float x = 90f; x < edge; x += LakeCell)
+        for (float z = -edge; z < 0f; z += LakeCell)
         {
-            float t0 = i * MathF.Tau / n, t1 = (i + 1) * MathF.Tau / n;
-            var p0 = new Vector3(c.X + MathF.Cos(t0) * r.X, level, c.Y + MathF.Sin(t0) * r.Y);
-            var p1 = new Vector3(c.X + MathF.Cos(t1) * r.X, level, c.Y + MathF.Sin(t1) * r.Y);
-            m.AddTriangle(mid, p1, p0, WaterColor);
+            float x1 = MathF.Min(edge, x + LakeCell), z1 = MathF.Min(0f, z + LakeCell);
+            if (Landforms.LakeWeight(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f)) <= 0f) continue;
+            float low = MathF.Min(MathF.Min(WorldMap.BaseHeight(x, z), WorldMap.BaseHeight(x1, z)), MathF.Min(WorldMap.BaseHeight(x, z1), WorldMap.BaseHeight(x1, z1)));
+            if (low >= level) continue;
+            Sheet(m, x, z, x1, z1, level);
         }
+        // Beyond the edge the water runs on to the haze.
+        const float far = 1400f;
+        Sheet(m, edge, -far, far, 40f, level);
+        Sheet(m, 90f, -far, edge, -edge, level);
         return m.ToMesh(LakeName);
     });
+
+    private static void Sheet(MeshBuilder m, float x0, float z0, float x1, float z1, float y)
+    {
+        var a = new Vector3(x0, y, z0);
+        var b = new Vector3(x1, y, z0);
+        var c = new Vector3(x1, y, z1);
+        var d = new Vector3(x0, y, z1);
+        m.AddTriangle(a, d, b, WaterColor);
+        m.AddTriangle(b, d, c, WaterColor);
+    }
 
     private static void BuildWater(Engine engine, SceneObject world)
     {

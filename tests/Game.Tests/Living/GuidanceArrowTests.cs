@@ -50,6 +50,31 @@ public sealed class GuidanceArrowTests
         Assert.Equal(Matrix3x2.Identity, f.Engine.Gui.Matrix); // the GUI matrix is given back
     }
 
+    /// <summary>
+    /// Every anchor on a screen of odd width and height (the halves drop the odd pixel), with an offset that
+    /// differs in x and y, so a swapped axis or a wrong corner shows.
+    /// </summary>
+    [Theory]
+    [InlineData(maparrow.AlignmentScreenpoint.TopLeft, 0f, 0f)]
+    [InlineData(maparrow.AlignmentScreenpoint.TopMiddle, 640f, 0f)]
+    [InlineData(maparrow.AlignmentScreenpoint.TopRight, 1281f, 0f)]
+    [InlineData(maparrow.AlignmentScreenpoint.LeftMiddle, 0f, 360f)]
+    [InlineData(maparrow.AlignmentScreenpoint.RightMiddle, 1281f, 360f)]
+    [InlineData(maparrow.AlignmentScreenpoint.BottomLeft, 0f, 721f)]
+    [InlineData(maparrow.AlignmentScreenpoint.BottomMiddle, 640f, 721f)]
+    [InlineData(maparrow.AlignmentScreenpoint.BottomRight, 1281f, 721f)]
+    [InlineData((maparrow.AlignmentScreenpoint)8, 0f, 0f)]
+    public void Each_of_the_nine_anchors_puts_the_centre_at_its_point_of_the_screen(maparrow.AlignmentScreenpoint anchor, float x, float y)
+    {
+        var f = new LivingFixture();
+        f.Engine.Input.ScreenSize = new Vector2(1281, 721);
+        var arrow = f.Make("MapArrow", new maparrow { texture = Picture, ScreenpointToAlign = anchor, relativePosition = new Vector2(7f, -5f), size = new Vector2(40f, 20f) });
+        f.Host.RunFrames(1);
+        Assert.Equal(new Vector2(x + 7f, y - 5f), arrow.pos);
+        Assert.Equal(new Rect(x + 7f - 20f, y - 5f - 10f, 40f, 20f), arrow.rect);
+        Assert.Equal(arrow.rect, OnlyCommand(f).Rect);
+    }
+
     [Fact]
     public void The_screen_arrow_follows_a_resized_window()
     {

@@ -35,6 +35,52 @@ public sealed class ScriptedTweenTests
         Assert.Equal(1, shows.Shows);
     }
 
+    /// <summary>
+    /// A tween from one point to another, each coordinate going its own way and by its own amount, sampled a
+    /// quarter, a half and three quarters through: the object lies on the way from the start value to the end
+    /// value, as far along as the easing curve says at that moment (a swapped start and end, a wrong curve or a
+    /// curve run backwards each put it elsewhere).
+    /// </summary>
+    [Theory]
+    [InlineData(EaseType.Linear)]
+    [InlineData(EaseType.QuadraticIn)]
+    [InlineData(EaseType.QuadraticOut)]
+    [InlineData(EaseType.CubicIn)]
+    [InlineData(EaseType.SineInOut)]
+    public void A_tween_sampled_mid_way_is_as_far_from_its_start_to_its_end_as_its_easing_says(EaseType ease)
+    {
+        static float Curve(EaseType e, float t) => e switch
+        {
+            EaseType.QuadraticIn => t * t,
+            EaseType.QuadraticOut => 1f - (1f - t) * (1f - t),
+            EaseType.CubicIn => t * t * t,
+            EaseType.SineInOut => (1f - MathF.Cos(MathF.PI * t)) * 0.5f,
+            _ => t,
+        };
+        var from = new Vector3(1f, 2f, 3f);
+        var to = new Vector3(5f, -2f, 11f);
+        var f = new LivingFixture();
+        var tween = f.Make("Crane", new BasicTween { easeType = ease, tweeningTime = 1f, fromValue = from, toValue = to });
+        f.Host.RunFrames(1);
+        tween.StartTween();
+        int done = 0;
+        foreach (int frame in new[] { 15, 30, 45 })
+        {
+            f.Host.RunFrames(frame - done);
+            done = frame;
+            var p = tween.Transform.Position;
+            // How far along the way it is, and how far off the straight way.
+            var way = to - from;
+            float along = Vector3.Dot(p - from, way) / way.LengthSquared();
+            float off = Vector3.Distance(from + way * along, p);
+            Assert.True(off < 1e-3f, $"{ease} at frame {frame}: {p} is off the way from {from} to {to}");
+            // Within a frame either side of the moment sampled: the service may step before or after.
+            float t = frame / 60f;
+            float lo = Curve(ease, MathF.Max(0f, t - 1f / 60f)), hi = Curve(ease, MathF.Min(1f, t + 1f / 60f));
+            Assert.True(along >= lo - 1e-3f && along <= hi + 1e-3f, $"{ease} at {t:F2} s: {along:F3} of the way, the curve says {Curve(ease, t):F3}");
+        }
+    }
+
     [Fact]
     public void A_looping_tween_calls_back_after_every_pass()
     {

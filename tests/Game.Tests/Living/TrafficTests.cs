@@ -79,11 +79,17 @@ public sealed class TrafficTests
         f.Touch(car.B);
         Assert.Equal(1f, car.State);
         Assert.Equal(1, car.Index);
+        var touchedAt = car.Position;
         f.Host.RunFrames(21);
         Assert.Equal(10f * MathF.Pow(0.9f, 21), car.Speed, 3); // 1.09: still above minSpeed
         f.Host.RunFrames(1);
         Assert.Equal(0f, car.Speed); // 22nd braking frame: at most 1, so a full stop
         var stoppedAt = car.Position;
+        // Each braking frame slows first and then moves at the slowed speed, the stopping frame too:
+        // 10 × (0.9 + 0.9² + … + 0.9²²) frame times, 1.352 m (moving first would make it 1.502 m).
+        float braked = 0f;
+        for (int k = 1; k <= 22; k++) braked += 10f * MathF.Pow(0.9f, k) * Dt;
+        Assert.Equal(braked, stoppedAt.Z - touchedAt.Z, 3);
 
         f.Host.RunFrames(59);
         Assert.Equal(1f, car.State);

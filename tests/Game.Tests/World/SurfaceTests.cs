@@ -124,6 +124,36 @@ public sealed class LevelGroundTests
     }
 
     [Fact]
+    public void The_quarry_level_clears_the_worlds_trees_off_its_floor_shapes_and_all_and_no_other_level_does()
+    {
+        var map = WorldMap.Shared;
+        var f = new RidgeHaul.Tests.Drive.DriveFixture().Play(level: 2);
+        f.Host.RunFrames(3);
+        var trees = f.Find(WorldScenery.TreesName).Get<InstancedProps>()!;
+        var shapes = f.Find(WorldScenery.TreeShapesName);
+        var clearing = MissionLevels.Get(map, 2)!.Place!.Clearings![0];
+        var (centre, _) = LevelKit.Place(map, clearing.Centre);
+        int inside = 0;
+        for (int i = 0; i < map.Trees.Length; i++)
+        {
+            bool cleared = Vector2.Distance(new Vector2(map.Trees[i].Position.X, map.Trees[i].Position.Z), new Vector2(centre.X, centre.Z)) < clearing.Radius;
+            if (!cleared) continue;
+            inside++;
+            Assert.Equal(0f, trees[i].M11);
+            Assert.False(shapes.GetChild(i).ActiveSelf);
+        }
+        Assert.True(inside > 3, $"{inside} trees in the quarry's clearing");
+        // Another level keeps them all.
+        f.Controller.levels[1].Object.SetActive(false);
+        for (int i = 0; i < map.Trees.Length; i++)
+        {
+            Assert.NotEqual(0f, trees[i].M11);
+            Assert.True(shapes.GetChild(i).ActiveSelf);
+        }
+        Assert.Equal(0, f.ErrorLines);
+    }
+
+    [Fact]
     public void The_ford_is_shallow_water_under_the_wheels_in_every_level_and_grass_lies_off_the_road()
     {
         var map = WorldMap.Shared;

@@ -50,65 +50,7 @@ if [ ! -f "$shot" ]; then
   exit 1
 fi
 
-python3 - "$shot" <<'PY'
-import struct, sys, zlib
-
-def read_png(path):
-    with open(path, "rb") as f:
-        data = f.read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise ValueError("not a PNG file")
-    pos, idat, width = 8, b"", None
-    while pos < len(data):
-        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
-        body = data[pos + 8:pos + 8 + length]
-        pos += 12 + length
-        if kind == b"IHDR":
-            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
-            if depth != 8 or ctype not in (2, 6):
-                raise ValueError(f"unsupported PNG (depth {depth}, colour type {ctype})")
-            bpp = 4 if ctype == 6 else 3
-        elif kind == b"IDAT":
-            idat += body
-        elif kind == b"IEND":
-            break
-    if width is None:
-        raise ValueError("no header")
-    raw = zlib.decompress(idat)
-    stride = width * bpp
-    rows, prev, i = [], bytearray(stride), 0
-    for _ in range(height):
-        ftype = raw[i]; i += 1
-        line = bytearray(raw[i:i + stride]); i += stride
-        for x in range(stride):
-            a = line[x - bpp] if x >= bpp else 0
-            b = prev[x]
-            c = prev[x - bpp] if x >= bpp else 0
-            if ftype == 1: line[x] = (line[x] + a) & 255
-            elif ftype == 2: line[x] = (line[x] + b) & 255
-            elif ftype == 3: line[x] = (line[x] + (a + b) // 2) & 255
-            elif ftype == 4:
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        rows.append(bytes(line))
-        prev = line
-    return width, height, bpp, rows
-
-w, h, bpp, rows = read_png(sys.argv[1])
-counts = {}
-for row in rows:
-    for x in range(0, len(row), bpp):
-        key = row[x:x + 3]
-        counts[key] = counts.get(key, 0) + 1
-total = w * h
-top = max(counts.values())
-print(f"screenshot {w}x{h}: {len(counts)} distinct colours, the commonest covers {100.0 * top / total:.1f}%")
-if len(counts) < 16:
-    print("desktop test failed: the picture has almost no colours (blank?)"); sys.exit(1)
-if top > 0.95 * total:
-    print("desktop test failed: one colour fills the picture"); sys.exit(1)
-PY
+python3 scripts/pictures.py menu "$shot"
 rc=$?
 if [ $rc -ne 0 ]; then exit 1; fi
 echo "desktop test: the menu's picture is fine: $shot"
@@ -169,7 +111,7 @@ if command -v Xvfb >/dev/null 2>&1; then
 fi
 
 # The window changes while the game runs (F11, Alt+Enter, the options' window size, a resize from outside, a
-# saved fullscreen): each picture spans the window and a real click on PLAY lands.
+# saved fullscreen): each picture spans the window, a real click on PLAY lands, and the cursor hides for keys.
 timeout 300 xvfb-run -a -s "-screen 0 1920x1080x24" python3 scripts/window-test.py "$dll" out > out/window-test.log 2>&1
 rc=$?
 cat out/window-test.log

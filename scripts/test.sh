@@ -13,8 +13,9 @@ command -v xvfb-run >/dev/null 2>&1 || need_pkgs+=(xvfb xauth)
 # The installer's tests validate its metadata and menu entry with the standard tools.
 command -v appstreamcli >/dev/null 2>&1 || need_pkgs+=(appstream)
 command -v desktop-file-validate >/dev/null 2>&1 || need_pkgs+=(desktop-file-utils)
-# The live window test clicks through the XTEST extension.
+# The live window test clicks and types through the XTEST extension and reads the cursor through XFIXES.
 [ -e /usr/lib/x86_64-linux-gnu/libXtst.so.6 ] || need_pkgs+=(libxtst6)
+[ -e /usr/lib/x86_64-linux-gnu/libXfixes.so.3 ] || need_pkgs+=(libxfixes3)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     log "Installing ${need_pkgs[*]} ..."

@@ -6,7 +6,8 @@ manager would: the script toggles fullscreen (F11, Alt+Enter) and picks a window
 saves a screenshot (F12) after each change; on the first and third screenshots this test clicks PLAY with
 the real pointer (through the XTEST extension), and before the second click it resizes the window from
 outside. Every screenshot must have the window's size and a picture spanning all of it, and each click must
-land (the script waits for the screen PLAY opens). A second run starts in the fullscreen that window.cfg
+land (the script waits for the screen PLAY opens). The mouse cursor must hide after a real key press and show
+again after the mouse moves. A second run starts in the fullscreen that window.cfg
 remembers and must fill the display and take a click as well.
 
 usage: window-test.py DLL OUTDIR
@@ -16,16 +17,24 @@ import ctypes
 import glob
 import os
 import shutil
-import struct
 import subprocess
 import sys
 import tempfile
 import time
-import zlib
+
+sys.dont_write_bytecode = True  # nothing written beside the scripts
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from pictures import spans  # noqa: E402
 
 DISPLAY_SIZE = (1920, 1080)
 # PLAY's centre on the 1280x720 canvas the menu is laid out on; every size used here has its shape.
 PLAY = (640, 440)
+
+
+class CursorImage(ctypes.Structure):
+    _fields_ = [("x", ctypes.c_short), ("y", ctypes.c_short), ("width", ctypes.c_ushort), ("height", ctypes.c_ushort),
+                ("xhot", ctypes.c_ushort), ("yhot", ctypes.c_ushort), ("cursor_serial", ctypes.c_ulong),
+                ("pixels", ctypes.POINTER(ctypes.c_ulong)), ("atom", ctypes.c_ulong), ("name", ctypes.c_char_p)]
 
 
 class X:
@@ -52,6 +61,12 @@ class X:
         x.XSync.argtypes = [vp, ci]
         t.XTestFakeMotionEvent.argtypes = [vp, ci, ci, ci, ul]
         t.XTestFakeButtonEvent.argtypes = [vp, ctypes.c_uint, ci, ul]
+        t.XTestFakeKeyEvent.argtypes = [vp, ctypes.c_uint, ci, ul]
+        x.XKeysymToKeycode.restype = ctypes.c_ubyte
+        x.XKeysymToKeycode.argtypes = [vp, ul]
+        self.f = ctypes.CDLL("libXfixes.so.3")
+        self.f.XFixesGetCursorImage.restype = ctypes.POINTER(CursorImage)
+        self.f.XFixesGetCursorImage.argtypes = [vp]
         self.d = x.XOpenDisplay(None)
         if not self.d:
             raise RuntimeError("cannot open the X display")
@@ -86,6 +101,25 @@ class X:
         self.x.XTranslateCoordinates(self.d, w, self.root, 0, 0, ctypes.byref(rx), ctypes.byref(ry), ctypes.byref(child))
         return width.value, height.value, rx.value, ry.value
 
+    def cursor_shown(self):
+        """Whether the pointer's cursor has a visible pixel (a hidden cursor is a wholly transparent image)."""
+        image = self.f.XFixesGetCursorImage(self.d)
+        if not image:
+            return True
+        c = image.contents
+        shown = any((c.pixels[i] >> 24) & 0xFF for i in range(c.width * c.height))
+        self.x.XFree(image)
+        return shown
+
+    def tap_key(self, keysym):
+        """A key pressed and released on the real keyboard, held long enough for a frame to see it."""
+        code = self.x.XKeysymToKeycode(self.d, keysym)
+        self.t.XTestFakeKeyEvent(self.d, code, 1, 0)
+        self.x.XSync(self.d, 0)
+        time.sleep(0.2)
+        self.t.XTestFakeKeyEvent(self.d, code, 0, 0)
+        self.x.XSync(self.d, 0)
+
     def resize(self, w, width, height):
         self.x.XResizeWindow(self.d, w, width, height)
         self.x.XSync(self.d, 0)
@@ -100,61 +134,6 @@ class X:
         time.sleep(0.25)
         self.t.XTestFakeButtonEvent(self.d, 1, 0, 0)
         self.x.XSync(self.d, 0)
-
-
-def read_png(path):
-    """Width, height, bytes per pixel and the rows of an 8-bit RGB or RGBA PNG."""
-    with open(path, "rb") as f:
-        data = f.read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise ValueError("not a PNG file")
-    pos, idat, width = 8, b"", None
-    while pos < len(data):
-        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
-        body = data[pos + 8:pos + 8 + length]
-        pos += 12 + length
-        if kind == b"IHDR":
-            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
-            if depth != 8 or ctype not in (2, 6):
-                raise ValueError(f"unsupported PNG (depth {depth}, colour type {ctype})")
-            bpp = 4 if ctype == 6 else 3
-        elif kind == b"IDAT":
-            idat += body
-        elif kind == b"IEND":
-            break
-    if width is None:
-        raise ValueError("no header")
-    raw = zlib.decompress(idat)
-    stride = width * bpp
-    rows, i = [], 0
-    for _ in range(height):
-        if raw[i] != 0:
-            raise ValueError("filtered rows are not read here (the game writes unfiltered ones)")
-        rows.append(raw[i + 1:i + 1 + stride])
-        i += 1 + stride
-    return width, height, bpp, rows
-
-
-def spans(path, expect):
-    """None when the picture has the expected size and something drawn in every part of it, else why not."""
-    w, h, bpp, rows = read_png(path)
-    if (w, h) != expect:
-        return f"{os.path.basename(path)} is {w}x{h}, the window should be {expect[0]}x{expect[1]}"
-    # A frame drawn at an old size leaves a band of one flat colour along the top or the right: every cell of
-    # a 4x4 grid must hold a few colours of its own.
-    for gy in range(4):
-        for gx in range(4):
-            colours = set()
-            for y in range(gy * h // 4, (gy + 1) * h // 4, 3):
-                row = rows[y]
-                for x in range(gx * w // 4, (gx + 1) * w // 4, 3):
-                    colours.add(row[x * bpp:x * bpp + 3])
-                if len(colours) >= 4:
-                    break
-            if len(colours) < 4:
-                return (f"{os.path.basename(path)} ({w}x{h}): the cell at column {gx + 1}, row {gy + 1} of a 4x4 grid "
-                        f"is blank ({len(colours)} colours): the picture does not span the window")
-    return None
 
 
 def wait_for(predicate, seconds, game):
@@ -216,7 +195,20 @@ def main():
             time.sleep(1.5)
             click_play(x, win)
 
-        live = [lambda x, win: (time.sleep(0.3), click_play(x, win)), None, resize_and_click, None]
+        # The cursor: hidden once a key is used on the keyboard (the Down arrow, which only moves the menu's
+        # focus), back once the mouse moves.
+        cursor = {}
+
+        def key_then_cursor(x, win):
+            x.tap_key(0xFF54)
+            time.sleep(0.5)
+            cursor["after keys"] = x.cursor_shown()
+
+        def note_cursor(name):
+            return lambda x, win: cursor.__setitem__(name, x.cursor_shown())
+
+        live = [lambda x, win: (time.sleep(0.3), click_play(x, win)), key_then_cursor, resize_and_click,
+                note_cursor("after the mouse")]
         code, got, problem = run(dll, data, "scripts/play/window-live.txt", ["--windowed", "--size", "1280x720"],
                                  os.path.join(outdir, "window-live.log"), live)
         expected = [DISPLAY_SIZE, (1280, 720), (1600, 900), (1024, 576)]
@@ -233,6 +225,12 @@ def main():
                 failures.append(f"live window, {names[i]}: {why}")
             else:
                 print(f"window test: {names[i]}: {expected[i][0]}x{expected[i][1]}, the picture spans it ({keep})")
+        if cursor.get("after keys", False):
+            failures.append("live window: the mouse cursor still shows after keys were used")
+        if not cursor.get("after the mouse", True):
+            failures.append("live window: the mouse cursor did not come back when the mouse moved")
+        if cursor.get("after keys") is False and cursor.get("after the mouse") is True:
+            print("window test: the cursor hides while keys are used and comes back with the mouse")
         cfg = open(os.path.join(data, "window.cfg")).read() if os.path.exists(os.path.join(data, "window.cfg")) else ""
         if "width=1024" not in cfg or "height=576" not in cfg or "fullscreen=0" not in cfg:
             failures.append(f"live window: window.cfg does not keep the size set from outside: {cfg!r}")
@@ -263,7 +261,7 @@ def main():
         print("window test failed: " + f)
     if not failures:
         print("window test passed: F11, Alt+Enter, the options' window size, a resize from outside and a saved "
-              "fullscreen each fill the window, and clicks on PLAY land")
+              "fullscreen each fill the window, clicks on PLAY land and the cursor hides for keys")
     return 1 if failures else 0
 
 

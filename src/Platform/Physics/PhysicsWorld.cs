@@ -697,9 +697,11 @@ public sealed class PhysicsWorld
             if (g.Complete || g.Fieldlike && g.Owner == null && g.Mesh == null)
             {
                 if (g.RoomMade) continue;
-                // A height field waits for its worker no longer than its scene needs it: only its room is made here.
+                // A height field waits for its worker no longer than its scene needs it, and adds one box to the
+                // query tree: the tree stays small and needs no room made ahead.
                 if (g.Mesh == null && engine.FrameCount - g.PreparedAtFrame < PreparationFrames) continue;
                 g.RoomMade = true;
+                if (g.Fieldlike) continue;
                 MakeTreeRoom(ReservedTreeNodes);
                 return;
             }

@@ -98,21 +98,30 @@ public class SceneryPlacingTests
     }
 
     [Fact]
-    public void A_ground_made_ahead_leaves_the_query_tree_room_for_the_scene_to_come()
+    public void A_ground_made_ahead_leaves_the_query_tree_room_for_the_scene_to_come_unless_it_is_a_height_field()
     {
-        var e = NewEngine();
-        var field = new HeightField(180, 180, 2f, new Vector3(-180, 0, -180));
-        e.Physics.PrepareGround(() => field);
-        var host = Host(e);
-        for (int i = 0; i < PhysicsWorld.PreparationFrames + 40 && !e.Physics.GroundsPrepared; i++) host.RunFrame();
-        Assert.True(e.Physics.GroundsPrepared);
-        host.RunFrame();
-        var tree = e.Physics.Native.DynamicTree;
-        Assert.True(PhysicsWorld.SpareTreeNodes(tree) >= PhysicsWorld.ReservedTreeNodes, $"{PhysicsWorld.SpareTreeNodes(tree)} spare nodes");
-        // The placeholders that made it grow are gone again, and the ground, a height field, puts none of its
-        // triangles into the tree.
-        int proxies = 0;
-        foreach (var _ in tree.Proxies) proxies++;
-        Assert.Equal(0, proxies);
+        foreach (bool heightField in new[] { false, true })
+        {
+            var e = NewEngine();
+            e.Physics.HeightFieldsEnabled = heightField;
+            var field = new HeightField(180, 180, 2f, new Vector3(-180, 0, -180));
+            e.Physics.PrepareGround(() => field);
+            var host = Host(e);
+            for (int i = 0; i < PhysicsWorld.PreparationFrames + 40 && !e.Physics.GroundsPrepared; i++) host.RunFrame();
+            Assert.True(e.Physics.GroundsPrepared);
+            host.RunFrame();
+            var tree = e.Physics.Native.DynamicTree;
+            int proxies = 0;
+            foreach (var _ in tree.Proxies) proxies++;
+            if (heightField)
+            {
+                // A height field sorts none of its triangles into the tree, which stays small.
+                Assert.Equal(0, proxies);
+                continue;
+            }
+            Assert.True(PhysicsWorld.SpareTreeNodes(tree) >= PhysicsWorld.ReservedTreeNodes, $"{PhysicsWorld.SpareTreeNodes(tree)} spare nodes");
+            // The placeholders that made it grow are gone again.
+            Assert.Equal(180 * 180 * 2, proxies);
+        }
     }
 }

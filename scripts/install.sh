@@ -3,7 +3,7 @@
 # AppStream metadata and licences.
 #
 #   bash scripts/install.sh                                  for you alone, no root needed
-#   sudo PREFIX=/usr/local bash scripts/install.sh           for every user of the machine
+#   sudo env PREFIX=/usr/local bash scripts/install.sh       for every user of the machine
 #   PREFIX=/usr DESTDIR=/tmp/root bash scripts/install.sh    staged into a package's root
 #   bash scripts/install.sh --uninstall                      (with the same PREFIX and DESTDIR) removes it
 #

@@ -481,7 +481,24 @@ public sealed class DesktopHost
         // While a loading curtain covers the screen only the curtain is shown; the new scene's world is drawn under
         // it once, in a frame of its own, so its first drawing does not land on the frame that starts the scene.
         var curtain = engine.Scenes.Curtain;
-        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height, keep);
+        if (keep && curtain is null)
+        {
+            // Menus: the world and the canvases over it are kept as one picture, drawn again only where the world
+            // changed, or whole when the canvases did; the immediate-mode GUI and the host's lines go over it.
+            bool canvasesChanged = ui.Collect(engine);
+            scene.Draw(engine, width, height, keep: true, redrawAll: canvasesChanged);
+            if (scene.KeptRegion != CacheRegion.None)
+            {
+                scene.BeginKept(width, height);
+                ui.DrawCollected();
+                scene.EndKept();
+            }
+            scene.PresentKept();
+            engine.RunGuiPass();
+            ui.DrawGui(engine, width, height);
+            return;
+        }
+        if (curtain is null || engine.Scenes.DrawWorldUnderCurtain) scene.Draw(engine, width, height);
         else
         {
             scene.Clear();

@@ -89,6 +89,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap shadowMap = new();
     private readonly MultisampleTarget multisample = new();
     private readonly WorldCache cache = new();
+    private Matrix4x4 keptShadowView;
+    private bool shadowKept;
     private RenderStats keptStats;
     private bool keptMultisampled, particlesWereShown;
 
@@ -270,12 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.EnableColorBlend();
         Gfx.EnableDepthMask();
         Gfx.EnableBackfaceCulling();
-        Gfx.SetCullFace(CullBack);
-        Gfx.DisableDepthTest();
-        Gfx.MatrixMode(MatrixMode.Projection);
-        Gfx.PopMatrix();
-        Gfx.MatrixMode(MatrixMode.ModelView);
-        Gfx.LoadIdentity();
+        EndWorldPass();
         Gfx.Viewport(0, 0, w, h);
         // The corner is the curtain's: cleared again.
         Gfx.ClearBackground(ToRl(Color.Black));
@@ -286,15 +283,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// With <paramref name="keep"/> (menus, where the picture hardly changes) the picture is kept from frame to frame
     /// and only what changed in it is drawn again (<see cref="WorldCache"/>).
     /// </summary>
-    public void Draw(Engine engine, int width, int height, bool keep = false)
+    public void Draw(Engine engine, int width, int height, bool keep = false, bool redrawAll = false)
     {
         frameStats = engine.Stats;
         stats = default;
         MultisampledLastFrame = false;
+        KeptRegion = CacheRegion.All;
         var cam = MainCamera(engine);
         if (cam is null)
         {
-            Gfx.ClearBackground(ToRl(Color.Black));
+            if (keep)
+            {
+                cache.Forget();
+                cache.Begin(CacheRegion.All, width, height);
+                Gfx.ClearBackground(ToRl(Color.Black));
+                cache.End();
+            }
+            else Gfx.ClearBackground(ToRl(Color.Black));
             return;
         }
         var settings = engine.Graphics;
@@ -325,16 +330,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             long state = HashCode.Combine(settings.Shadows, settings.Multisampling, settings.ShadowResolution, cam.Orthographic, ShadowsAvailable);
             region = cache.Compare(width, height, in viewProj, camPos, in look, state, renderers, props, terrains);
-            // Particles in the air (or just gone) are not followed one by one.
-            if (particlesShown || particlesWereShown) region = CacheRegion.All;
+            // Particles in the air (or just gone) are not followed one by one; what is drawn over the world changed.
+            if (particlesShown || particlesWereShown || redrawAll) region = CacheRegion.All;
             particlesWereShown = particlesShown;
+            KeptRegion = region;
             if (region == CacheRegion.None)
             {
-                cache.Present();
                 stats = keptStats;
                 MultisampledLastFrame = keptMultisampled;
                 return;
             }
+            // Drawn again in part: what lies wholly outside the rectangle is not drawn at all.
+            if (region == CacheRegion.Part) frustum = ViewFrustum.FromViewProjection(viewProj * Crop(cache.Dirty, width, height));
         }
         else
         {
@@ -343,7 +350,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.RedrawnPixels = region == CacheRegion.Part ? cache.Dirty.W * cache.Dirty.H : width * height;
 
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
-                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd);
+                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd, keep && region == CacheRegion.Part);
+        // A frame without the sun's shadow leaves the map behind what moves: the next one draws it whole.
+        if (!shadows) shadowKept = false;
         shadowing = shadows;
         if (shadows) shadowArea = ViewFrustum.FromViewProjection(shadowMap.ViewProjection);
 
@@ -419,28 +428,85 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Gfx.Flush();
+        EndWorldPass();
+        if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
+        if (keep)
+        {
+            cache.End();
+            keptStats = stats;
+            keptMultisampled = MultisampledLastFrame;
+        }
+    }
+
+    /// <summary>Back to the 2D's state after a pass of the world: back faces culled, no depth test, its matrices.</summary>
+    private static void EndWorldPass()
+    {
         Gfx.SetCullFace(CullBack);
         Gfx.DisableDepthTest();
         Gfx.MatrixMode(MatrixMode.Projection);
         Gfx.PopMatrix();
         Gfx.MatrixMode(MatrixMode.ModelView);
         Gfx.LoadIdentity();
-        if (MultisampledLastFrame) multisample.Resolve(keep ? cache.Framebuffer : 0);
-        if (keep)
+    }
+
+    /// <summary>What the last kept frame drew again (<see cref="CacheRegion.All"/> when it was not kept).</summary>
+    internal CacheRegion KeptRegion { get; private set; }
+
+    /// <summary>Binds the kept picture again, for what is drawn over the world (the UI), limited as the world was.</summary>
+    internal void BeginKept(int width, int height) => cache.Begin(KeptRegion, width, height);
+
+    internal void EndKept() => cache.End();
+
+    /// <summary>Shows the kept picture in the window.</summary>
+    internal void PresentKept() => cache.Present();
+
+    /// <summary>The texels of the shadow map that what moved covers, where it was and where it is (false: none).</summary>
+    private bool MovedTexels(out (int X, int Y, int W, int H) texels)
+    {
+        texels = default;
+        var moved = cache.Moved;
+        if (moved.Count == 0) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var vp = shadowMap.ViewProjection;
+        // The sun's projection is orthographic: a metre is the same share of the map everywhere.
+        float perMetre = 0.5f * shadowMap.Resolution / ShadowMap.HalfSize;
+        for (int i = 0; i < moved.Count; i++)
         {
-            cache.End();
-            cache.Present();
-            keptStats = stats;
-            keptMultisampled = MultisampledLastFrame;
+            var m = moved[i];
+            var p = Vector4.Transform(new Vector4(m.X, m.Y, m.Z, 1f), vp);
+            float cx = (p.X / p.W * 0.5f + 0.5f) * shadowMap.Resolution, cy = (p.Y / p.W * 0.5f + 0.5f) * shadowMap.Resolution;
+            float r = m.W * perMetre + 3f;
+            x0 = MathF.Min(x0, cx - r); x1 = MathF.Max(x1, cx + r);
+            y0 = MathF.Min(y0, cy - r); y1 = MathF.Max(y1, cy + r);
         }
+        int n = shadowMap.Resolution;
+        int ix0 = (int)Math.Clamp(MathF.Floor(x0), 0, n), iy0 = (int)Math.Clamp(MathF.Floor(y0), 0, n);
+        int ix1 = (int)Math.Clamp(MathF.Ceiling(x1), 0, n), iy1 = (int)Math.Clamp(MathF.Ceiling(y1), 0, n);
+        if (ix1 <= ix0 || iy1 <= iy0) return false;
+        texels = (ix0, iy0, ix1 - ix0, iy1 - iy0);
+        return true;
+    }
+
+    /// <summary>Maps the clip space of a rectangle of the frame (window pixels, origin at the bottom left) onto the whole.</summary>
+    private static Matrix4x4 Crop((int X, int Y, int W, int H) r, int width, int height)
+    {
+        float x0 = 2f * r.X / width - 1f, x1 = 2f * (r.X + r.W) / width - 1f;
+        float y0 = 2f * r.Y / height - 1f, y1 = 2f * (r.Y + r.H) / height - 1f;
+        float sx = 2f / MathF.Max(1e-6f, x1 - x0), sy = 2f / MathF.Max(1e-6f, y1 - y0);
+        return new Matrix4x4(
+            sx, 0, 0, 0,
+            0, sy, 0, 0,
+            0, 0, 1, 0,
+            -(x1 + x0) / (x1 - x0), -(y1 + y0) / (y1 - y0), 0, 1);
     }
 
     /// <summary>
     /// Draws what casts a shadow (objects, animals, trees, props; not the ground) into the shadow map from the
     /// sun. False when the map cannot be made here.
     /// </summary>
-    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd)
+    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd, bool inPart = false)
     {
+        int made = shadowMap.Made;
         if (!shadowMap.Prepare(resolution)) return false;
         // Room for every caster there is, not only those the sun's view holds now: the list grows when the scene
         // gains objects (as it is built), never when more of them come into the sun's view as the truck drives on.
@@ -453,8 +519,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         sunView = shadowMap.View;
         casterCount = 0;
 
+        // A kept picture drawn again in part: the map is the last frame's, drawn again only round what moved.
+        (int X, int Y, int W, int H) texels = default;
+        bool part = inPart && shadowKept && made == shadowMap.Made && shadowMap.ViewProjection == keptShadowView &&
+                    MovedTexels(out texels);
         Gfx.Flush();
-        shadowMap.BeginPass();
+        if (part) shadowMap.BeginPass(texels);
+        else shadowMap.BeginPass();
+        keptShadowView = shadowMap.ViewProjection;
+        shadowKept = true;
         Gfx.MatrixMode(MatrixMode.Projection);
         Gfx.PushMatrix();
         Gfx.SetMatrixProjection(Matrix4x4.Transpose(shadowMap.Projection));
@@ -722,7 +795,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.Triangles += gpu.Mesh.TriangleCount;
     }
 
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();

@@ -22,6 +22,9 @@ internal sealed class ShadowMap : IDisposable
 
     public int Resolution { get; private set; }
 
+    /// <summary>Grows every time the map is made (again).</summary>
+    public int Made { get; private set; }
+
     /// <summary>Whether the depth texture is set up to compare and filter its look-ups (the shader must match).</summary>
     public bool ComparingSampler { get; set; }
     public Texture2D DepthTexture => depth;
@@ -64,6 +67,7 @@ internal sealed class ShadowMap : IDisposable
         }
         if (ComparingSampler) GlExtras.MakeShadowSampler(tex);
         Resolution = resolution;
+        Made++;
         return true;
     }
 
@@ -96,9 +100,20 @@ internal sealed class ShadowMap : IDisposable
         Gfx.ClearScreenBuffers();
     }
 
+    /// <summary>Begins a pass that clears and draws only those texels; the rest of the map stays as it was.</summary>
+    public void BeginPass((int X, int Y, int W, int H) texels)
+    {
+        Gfx.EnableFramebuffer(fbo);
+        Gfx.Viewport(0, 0, Resolution, Resolution);
+        Gfx.EnableScissorTest();
+        Gfx.Scissor(texels.X, texels.Y, texels.W, texels.H);
+        Gfx.ClearScreenBuffers();
+    }
+
     /// <summary>Back to the window's framebuffer (the caller binds another target if it draws into one).</summary>
     public void EndPass()
     {
+        Gfx.DisableScissorTest();
         Gfx.DisableFramebuffer();
         Gfx.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
     }

@@ -43,9 +43,53 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws every canvas of the engine's UI, back to front; with <paramref name="only"/>, just what lies under that object.</summary>
     public void DrawCanvases(Engine engine, int width, int height, SceneObject? only = null)
     {
+        Collect(engine);
+        DrawCollected(only);
+    }
+
+    private int[] seen = new int[256];
+    private int seenCount = -1;
+
+    /// <summary>
+    /// Collects the canvases' draw list for this frame; true when it differs from the last one collected (an item
+    /// moved, changed colour, picture, fill or text, or came or went).
+    /// </summary>
+    public bool Collect(Engine engine)
+    {
         frameStats = engine.Stats;
         engine.UI.CollectDrawList(items);
         LastItemCount = items.Count;
+        bool changed = items.Count != seenCount;
+        if (seen.Length < items.Count) Array.Resize(ref seen, Math.Max(items.Count, seen.Length * 2));
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var h = new HashCode();
+            h.Add(it.Kind);
+            h.Add(it.Object);
+            h.Add(it.Matrix);
+            h.Add(it.Color);
+            h.Add(it.Sprite);
+            h.Add(it.FillMode);
+            h.Add(it.FillAmount);
+            h.Add(it.FontSize);
+            h.Add(it.Align);
+            h.Add(it.Outline);
+            h.Add(it.OutlineColor);
+            h.Add(it.Width);
+            h.Add(it.Height);
+            if (it.Utf8 is { } bytes) h.AddBytes(bytes.AsSpan(0, Math.Min(it.Utf8Length, bytes.Length)));
+            int code = h.ToHashCode();
+            if (seen[i] != code) changed = true;
+            seen[i] = code;
+        }
+        seenCount = items.Count;
+        return changed;
+    }
+
+    /// <summary>Draws the list <see cref="Collect"/> gathered; with <paramref name="only"/>, just what lies under that object.</summary>
+    public void DrawCollected(SceneObject? only = null)
+    {
         Begin();
         for (int i = 0; i < items.Count; i++)
         {

@@ -34,7 +34,12 @@ internal sealed class WorldCache : IDisposable
         public Matrix4x4 World;
         // The pixels it covered last time, shadow included (window pixels, y up); empty when none.
         public int X0, Y0, X1, Y1;
+        // Its bounding sphere last time (radius 0: none).
+        public Vector4 Sphere;
     }
+
+    /// <summary>The bounding spheres (centre, radius) of what moved in the last compared frame, where it was and where it is.</summary>
+    public List<Vector4> Moved { get; } = new(64);
 
     private RenderTexture2D target;
     private bool valid;
@@ -89,6 +94,7 @@ internal sealed class WorldCache : IDisposable
         lastSettings = settings;
 
         if (seen.Length < renderers.Count) Array.Resize(ref seen, Math.Max(renderers.Count, seen.Length * 2));
+        Moved.Clear();
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -101,6 +107,8 @@ internal sealed class WorldCache : IDisposable
             if (same) continue;
             if (!whole && s.Renderer != r) whole = true;
             if (!whole && s.X1 > s.X0) Grow(ref x0, ref y0, ref x1, ref y1, s.X0, s.Y0, s.X1, s.Y1);
+            if (s.Sphere.W > 0f) Moved.Add(s.Sphere);
+            s.Sphere = default;
             s.Renderer = r;
             s.Mesh = mesh;
             s.Version = mesh?.Version ?? 0;
@@ -110,7 +118,9 @@ internal sealed class WorldCache : IDisposable
             s.X0 = s.Y0 = s.X1 = s.Y1 = 0;
             if (mesh is null || !r.Enabled) continue;
             var center = Vector3.Transform(mesh.BoundsCenter, world);
-            float radius = mesh.BoundsRadius * MaxScale(world);
+            float radius = mesh.BoundsRadius * SceneRenderer.MaxScale(world);
+            s.Sphere = new Vector4(center, radius);
+            Moved.Add(s.Sphere);
             if (!Covered(center, radius, look.SunDirection, in viewProj, width, height, out s.X0, out s.Y0, out s.X1, out s.Y1))
             {
                 // Around or behind the camera: the whole picture.
@@ -171,14 +181,6 @@ internal sealed class WorldCache : IDisposable
         y1 = (int)Math.Clamp(MathF.Ceiling(fy1 + Margin), 0f, height);
         if (x1 <= x0 || y1 <= y0) x0 = y0 = x1 = y1 = 0;
         return true;
-    }
-
-    private static float MaxScale(in Matrix4x4 m)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>Binds the target for drawing <paramref name="region"/> (made, or made again at a new size, first).</summary>

@@ -108,20 +108,7 @@ public static class Program
     private static Frame Draw(string dir, string name)
     {
         var path = Path.Combine(dir, name + ".png");
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        start.ArgumentList.Add("--frame");
-        start.ArgumentList.Add(name);
-        start.ArgumentList.Add(path);
-        using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"the {name} frame's process did not start");
-        var errors = child.StandardError.ReadToEndAsync();
-        string output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("FRAME ", StringComparison.Ordinal));
-        if (child.ExitCode != 0 || line is null || !File.Exists(path))
-            throw new InvalidOperationException($"the {name} frame was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
-        var f = line.Split(' ');
+        var f = FrameChild("--frame", name, path, "FRAME ").Split(' ');
         var stats = new RenderStats { ShadowCasters = int.Parse(f[1]), Particles = int.Parse(f[2]) };
         return new Frame(Raylib.LoadImage(path), stats, f[3] == "1");
     }
@@ -172,20 +159,27 @@ public static class Program
     {
         var name = kept ? "kept" : "fresh";
         var path = Path.Combine(dir, name + ".png");
+        var line = FrameChild("--kept", name, path, "KEPT ");
+        return (Raylib.LoadImage(path), int.Parse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Draws a frame in a child process of this program (<paramref name="mode"/> NAME PATH) and returns its line that starts with <paramref name="prefix"/>.</summary>
+    private static string FrameChild(string mode, string name, string path, string prefix)
+    {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new System.Diagnostics.ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        start.ArgumentList.Add("--kept");
+        start.ArgumentList.Add(mode);
         start.ArgumentList.Add(name);
         start.ArgumentList.Add(path);
         using var child = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"the {name} frame's process did not start");
         var errors = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("KEPT ", StringComparison.Ordinal));
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
         if (child.ExitCode != 0 || line is null || !File.Exists(path))
             throw new InvalidOperationException($"the {name} frame was not drawn (exit {child.ExitCode}): {output}{errors.Result}");
-        return (Raylib.LoadImage(path), int.Parse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture));
+        return line;
     }
 
     /// <summary>The child's part: the box over the ground in the sun, a small box moving, drawn as menus draw (kept) or as play does.</summary>

@@ -101,7 +101,7 @@ public sealed record LaunchOptions
           --version             show the version
 
         Exit codes: 0 done, 1 a script check failed, 2 bad command line, 3 no display, 69 the display was lost,
-        70 crashed, 130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.
+        70 crashed, 73 the report could not be written, 130 stopped by Ctrl+C (SIGINT), 143 stopped by SIGTERM.
         """;
 
     /// <summary>

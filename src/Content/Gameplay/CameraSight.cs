@@ -55,6 +55,12 @@ public sealed class CameraSight : Behaviour
     /// <summary>How near the camera a prop's surface may come before it fades, metres.</summary>
     public const float PropNearCamera = 1.4f;
 
+    /// <summary>
+    /// The same with the driver on foot followed: the camera rides low and close, and a parked truck right by
+    /// it would fill the picture.
+    /// </summary>
+    public const float PropNearCameraOnFoot = 3f;
+
     private const int PropRescanFrames = 120;
 
     private struct Prop
@@ -234,9 +240,10 @@ public sealed class CameraSight : Behaviour
             return;
         }
         var truck = target.Parent ?? target;
-        var sightPoints = truck.Object.Tag == playerTag ? points : otherPoints;
+        bool isTruck = truck.Object.Tag == playerTag;
+        var sightPoints = isTruck ? points : otherPoints;
         var eye = Transform.Position;
-        FadePropsNear(eye, now);
+        FadePropsNear(eye, isTruck ? PropNearCamera : PropNearCameraOnFoot, now);
         for (int i = 0; i < sightPoints.Length; i++) FadePropsInLine(eye, truck.TransformPoint(sightPoints[i]), now);
         ClearProps(now, all: false);
     }
@@ -465,7 +472,7 @@ public sealed class CameraSight : Behaviour
     }
 
     // Fades every prop whose drawn surface comes within reach of the camera (it would fill the view).
-    private void FadePropsNear(Vector3 eye, double now)
+    private void FadePropsNear(Vector3 eye, float reach, double now)
     {
         for (int i = 0; i < propCount; i++)
         {
@@ -474,12 +481,12 @@ public sealed class CameraSight : Behaviour
             if (r.IsDestroyed || !r.Object.ActiveInHierarchy || !r.Enabled) continue;
             var world = r.Transform.LocalToWorld;
             var mesh = r.Mesh!;
-            float radius = Radius(r) + PropNearCamera;
+            float radius = Radius(r) + reach;
             if (Vector3.DistanceSquared(Vector3.Transform(mesh.BoundsCenter, world), eye) > radius * radius) continue;
             if (!Matrix4x4.Invert(world, out var toLocal)) continue;
             var s = r.Transform.LossyScale;
             float scale = MathF.Max(1e-4f, MathF.Min(MathF.Abs(s.X), MathF.Min(MathF.Abs(s.Y), MathF.Abs(s.Z))));
-            if (MeshWithin(mesh, Vector3.Transform(eye, toLocal), PropNearCamera / scale)) FadeProp(i, now);
+            if (MeshWithin(mesh, Vector3.Transform(eye, toLocal), reach / scale)) FadeProp(i, now);
         }
     }
 

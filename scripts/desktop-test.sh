@@ -229,6 +229,10 @@ PY
     echo "desktop test failed: the play script $name left no screenshot of its window's size $size"
     exit 1
   fi
+  if ! python3 scripts/pictures.py menu "out/play-$name.png" > /dev/null; then
+    echo "desktop test failed: the play script $name's screenshot is not a real picture"
+    exit 1
+  fi
 done
 echo "desktop test: the HUD's play scripts passed in the window: out/play-*.png"
 

@@ -133,12 +133,12 @@ public static class GameplayScene
         foreach (var road in map.Roads.Roads)
             for (float d = 0f; d <= road.Length; d += RoadNetwork.SampleSpacing) points.Add(road.At(d));
         reset.Road = points.ToArray();
-        // Kept to the middle of the screen, clear of the minimap on the left and the compass on the right
-        // (which keeps its size in pixels, so it takes more of a small window); a refusal takes two lines.
-        var message = UiKit.Text(canvas, "ResetMessage", "", FontSizes.Body, Palette.Gold, UiKit.Center, new Vector2(620, 76), new Vector2(0, 170));
+        // Low in the middle, between the two pedal clusters and above the host's own lines and the gauges, so
+        // they meet none of the HUD's banners or messages that may be up with them; a refusal takes two lines.
+        var message = UiKit.Text(canvas, "ResetMessage", "", FontSizes.Small, Palette.Gold, UiKit.Bottom, new Vector2(620, 54), new Vector2(0, 273));
         message.Object.SetActive(false);
         reset.MessageLabel = message;
-        var hint = UiKit.Text(canvas, "ResetHint", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(900, 44), new Vector2(0, 150));
+        var hint = UiKit.Text(canvas, "ResetHint", "", FontSizes.Small, Palette.Text, UiKit.Bottom, new Vector2(580, 38), new Vector2(0, 225));
         hint.Object.SetActive(false);
         reset.HintLabel = hint;
     }

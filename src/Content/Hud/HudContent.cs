@@ -143,15 +143,16 @@ public static partial class HudContent
         var sheet = danger.Add<Image>();
         sheet.Color = Palette.Danger.WithAlpha(0.35f);
         sheet.BlocksPointer = false;
-        // Its word sits under the banner row, above the free ride's notice that may come with the same hit.
-        UiKit.Text(danger, "DangerText", "CAREFUL!", FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(600, 72), new Vector2(0, 172));
+        // Its word hangs from the top under the banner row, above the free ride's notice that may come with
+        // the same hit, so a taller window keeps them apart from the messages in the middle.
+        UiKit.Text(danger, "DangerText", "CAREFUL!", FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(600, 72), new Vector2(0, -188));
         hud.dangerSheet = danger;
         danger.SetActive(false);
 
         // The empty-cargo message: stays until closed; in the middle, below the danger word.
-        var empty = UiKit.Panel(o, "EmptyTankMessage", UiKit.Center, new Vector2(560, 230), new Vector2(0, 20), Palette.Panel, 26);
-        UiKit.Text(empty, "Title", "NO CARGO!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(520, 64), new Vector2(0, -46));
-        UiKit.Text(empty, "Text", "Load the animal at the loading point first.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(520, 40), new Vector2(0, 4));
+        var empty = UiKit.Panel(o, "EmptyTankMessage", UiKit.Center, new Vector2(560, 190), new Vector2(0, 40), Palette.Panel, 26);
+        UiKit.Text(empty, "Title", "NO CARGO!", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(520, 64), new Vector2(0, -40));
+        UiKit.Text(empty, "Text", "Load the animal at the loading point first.", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(520, 40), new Vector2(0, 0));
         UiKit.Button(empty, "HideRefillMessage", "OK", UiKit.Bottom, new Vector2(160, 56), new Vector2(0, 42), Palette.Accent, hud.HideRefillMessage, FontSizes.Body);
         hud.emptyTankMessage = empty;
         empty.SetActive(false);
@@ -181,7 +182,7 @@ public static partial class HudContent
         var o = UiKit.Fill(canvas, "LoadingOverlay");
         // The stick that walks the animal, at the bottom left where a thumb rests, clear of the truck's tail
         // and ramp in the middle of the view; its images are drawn only while loading.
-        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(230, 200), 220f);
+        var stick = VirtualJoystick.Create(o.Engine, o, "JoystickImage", "JoystickImage1", UiKit.BottomLeft, new Vector2(220, 200), 220f);
         stick.ShowImages(false);
 
         var ins = UiKit.Panel(o, "DinoIns", UiKit.Top, new Vector2(800, 90), new Vector2(0, -158), Palette.Panel, 22);
@@ -202,7 +203,7 @@ public static partial class HudContent
     private static SceneObject BuildFreeRideNotice(SceneObject canvas)
     {
         // In the middle under the danger word the same hit flashes, clear of the walk bar under the clock.
-        var o = UiKit.Panel(canvas, "aaww", UiKit.Center, new Vector2(520, 120), new Vector2(0, 64), Palette.Danger.WithAlpha(0.9f), 24);
+        var o = UiKit.Panel(canvas, "aaww", UiKit.Top, new Vector2(520, 120), new Vector2(0, -296), Palette.Danger.WithAlpha(0.9f), 24);
         o.Get<Image>()!.BlocksPointer = false;
         UiKit.Text(o, "Title", "OUCH!", FontSizes.Heading, Palette.Text, UiKit.Top, new Vector2(480, 56), new Vector2(0, -36));
         UiKit.Text(o, "Text", "No lives left. Drive on!", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(480, 40), new Vector2(0, 30));

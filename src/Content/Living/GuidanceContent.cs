@@ -67,7 +67,7 @@ public static class GuidanceContent
         var edge = pointerObject.Add(new GoalEdgePointer { Pointer = pointer, Picture = LivingSprites.GoalPointer, Compass = compass });
         if (hud != null)
         {
-            edge.KeepOut = KeepOutOf(hud, onFoot);
+            edge.KeepOut = KeepOutOf(engine, hud, onFoot);
             var clear = holder.Add<HideWhileShown>();
             clear.Hidden = new Behaviour[] { compass, index };
             clear.Cards = new[] { hud.Hud.emptyTankMessage };
@@ -84,7 +84,7 @@ public static class GuidanceContent
     }
 
     /// <summary>The HUD's pieces the edge arrow steps aside for (the truck's pedals and gauges it finds itself).</summary>
-    private static SceneObject?[] KeepOutOf(HudParts hud, OnFootMode? onFoot)
+    private static SceneObject?[] KeepOutOf(Engine engine, HudParts hud, OnFootMode? onFoot)
     {
         var play = hud.Hud.Object;
         var parts = hud.MiniMap.Parts;
@@ -93,6 +93,7 @@ public static class GuidanceContent
             play.Find("Status"), play.Find("Clock"), play.Find("PauseButton"), play.Find("MiniMapHolder"),
             parts[8], parts[9], hud.Hud.insObj, hud.Hud.emptyTankMessage, play.Find("DangerSheet")?.Find("DangerText"),
             hud.DinoIns, hud.JoystickImage, hud.Aaww, onFoot?.HintPanel,
+            engine.FindByName("ResetMessage"), engine.FindByName("ResetHint"), engine.FindByName("StopAtGate"), engine.FindByName("DeliveredBanner"),
         };
     }
 }

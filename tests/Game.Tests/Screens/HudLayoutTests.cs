@@ -20,10 +20,11 @@ public sealed class HudLayoutTests
     private static readonly string[] Always = { "Status", "Clock", "PauseButton", "MiniMap", "MiniMapDistance", "MiniMapGoal", "Compass", "FrameCounter", "Notice" };
     private static readonly (string Name, bool Driving, string[] Pieces)[] Moments =
     {
-        ("first drive", true, new[] { "Instructions", "OnFootHint" }),
-        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage" }),
-        ("free ride", true, new[] { "OnFootHint", "DangerText", "aaww" }),
-        ("loading", false, new[] { "DinoIns", "JoystickImage" }),
+        ("first drive", true, new[] { "Instructions", "OnFootHint", "ResetMessage", "ResetHint" }),
+        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage", "StopAtGate", "ResetMessage", "ResetHint" }),
+        ("free ride", true, new[] { "OnFootHint", "DangerText", "aaww", "ResetMessage", "ResetHint" }),
+        ("loading", false, new[] { "DinoIns", "JoystickImage", "ResetMessage" }),
+        ("delivered", false, new[] { "DeliveredBanner", "ResetMessage" }),
     };
 
     [Theory]

@@ -414,7 +414,14 @@ public sealed class CameraSight : Behaviour
         Engine.FindAll(scanned);
         propOf.Clear();
         propCount = 0;
-        if (props.Length < scanned.Count) props = new Prop[Math.Max(scanned.Count, props.Length * 2)];
+        // Room for twice as many as there are now, once: things that come into the scene later (a level's
+        // gate, traffic set off) are gathered without growing these again.
+        if (props.Length < scanned.Count)
+        {
+            props = new Prop[Math.Max(scanned.Count * 2, props.Length * 2)];
+            scanned.Capacity = Math.Max(scanned.Capacity, scanned.Count * 2);
+            propOf.EnsureCapacity(scanned.Count * 2);
+        }
         for (int i = 0; i < scanned.Count; i++)
         {
             var r = scanned[i];

@@ -23,6 +23,16 @@ public sealed class ScreenshotScriptTests
     [InlineData("shot-causeway.txt", "--level 6 --autopilot", "GAME_PLAY", 6)]
     [InlineData("shot-dusk.txt", "--level 10 --autopilot", "GAME_PLAY", 10)]
     [InlineData("campaign-complete.txt", "--level 10 --autopilot", "LEVEL_COMPLETE", 10)]
+    [InlineData("shot-place1.txt", "--level 1 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place2.txt", "--level 2 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place3.txt", "--level 3 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place4.txt", "--level 4 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place5.txt", "--level 5 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place6.txt", "--level 6 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place7.txt", "--level 7 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place8.txt", "--level 8 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place9.txt", "--level 9 --autopilot", "GAME_PLAY", 10)]
+    [InlineData("shot-place10.txt", "--level 10 --autopilot", "GAME_PLAY", 10)]
     public void A_screenshot_script_plays_to_its_end_on_the_screen_it_shows(string script, string options, string screen, int open = 1)
     {
         var prepared = LaunchRun.Prepare();

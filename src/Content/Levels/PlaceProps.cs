@@ -215,9 +215,10 @@ public static class PlaceProps
             case PropKind.Lantern:
                 return b.Box(new Vector3(0.15f, 3f, 0.15f), DarkGrey, At(0, 1.5f, 0)).Box(new Vector3(0.5f, 0.5f, 0.5f), Glow, At(0, 3.2f, 0));
             case PropKind.Pine:
-                return b.Cylinder(0.3f, 3f, 5, DarkWood, At(0, 1.5f, 0)).Cone(2.1f, 6.5f, 6, Pine, At(0, 5.5f, 0)).Cone(1.5f, 4f, 6, Color.Hex(0x2E5F32), At(0, 8.2f, 0));
+                return b.Cylinder(0.3f, 3f, 4, DarkWood, At(0, 1.5f, 0)).Cone(2.1f, 7.5f, 6, Pine, At(0, 6f, 0));
             case PropKind.AutumnTree:
-                return b.Cylinder(0.3f, 3f, 5, DarkWood, At(0, 1.5f, 0)).Sphere(2.4f, 6, 4, Color.Hex(0xC2622A), At(0, 4.6f, 0)).Sphere(1.7f, 6, 4, Color.Hex(0xD9952F), At(0.9f, 5.8f, 0.4f));
+                // A broadleaf crown of few faces: the forest level draws a hundred of them.
+                return b.Cylinder(0.3f, 3f, 4, DarkWood, At(0, 1.5f, 0)).Sphere(2.4f, 6, 3, Color.Hex(0xC2622A), At(0, 4.8f, 0, scale: new Vector3(1f, 1.15f, 1f)));
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }

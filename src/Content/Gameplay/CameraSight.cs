@@ -59,7 +59,7 @@ public sealed class CameraSight : Behaviour
     /// The same with the driver on foot followed: the camera rides low and close, and a parked truck right by
     /// it would fill the picture.
     /// </summary>
-    public const float PropNearCameraOnFoot = 3f;
+    public const float PropNearCameraOnFoot = 5f;
 
     private const int PropRescanFrames = 120;
 

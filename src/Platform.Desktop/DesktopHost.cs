@@ -445,8 +445,8 @@ public sealed class DesktopHost
     {
         var screen = new Vector2(width, height);
         float size = HudLayout.OverlayTextSize * HudLayout.Scale(screen);
-        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, HudLayout.FrameCounter.On(screen), size);
-        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, HudLayout.Notice.On(screen), size, noticeHead);
+        if (engine.Options.ShowFps) ui.DrawOverlayText(counter.Text, engine.UI.FrameCounterSlot.On(screen), size);
+        if (noticeUntil > clock.Elapsed.TotalSeconds) ui.DrawOverlayText(noticeText, engine.UI.NoticeSlot.On(screen), size, noticeHead);
     }
 
     // How much of the notice's start stays when it is too long for its slot (the words before a path).

@@ -92,6 +92,8 @@ public static partial class HudContent
     {
         var o = UiKit.Fill(canvas, "GamePlay");
         var hud = o.Add<GamePlayUI>();
+        // The host's frames counter and notices go to the HUD's slots for them while the gameplay canvas is up.
+        canvas.Add<HudOverlaySlots>();
 
         // Countdown, top centre.
         var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);

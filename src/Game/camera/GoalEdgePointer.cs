@@ -163,7 +163,7 @@ public sealed class GoalEdgePointer : Behaviour
             float mark = (CompassMarkAbove + CompassMarkSize * 0.5f) * s;
             Add(new Rect(r.X, r.Y - mark, r.Width, r.Height + mark));
         }
-        if (Engine.Options.ShowFps) Add(HudLayout.FrameCounter.On(new Vector2(gui.ScreenWidth, gui.ScreenHeight)));
+        if (Engine.Options.ShowFps) Add(Engine.UI.FrameCounterSlot.On(new Vector2(gui.ScreenWidth, gui.ScreenHeight)));
     }
 
     /// <summary>How far the compass's index mark stands above it and its side, reference pixels.</summary>

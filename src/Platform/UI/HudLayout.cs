@@ -30,11 +30,15 @@ public static class HudLayout
 {
     public static readonly Vector2 ReferenceSize = new(1280f, 720f);
 
-    /// <summary>The frames counter: low in the middle, above the speed and gear and between the two pedal clusters.</summary>
+    /// <summary>The frames counter in play: low in the middle, above the speed and gear and between the two pedal clusters.</summary>
     public static readonly HudSlot FrameCounter = new(new Vector2(0.5f, 1f), new Rect(350f, 564f, 580f, 34f));
 
-    /// <summary>The host's notices (a saved screenshot): just above the frames counter.</summary>
+    /// <summary>The host's notices in play (a saved screenshot): just above the frames counter.</summary>
     public static readonly HudSlot Notice = new(new Vector2(0.5f, 1f), new Rect(350f, 522f, 580f, 34f));
+
+    /// <summary>The frames counter and notices elsewhere (the menus keep their top-left corner free).</summary>
+    public static readonly HudSlot MenuFrameCounter = new(Vector2.Zero, new Rect(12f, 8f, 580f, 34f));
+    public static readonly HudSlot MenuNotice = new(Vector2.Zero, new Rect(12f, 46f, 580f, 34f));
 
     /// <summary>The text size of the host's lines on the reference screen.</summary>
     public const float OverlayTextSize = 20f;
@@ -50,4 +54,27 @@ public static class HudLayout
     /// <summary>True when the two rectangles share more than a line.</summary>
     public static bool Overlap(in Rect a, in Rect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
+
+/// <summary>
+/// While enabled, the host's frames counter and notices take the HUD's slots for them (<see cref="HudLayout.FrameCounter"/>,
+/// <see cref="HudLayout.Notice"/>); otherwise they keep to the menus' top-left corner.
+/// </summary>
+public sealed class HudOverlaySlots : Behaviour
+{
+    protected internal override void OnEnabled()
+    {
+        Engine.UI.FrameCounterSlot = HudLayout.FrameCounter;
+        Engine.UI.NoticeSlot = HudLayout.Notice;
+    }
+
+    protected internal override void OnDisabled() => ToMenus();
+
+    protected internal override void OnDestroyed() => ToMenus();
+
+    private void ToMenus()
+    {
+        Engine.UI.FrameCounterSlot = HudLayout.MenuFrameCounter;
+        Engine.UI.NoticeSlot = HudLayout.MenuNotice;
+    }
 }

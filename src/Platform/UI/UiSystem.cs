@@ -92,6 +92,10 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
+    /// <summary>Where the host draws its frames counter and its notices this frame (see <see cref="HudOverlaySlots"/>).</summary>
+    public HudSlot FrameCounterSlot { get; set; } = HudLayout.MenuFrameCounter;
+    public HudSlot NoticeSlot { get; set; } = HudLayout.MenuNotice;
+
     /// <summary>Played on every click of every button when set.</summary>
     public AudioSource? ClickSound { get; set; }
 

@@ -70,6 +70,9 @@ public sealed class CampaignCompleteTests
         Assert.NotNull(f.Engine.UI.FindShownButton("MenuButton"));
         f.Engine.UI.FindShownButton("MenuButton")!.Click();
         Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == 1, 10.0), "MENU did not go back to the menu");
+        // Away from play the host's frames counter and notices go back to the menus' corner.
+        Assert.Equal(HudLayout.MenuFrameCounter, f.Engine.UI.FrameCounterSlot);
+        Assert.Equal(HudLayout.MenuNotice, f.Engine.UI.NoticeSlot);
     }
 
     [Fact]

@@ -143,8 +143,10 @@ public sealed class HudLayoutTests
         float top = MathF.Min(dial.Y, mark.Y);
         rects.Add(("Compass", new Rect(MathF.Min(dial.X, mark.X), top, MathF.Max(dial.XMax, mark.XMax) - MathF.Min(dial.X, mark.X), MathF.Max(dial.YMax, mark.YMax) - top)));
         var size = e.Input.ScreenSize;
-        rects.Add(("FrameCounter", HudLayout.FrameCounter.On(size)));
-        rects.Add(("Notice", HudLayout.Notice.On(size)));
+        // The host draws its lines where the engine's UI says, which the gameplay scene sets to the HUD's slots.
+        Assert.Equal(HudLayout.FrameCounter, e.UI.FrameCounterSlot);
+        rects.Add(("FrameCounter", e.UI.FrameCounterSlot.On(size)));
+        rects.Add(("Notice", e.UI.NoticeSlot.On(size)));
         var pedals = car.ControlsCanvas.Object;
         if (pedals.ActiveInHierarchy)
             for (int i = 0; i < pedals.ChildCount; i++) Add(pedals.GetChild(i).Name, pedals.GetChild(i));

@@ -368,7 +368,10 @@ public sealed class DesktopHost
                 engine.Stats.RecordFrameTime(Stopwatch.GetElapsedTime(lastEnd != 0 ? lastEnd : now, end).TotalMilliseconds);
                 lastEnd = end;
                 frames++;
-                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.CapFor(inPlay, focused));
+                // A new scene's last frames under its curtain, and the frame before play, keep play's pace: the
+                // first pictures of play must not come a menu frame late.
+                bool paceAsPlay = inPlay || engine.Scenes.IsSettling || (engine.Graphics.InPlay?.Invoke() ?? true);
+                using (engine.Stats.Measure(FrameWork.FrameCap)) Pace(now, game.CapFor(paceAsPlay, focused));
                 if (frames == 1) SecondsToFirstFrame = clock.Elapsed.TotalSeconds;
                 FramePresented?.Invoke(frames);
 
@@ -474,6 +477,9 @@ public sealed class DesktopHost
         else ShowNotice("The screenshot could not be saved (see the log).");
     }
 
+    // Milliseconds of mesh uploads a frame under a new scene's curtain: a level's meshes go over several frames, none long.
+    private const double PreloadBudgetMs = 8;
+
     private void DrawFrame(SceneRenderer scene, UiRenderer ui, int width, int height, bool keep = false)
     {
         Raylib.BeginDrawing();
@@ -504,8 +510,8 @@ public sealed class DesktopHost
             scene.Clear();
             if (engine.Scenes.IsSettling)
             {
-                scene.Preload(engine);
                 ui.Preload(engine);
+                if (!scene.Preload(engine, PreloadBudgetMs)) engine.Scenes.HoldCurtain();
             }
         }
         ui.DrawCanvases(engine, width, height, curtain);

@@ -187,20 +187,57 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Gives the device its copy of every mesh the live scene draws that it lacks yet, drawing nothing: done while a
-    /// curtain still covers a new scene, so that its first drawing does not pay for the uploads too.
+    /// curtain still covers a new scene, so that its first drawing does not pay for the uploads too. A level holds
+    /// far more than one frame should upload, so each call stops once <paramref name="budgetMs"/> of uploading is
+    /// spent and the next goes on where it left off; the shaders are warmed in a call of their own after the last
+    /// upload. Returns true once nothing is left.
     /// </summary>
-    public void Preload(Engine engine)
+    public bool Preload(Engine engine, double budgetMs)
     {
         frameStats = engine.Stats;
+        preloadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        preloadBudgetMs = budgetMs;
+        preloadUploaded = false;
+        bool done = PreloadMeshes(engine);
+        renderers.Clear();
+        props.Clear();
+        terrains.Clear();
+        if (!done) return false;
+        if (!warmed && ShadersValid)
+        {
+            // Warming compiles the renderer's code for every drawing state: a frame of its own.
+            if (preloadUploaded) return false;
+            WarmShaders(engine.Graphics.ShadowResolution);
+        }
+        return true;
+    }
+
+    private long preloadStarted;
+    private double preloadBudgetMs;
+    private bool preloadUploaded;
+
+    // Uploads one mesh if the device lacks it; false once this call's budget is spent.
+    private bool PreloadOne(Mesh mesh)
+    {
+        if (mesh.DeviceHandle is GpuMesh current && current.Version == mesh.Version) return true;
+        if (preloadUploaded && System.Diagnostics.Stopwatch.GetElapsedTime(preloadStarted).TotalMilliseconds >= preloadBudgetMs)
+            return false;
+        Upload(mesh);
+        preloadUploaded = true;
+        return true;
+    }
+
+    private bool PreloadMeshes(Engine engine)
+    {
         // Inactive objects too: what a level shows later (the ramp, the animal, a blast's pieces) is uploaded now.
         renderers.Clear();
         engine.FindAll(renderers, includeInactive: true);
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].Mesh is { } m) Upload(m);
+            if (renderers[i].Mesh is { } m && !PreloadOne(m)) return false;
         props.Clear();
         engine.FindAll(props, includeInactive: true);
         for (int i = 0; i < props.Count; i++)
-            if (props[i].Mesh is { } m) Upload(m);
+            if (props[i].Mesh is { } m && !PreloadOne(m)) return false;
         // Every chunk of the ground at both details, not only those the first view holds.
         terrains.Clear();
         engine.FindAll(terrains, includeInactive: true);
@@ -210,16 +247,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var chunks = terrains[i].Chunks;
             for (int c = 0; c < chunks.Count; c++)
             {
-                Upload(chunks[c].Near);
-                Upload(chunks[c].Far);
+                if (!PreloadOne(chunks[c].Near) || !PreloadOne(chunks[c].Far)) return false;
                 var parts = chunks[c].Parts;
-                for (int k = 0; k < parts.Count; k++) Upload(parts[k].Mesh);
+                for (int k = 0; k < parts.Count; k++)
+                    if (!PreloadOne(parts[k].Mesh)) return false;
             }
         }
-        renderers.Clear();
-        props.Clear();
-        terrains.Clear();
-        WarmShaders(engine.Graphics.ShadowResolution);
+        return true;
     }
 
     private bool warmed;

@@ -117,11 +117,36 @@ public sealed class SceneDirector
     {
         if (pending >= 0) BeginLoad();
         else if (steps != null) Step();
-        else if (settling > 0 && !engine.Physics.SceneryWaiting && --settling == 0)
+        else if (settling > 0 && !engine.Physics.SceneryWaiting && !TakeHold() && --settling == 0)
         {
             if (curtain is { IsDestroyed: false } c) engine.Destroy(c);
             curtain = null;
         }
+    }
+
+    private bool holdAsked;
+    private int holdsGiven;
+
+    /// <summary>Frames a host may keep a settling curtain up for its own first-time work, at most.</summary>
+    public const int MaxHeldFrames = 240;
+
+    /// <summary>
+    /// Asked by a host in a settling frame whose first-time work (handing the device a level's meshes a share a
+    /// frame) is not finished: the curtain stays up one frame more, the scene running under it as in any settling
+    /// frame. Never more than <see cref="MaxHeldFrames"/> for one scene, so a device that never finishes cannot
+    /// keep the curtain up for good. A headless host has no such work and never asks.
+    /// </summary>
+    public void HoldCurtain()
+    {
+        if (IsSettling) holdAsked = true;
+    }
+
+    private bool TakeHold()
+    {
+        bool held = holdAsked && holdsGiven < MaxHeldFrames;
+        holdAsked = false;
+        if (held) holdsGiven++;
+        return held;
     }
 
     private void BeginLoad()
@@ -135,6 +160,8 @@ public sealed class SceneDirector
         steps = null;
         curtain = null;
         settling = 0;
+        holdAsked = false;
+        holdsGiven = 0;
         engine.DestroySceneObjects();
         engine.Particles.Clear();
         CurrentIndex = index;

@@ -71,12 +71,19 @@ fi
 
 # A display that refuses the connection (an empty XAUTHORITY under an X server that checks it): exit 3 and one
 # line, not a crash in the window library.
+# The game's own exit code is kept in a file: xvfb-run's cleanup after a refused client can fail on its own
+# (its exit code 5) and would hide it.
 noauth=$(mktemp)
+refusedrc=$(mktemp)
 timeout 120 xvfb-run -a -s "-screen 0 1280x720x24" env XAUTHORITY="$noauth" DOTNET_EnableDiagnostics=0 \
-  dotnet "$dll" --windowed --seconds 2 --data-dir "$data/refused" > out/desktop-refused.log 2>&1
-rc=$?
-rm -f "$noauth"
-if [ $rc -ne 3 ] || [ "$(grep -c . out/desktop-refused.log)" -ne 1 ] || ! grep -q "refused" out/desktop-refused.log; then
+  sh -c 'dotnet "$1" --windowed --seconds 2 --data-dir "$2"; echo $? > "$3"' refused "$dll" "$data/refused" "$refusedrc" \
+  > out/desktop-refused.log 2>&1
+rc=$(cat "$refusedrc" 2>/dev/null)
+rc=${rc:-none}
+rm -f "$noauth" "$refusedrc"
+grep -v '^xvfb-run: error: problem while cleaning up' out/desktop-refused.log > out/desktop-refused.log.kept
+mv out/desktop-refused.log.kept out/desktop-refused.log
+if [ "$rc" != 3 ] || [ "$(grep -c . out/desktop-refused.log)" -ne 1 ] || ! grep -q "refused" out/desktop-refused.log; then
   echo "desktop test failed: a refused display should end with code 3 and one line, it ended with code $rc:"
   cat out/desktop-refused.log
   exit 1

@@ -53,14 +53,18 @@ public static class Level6
                 new HurdleSpot(HurdleKind.Barrier, new RoadSpot("SouthRoad", 565f, 2.3f), 3.8f),
                 new HurdleSpot(HurdleKind.Log, new RoadSpot("EastRoad", 60f, -2.2f), 4.2f),
             },
-            // Deep water on both sides of the causeway all the way over.
+            // Deep water on both sides of the causeway all the way over: the spots overlap along it, leaving no gap to land in.
             DeadAreas: new[]
             {
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 425f, 26f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 462f, -24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 462f, 24f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 484f, -24f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 484f, 24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 505f, -24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 505f, 24f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 530f, -24f), 11f),
+                new DeadAreaSpot(new RoadSpot("SouthRoad", 530f, 24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 555f, -24f), 11f),
                 new DeadAreaSpot(new RoadSpot("SouthRoad", 555f, 24f), 11f),
             },

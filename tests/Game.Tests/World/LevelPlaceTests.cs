@@ -69,7 +69,7 @@ public sealed class LevelTableTests
         new(3, 190f, 4, 1, 1, PropKind.FireTower, Foliage.Autumn, SurfaceKind.Mud, 300f, 200f),
         new(4, 180f, 5, 2, 2, PropKind.WaterTower, Foliage.Spring, null, 280f, 200f),
         new(5, 210f, 5, 1, 2, PropKind.LookoutTower, Foliage.Summer, SurfaceKind.Gravel, 420f, 380f),
-        new(6, 230f, 5, 7, 2, PropKind.Lighthouse, Foliage.Spring, SurfaceKind.ShallowWater, 420f, 380f),
+        new(6, 230f, 5, 11, 2, PropKind.Lighthouse, Foliage.Spring, SurfaceKind.ShallowWater, 420f, 380f),
         new(7, 240f, 9, 1, 3, PropKind.Tor, Foliage.Summer, SurfaceKind.Gravel, 320f, 250f),
         new(8, 400f, 8, 3, 3, PropKind.RadioMast, Foliage.Autumn, SurfaceKind.Mud, 380f, 300f),
         new(9, 280f, 8, 1, 3, PropKind.Chapel, Foliage.Spring, SurfaceKind.Mud, 120f, 80f),

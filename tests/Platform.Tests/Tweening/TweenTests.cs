@@ -276,9 +276,7 @@ public class TweenTests
         rig.Receiver.KeepValues = false;
         rig.Host.RunFrames(120);
         foreach (var r in receivers) r.Completions.Capacity = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.RunFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => rig.Host.RunFrames(300)));
         Assert.Equal(50, rig.Engine.Tweens.RunningCount);
     }
 }

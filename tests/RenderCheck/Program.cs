@@ -120,23 +120,7 @@ public static class Program
         var (settings, burst) = c;
         var engine = new Engine(new Log { WriteToStandardError = false });
         settings(engine.Graphics);
-        using (engine.Building())
-        {
-            var look = new SceneObject(engine, "Look").Add<WorldLook>();
-            look.SunDirection = Sun;
-            look.FogStart = 500f;
-            look.FogEnd = 600f;
-            new SceneObject(engine, "Ground").Add<MeshRenderer>().Mesh =
-                MeshBuilder.CreatePlane(new Vector2(60f, 60f), new Color(0.7f, 0.7f, 0.7f));
-            var box = new SceneObject(engine, "Box");
-            box.Transform.Position = BoxAt;
-            box.Transform.Rotation = MathUtil.FromEuler(0f, 35f, 0f);
-            box.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(2f, 2f, 2f), new Color(0.8f, 0.2f, 0.15f));
-            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
-            cam.Transform.Position = CameraAt;
-            cam.Transform.Rotation = MathUtil.LookRotation(-CameraAt, MathUtil.Up);
-            cam.Add<Camera>();
-        }
+        BoxScene(engine, boxYaw: 35f);
         if (burst)
         {
             engine.Particles.Reseed(7);
@@ -147,6 +131,28 @@ public static class Program
         var s = host.LastFrameStats;
         Console.WriteLine($"FRAME {s.ShadowCasters} {s.Particles} {(engine.Graphics.MultisamplingSupported ? 1 : 0)}");
         return 0;
+    }
+
+    /// <summary>The checks' scene: a box turned by <paramref name="boxYaw"/> on a grey ground in the sun, seen by the camera.</summary>
+    private static void BoxScene(Engine engine, float boxYaw)
+    {
+        using (engine.Building())
+        {
+            var look = new SceneObject(engine, "Look").Add<WorldLook>();
+            look.SunDirection = Sun;
+            look.FogStart = 500f;
+            look.FogEnd = 600f;
+            new SceneObject(engine, "Ground").Add<MeshRenderer>().Mesh =
+                MeshBuilder.CreatePlane(new Vector2(60f, 60f), new Color(0.7f, 0.7f, 0.7f));
+            var box = new SceneObject(engine, "Box");
+            box.Transform.Position = BoxAt;
+            if (boxYaw != 0f) box.Transform.Rotation = MathUtil.FromEuler(0f, boxYaw, 0f);
+            box.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(2f, 2f, 2f), new Color(0.8f, 0.2f, 0.15f));
+            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = CameraAt;
+            cam.Transform.Rotation = MathUtil.LookRotation(-CameraAt, MathUtil.Up);
+            cam.Add<Camera>();
+        }
     }
 
     /// <summary>A small box that moves a little every frame, its place a matter of the frame's number alone.</summary>
@@ -188,24 +194,12 @@ public static class Program
         var engine = new Engine(new Log { WriteToStandardError = false });
         engine.Graphics.Shadows = true;
         engine.Options.FrameCap = 0;
+        BoxScene(engine, boxYaw: 0f);
         using (engine.Building())
         {
-            var look = new SceneObject(engine, "Look").Add<WorldLook>();
-            look.SunDirection = Sun;
-            look.FogStart = 500f;
-            look.FogEnd = 600f;
-            new SceneObject(engine, "Ground").Add<MeshRenderer>().Mesh =
-                MeshBuilder.CreatePlane(new Vector2(60f, 60f), new Color(0.7f, 0.7f, 0.7f));
-            var box = new SceneObject(engine, "Box");
-            box.Transform.Position = BoxAt;
-            box.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(2f, 2f, 2f), new Color(0.8f, 0.2f, 0.15f));
             var mover = new SceneObject(engine, "Mover");
             mover.Add<MeshRenderer>().Mesh = MeshBuilder.CreateBox(new Vector3(0.5f, 0.5f, 0.5f), new Color(0.2f, 0.3f, 0.9f));
             mover.Add<Mover>();
-            var cam = new SceneObject(engine, "Camera") { Tag = "MainCamera" };
-            cam.Transform.Position = CameraAt;
-            cam.Transform.Rotation = MathUtil.LookRotation(-CameraAt, MathUtil.Up);
-            cam.Add<Camera>();
         }
         if (kept) engine.Graphics.InPlay = static () => false;
         var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 10, ScreenshotPath = path });

@@ -170,29 +170,7 @@ public sealed class DinoMovement : Behaviour
     }
 
     /// <summary>Whether the animal standing at <paramref name="position"/>, turned by <paramref name="rotation"/> (its parent's space), reaches into the kept-out ground.</summary>
-    public bool Enters(Vector3 position, Quaternion rotation)
-    {
-        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
-        var along = new Vector2(fwd.X, fwd.Z);
-        float len = along.Length();
-        along = len > 1e-4f ? along / len : Vector2.UnitY;
-        var at = new Vector2(position.X, position.Z);
-        // Points along its spine from tail to nose, each with the animal's half width round it.
-        float length = Nose + Tail;
-        int steps = Math.Max(2, (int)MathF.Ceiling(length / MathF.Max(0.2f, HalfWidth)));
-        var grow = new Vector2(HalfWidth);
-        foreach (var (lo, hi) in KeepOut)
-        {
-            var min = lo - grow;
-            var max = hi + grow;
-            for (int i = 0; i <= steps; i++)
-            {
-                var q = at + along * (-Tail + length * i / steps);
-                if (q.X > min.X && q.X < max.X && q.Y > min.Y && q.Y < max.Y) return true;
-            }
-        }
-        return false;
-    }
+    public bool Enters(Vector3 position, Quaternion rotation) => Deepest(position, rotation, out _);
 
     private void PlayClip(string name)
     {

@@ -94,6 +94,48 @@ public class SteppedSceneTests
         Assert.Equal(2, engine.Scenes.LoadCount);
     }
 
+    // Loads the stepped scene in a frame and runs its steps until it goes live, its curtain still up.
+    private static (Engine engine, HeadlessHost host) Live()
+    {
+        var (engine, host, _) = Make();
+        engine.Scenes.Load(0);
+        engine.FindByName("Old")!.Get<Recorder>()!.OnFrame = _ => { if (engine.Scenes.CurrentIndex == 0) engine.Scenes.Load(1); };
+        host.RunFrame();
+        while (engine.Scenes.IsBuilding) host.RunFrame();
+        Assert.True(engine.Scenes.IsSettling);
+        return (engine, host);
+    }
+
+    [Fact]
+    public void A_host_holding_the_curtain_keeps_it_up_a_frame_at_a_time_and_never_for_good()
+    {
+        var (engine, host) = Live();
+        for (int i = 0; i < 5; i++)
+        {
+            engine.Scenes.HoldCurtain();
+            host.RunFrame();
+            Assert.True(engine.Scenes.IsSettling);
+            Assert.False(engine.Scenes.DrawWorldUnderCurtain);
+        }
+        // Let go: the world is drawn under the curtain once, then it goes.
+        host.RunFrame();
+        Assert.True(engine.Scenes.DrawWorldUnderCurtain);
+        host.RunFrame();
+        Assert.Null(engine.Scenes.Curtain);
+
+        // A host that never lets go still sees the curtain go after the most frames it may hold.
+        (engine, host) = Live();
+        int frames = 0;
+        while (engine.Scenes.Curtain != null && frames < SceneDirector.MaxHeldFrames + 10)
+        {
+            engine.Scenes.HoldCurtain();
+            host.RunFrame();
+            frames++;
+        }
+        Assert.Null(engine.Scenes.Curtain);
+        Assert.Equal(SceneDirector.MaxHeldFrames + SceneDirector.SettlingFrames, frames);
+    }
+
     [Fact]
     public void Outside_a_frame_every_step_runs_at_once_without_a_curtain()
     {

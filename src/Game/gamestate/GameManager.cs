@@ -59,7 +59,16 @@ public sealed class GameManager : Singleton<GameManager>
         if (HasInstance) Instance.buttonSound?.Play();
     }
 
-    protected override void Register() => base.Register();
+    private GameRecords? records;
+
+    /// <summary>The records, the ghost and the replays of this run of the game; it sees every frame's input.</summary>
+    public GameRecords Records => records ??= new GameRecords(Engine);
+
+    protected override void Register()
+    {
+        base.Register();
+        if (!IsDestroyed && Engine.FrameTap is null) Engine.FrameTap = Records;
+    }
 
     /// <summary>Clears the shared static references (tests start each scenario from a fresh process state).</summary>
     public static void ResetStatics()

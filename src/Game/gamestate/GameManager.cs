@@ -73,7 +73,6 @@ public sealed class GameManager : Singleton<GameManager>
         gameStatus = GAME_STATUS.GAME_OVER;
     }
 
-
     private GameRecords? records;
 
     /// <summary>The records, the ghost and the replays of this run of the game; it sees every frame's input.</summary>

@@ -89,13 +89,13 @@ public static partial class HudContent
     }
 
     /// <summary>
-    /// The run's record keeper and its split time line, just under the countdown. The line hangs on the canvas
+    /// The run's record keeper and its split time line, beside the countdown. The line hangs on the canvas
     /// itself, not on the driving HUD, so that the loading point's split shows while the driving HUD is put away.
     /// </summary>
     private static void BuildRunTracker(Engine engine, SceneObject canvas)
     {
         var tracker = new SceneObject(engine, "RunTracker").Add<RunTracker>();
-        var split = UiKit.Text(canvas, "Split", "", FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(220, 44), new Vector2(0, -112));
+        var split = UiKit.Text(canvas, "Split", "", FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(200, 48), new Vector2(-265, -50));
         split.Object.SetActive(false);
         tracker.split = split;
     }

@@ -60,7 +60,6 @@ public sealed class RecordsBench : IBenchmark
     {
         foreach (bool shown in new[] { true, false, true })
         {
-            GameManager.ResetStatics();
             var engine = new Engine();
             engine.Log.WriteToStandardError = false;
             GameScenes.Register(engine);

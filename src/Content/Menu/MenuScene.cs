@@ -38,7 +38,7 @@ public static class MenuScene
         gm.Records.AutopilotSwitch = Autopilot.Switch;
         gm.Records.AutopilotDriver = Autopilot.DriverOf;
 
-        AdContent.ApplyCreatives();
+        AdContent.ApplyCreatives(engine);
         var adsObject = new SceneObject(engine, "AdsManager");
         var ads = adsObject.Add<AdsManager>();
         AdContent.Configure(ads);

@@ -8,11 +8,8 @@ using RidgeHaul.Tests.Missions;
 namespace RidgeHaul.Tests.Records;
 
 /// <summary>A level driven twice: the first run becomes the best, the second races its ghost and its split times.</summary>
-[Collection("Engine")]
-public sealed class RaceTheBestTests : IDisposable
+public sealed class RaceTheBestTests
 {
-    public void Dispose() => GameManager.ResetStatics();
-
     [Fact]
     public void The_ghost_follows_the_best_run_and_the_splits_and_the_complete_screen_tell_the_time_against_it()
     {
@@ -79,16 +76,11 @@ public sealed class RaceTheBestTests : IDisposable
 }
 
 /// <summary>WATCH on the level selection: a level played as a demo, which stores nothing and shows no advertisement.</summary>
-[Collection("Engine")]
 public sealed class WatchTests : IDisposable
 {
     private readonly TempDir dir = new();
 
-    public void Dispose()
-    {
-        GameManager.ResetStatics();
-        dir.Dispose();
-    }
+    public void Dispose() => dir.Dispose();
 
     private static Dictionary<string, byte[]> Files(string folder)
     {

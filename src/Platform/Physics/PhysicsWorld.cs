@@ -249,6 +249,8 @@ public sealed class PhysicsWorld
         w.DynamicTree.Filter = ground.TreeFilter(PairFilter, MeetsGround);
         w.PreSubStep += onPreSubStep;
         WarmContacts(w, WarmedContacts);
+        LibraryBodies.ReserveIslands(w, WarmedContacts);
+        DeepContactMemory.MakeForThisThread();
         return w;
     }
 

@@ -465,7 +465,7 @@ public sealed class Engine
         Log.EndFrame();
         FrameCount++;
         InFrame = false;
-        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
+        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName, Scenes.Curtain != null);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

@@ -45,6 +45,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Stars of the last run, 0..3.</summary>
     public int levelStars;
 
+    /// <summary>How the last run ended, set by whatever ended it (the game-over screen only shows it).</summary>
+    public RunEnd runEnd;
+
     public GAME_MODE GameMode = GAME_MODE.LEVELS;
 
     /// <summary>Difficulty: 1 "EASY", 2 "NORMAL", 3 "HARD".</summary>
@@ -57,6 +60,17 @@ public sealed class GameManager : Singleton<GameManager>
     public static void PlayButtonSound()
     {
         if (HasInstance) Instance.buttonSound?.Play();
+    }
+
+    /// <summary>
+    /// The run is lost by <paramref name="cause"/>: the status becomes GAME_OVER. A run that was already lost
+    /// keeps the cause that ended it first; a won run that is lost after all (explosives after the delivery)
+    /// takes the new cause.
+    /// </summary>
+    public void LoseRun(RunEnd cause)
+    {
+        if (gameStatus != GAME_STATUS.GAME_OVER) runEnd = cause;
+        gameStatus = GAME_STATUS.GAME_OVER;
     }
 
     protected override void Register() => base.Register();

@@ -136,6 +136,22 @@ public sealed class CountdownTests
     }
 
     [Theory]
+    [InlineData(30f, 17f, "00:18", GAME_STATUS.GAME_PLAY)] // 28 left, 18 after the cost, 17 at the next tick
+    [InlineData(8f, 0f, "00:00", GAME_STATUS.GAME_OVER)] // never below zero; the next tick loses the level
+    public void Time_taken_off_shows_at_once_and_the_countdown_goes_on_from_it(float levelTime, float atNextTick, string shownAtOnce, GAME_STATUS afterTick)
+    {
+        var rig = new Rig(levelTime);
+        rig.Host.RunSeconds(2.5);
+        rig.Timer.TakeOff(10f);
+        Assert.Equal(shownAtOnce, rig.Label.Text);
+        Assert.Equal(GAME_STATUS.GAME_PLAY, rig.Game.gameStatus);
+        rig.Host.RunSeconds(0.6);
+        Assert.Equal(atNextTick, MathF.Max(0f, rig.Timer.RemainingTime));
+        Assert.Equal(afterTick, rig.Game.gameStatus);
+        Assert.Equal(afterTick == GAME_STATUS.GAME_OVER ? RunEnd.TimeUp : RunEnd.None, rig.Game.runEnd);
+    }
+
+    [Theory]
     [InlineData(89f, "01:29")]
     [InlineData(600f, "10:00")]
     [InlineData(59.9996f, "01:00")] // rounded to the millisecond first

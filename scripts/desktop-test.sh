@@ -3,8 +3,8 @@
 # picture (many colours, not one colour filling the frame); the render check draws its scenes in a window and
 # checks the shadow, the multisampling and the particles; a refused and a lost display end the game cleanly; the
 # window changes size while the game runs; play scripts drive the game in windows of their own; the menus keep
-# their pace. Each check has its own X server, so they run side by side, a few at a time (DESKTOP_TEST_JOBS, half
-# the processors by default), the longest first; their output is printed in a fixed order at the end.
+# their pace. Each check has its own X server, so they run side by side, a few at a time (DESKTOP_TEST_JOBS, three
+# for eight processors by default), the longest first; their output is printed in a fixed order at the end.
 # Exit codes: 0 passed, 1 failed, 77 skipped (no Xvfb here).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -273,7 +273,9 @@ jobs_list=(
   "lost|check_lost"
   "refused|check_refused"
 )
-slots=${DESKTOP_TEST_JOBS:-$(( $(nproc) / 2 ))}
+# A window takes one to two processors of software rendering; a window starved of them plays at a few frames
+# a second, where the autopilot no longer drives as it does at the frame rate players see.
+slots=${DESKTOP_TEST_JOBS:-$(( $(nproc) * 3 / 8 ))}
 case "$slots" in ''|*[!0-9]*) echo "desktop test failed: DESKTOP_TEST_JOBS must be a whole number"; exit 1;; esac
 [ "$slots" -lt 1 ] && slots=1
 

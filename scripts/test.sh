@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds RidgeHaul and runs every test in two stages. Stage 1: the in-process suites, both projects at once.
 # Stage 2, once stage 1 is over: the tests that run the whole game in child processes (the levels, the long
-# plays, the determinism runs, the allocation check, the installer; the Stage=Processes trait) beside the desktop
+# plays, the determinism runs, the allocation check, the installer; the Stage=Processes trait), then the desktop
 # window test under Xvfb. Installs what a fresh machine lacks. Ends with one line "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -77,17 +77,15 @@ count_suite Platform.Tests
 count_suite Game.Tests
 log "stage 1 (in-process suites): $((SECONDS - stage)) s"
 
-# Stage 2: the game in child processes, headless, beside the desktop test's windows (real time under Xvfb).
+# Stage 2: the game in child processes, headless, then the desktop test's windows on their own: a window plays in
+# real time, and a machine shared with a dozen headless games drops it to a few frames a second.
 stage=$SECONDS
-run_suite Game.Processes tests/Game.Tests --filter "$processes" & procs=$!
-desktop=
-if [ -x scripts/desktop-test.sh ]; then
-  bash scripts/desktop-test.sh > "$results/desktop.log" 2>&1 & desktop=$!
-fi
-wait $procs
+run_suite Game.Processes tests/Game.Tests --filter "$processes"
 count_suite Game.Processes
-if [ -n "$desktop" ]; then
-  if wait $desktop; then
+log "stage 2, the game in child processes: $((SECONDS - stage)) s"
+windows=$SECONDS
+if [ -x scripts/desktop-test.sh ]; then
+  if bash scripts/desktop-test.sh > "$results/desktop.log" 2>&1; then
     passed=$((passed + 1)); log "desktop window test: passed"
   else
     rc=$?
@@ -95,7 +93,7 @@ if [ -n "$desktop" ]; then
     else failed=$((failed + 1)); log "desktop window test: FAILED"; cat "$results/desktop.log" >&2; fi
   fi
 fi
-log "stage 2 (the game in child processes and in windows): $((SECONDS - stage)) s"
+log "stage 2, the windows: $((SECONDS - windows)) s"
 
 if [ "$skipped" -gt 0 ]; then
   echo "$passed passed, $failed failed, $skipped skipped"

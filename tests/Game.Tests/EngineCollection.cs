@@ -1,11 +1,5 @@
 namespace RidgeHaul.Tests;
 
-/// <summary>Game tests share the game's static references, so they run one at a time.</summary>
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection
-{
-}
-
 /// <summary>
 /// The test command's stages, as a trait: <c>Stage=Processes</c> marks the tests that run the whole game (or its
 /// installer, or its checks) in child processes. The test command runs them after the in-process suites, apart

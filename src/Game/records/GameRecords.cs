@@ -92,7 +92,11 @@ public sealed class GameRecords : IFrameTap
         if (Demo == DemoKind.None)
         {
             kept = Book.Offer(record);
-            if (kept && recording) finishPending = true;
+            if (recording)
+            {
+                finishPending = true;
+                keepAsBest = kept;
+            }
         }
         run.Active = false;
         if (before is not RunRecord old) return kept || Demo == DemoKind.None ? NewBest : "";
@@ -155,7 +159,7 @@ public sealed class GameRecords : IFrameTap
     private readonly ByteWriterHandle frames = new(512 * 1024);
     private readonly byte[] previous = new byte[ReplayFrames.RecordBytes];
     private readonly byte[] current = new byte[ReplayFrames.RecordBytes];
-    private bool recording, finishPending;
+    private bool recording, finishPending, keepAsBest;
     private int recordedFrames;
     private ReplayStart start;
     private int seenLoads = -1;
@@ -167,6 +171,34 @@ public sealed class GameRecords : IFrameTap
 
     /// <summary>The replay of the last run kept as a best (tests read it).</summary>
     public ReplayFile? LastKept { get; private set; }
+
+    /// <summary>The replay of the last mission run delivered, best or not, until another level starts: the complete screen can save it.</summary>
+    public ReplayFile? LastRun { get; private set; }
+
+    /// <summary>
+    /// Saves the last delivered run as a replay of its own in the replays folder ("level03-truck1-difficulty2-20261231-223512.replay");
+    /// returns its path, or null (with why) when there is no run to save or it cannot be written.
+    /// </summary>
+    public string? SaveLastRun(out string problem)
+    {
+        problem = "";
+        if (LastRun is not ReplayFile file) { problem = "there is no run to save"; return null; }
+        if (ReplayFolder is not string folder) { problem = "progress is kept in memory only"; return null; }
+        var name = string.Create(CultureInfo.InvariantCulture,
+            $"level{file.Level:00}-truck{file.Truck}-difficulty{file.Difficulty}-{DateTime.Now:yyyyMMdd-HHmmss}{ReplayFile.Extension}");
+        var path = Path.Combine(folder, name);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.Write(path, file.ToBytes());
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
 
     float IFrameTap.TakeFrame(Engine e, float delta)
     {
@@ -208,6 +240,7 @@ public sealed class GameRecords : IFrameTap
         if (!InMission(e)) return;
         var gm = GameManager.Instance;
         start = new ReplayStart(gm.currentLevel, gm.selectedVehicle, gm.mode, gm.controlsType, gm.isInstructionsShown, Driver);
+        LastRun = null;
         frames.Clear();
         Array.Clear(previous);
         recordedFrames = 0;
@@ -237,6 +270,8 @@ public sealed class GameRecords : IFrameTap
             Track = run.Track.Encode(), TimeMs = Math.Max(0, Ms(run.DeliveredAt)), LoadingMs = Math.Max(0, Ms(run.LoadingAt)),
             Lives = run.LivesAtDelivery, Date = DateOnly.FromDateTime(DateTime.Now), PoseHash = RunPose.Hash(player),
         };
+        LastRun = file;
+        if (!keepAsBest) return;
         LastKept = file;
         if (ReplayFolder is not string folder)
         {

@@ -47,6 +47,9 @@ public sealed class LevelComplete : UIScreen
     public const string CampaignDone = "ALL TEN DELIVERIES DONE!";
     public const string LastDelivered = "THE LAST DELIVERY IS DONE!";
 
+    /// <summary>The button that saves this run as a replay of its own; hidden while a demo plays.</summary>
+    public SceneObject? saveReplayButton;
+
     /// <summary>Colours of the record line: a new best (or ahead of it), and slower than the best.</summary>
     public Color newBestColor = new(0.35f, 0.9f, 0.4f), slowerColor = new(1f, 0.45f, 0.35f);
 
@@ -91,6 +94,7 @@ public sealed class LevelComplete : UIScreen
         if (completionTime != null) completionTime.Text = CompletionText(LevelTimeOf(level), RemainingTime());
         else ContentFaults.Missing(this, "the completion time label");
         string record = gm.Records.CompleteRun();
+        saveReplayButton?.SetActive(gm.Records.Demo == DemoKind.None);
         if (recordText != null)
         {
             recordText.Text = record;
@@ -152,6 +156,15 @@ public sealed class LevelComplete : UIScreen
         int h = c.Seconds / 3600, m = c.Seconds / 60 % 60, sec = c.Seconds % 60;
         string time = h > 0 ? string.Format(inv, "{0}:{1:00}:{2:00}", h, m, sec) : string.Format(inv, "{0:00}:{1:00}", m, sec);
         return string.Format(inv, "{0} of {1} delivered   {2} / {3} stars   {4} in all", c.Delivered, LastLevel, c.Stars, 3 * LastLevel, time);
+    }
+
+    /// <summary>Keeps this run as a replay file of its own and says where it went.</summary>
+    public void OnSaveReplayButton()
+    {
+        PlayButtonSound();
+        var path = GameManager.Instance.Records.SaveLastRun(out var problem);
+        Engine.App.Notify(path != null ? $"Replay saved: {path}" : $"The replay could not be saved: {problem}");
+        if (path != null) saveReplayButton?.SetActive(false);
     }
 
     /// <summary>Starts the next level.</summary>

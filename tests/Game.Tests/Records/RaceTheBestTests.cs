@@ -107,6 +107,12 @@ public sealed class WatchTests : IDisposable
         f.Host.RunFrames(2);
         Autopilot.Switch(f.Engine, null);
         Assert.NotNull(records.LoadBestReplay(1, 1, 1));
+        // The run is saved as a replay of its own too, when asked.
+        f.Click("SaveReplayButton");
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "replays"), "level01-truck1-difficulty1-*.replay"));
+        Assert.Equal(records.LastKept!.ToBytes(), ReplayFile.Read(saved, out _)!.ToBytes());
+        Assert.Contains(saved, f.Engine.App.LastNotice);
+        Assert.False(f.IsShown("SaveReplayButton"));
 
         f.Click("MenuButton");
         Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Menu && f.UI.CurrentScreen == SCREEN_NAME.MAIN_MENU, 10));

@@ -130,14 +130,18 @@ public sealed class GameRecords : IFrameTap
     private static int Ms(float seconds) => (int)MathF.Round(seconds * 1000f);
 
     /// <summary>The best run's pose track for a level, truck and difficulty, from its replay file; null when there is none to race.</summary>
+    /// <remarks>A path is a path in any build of the game: the ghost of a replay from another version still drives.</remarks>
     public PoseTrack? LoadGhost(int level, int truck, int difficulty)
     {
-        var file = LoadBestReplay(level, truck, difficulty);
+        var file = LoadBestReplay(level, truck, difficulty, anyVersion: true);
         return file is null ? null : PoseTrack.Decode(file.Track);
     }
 
-    /// <summary>The kept replay of the best run of a level, truck and difficulty, when there is one of this version.</summary>
-    public ReplayFile? LoadBestReplay(int level, int truck, int difficulty)
+    /// <summary>
+    /// The kept replay of the best run of a level, truck and difficulty, when there is one (of this version, unless
+    /// <paramref name="anyVersion"/>: only the build that recorded the frames plays them the same).
+    /// </summary>
+    public ReplayFile? LoadBestReplay(int level, int truck, int difficulty, bool anyVersion = false)
     {
         if (ReplayFolder is not string folder) return memoryBest.TryGetValue((level, truck, difficulty), out var m) ? m : null;
         var path = Path.Combine(folder, ReplayFile.BestName(level, truck, difficulty));
@@ -148,7 +152,7 @@ public sealed class GameRecords : IFrameTap
             engine.Log.Warning($"The best run's replay {path} cannot be played ({problem}); it is left as it is.");
             return null;
         }
-        return file.Version == Version && file.Level == level && file.Truck == truck && file.Difficulty == difficulty ? file : null;
+        return (anyVersion || file.Version == Version) && file.Level == level && file.Truck == truck && file.Difficulty == difficulty ? file : null;
     }
 
     // Without a data folder (tests), the best runs' replays stay in memory.

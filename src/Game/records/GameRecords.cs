@@ -218,7 +218,7 @@ public sealed class GameRecords : IFrameTap
             FinishRecording();
         }
         if (Demo != DemoKind.None) delta = DemoFrame(e, delta);
-        else if (recording) RecordFrame(e, delta);
+        else if (recording) delta = RecordFrame(e, delta);
         return delta;
     }
 
@@ -248,16 +248,28 @@ public sealed class GameRecords : IFrameTap
         frames.Clear();
         Array.Clear(previous);
         recordedFrames = 0;
+        carried = 0;
         recording = true;
     }
 
-    private void RecordFrame(Engine e, float delta)
+    // A window's frame times differ a little from frame to frame: while a run is recorded they keep to steps of
+    // 1/7680 s, the rest carried to the next frame, so that the frames repeat and the replay stays small. A
+    // frame time already on a step (the headless host's 1/60 s) is kept exactly as it is.
+    private const double FrameTimeStep = 1.0 / 7680.0;
+    private double carried;
+
+    private float RecordFrame(Engine e, float delta)
     {
-        if (recordedFrames >= ReplayFile.MaxFrames) { recording = false; return; }
+        if (recordedFrames >= ReplayFile.MaxFrames) { recording = false; return delta; }
+        double want = delta + carried;
+        float stepped = (float)(Math.Round(want / FrameTimeStep) * FrameTimeStep);
+        carried = want - stepped;
+        delta = stepped;
         ReplayFrames.Capture(e, delta, current);
         ReplayFrames.Append(frames, previous, current);
         current.CopyTo(previous, 0);
         recordedFrames++;
+        return delta;
     }
 
     // At the start of the frame after the delivered run's last: the truck's pose is the one the frames lead to.

@@ -648,6 +648,68 @@ internal static class LibraryBodies
     public static void ReserveContacts(Jitter2.Dynamics.RigidBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
 }
 
+/// <summary>
+/// The library's world-wide bookkeeping that it grows on first use, in the middle of a step: the lists it sorts a
+/// step's contacts and islands in start empty, and the first contact the runtime ever solves sets up the library's
+/// shared helpers (some 35 KB, in the step where the truck first touches something). Both are done as a world is
+/// made, where allocating is expected.
+/// </summary>
+internal static class LibraryWorlds
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Jitter2.Dynamics.Arbiter> DispatchArbiters(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island, bool)> InactivateIslands(Jitter2.World world);
+
+    /// <summary>Gives the step's lists room for <paramref name="contacts"/> contacts and as many islands.</summary>
+    public static void Reserve(Jitter2.World world, int contacts)
+    {
+        DispatchArbiters(world).EnsureCapacity(contacts);
+        InactivateIslands(world).EnsureCapacity(contacts);
+        ReserveList(world, "sortedContacts", contacts);
+        ReserveList(world, "islandRanges", contacts);
+        SharedHelpers.Ready();
+    }
+
+    // A list of one of the library's own element types, which cannot be named here: reached by reflection, as a world
+    // is made. Where the runtime cannot call it so (a build without the code for that list), the list grows in play.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "List<T>.EnsureCapacity of the library's list; a missing method only skips the reserve.")]
+    private static void ReserveList(Jitter2.World world, string name, int capacity)
+    {
+        var list = typeof(Jitter2.World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world);
+        var ensure = list?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        if (list is null || ensure is null) return;
+        try { ensure.Invoke(list, [capacity]); }
+        catch (NotSupportedException) { }
+    }
+
+    /// <summary>Once a process: a world of two boxes, one resting on the other, stepped twice and thrown away.</summary>
+    private static class SharedHelpers
+    {
+        static SharedHelpers()
+        {
+            var w = new Jitter2.World();
+            try
+            {
+                var floor = w.CreateRigidBody();
+                floor.AddShape(new BoxShape(4f));
+                floor.MotionType = Jitter2.Dynamics.MotionType.Static;
+                var box = w.CreateRigidBody();
+                box.AddShape(new BoxShape(1f));
+                box.Position = new JVector(0f, 2.45f, 0f);
+                for (int i = 0; i < 2; i++) w.Step(1f / 60f, false);
+            }
+            finally
+            {
+                w.Dispose();
+            }
+        }
+
+        public static void Ready() { }
+    }
+}
+
 /// <summary>Collects the proxies a bounding-box query meets, without allocating.</summary>
 internal struct ProxySink : ISink<IDynamicTreeProxy>
 {

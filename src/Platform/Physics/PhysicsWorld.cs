@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
         w.DynamicTree.Filter = ground.TreeFilter(PairFilter, MeetsGround);
         w.PreSubStep += onPreSubStep;
         WarmContacts(w, WarmedContacts);
+        LibraryWorlds.Reserve(w, WarmedContacts);
         return w;
     }
 

@@ -65,12 +65,13 @@ public sealed partial class Player : Behaviour
 
     protected override void OnCreated()
     {
-        GameManager.player = this;
+        GameContext.Of(Engine).player = this; // GameManager.player, in this truck's own engine
         IsTankerFull = false;
         FollowdObject = Object.Find(FollowedObjectName)?.Transform;
         CarController = Get<VehicleController>();
         ThisRigidBody = Get<RigidBody>();
         HandControlsToController();
+        completion = new CompletionRun(this); // made with the truck: the delivery itself allocates nothing
     }
 
     protected override void BeforeFirstFrame()

@@ -11,7 +11,6 @@ namespace RidgeHaul.Tests.Screens;
 /// 21:9: every group of pieces that can be up at the same moment has no two pieces overlapping, each stays
 /// on the screen, and the goal's edge arrow stays on the screen's edge and clear of all of them.
 /// </summary>
-[Collection("Engine")]
 public sealed class HudLayoutTests
 {
     // The pieces that can be up together. Mission-only and free-ride-only pieces, the first-drive card (gone
@@ -21,10 +20,10 @@ public sealed class HudLayoutTests
     private static readonly (string Name, bool Driving, string[] Pieces)[] Moments =
     {
         ("first drive", true, new[] { "Instructions", "OnFootHint", "ResetMessage", "ResetHint" }),
-        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage", "StopAtGate", "ResetMessage", "ResetHint" }),
+        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage", "StopAtGate", "ResetMessage", "ResetHint", "Split" }),
         ("free ride", true, new[] { "OnFootHint", "DangerText", "aaww", "ResetMessage", "ResetHint" }),
-        ("loading", false, new[] { "DinoIns", "JoystickImage", "ResetMessage" }),
-        ("delivered", false, new[] { "DeliveredBanner", "ResetMessage" }),
+        ("loading", false, new[] { "DinoIns", "JoystickImage", "ResetMessage", "Split" }),
+        ("delivered", false, new[] { "DeliveredBanner", "ResetMessage", "Split" }),
     };
 
     [Theory]

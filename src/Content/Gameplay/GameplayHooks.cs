@@ -11,11 +11,13 @@ public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player
 
 /// <summary>
 /// What the gameplay scene builder has made when the HUD and the mission content are added: the world,
-/// the HUD canvas, the trucks with their records, the ten levels, the level setup and the chase camera.
+/// the HUD canvas, the trucks with their records, the mission levels (their data and their objects), the level
+/// setup and the chase camera.
 /// </summary>
 public sealed record GameplaySceneParts(
     Engine Engine,
     WorldMap Map,
+    MissionLevels Missions,
     SceneObject World,
     SceneObject Canvas,
     IReadOnlyList<GameplayVehicle> Vehicles,

@@ -31,7 +31,6 @@ public static partial class HudContent
     private static readonly ConditionalWeakTable<GameplaySceneParts, Tuple<UIManager, GamePlayUI, Game.Timer, Minimap>> playScreens = new();
     private static readonly object pictureGate = new();
     private static MinimapPicture? picture;
-    private static readonly string[] levelTexts = MakeLevelTexts();
 
     /// <summary>What the HUD builder made for a scene (null before it ran).</summary>
     public static HudParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
@@ -108,7 +107,7 @@ public static partial class HudContent
         status.Get<Image>()!.BlocksPointer = false;
         int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
         bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
         UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
         hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
 
@@ -211,15 +210,6 @@ public static partial class HudContent
         UiKit.Text(o, "Text", "No lives left. Drive on!", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(480, 40), new Vector2(0, 30));
         o.SetActive(false);
         return o;
-    }
-
-    private static string LevelText(int level) => level >= 1 && level <= levelTexts.Length ? levelTexts[level - 1] : "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string[] MakeLevelTexts()
-    {
-        var t = new string[10];
-        for (int i = 0; i < t.Length; i++) t[i] = "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return t;
     }
 }
 

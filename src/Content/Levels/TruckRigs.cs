@@ -250,7 +250,8 @@ public sealed class CargoOnTruck : Behaviour
     protected override void OnEnabled()
     {
         int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
-        int entry = Player.LevelsDinoShown(level) ? Player.LevelsDinoEntry(level) : -1;
+        int levels = Engine.FindFirst<GameController>()?.levels.Length ?? 0;
+        int entry = Player.LevelsDinoShown(level, levels) ? Player.LevelsDinoEntry(level) : -1;
         for (int i = 0; i < Object.ChildCount; i++) Object.GetChild(i).SetActive(i == entry);
     }
 }

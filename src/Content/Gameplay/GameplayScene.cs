@@ -7,8 +7,8 @@ namespace RidgeHaul.Content;
 /// <summary>
 /// The gameplay scene: the hills with their dirt roads, trees and rocks, the light and sky, the three trucks
 /// (inactive until the level setup picks one), the mission levels (inactive too), the free-ride point, the chase
-/// camera, the level setup and the HUD. The HUD and the missions' content plug in through
-/// <see cref="HudContent"/> and <see cref="LevelContent"/>.
+/// camera, the level setup and the HUD. Each later step takes what the ones before it made: the HUD
+/// (<see cref="HudContent"/>), the missions' content (<see cref="LevelContent"/>) and the living world.
 /// </summary>
 public static class GameplayScene
 {
@@ -100,17 +100,16 @@ public static class GameplayScene
 
         var parts = new GameplaySceneParts(engine, map, missions, world, canvasObject, vehicles, levels, layouts, controller, follow);
         yield return 0.12f;
-        bool hud = HudContent.BuildFirstPart(parts);
-        if (!hud) StandInHud.Build(parts);
+        var play = HudContent.BuildPlayScreen(parts);
         yield return 0.28f;
-        if (hud) HudContent.BuildLastPart(parts);
+        var hud = HudContent.Finish(parts, play);
         BuildTruckReset(engine, map);
         yield return 0.47f;
-        LevelContent.BuildTruckFittings(parts);
+        LevelContent.FitTrucks(parts, hud);
         yield return 0.67f;
-        LevelContent.BuildMissions(parts);
+        LevelContent.BuildLevels(parts, hud);
         yield return 0.83f;
-        LivingWorld.Build(parts);
+        LivingWorld.Build(parts, hud);
         // The last step has a frame of its own: the scene goes live at the end of the next one.
         yield return 1f;
     }

@@ -83,16 +83,16 @@ public sealed class MissionLevels
 }
 
 /// <summary>
-/// Puts the missions into the gameplay scene: fits every truck for the loading step, builds the ten loading
-/// points the HUD switches on (levels 1 and 2 share the first), each level's delivery point, hurdles, dead
-/// areas, explosives and look under its level object, and the free ride's practice yard.
+/// Puts the missions into the gameplay scene, in two steps of its build: <see cref="FitTrucks"/> fits every
+/// truck for the loading step, then <see cref="BuildLevels"/> builds the loading points the HUD switches on
+/// (levels 1 and 2 share the first), each level's delivery point, hurdles, dead areas, explosives and look
+/// under its level object (inactive as the level is), and the free ride's practice yard.
 /// </summary>
-public static partial class LevelContent
+public static class LevelContent
 {
-    static partial void FitTrucks(GameplaySceneParts parts)
+    /// <summary>What every truck carries for the missions: the loading step's fittings and the hurdles' jolt.</summary>
+    public static void FitTrucks(GameplaySceneParts parts, HudParts hud)
     {
-        var hud = HudContent.PartsOf(parts);
-        if (hud is null) parts.Engine.Log.Error("The mission content found no HUD: the trucks get no joystick, notices or loading points.");
         foreach (var v in parts.Vehicles)
         {
             TruckRigs.Fit(v, hud);
@@ -100,11 +100,11 @@ public static partial class LevelContent
         }
     }
 
-    static partial void BuildLevels(GameplaySceneParts parts)
+    /// <summary>The levels' objects and the loading points, which the HUD gets; the free ride's yard.</summary>
+    public static void BuildLevels(GameplaySceneParts parts, HudParts hud)
     {
         var engine = parts.Engine;
         var map = parts.Map;
-        var hud = HudContent.PartsOf(parts);
 
         // The ground under every truck's wheels: the world's, with the level being played laid over it.
         var surfaces = new GroundSurfaces(map);
@@ -131,7 +131,7 @@ public static partial class LevelContent
         }
         // Entry 1 is never switched on (level 2 loads at level 1's point); the HUD's list still holds it.
         if (stations.Length > 1) stations[1] ??= MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
-        if (hud != null) hud.Hud.OilStations = stations;
+        hud.Hud.OilStations = stations;
         FreeRideYard.Build(parts);
         DriveMoments.Build(parts, stations);
     }

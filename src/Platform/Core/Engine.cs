@@ -12,6 +12,7 @@ public sealed class Engine
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> all = new();
+    private readonly List<Behaviour> inputReaders = new();
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> guiUsers = new();
@@ -178,6 +179,7 @@ public sealed class Engine
         all.Add(b);
         var t = b.GetType();
         var caps = Capabilities.Of(t);
+        if (caps.Input) inputReaders.Add(b);
         if (caps.Update) updaters.Add(b);
         if (caps.Late) lateUpdaters.Add(b);
         if (caps.Gui) guiUsers.Add(b);
@@ -340,6 +342,7 @@ public sealed class Engine
     {
         needsCompact = false;
         all.RemoveAll(static b => b.IsDestroyed);
+        inputReaders.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         lateUpdaters.RemoveAll(static b => b.IsDestroyed);
         guiUsers.RemoveAll(static b => b.IsDestroyed);
@@ -416,10 +419,17 @@ public sealed class Engine
         Time.Advance(unscaledDelta);
         var updates = Stats.Measure(FrameWork.Updates);
         RunStartPhase();
+        // The input sampled for this frame reaches the physics steps of this frame, not the next one's: the
+        // pointer goes to the on-screen buttons and pedals first, then the behaviours that drive read it all.
+        UI.ProcessPointer();
+        for (int i = 0, n = inputReaders.Count; i < n; i++)
+        {
+            var b = inputReaders[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "before physics", static x => x.BeforePhysics());
+        }
         using (Stats.Measure(FrameWork.PhysicsPlacing)) Physics.AdvancePreparedGrounds();
         // One game clock: time the physics had to drop is dropped from the whole frame.
         using (Stats.Measure(FrameWork.Physics)) Time.Drop(Physics.Simulate(Time.DeltaTime));
-        UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
             var b = updaters[i];
@@ -546,13 +556,14 @@ public sealed class Engine
     private sealed class Capabilities
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
-        public bool Update, Late, Gui, Focus;
+        public bool Input, Update, Late, Gui, Focus;
 
         public static Capabilities Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             c = new Capabilities
             {
+                Input = Overrides(t, nameof(Behaviour.BeforePhysics)),
                 Update = Overrides(t, nameof(Behaviour.EveryFrame)),
                 Late = Overrides(t, nameof(Behaviour.AfterUpdates)),
                 Gui = Overrides(t, nameof(Behaviour.OnGuiPass)),

@@ -113,7 +113,8 @@ public static class LevelContent
         var loadingRoot = new SceneObject(engine, "LoadingPoints", parts.World);
         // One loading point per entry of the HUD's list: as many as the levels' highest entry asks for.
         int entries = 0;
-        for (int n = 1; n <= parts.Missions.Count; n++) entries = Math.Max(entries, GamePlayUI.OilStationEntry(n) + 1);
+        for (int n = 1; n <= parts.Missions.Count; n++)
+            entries = Math.Max(entries, Math.Max(GamePlayUI.OilStationEntry(n), parts.Missions.Get(map, n)!.LoadingEntry) + 1);
         var stations = new SceneObject?[entries];
         for (int n = 1; n <= parts.Missions.Count; n++)
         {

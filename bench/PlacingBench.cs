@@ -149,7 +149,7 @@ public sealed class PlacingBench : IBenchmark
     {
         var engine = new Engine(new Log { WriteToStandardError = false });
         GameScenes.Register(engine);
-        AdNetworkSettings.Disabled = true;
+        engine.AdSettings.NeverReady = true;
         var host = new HeadlessHost(engine);
         engine.Scenes.Load(GameScenes.Splash);
         if (!host.RunUntil(() => engine.Scenes.CurrentIndex == GameScenes.Menu && !engine.Scenes.LoadPending &&

@@ -22,7 +22,7 @@ public sealed class Timer : Behaviour
 
     protected override void OnCreated()
     {
-        GameManager.TIMER = this;
+        GameContext.Of(Engine).TIMER = this; // GameManager.TIMER, in this countdown's own engine
         GUITimer = Get<Label>();
     }
 

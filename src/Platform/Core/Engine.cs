@@ -47,10 +47,26 @@ public sealed class Engine
         Graphics = new GraphicsSettings();
     }
 
-    /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
+    /// <summary>
+    /// The engine working on this thread: set by its frame calls, by its builds and by <see cref="MakeCurrent"/>
+    /// (the hosts call it). Each thread has its own, so engines run side by side on several threads never see
+    /// each other's; code that moves to another thread (after an await) gets it back from the engine's next call.
+    /// </summary>
     public static Engine? Current { get => current; private set => current = value; }
 
     [ThreadStatic] private static Engine? current;
+
+    /// <summary>
+    /// The game's own state for this engine. The platform only keeps it: the game puts its context object here
+    /// on first use, so everything the game holds lives and dies with the engine that runs it.
+    /// </summary>
+    public object? Context { get; set; }
+
+    /// <summary>The build's settings file for this run (empty until the launcher loads one).</summary>
+    public SettingsFile Settings { get; set; } = SettingsFile.Empty;
+
+    /// <summary>The settings this engine's ad networks start from, copied when they are first made.</summary>
+    public AdNetworkSettings AdSettings { get; set; } = new();
 
     public Log Log { get; }
     public GameTime Time { get; }
@@ -92,7 +108,12 @@ public sealed class Engine
     /// Within a build scope, adding behaviours and activating objects runs no lifecycle calls; when the
     /// outermost scope ends, the objects made in it are created and enabled in creation order, as a scene load does.
     /// </summary>
-    public BuildScope Building() { buildDepth++; return new BuildScope(this); }
+    public BuildScope Building()
+    {
+        Current = this;
+        buildDepth++;
+        return new BuildScope(this);
+    }
 
     public readonly struct BuildScope : IDisposable
     {
@@ -148,6 +169,7 @@ public sealed class Engine
     /// </summary>
     internal bool RunBuildStep(IEnumerator<float> steps)
     {
+        Current = this;
         inBuildStep = true;
         buildDepth++;
         try { return steps.MoveNext(); }
@@ -449,6 +471,7 @@ public sealed class Engine
     /// <summary>The immediate-mode GUI pass; the desktop host runs it after drawing, the headless host too.</summary>
     public void RunGuiPass()
     {
+        Current = this;
         Gui.BeginPass();
         // Behaviours of greater depth draw first, so lower depth ends on top.
         Gui.SortByDepth(guiUsers);
@@ -465,6 +488,7 @@ public sealed class Engine
     /// <summary>End of frame: destruction, a requested scene load, the preference flush.</summary>
     public void EndFrame()
     {
+        Current = this;
         FlushDestroyed();
         using (Stats.Measure(FrameWork.BuildStep)) Scenes.ApplyPendingLoad();
         // Copies that the new scene's creation steps destroyed (a second game manager) go before any frame call.
@@ -506,6 +530,7 @@ public sealed class Engine
     /// <summary>Tells every behaviour that the application gained or lost focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        Current = this;
         for (int i = 0; i < focusUsers.Count; i++)
         {
             var b = focusUsers[i];

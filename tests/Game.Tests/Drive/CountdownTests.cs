@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The countdown on its own: a game state, a screen manager with the play and game-over screens, and the label.</summary>
-[Collection("Engine")]
 public sealed class CountdownTests
 {
     private sealed class Runner : Behaviour { }
@@ -22,7 +21,6 @@ public sealed class CountdownTests
 
         public Rig(float levelTime)
         {
-            GameManager.ResetStatics();
             Engine.Log.WriteToStandardError = false;
             Lines = Engine.Log.Capture();
             Host = new HeadlessHost(Engine);

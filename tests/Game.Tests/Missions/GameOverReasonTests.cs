@@ -6,7 +6,6 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The game-over screen says why the run of level 1 ended.</summary>
-[Collection("Engine")]
 public sealed class GameOverReasonTests
 {
     public enum End { ClockRunsOut, LastLifeLost, Explosives, DeepWater }

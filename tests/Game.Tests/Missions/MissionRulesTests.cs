@@ -6,7 +6,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The truck's trigger contacts turned into the rules of a mission.</summary>
-[Collection("Engine")]
 public sealed class MissionRulesTests
 {
     [Theory]

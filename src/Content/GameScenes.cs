@@ -19,6 +19,7 @@ public static class GameScenes
     /// <summary>The game's scenes playing <paramref name="missions"/>: every count of levels in them is this list's.</summary>
     public static void Register(Engine engine, MissionLevels missions)
     {
+        GameContext.Of(engine).LevelCount = missions.Count;
         engine.Scenes.Add("Splash", e => SplashScene.Build(e, missions));
         engine.Scenes.Add("Menu", e => MenuScene.Build(e, missions));
         engine.Scenes.Add("Gameplay", e => GameplayScene.BuildSteps(e, missions), LoadingCurtain.Build);

@@ -189,14 +189,20 @@ public static class MenuScreens
 
         var grid = UiKit.Node(o, "Levels", UiKit.Center, new Vector2(940, 420), new Vector2(0, -30));
         var locks = new SceneObject[levelCount];
+        var bests = new Label?[levelCount];
+        var watches = new SceneObject?[levelCount];
+        var cells = new SceneObject[levelCount];
         for (int i = 0; i < locks.Length; i++)
         {
             int level = i + 1;
             string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // Two rows of five a page.
+            // Ten levels a page, in two rows of five: each level's button, best time and WATCH share a layer the
+            // size of the grid, which the page shows or hides.
+            var cell = UiKit.Node(grid, "LevelCell" + number, UiKit.Center, new Vector2(940, 420));
+            cells[i] = cell;
             int onPage = i % LevelPages.PageSize;
-            var pos = new Vector2(-360 + (onPage % 5) * 180, onPage < 5 ? 100 : -110);
-            var entry = UiKit.Node(grid, "LevelButton" + number, UiKit.Center, new Vector2(150, 150), pos);
+            var pos = new Vector2(-360 + (onPage % 5) * 180, onPage < 5 ? 125 : -115);
+            var entry = UiKit.Node(cell, "LevelButton" + number, UiKit.Center, new Vector2(150, 150), pos);
             var img = entry.Add<Image>();
             img.Sprite = Sprites.LevelLocked;
             var b = entry.Add<Button>();
@@ -219,10 +225,17 @@ public static class MenuScreens
                 UiKit.Icon(stars, "Star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Sprites.Star, UiKit.Center, new Vector2(36, 36), at, Palette.Gold).Object.SetActive(false);
             }
             locks[i] = entry;
+
+            // Under the button: the level's best time, and WATCH to see it driven.
+            bests[i] = UiKit.Text(cell, "Best" + number, "", FontSizes.Small, Palette.Gold, UiKit.Center, new Vector2(170, 26), pos + new Vector2(0, -90));
+            var watch = UiKit.Button(cell, "WatchButton" + number, "WATCH", UiKit.Center, new Vector2(112, 34), pos + new Vector2(0, -124), Palette.Neutral, () => menu.OnWatchButton(level), FontSizes.Small);
+            watches[i] = watch.Object;
         }
         menu.locks = locks;
+        menu.bestTimes = bests;
+        menu.watchButtons = watches;
         var pages = grid.Add<LevelPages>();
-        pages.Entries = locks;
+        pages.Entries = cells;
 
         UiKit.IconButton(o, "Back", Sprites.ArrowLeft, UiKit.Left, 84, new Vector2(70, -30), Palette.Neutral, menu.OnBack).AddClickHandler(pages.Previous);
         UiKit.IconButton(o, "Next", Sprites.ArrowRight, UiKit.Right, 84, new Vector2(-70, -30), Palette.Neutral, menu.OnNext).AddClickHandler(pages.Next);

@@ -39,7 +39,20 @@ public sealed class GameContext
     /// <summary>Makes the vehicle selection grant the video unlock on its next frame or on regaining focus.</summary>
     public bool isVideoShown;
 
+    // ---- records, ghosts and replays ---------------------------------------------------------------------
+
+    private GameRecords? records;
+
+    /// <summary>The player's records, the run raced against the best, the replay being recorded or played.</summary>
+    public GameRecords Records => records ??= new GameRecords(Engine);
+
     // ---- the build's settings ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// How many mission levels the game has: the count of the content's level list, set when the game's scenes
+    /// are registered; 0 in an engine without them.
+    /// </summary>
+    public int LevelCount;
 
     /// <summary>The two store pages the main menu opens, from the settings file.</summary>
     public StoreLinks Store { get; } = new();

@@ -36,7 +36,7 @@ public sealed class RecordBook
     /// <summary>The format this version writes and reads.</summary>
     public const int FormatVersion = 1;
 
-    /// <summary>Larger than any records file can be (10 levels × 6 trucks × 3 difficulties of short lines).</summary>
+    /// <summary>Larger than any records file can be (a short line for each level, truck and difficulty: ten levels take some 15 KiB).</summary>
     public const int MaximumFileBytes = 64 * 1024;
 
     public const int MaxTruck = 6;

@@ -7,7 +7,7 @@ namespace RidgeHaul.Tests.Missions;
 /// <summary>
 /// A level list with an eleventh level file after the game's ten, and nothing else changed: the whole game
 /// takes it up, from the command line and the menus to the HUD, the autopilot, the end of the campaign and the
-/// saved progress.
+/// saved progress and the records.
 /// </summary>
 [Collection("Engine")]
 public sealed class EleventhLevelTests
@@ -64,6 +64,7 @@ public sealed class EleventhLevelTests
         var banner = played.Launcher.LastEngine!.FindByName("CampaignComplete")!;
         Assert.Equal(LevelComplete.LastDelivered, banner.Find("Title")!.Get<Label>()!.Text);
         Assert.StartsWith("1 of 11 delivered   3 / 33 stars", banner.Find("Totals")!.Get<Label>()!.Text);
+        Assert.NotNull(GameContext.Of(played.Launcher.LastEngine!).Records.Book.Best(11, 1, 1)); // its record is kept
 
         // The progress of level 11 is the game's own: read back without a repair, and level 11 opens straight
         // from the command line.

@@ -56,6 +56,9 @@ public sealed record LaunchOptions
     /// <summary>How the autopilot drives (<c>--driver careful</c>): a profile name of <see cref="Content.DriverProfile"/>.</summary>
     public string? Driver { get; init; }
 
+    /// <summary>The difficulty to play at (<c>--difficulty hard</c>), as if chosen in the settings: 1 EASY, 2 NORMAL, 3 HARD.</summary>
+    public int? Difficulty { get; init; }
+
     /// <summary>Draw the world with four samples a pixel (smooth edges; costly on a software renderer).</summary>
     public bool Multisampling { get; init; }
 
@@ -80,6 +83,7 @@ public sealed record LaunchOptions
           --no-ads              show no advertisements
           --autopilot           the autopilot drives every mission level that is started
           --driver NAME         how the autopilot drives: autopilot (the default), careful or careless
+          --difficulty NAME     easy (the default), normal or hard, as if chosen in the settings
           --msaa                smooth edges with four samples a pixel (slow on a software renderer)
           --no-shadows          draw no sun shadows
 
@@ -229,6 +233,14 @@ public sealed record LaunchOptions
                     }
                     o = o with { Driver = value };
                     break;
+                case "--difficulty":
+                    if (Game.Difficulty.Named(value!) is not int difficulty)
+                    {
+                        error = $"option '--difficulty' needs easy, normal or hard, not '{Shown(value!)}'";
+                        return false;
+                    }
+                    o = o with { Difficulty = difficulty };
+                    break;
                 case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
@@ -247,7 +259,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows", "--verbose" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--difficulty" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -262,6 +274,7 @@ public sealed record LaunchOptions
         "--vehicle" => "V",
         "--data-dir" => "DIR",
         "--driver" => "NAME",
+        "--difficulty" => "NAME",
         "--write-icons" => "DIR",
         _ => "FILE",
     };

@@ -373,6 +373,7 @@ public sealed class Launcher
             });
         }
 
+        if (options.Difficulty is int difficulty) session.Drivers.Add(new DifficultyChoice(difficulty));
         if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
         if (options.Multisampling) engine.Graphics.Multisampling = true;
         if (options.NoShadows) engine.Graphics.Shadows = false;

@@ -68,6 +68,21 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFram
     }
 }
 
+/// <summary>Sets the difficulty as the settings would, as soon as the game state is there (before any level starts).</summary>
+internal sealed class DifficultyChoice(int difficulty) : IFrameDriver
+{
+    private bool done;
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (done || !GameManager.HasInstance) return;
+        GameManager.Instance.mode = difficulty;
+        done = true;
+    }
+
+    public bool AfterFrame(Engine engine) => true;
+}
+
 /// <summary>The game's part of a run report and the game's conditions for input scripts.</summary>
 internal static class GameProbes
 {
@@ -163,6 +178,18 @@ internal static class GameProbes
             root.Set("countdown", timer.RemainingTime);
         else
             root.SetNull("countdown");
+
+        // Where the countdown started: the level's time at the run's difficulty (null outside a mission).
+        if (engine.FindFirst<GameController>() is { } setup && GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.LEVELS)
+        {
+            root.Set("difficulty", Difficulty.Name(setup.RunDifficulty));
+            root.Set("countdownStart", setup.CountdownStart);
+        }
+        else
+        {
+            root.SetNull("difficulty");
+            root.SetNull("countdownStart");
+        }
     }
 
     /// <summary>

@@ -12,9 +12,13 @@ public sealed class LevelSelection : UIScreen
     public Sprite? greenSprite;
     public Sprite? blueSprite;
 
+    /// <summary>Says which difficulty the levels will be played at, and what it does to their clocks.</summary>
+    public Label? difficultyText;
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
+        if (difficultyText != null) difficultyText.Text = Difficulty.Description(GameManager.Instance.mode);
         var prefs = Engine.Prefs;
         for (int i = 0; i < locks.Length; i++)
         {

@@ -157,7 +157,7 @@ fi
 # The play scripts of the moments players remember, each in a window of its own (a few side by side), each
 # keeping a screenshot in out/play/: backing out from under a level's start banner, walking the animal in by
 # keys, the driver on foot round the parked truck, the careless player's wrecked truck brought to a stop and
-# held, the widest truck through level 4's corner.
+# held, the widest truck through level 4's corner, the truck leant up a steep bank losing its drive and reset.
 if ! bash scripts/play-in-window.sh > out/play-in-window.log 2>&1; then
   cat out/play-in-window.log
   echo "desktop test failed: a play script failed in the window"

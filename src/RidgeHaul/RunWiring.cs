@@ -111,6 +111,18 @@ internal static class GameProbes
             var now = GameManager.Instance.gameStatus;
             return ConditionResult.Of(now == want, Name(now));
         });
+        // "lean above 45" / "lean below 10": how far the player's truck leans from upright, degrees.
+        runner.AddCondition("lean", args =>
+        {
+            if (args.Length != 2 || (args[0] != "above" && args[0] != "below") ||
+                !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float degrees))
+                return ConditionResult.Fail("above or below and a number of degrees, such as: lean above 45");
+            if (GameManager.player is not { IsDestroyed: false, CarController: { } car }) return ConditionResult.Fail("no truck");
+            float lean = car.LeanDegrees;
+            bool ok = args[0] == "above" ? lean > degrees : lean < degrees;
+            // The lean is spelt out only for a failure's message: a wait polls this every frame.
+            return ok ? ConditionResult.Pass("as asked") : ConditionResult.Fail(lean.ToString("0.0", CultureInfo.InvariantCulture) + " degrees");
+        });
     }
 
     // Enum names made once: polled conditions run every frame.
@@ -166,6 +178,7 @@ internal static class GameProbes
             truck.Set("speedKmh", car?.SpeedKmh ?? 0f);
             truck.Set("gear", car?.GearText ?? "");
             truck.Set("upright", car?.IsUpright ?? Vector3Up(player));
+            truck.Set("leanDegrees", car?.LeanDegrees ?? 0f);
             truck.Set("wheelsOnGround", car?.WheelsOnGround ?? 0);
             truck.Set("poseHash", PoseHash(player));
             if (engine.FindFirst<GameController>()?.freeRidePoint is { } start && GameManager.HasInstance &&

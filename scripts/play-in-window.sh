@@ -6,6 +6,7 @@
 # Entries: "name|game options|check", the check a Python expression over the report r (empty: none).
 # "--open N" is not passed on: the run starts with levels 1 to N open and every truck unlocked.
 # Usage: scripts/play-in-window.sh [NAME...]   (no names: all of them). Exit codes: 0 passed, 1 failed.
+# PLAY_SIZE=WxH plays them in windows of that size instead of 1280x720, keeping their output in out/play/WxH/.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -19,7 +20,9 @@ ENTRIES=(
 )
 
 dll=src/RidgeHaul/bin/Release/net10.0/RidgeHaul.dll
+size=${PLAY_SIZE:-1280x720}
 outdir=out/play
+[ "$size" = 1280x720 ] || outdir="out/play/$size"
 mkdir -p "$outdir"
 wanted=("$@")
 jobs=$(( $(nproc) / 3 )); [ "$jobs" -lt 2 ] && jobs=2
@@ -38,8 +41,8 @@ run_one() {
     fi
   done
   rm -f "$outdir/$name.png"
-  timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
-    env DOTNET_EnableDiagnostics=0 dotnet "$dll" --windowed --size 1280x720 --data-dir "$data" --no-ads \
+  timeout 300 xvfb-run -a -s "-screen 0 ${size}x24" \
+    env DOTNET_EnableDiagnostics=0 dotnet "$dll" --windowed --size "$size" --data-dir "$data" --no-ads \
     --script "scripts/play/$name.txt" --report "$outdir/$name.json" --screenshot "$outdir/$name.png" "${args[@]}" \
     > "$outdir/$name.log" 2>&1
   local rc=$?

@@ -93,7 +93,6 @@ public sealed class LivingBench : IBenchmark
     private static Result Play(GAME_MODE mode, bool living, int variant = 0)
     {
         LivingWorld.Enabled = living;
-        GameManager.ResetStatics();
         var log = new Log { WriteToStandardError = false };
         var lines = log.Capture();
         var engine = new Engine(log);

@@ -164,7 +164,6 @@ public sealed class MissionBench : IBenchmark
 
     private static Result PlayOnce(int level, bool measureAllocations)
     {
-        GameManager.ResetStatics();
         var engine = new Engine(new Log { WriteToStandardError = false });
         GameScenes.Register(engine);
         var host = new HeadlessHost(engine, (float)FrameTime);

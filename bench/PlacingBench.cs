@@ -149,7 +149,7 @@ public sealed class PlacingBench : IBenchmark
     {
         var engine = new Engine(new Log { WriteToStandardError = false });
         GameScenes.Register(engine);
-        AdNetworkSettings.Disabled = true;
+        engine.AdSettings.NeverReady = true;
         var host = new HeadlessHost(engine);
         engine.Scenes.Load(GameScenes.Splash);
         if (!host.RunUntil(() => engine.Scenes.CurrentIndex == GameScenes.Menu && !engine.Scenes.LoadPending &&
@@ -174,7 +174,9 @@ public sealed class PlacingBench : IBenchmark
         gm.currentLevel = 1;
         long loads = engine.Scenes.LoadCount;
         var physics = engine.Physics;
-        long lastPlacingStep = physics.LastPlacing.Step;
+        var probe = new PlacingTimes();
+        physics.PlacingProbe = probe;
+        long lastPlacingStep = probe.Last.Step;
         int steps = 0;
         double worstPlacing = 0, worstPlacingSync = 0, worstFrame = 0;
         long placingBytes = 0, frameBytes = 0;
@@ -191,7 +193,7 @@ public sealed class PlacingBench : IBenchmark
             if (engine.Scenes.LoadCount == loads) continue; // still on the way to the load
             worstFrame = Math.Max(worstFrame, ms);
             frameBytes += engine.Stats.LastFrameAllocatedBytes;
-            var placing = physics.LastPlacing;
+            var placing = probe.Last;
             if (placing.Step != lastPlacingStep)
             {
                 lastPlacingStep = placing.Step;
@@ -229,6 +231,48 @@ public sealed class PlacingBench : IBenchmark
         var p = GameManager.player;
         return p is { IsDestroyed: false } && p.Object.ActiveInHierarchy && p.ThisRigidBody is { IsKinematic: false } &&
                GameManager.UI is { IsDestroyed: false } ui && ui.CurrentScreen == SCREEN_NAME.GAME_PLAY;
+    }
+
+    /// <summary>What the last step that placed colliders or bodies cost: its placing and its whole, time and bytes.</summary>
+    private struct PlacingCost
+    {
+        public long Step;
+        public double SyncMs, StepMs;
+        public long SyncBytes, StepBytes;
+    }
+
+    /// <summary>Times the physics steps that place colliders or bodies, through the world's placing probe.</summary>
+    private sealed class PlacingTimes : IPlacingProbe
+    {
+        private long t0, t1, b0, b1;
+
+        public PlacingCost Last;
+
+        public void PlacingBegins()
+        {
+            t0 = Stopwatch.GetTimestamp();
+            b0 = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Placed()
+        {
+            t1 = Stopwatch.GetTimestamp();
+            b1 = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Stepped(long step)
+        {
+            long t2 = Stopwatch.GetTimestamp();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            Last = new PlacingCost
+            {
+                Step = step,
+                SyncMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency,
+                StepMs = (t2 - t0) * 1000.0 / Stopwatch.Frequency,
+                SyncBytes = b1 - b0,
+                StepBytes = b2 - b0,
+            };
+        }
     }
 
     /// <summary>The runtime's allocation samples (about one per 100 KB) counted by type while it lives.</summary>

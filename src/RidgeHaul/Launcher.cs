@@ -328,9 +328,9 @@ public sealed class Launcher
     private int? ConfigureRun(Engine engine, LaunchOptions options, RunSession session, DataDirectories dirs)
     {
         // The build's settings: ad networks (identifiers, latency, fill rate) and the store addresses.
-        SettingsFile.Current = SettingsFile.Load(Path.Combine(dirs.Config, "game.ini"), engine.Log);
-        AdNetworkSettings.Current = AdNetworkSettings.FromFile(SettingsFile.Current);
-        AdNetworkSettings.Disabled = options.NoAds;
+        engine.Settings = SettingsFile.Load(Path.Combine(dirs.Config, "game.ini"), engine.Log);
+        engine.AdSettings = AdNetworkSettings.FromFile(engine.Settings);
+        engine.AdSettings.NeverReady = options.NoAds;
 
         ScriptRunner? runner = null;
         if (options.ScriptFile != null)

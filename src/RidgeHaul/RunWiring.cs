@@ -162,6 +162,7 @@ internal static class GameProbes
             game.Set("isSound", gm.isSound);
             game.Set("levelStars", gm.levelStars);
             game.Set("levelRemainingTime", gm.levelRemainingTime);
+            game.Set("runEnd", gm.runEnd.ToString());
             game.Set("isInstructionsShown", gm.isInstructionsShown);
             game.Set("interstitialAdCounter", gm.interstitialAdCounter);
         }

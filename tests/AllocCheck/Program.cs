@@ -46,7 +46,6 @@ public static class Program
 
         var engine = new Engine(new Log { WriteToStandardError = false });
         GameScenes.Register(engine);
-        AdNetworkSettings.Disabled = false;
         var host = new HeadlessHost(engine);
         var keys = new HeldKeys();
         host.Drivers.Add(keys);

@@ -12,7 +12,6 @@ internal sealed class GameStateFixture
 
     public GameStateFixture(IPreferenceStore? prefs = null, Action<Engine>? extraMenuContent = null)
     {
-        GameManager.ResetStatics();
         Log = new Log { WriteToStandardError = false };
         Lines = Log.Capture();
         Engine = new Engine(Log) { RethrowFaults = true };
@@ -78,11 +77,8 @@ internal sealed class EarlyAsker : Behaviour
     protected override void OnCreated() => Found = GameManager.Instance;
 }
 
-[Collection("Engine")]
-public sealed class SingletonTests : IDisposable
+public sealed class SingletonTests
 {
-    public void Dispose() => GameManager.ResetStatics();
-
     [Fact]
     public void Loading_the_menu_again_keeps_the_first_game_manager_with_the_players_choices()
     {
@@ -221,11 +217,8 @@ internal sealed class RecordingStore : MemoryPreferenceStore
     }
 }
 
-[Collection("Engine")]
-public sealed class SavedProgressTests : IDisposable
+public sealed class SavedProgressTests
 {
-    public void Dispose() => GameManager.ResetStatics();
-
     private static GameStateFixture StartWith(IPreferenceStore store)
     {
         var f = new GameStateFixture(store);

@@ -6,7 +6,6 @@ namespace RidgeHaul.Tests;
 /// Whole runs of the launcher with hostile files in its way and hostile text in its files: it never hangs,
 /// says what is wrong in one line, and never lets a control character through to the terminal.
 /// </summary>
-[Collection("Engine")]
 public sealed class HostileRunTests
 {
     [DllImport("libc", SetLastError = true)]

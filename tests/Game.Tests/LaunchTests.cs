@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests;
 
-[Collection("Engine")]
 public sealed class LaunchOptionsTests
 {
     private static string[] Split(string args) => args.Length == 0 ? Array.Empty<string>() : args.Split(' ');
@@ -103,13 +102,8 @@ public sealed class LaunchOptionsTests
     }
 }
 
-[Collection("Engine")]
-public sealed class LaunchRunTests : IDisposable
+public sealed class LaunchRunTests
 {
-    public LaunchRunTests() => GameManager.ResetStatics();
-
-    public void Dispose() => GameManager.ResetStatics();
-
     [Fact]
     public void A_headless_run_of_n_frames_exits_0_and_saves_the_first_run_progress()
     {
@@ -341,13 +335,8 @@ public sealed class LaunchRunTests : IDisposable
     }
 }
 
-[Collection("Engine")]
-public sealed class ReportPathTests : IDisposable
+public sealed class ReportPathTests
 {
-    public ReportPathTests() => GameManager.ResetStatics();
-
-    public void Dispose() => GameManager.ResetStatics();
-
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace RidgeHaul.Tests;
 
 /// <summary>Whole runs of the executable's launcher, headless: scripts, reports and the quick-start options.</summary>
-[Collection("Engine")]
 public sealed class RunScenarioTests
 {
     // The scripts of scripts/play are copied next to the tests.

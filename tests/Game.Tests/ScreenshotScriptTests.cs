@@ -7,7 +7,6 @@ namespace RidgeHaul.Tests;
 /// through headless with the same options, so a renamed button or a changed level shows up here and not as
 /// a wrong picture.
 /// </summary>
-[Collection("Engine")]
 public sealed class ScreenshotScriptTests
 {
     [Theory]

@@ -37,7 +37,7 @@ public static class MissionSoak
         };
         var store = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(log) { Prefs = store };
-        AdNetworkSettings.Disabled = true;
+        engine.AdSettings.NeverReady = true;
         GameScenes.Register(engine);
         var host = new HeadlessHost(engine);
         using (engine.Building())

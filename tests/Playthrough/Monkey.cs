@@ -50,7 +50,6 @@ public static class Monkey
         store.SetBool(AppConstants.IS_LOCKED_CAR3, true);
 
         var engine = new Engine(log) { Prefs = store };
-        AdNetworkSettings.Disabled = false;
         var net = AdNetworks.For(engine);
         net.Settings.NeverReady = false;
         net.Settings.LoadLatency = 1.5f;

@@ -373,8 +373,7 @@ public sealed class TruckReset : Behaviour
         string text = ResetText;
         if (IsMission && GameManager.TIMER is { IsDestroyed: false } timer)
         {
-            timer.RemainingTime = MathF.Max(0f, timer.RemainingTime - MissionCost);
-            if (timer.GUITimer != null) timer.GUITimer.Text = Game.Timer.Format(timer.RemainingTime);
+            timer.TakeOff(MissionCost);
             text = ResetCostText;
         }
         Engine.Log.Info($"Truck reset to the road at {spot.Position.X.ToString("0", CultureInfo.InvariantCulture)}, {spot.Position.Z.ToString("0", CultureInfo.InvariantCulture)}{(IsMission ? ", 10 s off the clock" : "")}.");

@@ -94,24 +94,33 @@ internal static class EndScreens
     }
 }
 
-/// <summary>Says on the game-over screen why the delivery failed: the clock ran out, the lives are gone, or the truck was wrecked.</summary>
+/// <summary>
+/// Says on the game-over screen why the delivery failed, as the run recorded it when it ended: the clock ran
+/// out, the lives are gone, the truck was wrecked or fell into deep water.
+/// </summary>
 public sealed class GameOverReason : Behaviour
 {
     public const string TimeUp = "Time ran out before the delivery.";
     public const string NoLives = "No lives left: too many hurdles hit.";
     public const string Wrecked = "The truck was wrecked.";
+    public const string Fell = "The truck went into deep water.";
 
     public Label? Label { get; set; }
 
     protected override void OnEnabled()
     {
         if (Label is null) return;
-        var timer = GameManager.TIMER;
-        var player = GameManager.player;
-        Label.Text = timer != null && timer.RemainingTime <= 0f ? TimeUp
-            : player != null && player.Lives <= 0 ? NoLives
-            : Wrecked;
+        Label.Text = Says(GameManager.HasInstance ? GameManager.Instance.runEnd : RunEnd.None);
     }
+
+    /// <summary>The line for a run that ended by <paramref name="end"/>.</summary>
+    public static string Says(RunEnd end) => end switch
+    {
+        RunEnd.TimeUp => TimeUp,
+        RunEnd.NoLives => NoLives,
+        RunEnd.Fell => Fell,
+        _ => Wrecked,
+    };
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
@@ -6,9 +7,9 @@ namespace RidgeHaul.Content;
 /// <summary>
 /// What hitting a hurdle costs the truck beyond what the bodies themselves exchange: the jolt of the impact
 /// (a heavy truck shrugs off a light log or a plank barrier in a bare collision, which makes a hit feel like
-/// nothing). When the truck enters one of the hurdle's triggers, it loses <see cref="SpeedShare"/> of its
-/// speed over the ground, once per hit: the hurdle's other triggers and re-entries within
-/// <see cref="Cooldown"/> seconds belong to the same hit. Nothing else is touched; the life the hit costs is
+/// nothing). On each of a hurdle's triggers. When the mission rules count a contact with it as a hit
+/// (<see cref="Player.HurdleHit"/>, which holds the one cool-down of hurdles), the truck loses
+/// <see cref="SpeedShare"/> of its speed over the ground. Nothing else is touched; the life the hit costs is
 /// the mission rules' business.
 /// </summary>
 public sealed class HurdleImpact : Behaviour
@@ -16,25 +17,16 @@ public sealed class HurdleImpact : Behaviour
     /// <summary>Share of the truck's horizontal speed a hit takes away (0..1).</summary>
     public float SpeedShare { get; set; } = 0.25f;
 
-    /// <summary>Seconds after a hit during which further contacts with the same hurdle count for nothing.</summary>
-    public float Cooldown { get; set; } = 1.5f;
+    /// <summary>Gives <paramref name="truck"/> the jolt of every hurdle hit its mission rules count.</summary>
+    public static void Fit(Player truck) => truck.HurdleHit += hurdle => Jolt(truck, hurdle);
 
-    /// <summary>The hurdle the trigger belongs to: its triggers share one cool-down.</summary>
-    public HurdleImpact? SharedWith { get; set; }
-
-    private double lastHit = double.NegativeInfinity;
-
-    protected override void OnTriggerEntered(Collider other)
+    /// <summary>The jolt of a hit on <paramref name="hurdle"/>'s trigger; nothing for a frozen truck or a trigger of no hurdle.</summary>
+    public static void Jolt(Player truck, Collider hurdle)
     {
-        if (other.Object.Tag != GameplayTrucks.PlayerTag) return;
-        var body = other.AttachedBody;
-        if (body is null || body.IsKinematic) return;
-        var owner = SharedWith ?? this;
-        double now = Engine.Time.ScaledTime;
-        if (now - owner.lastHit < owner.Cooldown) return;
-        owner.lastHit = now;
+        var body = truck.ThisRigidBody;
+        if (body is null || body.IsKinematic || hurdle.Object.Get<HurdleImpact>() is not { } impact) return;
         var v = body.Velocity;
         var ground = new Vector3(v.X, 0f, v.Z);
-        body.AddImpulse(-ground * (MathUtil.Clamp01(owner.SpeedShare) * body.Mass));
+        body.AddImpulse(-ground * (MathUtil.Clamp01(impact.SpeedShare) * body.Mass));
     }
 }

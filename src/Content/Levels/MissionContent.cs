@@ -62,7 +62,11 @@ public static partial class LevelContent
     {
         var hud = HudContent.PartsOf(parts);
         if (hud is null) parts.Engine.Log.Error("The mission content found no HUD: the trucks get no joystick, notices or loading points.");
-        foreach (var v in parts.Vehicles) TruckRigs.Fit(v, hud);
+        foreach (var v in parts.Vehicles)
+        {
+            TruckRigs.Fit(v, hud);
+            HurdleImpact.Fit(v.Player);
+        }
     }
 
     static partial void BuildLevels(GameplaySceneParts parts)

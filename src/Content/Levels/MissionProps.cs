@@ -172,18 +172,17 @@ public static class MissionProps
         _ => 0.3f,
     };
 
-    private static HurdleImpact HurdleTrigger(SceneObject owner, Vector3 size, Vector3 center, HurdleKind kind, HurdleImpact? shared = null)
+    private static HurdleImpact HurdleTrigger(SceneObject owner, Vector3 size, Vector3 center, HurdleKind kind)
     {
         var t = new SceneObject(owner.Engine, "HurdleTrigger", owner) { Tag = Player.HurdleTag };
         Box(t, size, center, trigger: true);
-        return Impact(t, kind, shared);
+        return Impact(t, kind);
     }
 
-    private static HurdleImpact Impact(SceneObject trigger, HurdleKind kind, HurdleImpact? shared)
+    private static HurdleImpact Impact(SceneObject trigger, HurdleKind kind)
     {
         var impact = trigger.Add<HurdleImpact>();
         impact.SpeedShare = ImpactShare(kind);
-        impact.SharedWith = shared;
         return impact;
     }
 
@@ -214,7 +213,7 @@ public static class MissionProps
         zone.IsTrigger = true;
         zone.Radius = LogTriggerRadius;
         zone.Height = MathF.Max(width + 0.6f, 2f * LogTriggerRadius);
-        Impact(trigger, HurdleKind.Log, null);
+        Impact(trigger, HurdleKind.Log);
     }
 
     /// <summary>How high a rock hurdle stands above the ground, metres.</summary>
@@ -252,7 +251,6 @@ public static class MissionProps
             .Box(new Vector3(0.08f, 1f, 0.08f), Color.Hex(0x444444), MeshBuilder.Pose(new Vector3(0, 0.5f, 0)))
             .Box(new Vector3(0.12f, 0.08f, 0.7f), Color.Hex(0x444444), MeshBuilder.Pose(new Vector3(0, 0.04f, 0))));
         float w = width * 0.5f;
-        HurdleImpact? first = null;
         for (int side = -1; side <= 1; side += 2)
         {
             var piece = new SceneObject(engine, side < 0 ? "BarrierLeft" : "BarrierRight", o);
@@ -273,8 +271,7 @@ public static class MissionProps
                 Box(legs, new Vector3(0.1f, 0.7f, 0.1f), new Vector3(x, 0.4f, 0f), trigger: false);
                 Visual(piece, "Foot", foot, new Vector3(x, 0f, 0f));
             }
-            var impact = HurdleTrigger(piece, new Vector3(w + 0.3f, 2.2f, 1.4f), new Vector3(0f, 1.1f, 0f), HurdleKind.Barrier, first);
-            first ??= impact;
+            HurdleTrigger(piece, new Vector3(w + 0.3f, 2.2f, 1.4f), new Vector3(0f, 1.1f, 0f), HurdleKind.Barrier);
         }
     }
 

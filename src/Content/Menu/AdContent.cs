@@ -15,35 +15,22 @@ public static class AdContent
     public const string DefaultRewardedId = "ridgehaul-display-rewarded-0001";
     public const string DefaultVideoGameId = "ridgehaul-video-0001";
 
-    private static SettingsFile? readFrom;
-    private static string appId = DefaultAppId, instId = DefaultInterstitialId, bannerId = DefaultBannerId,
-        rewardedId = DefaultRewardedId, videoId = DefaultVideoGameId;
-
-    /// <summary>Fills in the ad manager's identifiers from the settings file (read once per file).</summary>
+    /// <summary>Fills in the ad manager's identifiers and the store addresses from the engine's settings file.</summary>
     public static void Configure(AdsManager ads)
     {
-        var file = SettingsFile.Current;
-        if (!ReferenceEquals(file, readFrom))
-        {
-            readFrom = file;
-            appId = file.GetString("ads.AndroidAppID", DefaultAppId);
-            instId = file.GetString("ads.AndroidInstID", DefaultInterstitialId);
-            bannerId = file.GetString("ads.AndroidBannerID", DefaultBannerId);
-            rewardedId = file.GetString("ads.AndroidRewardedID", DefaultRewardedId);
-            videoId = file.GetString("ads.VideoAdGameIdAndroid", DefaultVideoGameId);
-            StoreLinks.Apply(file);
-        }
-        ads.AndroidAppID = appId;
-        ads.AndroidInstID = instId;
-        ads.AndroidBannerID = bannerId;
-        ads.AndroidRewardedID = rewardedId;
-        ads.VideoAdGameIdAndroid = videoId;
+        var file = ads.Engine.Settings;
+        ads.AndroidAppID = file.GetString("ads.AndroidAppID", DefaultAppId);
+        ads.AndroidInstID = file.GetString("ads.AndroidInstID", DefaultInterstitialId);
+        ads.AndroidBannerID = file.GetString("ads.AndroidBannerID", DefaultBannerId);
+        ads.AndroidRewardedID = file.GetString("ads.AndroidRewardedID", DefaultRewardedId);
+        ads.VideoAdGameIdAndroid = file.GetString("ads.VideoAdGameIdAndroid", DefaultVideoGameId);
+        GameContext.Of(ads.Engine).Store.Apply(file);
     }
 
-    /// <summary>The cards of the simulated networks advertise the three trucks.</summary>
-    public static void ApplyCreatives()
+    /// <summary>The cards of the engine's simulated networks advertise the three trucks.</summary>
+    public static void ApplyCreatives(Engine engine)
     {
-        var s = AdNetworkSettings.Current;
+        var s = engine.AdSettings;
         s.Brand = "RIDGEHAUL";
         s.Creatives = new List<(string, string)>
         {

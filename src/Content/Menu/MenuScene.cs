@@ -36,7 +36,7 @@ public static class MenuScene
         click.Volume = 0.8f;
         gm.buttonSound = click;
 
-        AdContent.ApplyCreatives();
+        AdContent.ApplyCreatives(engine);
         var adsObject = new SceneObject(engine, "AdsManager");
         var ads = adsObject.Add<AdsManager>();
         AdContent.Configure(ads);

@@ -41,6 +41,7 @@ public sealed class GameController : Behaviour
         RunDifficulty = Difficulty.Clamp(gm.mode);
         gm.levelStars = 0;
         gm.levelRemainingTime = 0;
+        gm.runEnd = RunEnd.None;
 
         if (GameManager.UI != null && !GameManager.UI.IsDestroyed) GameManager.UI.Show(SCREEN_NAME.GAME_PLAY);
         else Engine.Log.Error($"'{Object.Path}': the gameplay scene has no screen manager; the HUD cannot be shown.");

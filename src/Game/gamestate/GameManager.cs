@@ -4,18 +4,31 @@ namespace RidgeHaul.Game;
 
 /// <summary>
 /// The game state that lives for the whole run: the player's choices, the status of play, the settings and
-/// the result of the last level. Also holds the three per-scene objects the gameplay code talks to.
+/// the result of the last level. Also reaches the three per-scene objects the gameplay code talks to, which the
+/// running engine's <see cref="GameContext"/> holds.
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
-    /// <summary>The screen manager of the current scene (registers itself when created).</summary>
-    public static UIManager? UI;
+    /// <summary>The screen manager of the current scene (registers itself when created); null with no engine running.</summary>
+    public static UIManager? UI
+    {
+        get => GameContext.Current?.UI;
+        set => GameContext.Require("GameManager.UI").UI = value;
+    }
 
-    /// <summary>The player's truck in the gameplay scene (registers itself when created).</summary>
-    public static Player? player;
+    /// <summary>The player's truck in the gameplay scene (registers itself when created); null with no engine running.</summary>
+    public static Player? player
+    {
+        get => GameContext.Current?.player;
+        set => GameContext.Require("GameManager.player").player = value;
+    }
 
-    /// <summary>The level countdown in the gameplay scene (registers itself when created).</summary>
-    public static Timer? TIMER;
+    /// <summary>The level countdown in the gameplay scene (registers itself when created); null with no engine running.</summary>
+    public static Timer? TIMER
+    {
+        get => GameContext.Current?.TIMER;
+        set => GameContext.Require("GameManager.TIMER").TIMER = value;
+    }
 
     /// <summary>The mission level being played, from 1.</summary>
     public int currentLevel = 1;
@@ -27,7 +40,11 @@ public sealed class GameManager : Singleton<GameManager>
     public int levelRemainingTime;
 
     /// <summary>Makes the vehicle selection grant the video unlock on its next frame or on regaining focus.</summary>
-    public static bool isVideoShown;
+    public static bool isVideoShown
+    {
+        get => GameContext.Current?.isVideoShown ?? false;
+        set => GameContext.Require("GameManager.isVideoShown").isVideoShown = value;
+    }
 
     /// <summary>The driving instructions are shown only on the first HUD opening of the run.</summary>
     public bool isInstructionsShown;
@@ -45,6 +62,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Stars of the last run, 0..3.</summary>
     public int levelStars;
 
+    /// <summary>How the last run ended, set by whatever ended it (the game-over screen only shows it).</summary>
+    public RunEnd runEnd;
+
     public GAME_MODE GameMode = GAME_MODE.LEVELS;
 
     /// <summary>Difficulty: 1 "EASY", 2 "NORMAL", 3 "HARD".</summary>
@@ -59,14 +79,16 @@ public sealed class GameManager : Singleton<GameManager>
         if (HasInstance) Instance.buttonSound?.Play();
     }
 
-    protected override void Register() => base.Register();
-
-    /// <summary>Clears the shared static references (tests start each scenario from a fresh process state).</summary>
-    public static void ResetStatics()
+    /// <summary>
+    /// The run is lost by <paramref name="cause"/>: the status becomes GAME_OVER. A run that was already lost
+    /// keeps the cause that ended it first; a won run that is lost after all (explosives after the delivery)
+    /// takes the new cause.
+    /// </summary>
+    public void LoseRun(RunEnd cause)
     {
-        UI = null;
-        player = null;
-        TIMER = null;
-        isVideoShown = false;
+        if (gameStatus != GAME_STATUS.GAME_OVER) runEnd = cause;
+        gameStatus = GAME_STATUS.GAME_OVER;
     }
+
+    protected override void Register() => base.Register();
 }

@@ -30,6 +30,12 @@ public sealed partial class Player
     /// <summary>Raised when the loaded truck has reached the delivery point (the level completes two seconds later).</summary>
     public event Action? Delivered;
 
+    /// <summary>
+    /// Raised with the hurdle's trigger when a hurdle contact counts as a hit (it costs a life). Contacts within
+    /// the two seconds after a hit, and any after the last life, are no hit: the one cool-down of hurdles.
+    /// </summary>
+    public event Action<Collider>? HurdleHit;
+
     /// <summary>The entry of <see cref="LevelsDino"/> that a level shows or hides when loading starts (levels 1 and 2 share entry 0).</summary>
     public static int LevelsDinoEntry(int level) => level switch
     {
@@ -104,6 +110,7 @@ public sealed partial class Player
                 isReadyToCrash = false;
                 // With the last life gone nothing re-arms the hurdles: later contacts are ignored.
                 if (Lives > 0) CallLater(nameof(MakeReadyToCrash), RearmSeconds);
+                HurdleHit?.Invoke(other);
             }
             if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
             {
@@ -114,12 +121,12 @@ public sealed partial class Player
             {
                 ShowExplosions();
                 Hud()?.HideDangerSheet();
-                StartRoutine(MyMethod());
+                StartRoutine(MyMethod(RunEnd.NoLives));
             }
             if (Lives == 0 && gm.gameStatus == GAME_STATUS.GAME_PLAY && gm.GameMode == GAME_MODE.FREE_RIDE)
             {
                 Hud()?.HideDangerSheet();
-                StartRoutine(MyMethod());
+                StartRoutine(MyMethod(RunEnd.NoLives));
             }
         }
 
@@ -237,6 +244,7 @@ public sealed partial class Player
         float start = StartTimeOf(gm.currentLevel);
         gm.levelStars = StarsFor(remaining, start);
         gm.levelRemainingTime = (int)remaining;
+        gm.runEnd = RunEnd.Delivered;
         gm.gameStatus = GAME_STATUS.SUCCESS;
         ShowScreen(SCREEN_NAME.LEVEL_COMPLETE);
     }
@@ -249,7 +257,7 @@ public sealed partial class Player
         if (gm.gameStatus == GAME_STATUS.GAME_PLAY)
         {
             Freeze(true);
-            gm.gameStatus = GAME_STATUS.GAME_OVER;
+            gm.LoseRun(RunEnd.Fell);
             ShowScreen(SCREEN_NAME.GAME_OVER);
         }
         AdsManager.Instance.ShowInterstitialVideo();
@@ -259,7 +267,10 @@ public sealed partial class Player
     /// The crash routine: a mission's truck is wrecked at once (no drive, braking to a stop) and the mission is
     /// lost 1.5 seconds later; a free ride shows its notice for 3 seconds and goes on.
     /// </summary>
-    public IEnumerator MyMethod()
+    public IEnumerator MyMethod() => MyMethod(RunEnd.Wrecked);
+
+    /// <summary>The crash routine for a crash of <paramref name="cause"/> (explosives, or the last life on a hurdle).</summary>
+    public IEnumerator MyMethod(RunEnd cause)
     {
         var gm = GameManager.Instance;
         if (gm.GameMode == GAME_MODE.LEVELS)
@@ -267,7 +278,7 @@ public sealed partial class Player
             // The truck is wrecked: its engine is dead and it brakes to a stop while the screen comes up.
             if (CarController != null) CarController.IsWrecked = true;
             yield return new Wait(CrashSeconds);
-            gm.gameStatus = GAME_STATUS.GAME_OVER;
+            gm.LoseRun(cause);
             ShowScreen(SCREEN_NAME.GAME_OVER);
         }
         else

@@ -65,7 +65,7 @@ public sealed partial class Player : Behaviour
 
     protected override void OnCreated()
     {
-        GameManager.player = this;
+        GameContext.Of(Engine).player = this; // GameManager.player, in this truck's own engine
         IsTankerFull = false;
         FollowdObject = Object.Find(FollowedObjectName)?.Transform;
         CarController = Get<VehicleController>();

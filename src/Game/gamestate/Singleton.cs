@@ -4,47 +4,53 @@ namespace RidgeHaul.Game;
 
 /// <summary>
 /// A behaviour of which one instance lives for the whole run. The first one registers itself and survives
-/// every scene load; a copy made by a later load destroys its whole object.
+/// every scene load; a copy made by a later load destroys its whole object. The instance is kept in the game
+/// context of its own engine, one per type.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static T? m_instance;
-
-    /// <summary>The single instance, found in the loaded scenes (and kept across loads) if none is registered yet.</summary>
+    /// <summary>The single instance of the engine working on this thread, found in the loaded scenes (and kept across loads) if none is registered yet.</summary>
     public static T Instance
     {
         get
         {
-            var engine = Engine.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance used with no engine running.");
-            if (!IsRegistered(m_instance, engine))
+            var context = GameContext.Require(InstanceName);
+            var instance = context.Single<T>();
+            if (!IsRegistered(instance))
             {
-                m_instance = engine.FindFirst<T>()
+                var engine = context.Engine;
+                instance = engine.FindFirst<T>()
                     ?? throw new InvalidOperationException($"No active {typeof(T).Name} in the loaded scenes: the menu scene must carry one.");
-                engine.KeepAcrossLoads(m_instance.Object);
+                context.SetSingle(instance);
+                engine.KeepAcrossLoads(instance.Object);
             }
-            return m_instance!;
+            return instance;
         }
     }
 
-    /// <summary>True when an instance is registered (tests and optional callers use it to avoid the failing lookup).</summary>
-    public static bool HasInstance => Engine.Current is { } engine && IsRegistered(m_instance, engine);
+    private static readonly string InstanceName = typeof(T).Name + ".Instance";
 
-    // An instance counts only while alive and in the engine asking (tests and in-process runs make many engines).
-    private static bool IsRegistered(T? t, Engine engine) => t != null && !t.IsDestroyed && t.Object.Engine == engine;
+    /// <summary>True when an instance is registered (tests and optional callers use it to avoid the failing lookup).</summary>
+    public static bool HasInstance => IsRegistered(GameContext.Current?.Single<T>());
+
+    // An instance counts only while alive.
+    private static bool IsRegistered([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] T? t) => t != null && !t.IsDestroyed;
 
     protected override void OnCreated() => Register();
 
     /// <summary>The registration step, run when the behaviour is created.</summary>
     protected virtual void Register()
     {
-        // Compared with this behaviour's own engine: while a scene is built the engine running now may be another.
-        if (!IsRegistered(m_instance, Engine))
+        // This behaviour's own engine's context: while a scene is built the engine running now may be another.
+        var context = GameContext.Of(Engine);
+        var registered = context.Single<T>();
+        if (!IsRegistered(registered))
         {
-            m_instance = (T)this;
+            context.SetSingle((T)this);
             Engine.KeepAcrossLoads(Object);
             Engine.Log.Info("Singelton Created...");
         }
-        else if (m_instance != this)
+        else if (registered != this)
         {
             Destroy(Object);
         }

@@ -22,7 +22,7 @@ public sealed class Timer : Behaviour
 
     protected override void OnCreated()
     {
-        GameManager.TIMER = this;
+        GameContext.Of(Engine).TIMER = this; // GameManager.TIMER, in this countdown's own engine
         GUITimer = Get<Label>();
     }
 
@@ -41,10 +41,20 @@ public sealed class Timer : Behaviour
             if (GUITimer != null) GUITimer.Text = Format(RemainingTime);
             if (RemainingTime <= 0f && GameManager.Instance.gameStatus == GAME_STATUS.GAME_PLAY)
             {
-                GameManager.Instance.gameStatus = GAME_STATUS.GAME_OVER;
+                GameManager.Instance.LoseRun(RunEnd.TimeUp);
                 GameManager.UI?.Show(SCREEN_NAME.GAME_OVER);
             }
         }
+    }
+
+    /// <summary>
+    /// Takes <paramref name="seconds"/> off the countdown (a truck reset's cost), never below zero, and shows the
+    /// new time at once. Whether the level is lost stays the countdown's next tick's business, as for any second.
+    /// </summary>
+    public void TakeOff(float seconds)
+    {
+        RemainingTime = MathF.Max(0f, RemainingTime - seconds);
+        if (GUITimer != null) GUITimer.Text = Format(RemainingTime);
     }
 
     // mm:ss for every whole-second value within the hour, made once and kept.

@@ -20,13 +20,13 @@ public sealed class MainMenu : UIScreen
     public void OnMoreGamesbutton()
     {
         PlayButtonSound();
-        OpenStorePage(StoreLinks.MoreGames, "MORE GAMES", StoreLinks.MoreGamesSetting);
+        OpenStorePage(GameContext.Of(Engine).Store.MoreGames, "MORE GAMES", StoreLinks.MoreGamesSetting);
     }
 
     public void OnRateUsButton()
     {
         PlayButtonSound();
-        OpenStorePage(StoreLinks.RateUs, "RATE US", StoreLinks.RateUsSetting);
+        OpenStorePage(GameContext.Of(Engine).Store.RateUs, "RATE US", StoreLinks.RateUsSetting);
     }
 
     /// <summary>Opens a store page; one that cannot be opened says so in one line on screen.</summary>

@@ -28,7 +28,7 @@ public sealed class UIManager : Behaviour
 
     protected override void OnCreated()
     {
-        GameManager.UI = this;
+        GameContext.Of(Engine).UI = this; // GameManager.UI, in this screen manager's own engine
         currentScreen = SCREEN_NAME.MAIN_MENU;
         lastScreen = SCREEN_NAME.MAIN_MENU;
     }

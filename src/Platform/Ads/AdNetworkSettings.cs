@@ -3,17 +3,12 @@ namespace RidgeHaul.Platform;
 /// <summary>
 /// How the two simulated ad networks behave: how long a load takes (unscaled seconds, so a paused game still
 /// loads ads), the share of loads that fill, the seed of their random draws, and how long a shown ad runs.
-/// The launcher reads them from the settings file; <see cref="Disabled"/> makes every network never ready.
+/// The launcher reads them from the settings file into the engine's <see cref="Engine.AdSettings"/>;
+/// <see cref="NeverReady"/> makes every network never ready.
 /// </summary>
 public sealed class AdNetworkSettings
 {
-    /// <summary>When true no ad ever loads or becomes ready (the --no-ads switch).</summary>
-    public static bool Disabled { get; set; }
-
-    /// <summary>The settings new networks start from.</summary>
-    public static AdNetworkSettings Current { get; set; } = new();
-
-    /// <summary>Makes the networks that run on these settings never ready (one engine's own switch).</summary>
+    /// <summary>Makes the networks that run on these settings never ready: no ad ever loads or shows (the --no-ads switch).</summary>
     public bool NeverReady { get; set; }
 
     public float LoadLatency { get; set; } = 1.5f;

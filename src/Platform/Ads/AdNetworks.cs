@@ -32,7 +32,7 @@ public sealed class AdNetworks
     private AdNetworks(Engine engine)
     {
         Engine = engine;
-        Settings = AdNetworkSettings.Current.Copy();
+        Settings = engine.AdSettings.Copy();
         random = new Random(Settings.Seed);
         Display = new DisplayAdNetwork(this);
         Video = new VideoAdNetwork(this);
@@ -45,7 +45,7 @@ public sealed class AdNetworks
 
     public Engine Engine { get; }
 
-    /// <summary>The settings these networks run on (a copy of <see cref="AdNetworkSettings.Current"/>).</summary>
+    /// <summary>The settings these networks run on (a copy of the engine's <see cref="Engine.AdSettings"/>).</summary>
     public AdNetworkSettings Settings { get; }
 
     public DisplayAdNetwork Display { get; }
@@ -56,8 +56,8 @@ public sealed class AdNetworks
 
     internal AdBannerStrip Banner { get; }
 
-    /// <summary>True when these networks are never ready: the global switch, or this engine's own setting.</summary>
-    public bool SwitchedOff => AdNetworkSettings.Disabled || Settings.NeverReady;
+    /// <summary>True when these networks are never ready (the --no-ads switch, or a test's).</summary>
+    public bool SwitchedOff => Settings.NeverReady;
 
     /// <summary>Scripts every later load: true fills, false does not, null draws from the seeded random.</summary>
     public bool? ForcedFill { get; set; }

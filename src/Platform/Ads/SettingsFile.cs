@@ -22,9 +22,6 @@ public sealed class SettingsFile
     /// <summary>A file with no values: every read gives its default.</summary>
     public static readonly SettingsFile Empty = new("", null);
 
-    /// <summary>The game's settings file, loaded by the launcher (empty until then).</summary>
-    public static SettingsFile Current { get; set; } = Empty;
-
     public string Path { get; }
 
     public int Count => values.Count;
@@ -144,6 +141,14 @@ public sealed class SettingsFile
     public static bool IsWebAddress(string s) =>
         Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
 
-    private void Reject(string key, string value, string fallback) =>
-        log?.Warning($"Settings file {OutsideText.Show(Path)}: '{OutsideText.Show(key, 60)}' = '{OutsideText.Show(value, 60)}' is not a valid value; using {fallback}.");
+    // Keys already said to be wrong: the file is read again by every menu load, and one line per key is enough.
+    private readonly HashSet<string> rejected = new(StringComparer.OrdinalIgnoreCase);
+
+    private void Reject(string key, string value, string fallback)
+    {
+        if (log == null) return;
+        lock (rejected)
+            if (!rejected.Add(key)) return;
+        log.Warning($"Settings file {OutsideText.Show(Path)}: '{OutsideText.Show(key, 60)}' = '{OutsideText.Show(value, 60)}' is not a valid value; using {fallback}.");
+    }
 }

@@ -11,6 +11,8 @@ namespace RidgeHaul.Platform;
 ///   "created" the first time.</item>
 /// <item><see cref="BeforeFirstFrame"/>: once, in the start phase of the next frame, before its first
 ///   <see cref="EveryFrame"/>; behaviours created during the start phase start in it too.</item>
+/// <item><see cref="BeforePhysics"/>: every frame, after the start phase and before the physics steps: where a
+///   behaviour reads the input the steps of this same frame use.</item>
 /// <item><see cref="EveryFrame"/>: every frame, after the physics steps.</item>
 /// <item><see cref="AfterUpdates"/>: every frame, after all per-frame updates, routines and delayed calls.</item>
 /// <item><see cref="OnGuiPass"/>: every frame, in the immediate-mode GUI pass after drawing.</item>
@@ -62,6 +64,7 @@ public abstract class Behaviour
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void BeforeFirstFrame() { }
+    protected internal virtual void BeforePhysics() { }
     protected internal virtual void EveryFrame() { }
     protected internal virtual void AfterUpdates() { }
     protected internal virtual void OnGuiPass(Gui gui) { }

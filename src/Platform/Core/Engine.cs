@@ -12,6 +12,7 @@ public sealed class Engine
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> all = new();
+    private readonly List<Behaviour> inputReaders = new();
     private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> lateUpdaters = new();
     private readonly List<Behaviour> guiUsers = new();
@@ -46,10 +47,26 @@ public sealed class Engine
         Graphics = new GraphicsSettings();
     }
 
-    /// <summary>The engine whose frame is running on this thread (set by the hosts and by <see cref="MakeCurrent"/>).</summary>
+    /// <summary>
+    /// The engine working on this thread: set by its frame calls, by its builds and by <see cref="MakeCurrent"/>
+    /// (the hosts call it). Each thread has its own, so engines run side by side on several threads never see
+    /// each other's; code that moves to another thread (after an await) gets it back from the engine's next call.
+    /// </summary>
     public static Engine? Current { get => current; private set => current = value; }
 
     [ThreadStatic] private static Engine? current;
+
+    /// <summary>
+    /// The game's own state for this engine. The platform only keeps it: the game puts its context object here
+    /// on first use, so everything the game holds lives and dies with the engine that runs it.
+    /// </summary>
+    public object? Context { get; set; }
+
+    /// <summary>The build's settings file for this run (empty until the launcher loads one).</summary>
+    public SettingsFile Settings { get; set; } = SettingsFile.Empty;
+
+    /// <summary>The settings this engine's ad networks start from, copied when they are first made.</summary>
+    public AdNetworkSettings AdSettings { get; set; } = new();
 
     public Log Log { get; }
     public GameTime Time { get; }
@@ -91,7 +108,12 @@ public sealed class Engine
     /// Within a build scope, adding behaviours and activating objects runs no lifecycle calls; when the
     /// outermost scope ends, the objects made in it are created and enabled in creation order, as a scene load does.
     /// </summary>
-    public BuildScope Building() { buildDepth++; return new BuildScope(this); }
+    public BuildScope Building()
+    {
+        Current = this;
+        buildDepth++;
+        return new BuildScope(this);
+    }
 
     public readonly struct BuildScope : IDisposable
     {
@@ -147,6 +169,7 @@ public sealed class Engine
     /// </summary>
     internal bool RunBuildStep(IEnumerator<float> steps)
     {
+        Current = this;
         inBuildStep = true;
         buildDepth++;
         try { return steps.MoveNext(); }
@@ -178,6 +201,7 @@ public sealed class Engine
         all.Add(b);
         var t = b.GetType();
         var caps = Capabilities.Of(t);
+        if (caps.Input) inputReaders.Add(b);
         if (caps.Update) updaters.Add(b);
         if (caps.Late) lateUpdaters.Add(b);
         if (caps.Gui) guiUsers.Add(b);
@@ -340,6 +364,7 @@ public sealed class Engine
     {
         needsCompact = false;
         all.RemoveAll(static b => b.IsDestroyed);
+        inputReaders.RemoveAll(static b => b.IsDestroyed);
         updaters.RemoveAll(static b => b.IsDestroyed);
         lateUpdaters.RemoveAll(static b => b.IsDestroyed);
         guiUsers.RemoveAll(static b => b.IsDestroyed);
@@ -416,10 +441,17 @@ public sealed class Engine
         Time.Advance(unscaledDelta);
         var updates = Stats.Measure(FrameWork.Updates);
         RunStartPhase();
+        // The input sampled for this frame reaches the physics steps of this frame, not the next one's: the
+        // pointer goes to the on-screen buttons and pedals first, then the behaviours that drive read it all.
+        UI.ProcessPointer();
+        for (int i = 0, n = inputReaders.Count; i < n; i++)
+        {
+            var b = inputReaders[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) Guard(b, "before physics", static x => x.BeforePhysics());
+        }
         using (Stats.Measure(FrameWork.PhysicsPlacing)) Physics.AdvancePreparedGrounds();
         // One game clock: time the physics had to drop is dropped from the whole frame.
         using (Stats.Measure(FrameWork.Physics)) Time.Drop(Physics.Simulate(Time.DeltaTime));
-        UI.ProcessPointer();
         for (int i = 0, n = updaters.Count; i < n; i++)
         {
             var b = updaters[i];
@@ -439,6 +471,7 @@ public sealed class Engine
     /// <summary>The immediate-mode GUI pass; the desktop host runs it after drawing, the headless host too.</summary>
     public void RunGuiPass()
     {
+        Current = this;
         Gui.BeginPass();
         // Behaviours of greater depth draw first, so lower depth ends on top.
         Gui.SortByDepth(guiUsers);
@@ -455,6 +488,7 @@ public sealed class Engine
     /// <summary>End of frame: destruction, a requested scene load, the preference flush.</summary>
     public void EndFrame()
     {
+        Current = this;
         FlushDestroyed();
         using (Stats.Measure(FrameWork.BuildStep)) Scenes.ApplyPendingLoad();
         // Copies that the new scene's creation steps destroyed (a second game manager) go before any frame call.
@@ -496,6 +530,7 @@ public sealed class Engine
     /// <summary>Tells every behaviour that the application gained or lost focus.</summary>
     public void NotifyFocus(bool hasFocus)
     {
+        Current = this;
         for (int i = 0; i < focusUsers.Count; i++)
         {
             var b = focusUsers[i];
@@ -546,13 +581,14 @@ public sealed class Engine
     private sealed class Capabilities
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Capabilities> cache = new();
-        public bool Update, Late, Gui, Focus;
+        public bool Input, Update, Late, Gui, Focus;
 
         public static Capabilities Of([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Messages.CalledByName)] Type t)
         {
             if (cache.TryGetValue(t, out var c)) return c;
             c = new Capabilities
             {
+                Input = Overrides(t, nameof(Behaviour.BeforePhysics)),
                 Update = Overrides(t, nameof(Behaviour.EveryFrame)),
                 Late = Overrides(t, nameof(Behaviour.AfterUpdates)),
                 Gui = Overrides(t, nameof(Behaviour.OnGuiPass)),

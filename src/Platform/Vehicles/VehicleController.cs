@@ -285,12 +285,19 @@ public sealed class VehicleController : Behaviour, ISubstepListener
 
     // ---- input ----------------------------------------------------------------------------------
 
-    protected internal override void EveryFrame()
+    // The devices are read before the physics steps of the frame, so a key pressed in a frame drives that
+    // frame's steps. An external driver (the autopilot, a wrecked truck's brakes) sets its input in its own
+    // per-frame step, and it is taken up here in the next frame.
+    protected internal override void BeforePhysics()
     {
         RefreshControlsShown();
         var dev = ReadDevices();
         input = (ExternalInput ?? dev).Clamped();
         if (!input.IsIdle && body?.Native != null && !body.IsKinematic) body.Native.SetActivationState(true);
+    }
+
+    protected internal override void EveryFrame()
+    {
         UpdateVisuals(Engine.Time.DeltaTime);
         controls?.UpdateGauges();
     }

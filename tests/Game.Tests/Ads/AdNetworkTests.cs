@@ -3,7 +3,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class AdNetworkTests
 {
     [Fact]
@@ -21,24 +20,16 @@ public sealed class AdNetworkTests
     public void Switched_off_networks_are_never_ready()
     {
         var f = new AdsFixture();
-        bool was = AdNetworkSettings.Disabled;
-        AdNetworkSettings.Disabled = true;
-        try
-        {
-            f.Host.RunFrame();
-            f.Host.RunSeconds(30);
-            Assert.False(f.Net.Video.IsReady());
-            Assert.False(f.Net.Video.IsReady("rewardedVideo"));
-            Assert.False(f.Ads.interstitial!.IsLoaded());
-            Assert.False(f.Ads.rewardBasedVideo!.IsLoaded());
-            f.Ads.ShowInterstitialVideo();
-            f.Ads.ShowRewVideo();
-            Assert.False(f.Net.Overlay.IsUp);
-        }
-        finally
-        {
-            AdNetworkSettings.Disabled = was;
-        }
+        f.Net.Settings.NeverReady = true;
+        f.Host.RunFrame();
+        f.Host.RunSeconds(30);
+        Assert.False(f.Net.Video.IsReady());
+        Assert.False(f.Net.Video.IsReady("rewardedVideo"));
+        Assert.False(f.Ads.interstitial!.IsLoaded());
+        Assert.False(f.Ads.rewardBasedVideo!.IsLoaded());
+        f.Ads.ShowInterstitialVideo();
+        f.Ads.ShowRewVideo();
+        Assert.False(f.Net.Overlay.IsUp);
     }
 
     [Fact]

@@ -14,7 +14,6 @@ internal sealed class AdsFixture
 
     public AdsFixture(bool fill = true)
     {
-        GameManager.ResetStatics();
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
         Lines = Engine.Log.Capture();
@@ -25,7 +24,6 @@ internal sealed class AdsFixture
         Net.Settings.RewardedSeconds = 3f;
         Net.Settings.RetrySeconds = 15f;
         Net.Settings.NeverReady = false;
-        AdNetworkSettings.Disabled = false;
         Net.ForcedFill = fill;
         using (Engine.Building())
         {
@@ -55,7 +53,6 @@ internal sealed class AdsFixture
     }
 }
 
-[Collection("Engine")]
 public sealed class AdsManagerTests
 {
     [Fact]

@@ -3,12 +3,12 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class SettingsFileTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-settings-" + Guid.NewGuid().ToString("N"));
     private readonly Log log = new() { WriteToStandardError = false };
     private readonly IReadOnlyList<string> lines;
+    private readonly StoreLinks store = new();
 
     public SettingsFileTests()
     {
@@ -18,8 +18,6 @@ public sealed class SettingsFileTests : IDisposable
 
     public void Dispose()
     {
-        StoreLinks.MoreGames = StoreLinks.DefaultMoreGames;
-        StoreLinks.RateUs = StoreLinks.DefaultRateUs;
         Directory.Delete(dir, true);
     }
 
@@ -48,11 +46,11 @@ public sealed class SettingsFileTests : IDisposable
         var path = Path.Combine(dir, "absent.ini");
         var file = SettingsFile.Load(path, log);
         var ads = AdNetworkSettings.FromFile(file);
-        StoreLinks.Apply(file);
+        store.Apply(file);
         Assert.Empty(lines);
         Assert.Equal(new AdNetworkSettings().LoadLatency, ads.LoadLatency);
         Assert.Equal(new AdNetworkSettings().FillRate, ads.FillRate);
-        Assert.Equal(StoreLinks.DefaultMoreGames, StoreLinks.MoreGames);
+        Assert.Equal(StoreLinks.DefaultMoreGames, store.MoreGames);
     }
 
     [Fact]
@@ -70,14 +68,14 @@ public sealed class SettingsFileTests : IDisposable
             rate_us_url = http://example.org/rate
             """), log);
         var ads = AdNetworkSettings.FromFile(file);
-        StoreLinks.Apply(file);
+        store.Apply(file);
         Assert.Empty(lines);
         Assert.Equal(0.25f, ads.LoadLatency);
         Assert.Equal(1f, ads.FillRate);
         Assert.Equal(99, ads.Seed);
         Assert.Equal("app-from-file", file.GetString("ADS.androidappid", "x"));
-        Assert.Equal("https://games.example.org/all", StoreLinks.MoreGames);
-        Assert.Equal("http://example.org/rate", StoreLinks.RateUs);
+        Assert.Equal("https://games.example.org/all", store.MoreGames);
+        Assert.Equal("http://example.org/rate", store.RateUs);
     }
 
     [Theory]
@@ -90,15 +88,15 @@ public sealed class SettingsFileTests : IDisposable
         var path = Write(text);
         var file = SettingsFile.Load(path, log);
         var ads = AdNetworkSettings.FromFile(file);
-        StoreLinks.Apply(file);
+        store.Apply(file);
         Assert.Single(lines);
         Assert.Contains(path, lines[0]);
         Assert.Contains(key, lines[0]);
         Assert.Contains(value, lines[0]);
         Assert.Equal(new AdNetworkSettings().FillRate, ads.FillRate);
         Assert.Equal(new AdNetworkSettings().LoadLatency, ads.LoadLatency);
-        Assert.Equal(StoreLinks.DefaultRateUs, StoreLinks.RateUs);
-        Assert.Equal(StoreLinks.DefaultMoreGames, StoreLinks.MoreGames);
+        Assert.Equal(StoreLinks.DefaultRateUs, store.RateUs);
+        Assert.Equal(StoreLinks.DefaultMoreGames, store.MoreGames);
     }
 
     [Fact]

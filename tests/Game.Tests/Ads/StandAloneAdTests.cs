@@ -3,12 +3,10 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Ads;
 
-[Collection("Engine")]
 public sealed class StandAloneAdTests
 {
     private static (Engine, HeadlessHost, AdNetworks, IReadOnlyList<string>) Networks(bool fill)
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         e.Log.WriteToStandardError = false;
         var lines = e.Log.Capture();
@@ -17,7 +15,6 @@ public sealed class StandAloneAdTests
         net.Settings.InterstitialSeconds = 5f;
         net.Settings.RewardedSeconds = 3f;
         net.Settings.RetrySeconds = 1f;
-        AdNetworkSettings.Disabled = false;
         net.ForcedFill = fill;
         return (e, new HeadlessHost(e), net, lines);
     }

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>Scene content that lacks the named points: one clear line, and the setup goes on as far as it can.</summary>
-[Collection("Engine")]
 public sealed class BadContentTests
 {
     private sealed class Rig
@@ -20,7 +19,6 @@ public sealed class BadContentTests
 
         public Rig(bool withFollowedObject, bool withSpawnPoint)
         {
-            GameManager.ResetStatics();
             Engine.Log.WriteToStandardError = false;
             Lines = Engine.Log.Capture();
             Host = new HeadlessHost(Engine);

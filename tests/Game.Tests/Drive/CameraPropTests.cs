@@ -12,7 +12,6 @@ namespace RidgeHaul.Tests.Drive;
 /// triangle, against the props as they are drawn: no opaque prop stands between the camera and the truck,
 /// and the camera is never inside or right against one.
 /// </summary>
-[Collection("Engine")]
 public sealed class CameraPropTests
 {
     private readonly ITestOutputHelper output;

@@ -6,7 +6,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The chase camera and a tree crown between it and the truck, in the real world.</summary>
-[Collection("Engine")]
 public sealed class CameraSightTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The countdown on its own: a game state, a screen manager with the play and game-over screens, and the label.</summary>
-[Collection("Engine")]
 public sealed class CountdownTests
 {
     private sealed class Runner : Behaviour { }
@@ -22,7 +21,6 @@ public sealed class CountdownTests
 
         public Rig(float levelTime)
         {
-            GameManager.ResetStatics();
             Engine.Log.WriteToStandardError = false;
             Lines = Engine.Log.Capture();
             Host = new HeadlessHost(Engine);
@@ -133,6 +131,22 @@ public sealed class CountdownTests
         Assert.Equal(0f, rig.Timer.RemainingTime);
         Assert.Equal(GAME_STATUS.SUCCESS, rig.Game.gameStatus);
         Assert.Equal(SCREEN_NAME.GAME_PLAY, rig.UI.CurrentScreen);
+    }
+
+    [Theory]
+    [InlineData(30f, 17f, "00:18", GAME_STATUS.GAME_PLAY)] // 28 left, 18 after the cost, 17 at the next tick
+    [InlineData(8f, 0f, "00:00", GAME_STATUS.GAME_OVER)] // never below zero; the next tick loses the level
+    public void Time_taken_off_shows_at_once_and_the_countdown_goes_on_from_it(float levelTime, float atNextTick, string shownAtOnce, GAME_STATUS afterTick)
+    {
+        var rig = new Rig(levelTime);
+        rig.Host.RunSeconds(2.5);
+        rig.Timer.TakeOff(10f);
+        Assert.Equal(shownAtOnce, rig.Label.Text);
+        Assert.Equal(GAME_STATUS.GAME_PLAY, rig.Game.gameStatus);
+        rig.Host.RunSeconds(0.6);
+        Assert.Equal(atNextTick, MathF.Max(0f, rig.Timer.RemainingTime));
+        Assert.Equal(afterTick, rig.Game.gameStatus);
+        Assert.Equal(afterTick == GAME_STATUS.GAME_OVER ? RunEnd.TimeUp : RunEnd.None, rig.Game.runEnd);
     }
 
     [Theory]

@@ -17,7 +17,6 @@ internal sealed class DriveFixture
 
     public DriveFixture()
     {
-        GameManager.ResetStatics();
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
         Lines = Engine.Log.Capture();

@@ -6,7 +6,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The trucks on the real ground of the gameplay scene.</summary>
-[Collection("Engine")]
 public sealed class DrivingTests
 {
     private static void AssertOnItsWheels(VehicleController truck, string where)

@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The first seconds of the first drive: the clock, and the instructions card that goes by itself.</summary>
-[Collection("Engine")]
 public sealed class FirstDriveTests
 {
     private static DriveFixture FirstLevel(GAME_MODE mode = GAME_MODE.LEVELS)

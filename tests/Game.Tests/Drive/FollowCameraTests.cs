@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Drive;
 
-[Collection("Engine")]
 public sealed class FollowCameraTests
 {
     private sealed class Rig
@@ -16,7 +15,6 @@ public sealed class FollowCameraTests
 
         public Rig(float targetYaw = 0f, float cameraYaw = 0f)
         {
-            GameManager.ResetStatics();
             Engine.Log.WriteToStandardError = false;
             Engine.Time.MaximumDeltaTime = 2f;
             Host = new HeadlessHost(Engine);

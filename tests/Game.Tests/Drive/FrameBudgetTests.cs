@@ -8,7 +8,6 @@ namespace RidgeHaul.Tests.Drive;
 /// What the chase camera sees of the world stays within the software renderer's frame budget: the terrain
 /// in chunks with far chunks coarse, props instanced and culled by view and distance, as the renderer culls.
 /// </summary>
-[Collection("Engine")]
 public sealed class FrameBudgetTests
 {
     // About 45 000 triangles fill a 16 ms frame at 1280x720 on the software renderer; keep clear of it.

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Drive;
 
-[Collection("Engine")]
 public sealed class LevelSetupTests
 {
     /// <summary>Presses a key on the next frame, as the devices would, and lets it go on the one after.</summary>

@@ -3,7 +3,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Drive;
 
-[Collection("Engine")]
 public sealed class OnScreenControlsTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using RidgeHaul.Tests.Menu;
 
 namespace RidgeHaul.Tests.Drive;
 
-[Collection("Engine")]
 public sealed class PauseKeyTests
 {
     private static void Tap(DriveFixture f, Key key)

@@ -8,7 +8,6 @@ namespace RidgeHaul.Tests.Drive;
 /// A machine that manages only a few frames a second: the truck must not move in slow motion while the countdown
 /// runs at full speed. Whatever the frame rate, one second on the countdown is one second of driving.
 /// </summary>
-[Collection("Engine")]
 public sealed class SlowMachineTests
 {
     private readonly record struct Drive(float Countdown, float Travelled, double PhysicsSeconds, double GameSeconds);

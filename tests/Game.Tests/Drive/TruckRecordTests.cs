@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>The truck record hands the chosen steering input to the driving controller and takes changes back.</summary>
-[Collection("Engine")]
 public sealed class TruckRecordTests
 {
     [Theory]
@@ -13,7 +12,6 @@ public sealed class TruckRecordTests
     [InlineData(3)]
     public void The_controller_starts_with_the_chosen_steering_input_and_a_change_carries_to_the_game_state(int chosen)
     {
-        GameManager.ResetStatics();
         var engine = new Engine { RethrowFaults = true };
         engine.Log.WriteToStandardError = false;
         var host = new HeadlessHost(engine);

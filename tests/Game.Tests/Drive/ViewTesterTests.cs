@@ -8,7 +8,6 @@ namespace RidgeHaul.Tests.Drive;
 /// The view tester on a still camera looking along +z at a truck 20 m away, with a wall that can be put
 /// in the way at a chosen distance.
 /// </summary>
-[Collection("Engine")]
 public sealed class ViewTesterTests
 {
     private sealed class Rig
@@ -22,7 +21,6 @@ public sealed class ViewTesterTests
 
         public Rig(string wallName = "Wall", bool wallHasRenderer = true)
         {
-            GameManager.ResetStatics();
             Engine.Log.WriteToStandardError = false;
             Host = new HeadlessHost(Engine);
             using (Engine.Building())

@@ -6,7 +6,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Drive;
 
 /// <summary>Dust behind the wheels on the dirt road, none from a truck at rest; spray only where there is water.</summary>
-[Collection("Engine")]
 public sealed class WheelDustTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The goal arrow over the truck as the chase camera sees it: on the truck, never over the road ahead.</summary>
-[Collection("Engine")]
 public sealed class GoalArrowViewTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The screen-fixed arrow, the compass, the in-world arrow, the off-screen pointer and its edge arrow.</summary>
-[Collection("Engine")]
 public sealed class GuidanceArrowTests
 {
     private static readonly Sprite Picture = SpriteFactory.Solid(4, 4, Color.White);

@@ -7,7 +7,6 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The living world in the gameplay scene: the traffic driving its loops, the on-foot mode and the guidance.</summary>
-[Collection("Engine")]
 public sealed class LivingWorldScenarioTests
 {
     private static List<TrafficYield> Traffic(DriveFixture f)

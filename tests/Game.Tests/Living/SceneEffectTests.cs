@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The spin, the proximity switch, the tap sound and the object hidden when play stops.</summary>
-[Collection("Engine")]
 public sealed class SceneEffectTests
 {
     [Fact]

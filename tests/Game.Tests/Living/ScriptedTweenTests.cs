@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The scene's tweens and constant motions.</summary>
-[Collection("Engine")]
 public sealed class ScriptedTweenTests
 {
     private sealed class ShowCounter : Behaviour

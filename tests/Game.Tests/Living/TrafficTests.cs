@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Living;
 
 /// <summary>The traffic followers, the delayed starters, the facing figures and the walker.</summary>
-[Collection("Engine")]
 public sealed class TrafficTests
 {
     private const float Dt = 1f / 60f;

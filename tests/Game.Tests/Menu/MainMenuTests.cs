@@ -2,25 +2,17 @@ using RidgeHaul.Game;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MainMenuTests
 {
     [Fact]
     public void The_store_buttons_open_their_pages_and_exit_quits_after_the_click()
     {
         var f = new MenuFixture().Boot();
-        StoreLinks.MoreGames = "https://games.example.org/all";
-        StoreLinks.RateUs = "https://games.example.org/rate";
-        try
-        {
-            f.Click("MoreGamesbutton", settle: false);
-            f.Click("RateUsButton", settle: false);
-        }
-        finally
-        {
-            StoreLinks.MoreGames = StoreLinks.DefaultMoreGames;
-            StoreLinks.RateUs = StoreLinks.DefaultRateUs;
-        }
+        var store = GameContext.Of(f.Engine).Store;
+        store.MoreGames = "https://games.example.org/all";
+        store.RateUs = "https://games.example.org/rate";
+        f.Click("MoreGamesbutton", settle: false);
+        f.Click("RateUsButton", settle: false);
         Assert.Equal(new[] { "https://games.example.org/all", "https://games.example.org/rate" },
             f.Engine.App.OpenedAddresses.ConvertAll(u => u.OriginalString).ToArray());
         Assert.Null(f.Engine.App.LastNotice);

@@ -2,7 +2,6 @@ using RidgeHaul.Game;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MenuAllocationTests
 {
     [Theory]

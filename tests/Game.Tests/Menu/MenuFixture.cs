@@ -17,14 +17,10 @@ internal sealed class MenuFixture
 
     public MenuFixture(bool adsOn = false, Action<AdNetworkSettings>? ads = null)
     {
-        GameManager.ResetStatics();
         Engine = new Engine { RethrowFaults = true, Prefs = Prefs };
         Engine.Log.WriteToStandardError = false;
-        // This engine's own networks: the shared settings are left as they are.
         var net = AdNetworks.For(Engine);
         net.Settings.NeverReady = !adsOn;
-        // A run started with ads switched off elsewhere in this process must not switch these off.
-        if (adsOn) AdNetworkSettings.Disabled = false;
         ads?.Invoke(net.Settings);
         net.Reseed(net.Settings.Seed);
         Lines = Engine.Log.Capture();

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MenuFlowTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MenuLayoutTests
 {
     /// <summary>Every shown button of the menu is inside the window and takes a press at its centre.</summary>

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class ModeSelectionTests
 {
     /// <summary>With a video always ready, every interstitial request shows one: the count of shows is the count of requests.</summary>

@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class MonkeyTests
 {
     /// <summary>Feeds the pointer: a press at a point, its release on the next frame, or nothing.</summary>

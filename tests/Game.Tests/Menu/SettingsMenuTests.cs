@@ -3,7 +3,6 @@ using RidgeHaul.Game;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class SettingsMenuTests
 {
     private static MenuFixture OpenSettings()

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class TouchRotationTests
 {
     private sealed class Rig
@@ -17,7 +16,6 @@ public sealed class TouchRotationTests
 
         public Rig(float pitch = 10f, bool orthographic = false)
         {
-            GameManager.ResetStatics();
             Engine = new Engine { RethrowFaults = true };
             Engine.Log.WriteToStandardError = false;
             using (Engine.Building())

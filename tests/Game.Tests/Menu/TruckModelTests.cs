@@ -5,12 +5,10 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class TruckModelTests
 {
     private static (Engine, SceneObject) World()
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         e.Log.WriteToStandardError = false;
         return (e, new SceneObject(e, "Parent"));

@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Menu;
 
-[Collection("Engine")]
 public sealed class VehicleSelectionTests
 {
     private static MenuFixture AtTrucks(Action<MenuFixture>? before = null)

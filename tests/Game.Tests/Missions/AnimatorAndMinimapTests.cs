@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The animator's clips and bool motions, and the minimap's view of the world.</summary>
-[Collection("Engine")]
 public sealed class AnimatorAndMinimapTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The designed levels played from the start to the level complete screen by the autopilot.</summary>
-[Collection("Engine")]
 public sealed class AutopilotTests
 {
     /// <summary>The game's scenes with the game state and ad manager in place, as the menu leaves them.</summary>
@@ -104,7 +103,6 @@ public sealed class AutopilotTests
 }
 
 /// <summary>The autopilot at rest: after a game over it stands still with the handbrake and never backs away.</summary>
-[Collection("Engine")]
 public sealed class AutopilotStandStillTests
 {
     [Fact]
@@ -131,7 +129,6 @@ public sealed class AutopilotStandStillTests
 }
 
 /// <summary>The careless player's habit of driving past a sharp turn, on the switchbacks of level 5.</summary>
-[Collection("Engine")]
 public sealed class CarelessPlayerTests
 {
     [Fact]
@@ -153,7 +150,6 @@ public sealed class CarelessPlayerTests
 }
 
 /// <summary>The last level's own animal, walked in and carried.</summary>
-[Collection("Engine")]
 public sealed class LastLevelAnimalTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The end of the campaign: the last delivery's level-complete screen, its banner and its buttons.</summary>
-[Collection("Engine")]
 public sealed class CampaignCompleteTests
 {
     /// <summary>The gameplay scene of a level with levels 1 to 9 stored as delivered, its run just won with three stars.</summary>

@@ -7,14 +7,13 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>Level 1 of the real content: the chase camera keeps the cargo animal in view for the whole walk in.</summary>
-[Collection("Engine")]
 public sealed class CargoInViewTests
 {
     [Fact]
     public void The_animal_waits_in_full_view_and_walking_it_any_way_keeps_it_on_screen_near_the_ramp()
     {
-        AdNetworkSettings.Disabled = true;
         var f = new DriveFixture();
+        AdNetworks.For(f.Engine).Settings.NeverReady = true;
         using (f.Engine.Building()) new SceneObject(f.Engine, "AdsManager").Add<AdsManager>();
         f.Play(GAME_MODE.LEVELS, level: 1);
         f.Host.RunFrame();

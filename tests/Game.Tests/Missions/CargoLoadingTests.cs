@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>Walking the animal into the truck and the small trigger reactions of the scenery.</summary>
-[Collection("Engine")]
 public sealed class CargoLoadingTests
 {
     private static (SceneObject dino, Animator anim) Animal(Engine e)
@@ -32,7 +31,6 @@ public sealed class CargoLoadingTests
     {
         foreach (float cameraYaw in new[] { 0f, 90f })
         {
-            GameManager.ResetStatics();
             var e = new Engine { RethrowFaults = true };
             var host = new HeadlessHost(e, 0.05f);
             (SceneObject dino, Animator anim) a;
@@ -65,7 +63,6 @@ public sealed class CargoLoadingTests
     [Fact]
     public void An_untouched_stick_leaves_the_animal_standing_in_its_idle_clip()
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         var host = new HeadlessHost(e, 0.05f);
         (SceneObject dino, Animator anim) a;
@@ -85,7 +82,6 @@ public sealed class CargoLoadingTests
     [InlineData(Key.D, 1f, 0f)]
     public void Each_walking_key_walks_the_animal_its_way(Key key, float toRight, float away)
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         var host = new HeadlessHost(e, 0.05f);
         (SceneObject dino, Animator anim) a;
@@ -110,7 +106,6 @@ public sealed class CargoLoadingTests
     [Fact]
     public void Paused_the_animal_stands_still_but_its_clip_is_still_asked_for_every_frame()
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         var host = new HeadlessHost(e);
         (SceneObject dino, Animator anim) a;

@@ -7,13 +7,12 @@ using RidgeHaul.Tests.Drive;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>Level 1 of the real content: the call to stop before the loading gate, the stop itself and the delivery's payoff.</summary>
-[Collection("Engine")]
 public sealed class DriveMomentsTests
 {
     private static (DriveFixture f, DriveMomentsDirector moments, Player truck, SceneObject station) Level1()
     {
-        AdNetworkSettings.Disabled = true;
         var f = new DriveFixture();
+        AdNetworks.For(f.Engine).Settings.NeverReady = true;
         using (f.Engine.Building()) new SceneObject(f.Engine, "AdsManager").Add<AdsManager>();
         f.Play(GAME_MODE.LEVELS, level: 1);
         f.Host.RunFrame();

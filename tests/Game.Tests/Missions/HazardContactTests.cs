@@ -10,7 +10,6 @@ namespace RidgeHaul.Tests.Missions;
 /// The real levels' hazards met by the truck as a player meets them: driven at, at speed, off the autopilot's
 /// line. A hit costs a life and speed and never leaves the truck stuck; a gate cannot be slipped through.
 /// </summary>
-[Collection("Engine")]
 public sealed class HazardContactTests
 {
     private readonly ITestOutputHelper output;

@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>What the level complete screen shows and stores.</summary>
-[Collection("Engine")]
 public sealed class LevelCompleteTests
 {
     private static MissionFixture Show(int level, int stars, int remaining, float remainingTime = 30f, float levelTime = 0f, Action<IPreferenceStore>? stored = null)

@@ -10,7 +10,6 @@ namespace RidgeHaul.Tests.Missions;
 /// one of its deadly volumes, and the delivery point before the cargo is loaded. A wrong tag, a hurdle that
 /// is not a trigger or water the truck cannot reach would each fail here.
 /// </summary>
-[Collection("Engine")]
 public sealed class LevelContactTests
 {
     public enum Contact { Hurdle, DeadArea, Kill, DeliveryWithoutCargo }
@@ -165,7 +164,6 @@ public sealed class LevelContactTests
 }
 
 /// <summary>The free ride's practice yard, driven to from the free-ride start.</summary>
-[Collection("Engine")]
 public sealed class PracticeYardTests
 {
     [Fact]

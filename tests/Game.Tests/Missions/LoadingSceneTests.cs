@@ -11,7 +11,6 @@ namespace RidgeHaul.Tests.Missions;
 /// ramp, the arrows on the ground lead from it to the ramp, the truck's body is solid to it, and holding the
 /// walk-forward key brings it in.
 /// </summary>
-[Collection("Engine")]
 public sealed class LoadingSceneTests
 {
     private sealed record Loading(DriveFixture F, Player Truck, SceneObject Animal, SceneObject Hull, double StartedAt);
@@ -19,8 +18,8 @@ public sealed class LoadingSceneTests
     /// <summary>Level <paramref name="level"/> with truck <paramref name="vehicle"/>, pulled up at the loading gate as in play.</summary>
     private static Loading AtTheGate(int level, int vehicle)
     {
-        AdNetworkSettings.Disabled = true;
         var f = new DriveFixture();
+        AdNetworks.For(f.Engine).Settings.NeverReady = true;
         using (f.Engine.Building()) new SceneObject(f.Engine, "AdsManager").Add<AdsManager>();
         f.Play(GAME_MODE.LEVELS, level, vehicle);
         f.Host.RunFrame();

@@ -21,8 +21,6 @@ internal sealed class MissionFixture
     public MissionFixture(int level = 1, GAME_MODE mode = GAME_MODE.LEVELS, float levelTime = 100f, GAME_STATUS status = GAME_STATUS.GAME_PLAY,
         int difficulty = Difficulty.Easy)
     {
-        GameManager.ResetStatics();
-        AdNetworkSettings.Disabled = false;
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
         Lines = Engine.Log.Capture();

@@ -1,10 +1,11 @@
+using System.Numerics;
+using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The truck's trigger contacts turned into the rules of a mission.</summary>
-[Collection("Engine")]
 public sealed class MissionRulesTests
 {
     [Theory]
@@ -268,5 +269,81 @@ public sealed class MissionRulesTests
         f.Engine.Time.Scale = 1f;
         f.Run(1.6);
         Assert.Equal(GAME_STATUS.GAME_OVER, f.Game.gameStatus);
+    }
+
+    [Fact]
+    public void A_hurdle_hit_jolts_the_truck_once_per_life_it_costs_under_the_one_two_second_cool_down()
+    {
+        var f = new MissionFixture();
+        f.Hurdle.Object.Add<HurdleImpact>().SpeedShare = 0.5f;
+        HurdleImpact.Fit(f.Player);
+        // Ground speed after a contact at 10 m/s forward.
+        float SpeedAfterContact()
+        {
+            f.Body.Velocity = new Vector3(0f, 0f, 10f);
+            f.Touch(f.Hurdle);
+            return f.Body.Velocity.Z;
+        }
+
+        Assert.Equal(5f, SpeedAfterContact(), 3);
+        Assert.Equal(2, f.Player.Lives);
+        f.Run(1.7); // past a second and a half, still inside the two seconds
+        Assert.Equal(10f, SpeedAfterContact(), 3);
+        Assert.Equal(2, f.Player.Lives);
+        f.Run(0.4);
+        Assert.Equal(5f, SpeedAfterContact(), 3);
+        Assert.Equal(1, f.Player.Lives);
+        f.Run(2.1);
+        f.Body.IsKinematic = true; // held for loading: the life goes, the frozen truck takes no jolt
+        f.Touch(f.Hurdle);
+        Assert.Equal(0, f.Player.Lives);
+        f.Body.IsKinematic = false;
+        f.Run(2.1);
+        Assert.Equal(10f, SpeedAfterContact(), 3); // no life left: no hit
+    }
+
+    public enum Ending { Delivered, ClockRunsOut, LastLife, Explosives, DeepWater, ExplosivesAfterTheClock, ExplosivesAfterTheDelivery }
+
+    [Theory]
+    [InlineData(Ending.Delivered, RunEnd.Delivered, GAME_STATUS.SUCCESS)]
+    [InlineData(Ending.ClockRunsOut, RunEnd.TimeUp, GAME_STATUS.GAME_OVER)]
+    [InlineData(Ending.LastLife, RunEnd.NoLives, GAME_STATUS.GAME_OVER)]
+    [InlineData(Ending.Explosives, RunEnd.Wrecked, GAME_STATUS.GAME_OVER)]
+    [InlineData(Ending.DeepWater, RunEnd.Fell, GAME_STATUS.GAME_OVER)]
+    [InlineData(Ending.ExplosivesAfterTheClock, RunEnd.TimeUp, GAME_STATUS.GAME_OVER)] // the first loss ended it
+    [InlineData(Ending.ExplosivesAfterTheDelivery, RunEnd.Wrecked, GAME_STATUS.GAME_OVER)]
+    public void The_run_records_what_ended_it_when_it_ends(Ending ending, RunEnd recorded, GAME_STATUS status)
+    {
+        var f = new MissionFixture(levelTime: ending is Ending.ClockRunsOut or Ending.ExplosivesAfterTheClock ? 1f : 100f);
+        f.Host.RunFrame();
+        Assert.Equal(RunEnd.None, f.Game.runEnd);
+        switch (ending)
+        {
+            case Ending.Delivered:
+            case Ending.ExplosivesAfterTheDelivery:
+                f.LoadCargo();
+                f.Touch(f.Delivery);
+                f.Run(2.1);
+                Assert.Equal(RunEnd.Delivered, f.Game.runEnd);
+                if (ending == Ending.ExplosivesAfterTheDelivery) f.Touch(f.Kill);
+                break;
+            case Ending.ClockRunsOut:
+                break;
+            case Ending.LastLife:
+                f.Player.Lives = 1;
+                f.Touch(f.Hurdle);
+                break;
+            case Ending.Explosives:
+            case Ending.ExplosivesAfterTheClock:
+                f.Touch(f.Kill);
+                break;
+            case Ending.DeepWater:
+                f.Touch(f.DeadArea);
+                break;
+        }
+        if (ending != Ending.Delivered) Assert.Equal(ending == Ending.ExplosivesAfterTheDelivery ? RunEnd.Delivered : RunEnd.None, f.Game.runEnd);
+        f.Run(2.1);
+        Assert.Equal(recorded, f.Game.runEnd);
+        Assert.Equal(status, f.Game.gameStatus);
     }
 }

@@ -5,7 +5,6 @@ using RidgeHaul.Platform;
 namespace RidgeHaul.Tests.Missions;
 
 /// <summary>The HUD, the pause and game-over screens and their buttons.</summary>
-[Collection("Engine")]
 public sealed class ScreenTests
 {
     [Theory]

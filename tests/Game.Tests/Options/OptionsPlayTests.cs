@@ -7,7 +7,6 @@ using RidgeHaul.Tests.Menu;
 
 namespace RidgeHaul.Tests.Options;
 
-[Collection("Engine")]
 public sealed class OptionsPlayTests
 {
     private static void Hold(DriveFixture f, Key key, bool down)

@@ -81,7 +81,6 @@ public sealed class ResetRuleTests
     }
 }
 
-[Collection("Engine")]
 public sealed class TruckResetTests
 {
     private static (DriveFixture F, Player P, TruckReset R) Start(GAME_MODE mode)

@@ -11,7 +11,6 @@ namespace RidgeHaul.Tests.Screens;
 /// 21:9: every group of pieces that can be up at the same moment has no two pieces overlapping, each stays
 /// on the screen, and the goal's edge arrow stays on the screen's edge and clear of all of them.
 /// </summary>
-[Collection("Engine")]
 public sealed class HudLayoutTests
 {
     // The pieces that can be up together. Mission-only and free-ride-only pieces, the first-drive card (gone

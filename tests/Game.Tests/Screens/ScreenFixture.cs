@@ -30,7 +30,6 @@ internal sealed class ScreenFixture
 
     public ScreenFixture()
     {
-        GameManager.ResetStatics();
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
         Lines = Engine.Log.Capture();

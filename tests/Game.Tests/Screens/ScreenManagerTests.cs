@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class ScreenManagerTests
 {
     private static readonly SCREEN_NAME[] Menu = { SCREEN_NAME.MAIN_MENU, SCREEN_NAME.SELECTION_MENU, SCREEN_NAME.PAUSE };

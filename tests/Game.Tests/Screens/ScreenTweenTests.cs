@@ -4,7 +4,6 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class ScreenTweenTests
 {
     private static void Near(Vector3 expected, Vector3 actual) =>

@@ -3,12 +3,10 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class StartupScreenTests
 {
     private static (Engine, HeadlessHost) Engine3()
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true };
         e.Log.WriteToStandardError = false;
         return (e, new HeadlessHost(e));

@@ -3,12 +3,10 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class TopBarTests
 {
     private static (Engine, SceneObject, UITopBar) Build(IPreferenceStore prefs)
     {
-        GameManager.ResetStatics();
         var e = new Engine { RethrowFaults = true, Prefs = prefs };
         e.Log.WriteToStandardError = false;
         SceneObject o;

@@ -8,7 +8,6 @@ namespace RidgeHaul.Tests.World;
 /// The ground the truck drives on: each surface takes the same truck under the same throttle and brakes as
 /// its grip says, and each level's ground under the wheels is the one its content lays there.
 /// </summary>
-[Collection("Engine")]
 public sealed class SurfaceTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>One kind of ground everywhere.</summary>
@@ -76,7 +75,6 @@ public sealed class SurfaceTests(Xunit.Abstractions.ITestOutputHelper output)
 }
 
 /// <summary>Each level's own ground under the wheels, read from what the level lays down.</summary>
-[Collection("Engine")]
 public sealed class LevelGroundTests
 {
     public static TheoryData<int> LevelsWithGround()

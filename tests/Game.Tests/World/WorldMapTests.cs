@@ -3,7 +3,6 @@ using RidgeHaul.Content;
 
 namespace RidgeHaul.Tests.World;
 
-[Collection("Engine")]
 public sealed class WorldMapTests
 {
     [Fact]

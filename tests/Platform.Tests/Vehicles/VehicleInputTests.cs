@@ -61,6 +61,22 @@ public class VehicleInputTests
     }
 
     [Fact]
+    public void A_key_pressed_in_a_frame_drives_that_frames_physics_steps()
+    {
+        // Two trucks settled the same way; only one gets the throttle key, and only one frame is run.
+        var (idleEngine, idleHost, idle, _) = Scene();
+        var (e, host, vc, _) = Scene();
+        idleHost.RunFrames(30);
+        host.RunFrames(30);
+        Assert.Equal(idle.ForwardSpeed, vc.ForwardSpeed);
+        e.Input.SetKey(Key.W, true);
+        host.RunFrames(1);
+        idleHost.RunFrames(1);
+        Assert.True(vc.ForwardSpeed > idle.ForwardSpeed + 0.01f,
+            $"one frame after W the truck moves at {vc.ForwardSpeed} m/s, the idle one at {idle.ForwardSpeed} m/s");
+    }
+
+    [Fact]
     public void External_input_replaces_the_devices_until_cleared()
     {
         var (e, host, vc, _) = Scene();

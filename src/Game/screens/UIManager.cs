@@ -48,6 +48,8 @@ public sealed class UIManager : Behaviour
             Engine.Log.Error($"No screen named {NameText(sName)} on the screen manager '{Object.Path}'; still showing {NameText(currentScreen)}.");
             return;
         }
+        // A level's end screen closes its play: the frame figures for play stop before the screen's own work.
+        if (sName is SCREEN_NAME.LEVEL_COMPLETE or SCREEN_NAME.GAME_OVER) Engine.Stats.EndPlay();
         lastScreen = currentScreen;
         currentScreen = target.Name;
         var last = GetUI(lastScreen);

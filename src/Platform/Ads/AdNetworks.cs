@@ -32,6 +32,9 @@ public sealed class AdNetworks
     private AdNetworks(Engine engine)
     {
         Engine = engine;
+        // The ad events' shared arguments are made on their first use, which would be a load finishing in play.
+        RuntimeHelpers.RunClassConstructor(typeof(EventArgs).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(AdFailedEventArgs).TypeHandle);
         Settings = engine.AdSettings.Copy();
         random = new Random(Settings.Seed);
         Display = new DisplayAdNetwork(this);

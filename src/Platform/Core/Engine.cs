@@ -405,8 +405,20 @@ public sealed class Engine
 
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        // A sealed type is told by the behaviour's own type. A type test in this shared code asks the runtime's
+        // cast cache about every behaviour type of the scene, and the cache grows (allocating) as new pairs come
+        // in, which a scan in the middle of a drive should not make it do.
+        bool exact = SealedType<T>.Is;
         foreach (var b in all)
-            if (b is T t && !b.IsDestroyed && (includeInactive ? !Hidden(b.Object) : b.Object.ActiveInHierarchy)) into.Add(t);
+        {
+            var t = exact ? (b.GetType() == typeof(T) ? Unsafe.As<T>(b) : null) : b as T;
+            if (t != null && !b.IsDestroyed && (includeInactive ? !Hidden(b.Object) : b.Object.ActiveInHierarchy)) into.Add(t);
+        }
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     /// <summary>The first active object carrying that tag.</summary>
@@ -499,7 +511,7 @@ public sealed class Engine
         Log.EndFrame();
         FrameCount++;
         InFrame = false;
-        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
+        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName, Scenes.Curtain != null);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

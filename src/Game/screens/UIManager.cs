@@ -36,6 +36,12 @@ public sealed class UIManager : Behaviour
     protected override void BeforeFirstFrame()
     {
         var start = StartScreen ?? (GetUI(SCREEN_NAME.MAIN_MENU) != null ? SCREEN_NAME.MAIN_MENU : SCREEN_NAME.GAME_PLAY);
+        // Back from a demo of a level, the menu opens on the level selection it was started from.
+        if (GameManager.HasInstance && GameManager.Instance.Records.ReturnToLevels && GetUI(SCREEN_NAME.LEVEL_SELECTION) != null)
+        {
+            GameManager.Instance.Records.ReturnToLevels = false;
+            start = SCREEN_NAME.LEVEL_SELECTION;
+        }
         Show(start);
     }
 

@@ -255,8 +255,8 @@ public sealed record LaunchOptions
         else if (o.Level != null && o.FreeRide) error = "options '--level' and '--free-ride' cannot be used together";
         else if (o.Vehicle != null && o.Level == null && !o.FreeRide) error = "option '--vehicle' needs '--level N' or '--free-ride'";
         else if (o.Driver != null && !o.Autopilot) error = "option '--driver' needs '--autopilot'";
-        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null))
-            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot' or '--script'";
+        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null || o.Difficulty != null))
+            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot', '--script' or '--difficulty'";
         if (error.Length > 0) return false;
 
         options = o;

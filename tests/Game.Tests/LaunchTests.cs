@@ -71,6 +71,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--headless=yes", "'--headless' takes no value")]
     [InlineData("--autopilot --driver reckless", "'--driver' needs autopilot, careful or careless")]
     [InlineData("--difficulty extreme", "'--difficulty' needs easy, normal or hard")]
+    [InlineData("--replay best.txt --difficulty hard", "'--replay' plays a run of its own")]
     [InlineData("--driver careful", "'--driver' needs '--autopilot'")]
     public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string line, string named)
     {

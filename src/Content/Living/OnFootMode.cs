@@ -121,9 +121,9 @@ public sealed class OnFootMode : Behaviour
     }
 
     /// <summary>
-    /// Swings the camera round the driver (by turning the point it follows) to the least swing from which the
-    /// camera stands clear of the parked truck and sees the driver past it; back to no swing once the plain
-    /// view is clear. Where no swing gives a clear view the swing stays as it is and the truck fades.
+    /// Swings the camera round the driver (by turning the point it follows) to the swing nearest the one it has
+    /// from which the camera stands clear of the parked truck and sees the driver past it; back to no swing once
+    /// the plain view is clear. Where no swing gives a clear view the swing stays as it is and the truck fades.
     /// </summary>
     private void SwingCameraPastTruck(Player parked)
     {

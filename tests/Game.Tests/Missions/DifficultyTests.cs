@@ -25,7 +25,7 @@ public sealed class DifficultyTests
     [InlineData(10, 430, 430, 366, 310)]
     public void Each_level_starts_its_clock_shorter_in_the_order_of_the_difficulties_names(int level, int time, int easy, int normal, int hard)
     {
-        Assert.Equal(time, MissionLevels.Get(WorldMap.Shared, level)!.Time);
+        Assert.Equal(time, MissionLevels.Standard.Get(WorldMap.Shared, level)!.Time);
         Assert.Equal(easy, Difficulty.StartTime(time, Difficulty.Easy));
         Assert.Equal(normal, Difficulty.StartTime(time, Difficulty.Normal));
         Assert.Equal(hard, Difficulty.StartTime(time, Difficulty.Hard));

@@ -55,12 +55,13 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(RigidBody b)
     {
-        if (!bodies.Remove(b)) return;
+        if (!RemoveSame(bodies, b)) return;
         if (b.Native != null)
         {
             foreach (var c in b.Attached)
             {
                 c.Shapes.Clear();
+                movingShapesDirty = true;
                 c.Placed = false;
                 c.BoundBody = null;
             }
@@ -83,11 +84,26 @@ public sealed partial class PhysicsWorld
         structureDirty = true;
     }
 
+    /// <summary>
+    /// Takes that very object out of the list. A list's own removal asks the runtime for the type's comparer,
+    /// which it makes the first time: the first collider of a kind switched off in the middle of a drive.
+    /// </summary>
+    private static bool RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (!c.InWorld) return;
         c.InWorld = false;
-        colliders.Remove(c);
+        RemoveSame(colliders, c);
         Unplace(c);
         structureDirty = true;
     }
@@ -207,6 +223,7 @@ public sealed partial class PhysicsWorld
         substepRaysDirty = true;
         triggers.Clear();
         moving.Clear();
+        movingShapesDirty = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -252,11 +269,12 @@ public sealed partial class PhysicsWorld
         }
         else if (c.BoundBody != null)
         {
-            c.BoundBody.Attached.Remove(c);
+            RemoveSame(c.BoundBody.Attached, c);
             c.BoundBody.NeedsRebuild = true;
             structureDirty = true;
         }
         c.Shapes.Clear();
+        movingShapesDirty = true;
         c.BoundBody = null;
         c.Placed = false;
     }
@@ -291,6 +309,7 @@ public sealed partial class PhysicsWorld
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.Shapes.Clear();
+        movingShapesDirty = true;
         if (!TakeKeptShapes(c, jb))
         {
             c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
@@ -383,6 +402,7 @@ public sealed partial class PhysicsWorld
         {
             var c = b.Attached[i];
             c.Shapes.Clear();
+            movingShapesDirty = true;
             RelativePose(c, b, out c.RelPosition, out c.RelRotation, out c.RelScale);
             if (!TakeKeptShapes(c, jb))
             {

@@ -110,7 +110,7 @@ public sealed class UnevenFramesReplayTests
         using (again.Engine.Building())
             new SceneObject(again.Engine, "AdsManager").Add<AdsManager>();
         var records = again.Game.Records;
-        records.BeginDemo(ReplayFile.Parse(bytes, out _));
+        records.BeginDemo(ReplayFile.Parse(bytes, MissionLevels.Standard.Count, out _));
         again.Engine.Scenes.Load(GameScenes.Gameplay);
         var trail2 = new List<Vector3>();
         long startFrame = again.Engine.FrameCount;
@@ -158,7 +158,7 @@ public sealed class WatchTests : IDisposable
         // The run is saved as a replay of its own too, when asked.
         f.Click("SaveReplayButton");
         var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "replays"), "level01-truck1-difficulty1-*.replay"));
-        Assert.Equal(records.LastKept!.ToBytes(), ReplayFile.Read(saved, out _)!.ToBytes());
+        Assert.Equal(records.LastKept!.ToBytes(), ReplayFile.Read(saved, MissionLevels.Standard.Count, out _)!.ToBytes());
         Assert.Contains(saved, f.Engine.App.LastNotice);
         Assert.False(f.IsShown("SaveReplayButton"));
 

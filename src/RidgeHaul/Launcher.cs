@@ -363,7 +363,7 @@ public sealed class Launcher
 
         if (options.Level != null || options.FreeRide)
         {
-            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1);
+            var quick = new QuickStart(options.Play);
             session.Drivers.Add(quick);
             session.AtEnd.Add(exit =>
             {

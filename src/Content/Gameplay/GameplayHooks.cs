@@ -11,7 +11,8 @@ public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player
 
 /// <summary>
 /// What the gameplay scene builder has made when the HUD and the mission content are added: the world,
-/// the HUD canvas, the trucks with their records, the ten levels, the level setup and the chase camera.
+/// the HUD canvas, the trucks with their records, the ten levels, the level setup and the chase camera, and what
+/// the scene is built to play (read once from the game state when the build starts; null without one).
 /// </summary>
 public sealed record GameplaySceneParts(
     Engine Engine,
@@ -22,7 +23,8 @@ public sealed record GameplaySceneParts(
     IReadOnlyList<Level> Levels,
     IReadOnlyList<LevelLayout> Layouts,
     GameController Controller,
-    SmoothFollowCamera Camera);
+    SmoothFollowCamera Camera,
+    PlayChoice? Play);
 
 /// <summary>
 /// The HUD of the gameplay scene (screen manager, HUD, pause, game over, level complete and the countdown

@@ -43,6 +43,7 @@ public static class GameplayScene
     private static IEnumerable<float> Steps(Engine engine, Action<GameplaySceneParts>? built)
     {
         GameplayAhead.Join();
+        var play = PlayChoice.Of(engine);
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
         var scenery = WorldScenery.Build(engine, map, world);
@@ -106,7 +107,7 @@ public static class GameplayScene
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();
 
-        var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
+        var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow, play);
         yield return 0.12f;
         bool hud = HudContent.BuildFirstPart(parts);
         if (!hud) StandInHud.Build(parts);

@@ -53,7 +53,7 @@ public static partial class HudContent
         var manager = canvas.Add<UIManager>();
         manager.StartScreen = SCREEN_NAME.GAME_PLAY;
 
-        var (hud, timer, miniMap) = BuildPlayScreen(engine, canvas, parts.Map);
+        var (hud, timer, miniMap) = BuildPlayScreen(engine, canvas, parts.Map, parts.Play);
         manager.UI_LIST.Add(hud);
         playScreens.AddOrUpdate(parts, Tuple.Create(manager, hud, timer, miniMap));
         built = true;
@@ -88,7 +88,7 @@ public static partial class HudContent
         scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
     }
 
-    private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)
+    private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map, PlayChoice? play)
     {
         var o = UiKit.Fill(canvas, "GamePlay");
         var hud = o.Add<GamePlayUI>();
@@ -99,16 +99,14 @@ public static partial class HudContent
         var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);
         clock.Get<Image>()!.BlocksPointer = false;
         // A free ride has no countdown: its clock shows dashes instead of a time that never moves.
-        bool freeRideClock = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        var timerLabel = UiKit.Caption(clock, "Timer", freeRideClock ? "--:--" : "00:00", 46f, Palette.Text);
+        var timerLabel = UiKit.Caption(clock, "Timer", play is { FreeRide: true } ? "--:--" : "00:00", 46f, Palette.Text);
         var timer = timerLabel.Object.Add<Game.Timer>();
 
         // Lives and level, top left.
         var status = UiKit.Panel(o, "Status", UiKit.TopLeft, new Vector2(250, 96), new Vector2(145, -60), Palette.Panel, 20);
         status.Get<Image>()!.BlocksPointer = false;
-        int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
-        bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        bool freeRide = play is { FreeRide: true };
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(play?.Level ?? 1), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
         UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
         hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
 

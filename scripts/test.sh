@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Builds RidgeHaul and runs every test: the headless unit and scenario tests, then the desktop window
-# test under Xvfb. Installs what a fresh machine lacks. Ends with one line "N passed, N failed".
+# Builds RidgeHaul and runs every test in two stages. Stage 1: the in-process suites, both projects at once.
+# Stage 2, once stage 1 is over: the tests that run the whole game in child processes (the levels, the long
+# plays, the determinism runs, the allocation check, the installer; the Stage=Processes trait), then the desktop
+# window test under Xvfb. Installs what a fresh machine lacks. Ends with one line "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -40,15 +42,21 @@ if ! dotnet build RidgeHaul.slnx -c Release -nologo -clp:ErrorsOnly > "$results/
   exit 1
 fi
 
-for proj in tests/Platform.Tests tests/Game.Tests; do
-  name=$(basename "$proj")
-  dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" \
+# One run of dotnet test into out/test-results/NAME.log and NAME.trx.
+run_suite() {
+  local name=$1 proj=$2; shift 2
+  dotnet test "$proj" -c Release --no-build -nologo --logger "trx;LogFileName=$name.trx" --results-directory "$results" "$@" \
     > "$results/$name.log" 2>&1
+}
+
+# Adds up a finished suite's counts (a log without its summary line counts as one failure).
+count_suite() {
+  local name=$1 line f p s
   line=$(grep -E '(Passed|Failed)!? +- +Failed: +[0-9]+, +Passed: +[0-9]+' "$results/$name.log" | tail -n 1)
   if [ -z "$line" ]; then
     cat "$results/$name.log" >&2
     failed=$((failed + 1))
-    continue
+    return
   fi
   grep -E '^\s+Failed |Error Message|Assert' "$results/$name.log" >&2 || true
   f=$(sed -E 's/.*Failed: +([0-9]+).*/\1/' <<<"$line")
@@ -56,9 +64,26 @@ for proj in tests/Platform.Tests tests/Game.Tests; do
   s=$(sed -E 's/.*Skipped: +([0-9]+).*/\1/' <<<"$line")
   log "$name: $line"
   passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s))
-done
+}
 
-# The desktop test: the real window under Xvfb.
+processes="Stage=Processes"
+
+# Stage 1: the in-process suites, side by side.
+stage=$SECONDS
+run_suite Platform.Tests tests/Platform.Tests & platform=$!
+run_suite Game.Tests tests/Game.Tests --filter "Stage!=Processes" & game=$!
+wait $platform; wait $game
+count_suite Platform.Tests
+count_suite Game.Tests
+log "stage 1 (in-process suites): $((SECONDS - stage)) s"
+
+# Stage 2: the game in child processes, headless, then the desktop test's windows on their own: a window plays in
+# real time, and a machine shared with a dozen headless games drops it to a few frames a second.
+stage=$SECONDS
+run_suite Game.Processes tests/Game.Tests --filter "$processes"
+count_suite Game.Processes
+log "stage 2, the game in child processes: $((SECONDS - stage)) s"
+windows=$SECONDS
 if [ -x scripts/desktop-test.sh ]; then
   if bash scripts/desktop-test.sh > "$results/desktop.log" 2>&1; then
     passed=$((passed + 1)); log "desktop window test: passed"
@@ -68,6 +93,7 @@ if [ -x scripts/desktop-test.sh ]; then
     else failed=$((failed + 1)); log "desktop window test: FAILED"; cat "$results/desktop.log" >&2; fi
   fi
 fi
+log "stage 2, the windows: $((SECONDS - windows)) s"
 
 if [ "$skipped" -gt 0 ]; then
   echo "$passed passed, $failed failed, $skipped skipped"

@@ -6,6 +6,7 @@ namespace RidgeHaul.Tests;
 /// The same options, script and data give the same game in separate processes: no thread, clock, address or
 /// collection order reaches the outcome.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 [Collection("Processes")]
 public sealed class DeterminismTests
 {

@@ -1,6 +1,7 @@
 namespace RidgeHaul.Tests;
 
 /// <summary>The game under a limit on the size of the files it writes (ulimit -f), in a process of its own.</summary>
+[Trait(Stage.Name, Stage.Processes)]
 [Collection("Processes")]
 public sealed class FileSizeLimitTests
 {

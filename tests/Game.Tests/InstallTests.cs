@@ -11,6 +11,7 @@ namespace RidgeHaul.Tests;
 /// caches. Most runs install a stand-in build (a shell script answering as the game does) so they take a
 /// moment; one publishes and installs the real trimmed build.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class InstallTests : IDisposable
 {
@@ -49,9 +50,9 @@ public sealed class InstallTests : IDisposable
         return dir;
     }
 
-    private sealed record Result(int Exit, string Out, string Error);
+    internal sealed record Result(int Exit, string Out, string Error);
 
-    private static Result Run(string file, IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan? limit = null)
+    internal static Result Run(string file, IEnumerable<string> args, IDictionary<string, string?> env, TimeSpan? limit = null)
     {
         var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -70,7 +71,7 @@ public sealed class InstallTests : IDisposable
         return new Result(p.ExitCode, output.Result, error.Result);
     }
 
-    private static Result Install(IDictionary<string, string?> env, params string[] args)
+    internal static Result Install(IDictionary<string, string?> env, params string[] args)
     {
         var r = Run("bash", [Path.Combine(Repo, "scripts", "install.sh"), .. args], env, TimeSpan.FromMinutes(5));
         return r;
@@ -79,7 +80,7 @@ public sealed class InstallTests : IDisposable
     private static bool Available(string tool) =>
         Run("sh", ["-c", "command -v \"$0\"", tool], new Dictionary<string, string?>()).Exit == 0;
 
-    private static void Succeeded(Result r) => Assert.True(r.Exit == 0, $"exit {r.Exit}\n{r.Out}\n{r.Error}");
+    internal static void Succeeded(Result r) => Assert.True(r.Exit == 0, $"exit {r.Exit}\n{r.Out}\n{r.Error}");
 
     // Every file and link under a folder, without going into linked folders.
     private static string[] Files(string dir)
@@ -338,13 +339,28 @@ public sealed class InstallTests : IDisposable
         var validated = Run("appstreamcli", ["validate", "--no-net", file], new Dictionary<string, string?>());
         Assert.True(validated.Exit == 0, validated.Out + validated.Error);
     }
+}
+
+/// <summary>
+/// The real trimmed build published and installed by scripts/install.sh: a class of its own, so its long publish
+/// starts with the first tests instead of after the quick stand-in installs.
+/// </summary>
+[Trait(Stage.Name, Stage.Processes)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class InstalledBuildTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "ridgehaul-install-" + Guid.NewGuid().ToString("N"));
+
+    public InstalledBuildTests() => Directory.CreateDirectory(root);
+
+    public void Dispose() => Directory.Delete(root, true);
 
     [Fact]
     public void The_real_build_installs_trimmed_within_45_MB_with_every_bundled_licence_and_runs_from_its_command()
     {
         var stage = Path.Combine(root, "stage");
         var env = new Dictionary<string, string?> { ["PREFIX"] = "/opt/ridgehaul", ["DESTDIR"] = stage, ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1" };
-        Succeeded(Install(env));
+        InstallTests.Succeeded(InstallTests.Install(env));
         string lib = stage + "/opt/ridgehaul/lib/ridgehaul";
 
         long bytes = Directory.EnumerateFiles(stage, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
@@ -367,7 +383,7 @@ public sealed class InstallTests : IDisposable
 
         // The staged command runs the staged program once the root is where the command expects it: run the
         // program itself the way the command does.
-        var ran = Run(Path.Combine(lib, "RidgeHaul"), ["--version"], new Dictionary<string, string?>());
+        var ran = InstallTests.Run(Path.Combine(lib, "RidgeHaul"), ["--version"], new Dictionary<string, string?>());
         Assert.Equal(0, ran.Exit);
         Assert.StartsWith("RidgeHaul ", ran.Out);
     }

@@ -8,6 +8,7 @@ namespace RidgeHaul.Tests;
 /// Long plays, each in a process of its own so that several run at once and memory is the play's alone: the
 /// seeded monkey over half an hour of game time with the ads on, and missions back to back.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 [Collection("Processes")]
 public sealed class PlaythroughTests(ITestOutputHelper output)
 {

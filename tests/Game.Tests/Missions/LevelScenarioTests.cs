@@ -16,6 +16,7 @@ namespace RidgeHaul.Tests.Missions;
 /// three trucks, the careless one nowhere with every life kept. The runs go side by side, a few at a time, and
 /// each case reads its own run's report and saved progress.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 public sealed class LevelScenarioTests
 {
     // Bests already stored for the levels before the one played, so the totals have something to add up.

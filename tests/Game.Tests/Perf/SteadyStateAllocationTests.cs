@@ -8,6 +8,7 @@ namespace RidgeHaul.Tests.Perf;
 /// compiled optimised from the start. Each setting is a child process of the allocation check (tests/AllocCheck),
 /// because the runtime reads these settings only at start-up.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 public sealed class SteadyStateAllocationTests
 {
     private static readonly (string Name, string? Variable)[] Settings =

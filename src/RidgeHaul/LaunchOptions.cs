@@ -34,6 +34,9 @@ public sealed record LaunchOptions
     public double? Seconds { get; init; }
 
     public string? ScriptFile { get; init; }
+
+    /// <summary>A replay to play (<c>--replay FILE</c>): the run it holds, frame by frame, storing nothing.</summary>
+    public string? ReplayFile { get; init; }
     public string? ReportFile { get; init; }
     public string? ScreenshotFile { get; init; }
 
@@ -91,6 +94,8 @@ public sealed record LaunchOptions
           --frames N            stop after N frames
           --seconds S           stop after S seconds of game time
           --script FILE         play the timed input in FILE
+          --replay FILE         play the mission run in the replay FILE (in the window, or with --headless);
+                                nothing is stored, and the run ends as it was recorded
           --report FILE         write a JSON summary of the run to FILE when it ends
           --screenshot FILE     save the last frame as a PNG (needs the window)
 
@@ -221,6 +226,7 @@ public sealed record LaunchOptions
                     o = o with { Vehicle = vehicle };
                     break;
                 case "--script": o = o with { ScriptFile = value }; break;
+                case "--replay": o = o with { ReplayFile = value }; break;
                 case "--report": o = o with { ReportFile = value }; break;
                 case "--screenshot": o = o with { ScreenshotFile = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
@@ -240,6 +246,8 @@ public sealed record LaunchOptions
         else if (o.Level != null && o.FreeRide) error = "options '--level' and '--free-ride' cannot be used together";
         else if (o.Vehicle != null && o.Level == null && !o.FreeRide) error = "option '--vehicle' needs '--level N' or '--free-ride'";
         else if (o.Driver != null && !o.Autopilot) error = "option '--driver' needs '--autopilot'";
+        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null))
+            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot' or '--script'";
         if (error.Length > 0) return false;
 
         options = o;
@@ -250,7 +258,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows", "--verbose" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--replay" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using RidgeHaul.Content;
+using RidgeHaul.Game;
 using RidgeHaul.Platform;
 using RidgeHaul.Platform.Desktop;
 
@@ -374,6 +375,7 @@ public sealed class Launcher
         }
 
         if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
+        if (options.ReplayFile is string replayPath && PlayReplay(engine, options, session, replayPath) is int badReplay) return badReplay;
         if (options.Multisampling) engine.Graphics.Multisampling = true;
         if (options.NoShadows) engine.Graphics.Shadows = false;
 
@@ -398,6 +400,44 @@ public sealed class Launcher
             };
             session.AtEnd.Add(exit => reportWriter(exit, null));
         }
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the replay of <c>--replay</c> and plays it: refused with one line when it is not a replay or comes from
+    /// another version of the game. Without a window the run ends with the replay, and a replay that does not end
+    /// in the state it recorded ends it with <see cref="ExitScriptFailed"/> and one line.
+    /// </summary>
+    private int? PlayReplay(Engine engine, LaunchOptions options, RunSession session, string path)
+    {
+        var replay = ReplayFile.Read(path, out var problem);
+        if (replay is null)
+        {
+            error.WriteLine($"RidgeHaul: option '--replay': cannot play '{OutsideText.Show(path)}': {problem}");
+            return ExitUsage;
+        }
+        if (replay.Version != GameRecords.BuildVersion)
+        {
+            error.WriteLine($"RidgeHaul: the replay '{OutsideText.Show(path)}' was recorded by version {OutsideText.Show(replay.Version, 40)} of the game; this is version {GameRecords.BuildVersion}, which cannot play it");
+            return ExitUsage;
+        }
+        var start = new ReplayStart(replay);
+        session.Drivers.Add(start);
+        if (options.Headless && options.Frames is null && options.Seconds is null)
+            session.Drivers.Add(new StopWhen(() => GameManager.HasInstance && GameManager.Instance.Records.ReplayEnded));
+        session.AtEnd.Add(exit =>
+        {
+            if (!GameManager.HasInstance || !options.Headless) return exit;
+            var records = GameManager.Instance.Records;
+            if (!records.ReplayEnded)
+            {
+                error.WriteLine("RidgeHaul: the replay was stopped before its end");
+                return exit == ExitOk ? ExitScriptFailed : exit;
+            }
+            if (records.ReplayMatched) return exit;
+            error.WriteLine("RidgeHaul: the replay did not end in the state it recorded");
+            return exit == ExitOk ? ExitScriptFailed : exit;
+        });
         return null;
     }
 

@@ -65,6 +65,34 @@ internal sealed class QuickStart(PlayChoice choice) : IFrameDriver
     }
 }
 
+/// <summary>
+/// Plays a replay once the menu scene is up: the replay's level, truck, difficulty and control type are set as
+/// its run began, a demo that stores nothing begins, and the loading screen loads the level. The replay's frames
+/// then play from the level's first frame.
+/// </summary>
+internal sealed class ReplayStart(ReplayFile replay) : IFrameDriver
+{
+    private long menuSeenAt = -1;
+
+    public bool Started { get; private set; }
+
+    public void BeforeFrame(Engine engine) { }
+
+    public bool AfterFrame(Engine engine)
+    {
+        if (Started) return true;
+        if (engine.Scenes.CurrentIndex != GameScenes.Menu || engine.Scenes.LoadPending) return true;
+        if (!GameManager.HasInstance || GameManager.UI is not { IsDestroyed: false } ui || ui.Engine != engine) return true;
+        if (menuSeenAt < 0) menuSeenAt = engine.FrameCount;
+        if (engine.FrameCount < menuSeenAt + 3 || ui.CurrentScreen != SCREEN_NAME.MAIN_MENU) return true;
+        Started = true;
+        GameManager.Instance.Records.BeginDemo(replay);
+        engine.Log.Info($"Playing the replay of level {replay.Level} with truck {replay.Truck} (difficulty {replay.Difficulty}, {replay.FrameCount} frames).");
+        ui.Show(SCREEN_NAME.LOADING);
+        return true;
+    }
+}
+
 /// <summary>The game's part of a run report and the game's conditions for input scripts.</summary>
 internal static class GameProbes
 {
@@ -163,30 +191,8 @@ internal static class GameProbes
             root.SetNull("countdown");
     }
 
-    /// <summary>
-    /// The truck's exact state as one number: the bits of its position, rotation and motion. Two runs with the
-    /// same inputs end with the same hash, or they did not play the same game.
-    /// </summary>
-    internal static string PoseHash(Player p)
-    {
-        ulong h = 14695981039346656037UL;
-        void Add(float v)
-        {
-            uint bits = BitConverter.SingleToUInt32Bits(v);
-            for (int i = 0; i < 4; i++, bits >>= 8) h = (h ^ (bits & 0xFF)) * 1099511628211UL;
-        }
-        void Add3(System.Numerics.Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
-        var t = p.Transform;
-        Add3(t.Position);
-        var q = t.Rotation;
-        Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-        if (p.ThisRigidBody is { } body)
-        {
-            Add3(body.Velocity);
-            Add3(body.AngularVelocity);
-        }
-        return h.ToString("x16", CultureInfo.InvariantCulture);
-    }
+    /// <summary>The truck's exact state as one number (the game's own hash, which replays compare too).</summary>
+    internal static string PoseHash(Player p) => RunPose.Hash(p);
 
     private static bool Vector3Up(Player p) => System.Numerics.Vector3.Transform(MathUtil.Up, p.Transform.Rotation).Y > 0.5f;
 

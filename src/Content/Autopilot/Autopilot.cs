@@ -85,6 +85,28 @@ public sealed class Autopilot : Behaviour
         return pilot;
     }
 
+    /// <summary>
+    /// Puts the autopilot on with the driver of that name (the tidy autopilot for a name it does not know), or
+    /// takes it off (null): a demo of a level turns it on and off so.
+    /// </summary>
+    public static void Switch(Engine engine, string? driver)
+    {
+        if (driver is null)
+        {
+            var pilot = engine.FindFirst<Autopilot>();
+            if (pilot != null)
+            {
+                pilot.Release();
+                engine.Destroy(pilot.Object);
+            }
+            return;
+        }
+        Attach(engine, DriverProfile.Named(driver) ?? DriverProfile.Autopilot);
+    }
+
+    /// <summary>The name of the driver the autopilot drives as, null when there is no autopilot.</summary>
+    public static string? DriverOf(Engine engine) => engine.FindFirst<Autopilot>()?.Profile.Name;
+
     protected override void EveryFrame()
     {
         if (!GameManager.HasInstance) return;

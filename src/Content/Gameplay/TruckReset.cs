@@ -312,12 +312,16 @@ public sealed class TruckReset : Behaviour
         }
     }
 
-    private static readonly Dictionary<(string, bool), string> hints = new(16);
+    // One table for each wording, keyed by the prompt alone: a key of the prompt and a flag would make the runtime
+    // its comparer for the flag at the first lookup that finds a hint, in the middle of a drive.
+    private static readonly Dictionary<string, string> hintsWithCost = new(8, StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> hintsFree = new(8, StringComparer.Ordinal);
 
     private static string HintText(string prompt, bool cost)
     {
-        if (!hints.TryGetValue((prompt, cost), out var s))
-            hints[(prompt, cost)] = s = "Stuck? Press " + prompt + " to reset the truck" + (cost ? " (costs 10 s)" : "");
+        var hints = cost ? hintsWithCost : hintsFree;
+        if (!hints.TryGetValue(prompt, out var s))
+            hints[prompt] = s = "Stuck? Press " + prompt + " to reset the truck" + (cost ? " (costs 10 s)" : "");
         return s;
     }
 

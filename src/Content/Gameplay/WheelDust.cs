@@ -30,6 +30,10 @@ public sealed class WheelDust : Behaviour
         StartSize = 0.2f, EndSize = 0.3f, MinSpeed = 2f, MaxSpeed = 4f,
     };
 
+    // Made with the first truck rather than at its first dust in play: the styles above are kept boxed by the
+    // runtime, which makes them when the type is first used.
+    static WheelDust() { }
+
     private VehicleController? controller;
     private float[] owedDust = Array.Empty<float>(), owedSpray = Array.Empty<float>();
 

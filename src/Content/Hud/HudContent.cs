@@ -88,6 +88,18 @@ public static partial class HudContent
         scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
     }
 
+    /// <summary>
+    /// The run's record keeper and its split time line, beside the countdown. The line hangs on the canvas
+    /// itself, not on the driving HUD, so that the loading point's split shows while the driving HUD is put away.
+    /// </summary>
+    private static void BuildRunTracker(Engine engine, SceneObject canvas)
+    {
+        var tracker = new SceneObject(engine, "RunTracker").Add<RunTracker>();
+        var split = UiKit.Text(canvas, "Split", "", FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(200, 48), new Vector2(-265, -50));
+        split.Object.SetActive(false);
+        tracker.split = split;
+    }
+
     private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map, PlayChoice? play)
     {
         var o = UiKit.Fill(canvas, "GamePlay");
@@ -174,6 +186,7 @@ public static partial class HudContent
         ins.SetActive(false);
 
         o.SetActive(false);
+        BuildRunTracker(engine, canvas);
         return (hud, timer, miniMap);
     }
 

@@ -94,6 +94,7 @@ public static class GuidanceContent
             parts[8], parts[9], hud.Hud.insObj, hud.Hud.emptyTankMessage, play.Find("DangerSheet")?.Find("DangerText"),
             hud.DinoIns, hud.JoystickImage, hud.Aaww, onFoot?.HintPanel,
             engine.FindByName("ResetMessage"), engine.FindByName("ResetHint"), engine.FindByName("StopAtGate"), engine.FindByName("DeliveredBanner"),
+            engine.FindByName("Split"),
         };
     }
 }

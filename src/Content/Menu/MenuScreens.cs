@@ -189,10 +189,12 @@ public static class MenuScreens
 
         var grid = UiKit.Node(o, "Levels", UiKit.Center, new Vector2(940, 420), new Vector2(0, -30));
         var locks = new SceneObject[10];
+        var bests = new Label?[10];
+        var watches = new SceneObject?[10];
         for (int i = 0; i < locks.Length; i++)
         {
             int level = i + 1;
-            var pos = new Vector2(-360 + (i % 5) * 180, i < 5 ? 100 : -110);
+            var pos = new Vector2(-360 + (i % 5) * 180, i < 5 ? 125 : -115);
             var entry = UiKit.Node(grid, "LevelButton" + levelNumbers[i], UiKit.Center, new Vector2(150, 150), pos);
             var img = entry.Add<Image>();
             img.Sprite = Sprites.LevelLocked;
@@ -216,8 +218,15 @@ public static class MenuScreens
                 UiKit.Icon(stars, "Star" + levelNumbers[k], Sprites.Star, UiKit.Center, new Vector2(36, 36), at, Palette.Gold).Object.SetActive(false);
             }
             locks[i] = entry;
+
+            // Under the button: the level's best time, and WATCH to see it driven.
+            bests[i] = UiKit.Text(grid, "Best" + levelNumbers[i], "", FontSizes.Small, Palette.Gold, UiKit.Center, new Vector2(170, 26), pos + new Vector2(0, -90));
+            var watch = UiKit.Button(grid, "WatchButton" + levelNumbers[i], "WATCH", UiKit.Center, new Vector2(112, 34), pos + new Vector2(0, -124), Palette.Neutral, () => menu.OnWatchButton(level), FontSizes.Small);
+            watches[i] = watch.Object;
         }
         menu.locks = locks;
+        menu.bestTimes = bests;
+        menu.watchButtons = watches;
 
         UiKit.IconButton(o, "Back", Sprites.ArrowLeft, UiKit.Left, 84, new Vector2(70, -30), Palette.Neutral, menu.OnBack);
         UiKit.IconButton(o, "Next", Sprites.ArrowRight, UiKit.Right, 84, new Vector2(-70, -30), Palette.Neutral, menu.OnNext);

@@ -69,14 +69,15 @@ public static class OptionsContent
         var page = Page(panel, "VideoPage");
         screen.VideoPage = page;
         screen.WindowModeText = Row(page, "DISPLAY (F11)", "WindowModeButton", -10, screen.OnWindowMode);
-        screen.WindowSizeText = Row(page, "WINDOW SIZE", "WindowSizeButton", -76, screen.OnWindowSize);
-        screen.VSyncText = Row(page, "VSYNC", "VSyncButton", -142, screen.OnVSync);
-        screen.FrameCapText = Row(page, "FRAME CAP", "FrameCapButton", -208, screen.OnFrameCap);
-        screen.FpsText = Row(page, "FRAMES COUNTER (F3)", "FpsButton", -274, screen.OnFps);
-        screen.MenuRateText = Row(page, "MENUS", "MenuRateButton", -340, screen.OnMenuRate);
+        screen.WindowSizeText = Row(page, "WINDOW SIZE", "WindowSizeButton", -70, screen.OnWindowSize);
+        screen.VSyncText = Row(page, "VSYNC", "VSyncButton", -130, screen.OnVSync);
+        screen.FrameCapText = Row(page, "FRAME CAP", "FrameCapButton", -190, screen.OnFrameCap);
+        screen.FpsText = Row(page, "FRAMES COUNTER (F3)", "FpsButton", -250, screen.OnFps);
+        screen.MenuRateText = Row(page, "MENUS", "MenuRateButton", -310, screen.OnMenuRate);
+        screen.GhostText = Row(page, "GHOST OF THE BEST RUN", "GhostButton", -370, screen.OnGhost);
         // Smoothed edges are offered where the renderer can draw them.
         var msaa = UiKit.Node(page, "MsaaRow", UiKit.Center, new Vector2(1120, 470));
-        screen.MsaaText = Row(msaa, "SMOOTH EDGES", "MsaaButton", -406, screen.OnMsaa);
+        screen.MsaaText = Row(msaa, "SMOOTH EDGES", "MsaaButton", -430, screen.OnMsaa);
         screen.MsaaRow = msaa;
         msaa.SetActive(false);
     }

@@ -22,7 +22,7 @@ public sealed class OptionsScreen : Behaviour
     // Wired by the builder.
     internal SceneObject? VideoPage, SoundPage, ControlsPage;
     internal Button? VideoTab, SoundTab, ControlsTab;
-    internal Label? WindowModeText, WindowSizeText, VSyncText, FrameCapText, FpsText, MenuRateText, MsaaText, DriveControlsText, Message;
+    internal Label? WindowModeText, WindowSizeText, VSyncText, FrameCapText, FpsText, MenuRateText, MsaaText, GhostText, DriveControlsText, Message;
     internal SceneObject? MsaaRow;
     internal OptionSlider? Master, Effects, EngineSlider;
     internal readonly Label?[] KeyTexts = new Label?[(int)GameAction.Count * InputBindings.Slots];
@@ -142,6 +142,12 @@ public sealed class OptionsScreen : Behaviour
     {
         GameManager.PlayButtonSound();
         Engine.Options.ShowFps = !Engine.Options.ShowFps;
+    }
+
+    internal void OnGhost()
+    {
+        GameManager.PlayButtonSound();
+        Engine.Options.Ghost = !Engine.Options.Ghost;
     }
 
     internal void OnMsaa()
@@ -340,6 +346,7 @@ public sealed class OptionsScreen : Behaviour
             FrameCapText.Text = o.FrameCap is null ? (o.DisplayRefreshRate > 0 ? DisplayCapText(cap) : capTexts[cap]) : capTexts[cap];
         }
         if (FpsText != null) FpsText.Text = o.ShowFps ? "ON" : "OFF";
+        if (GhostText != null) GhostText.Text = o.Ghost ? "ON" : "OFF";
         if (MenuRateText != null) MenuRateText.Text = o.MenuFrameRate == 0 ? "AS IN PLAY" : "30 FPS";
         MsaaRow?.SetActive(o.MsaaSupported);
         if (MsaaText != null) MsaaText.Text = o.Msaa ? "ON" : "OFF";

@@ -50,6 +50,8 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>Shows an interstitial: a video-network video if one is ready, else a loaded display interstitial.</summary>
     public void ShowInterstitialVideo()
     {
+        // A demo of a level (a replay, the autopilot) shows no advertisement.
+        if (GameManager.HasInstance && GameManager.Instance.Records.Demo != DemoKind.None) return;
         var video = Networks.Video;
         if (video.IsReady())
         {

@@ -39,6 +39,13 @@ public sealed class GameContext
     /// <summary>Makes the vehicle selection grant the video unlock on its next frame or on regaining focus.</summary>
     public bool isVideoShown;
 
+    // ---- records, ghosts and replays ---------------------------------------------------------------------
+
+    private GameRecords? records;
+
+    /// <summary>The player's records, the run raced against the best, the replay being recorded or played.</summary>
+    public GameRecords Records => records ??= new GameRecords(Engine);
+
     // ---- the build's settings ---------------------------------------------------------------------------
 
     /// <summary>The two store pages the main menu opens, from the settings file.</summary>

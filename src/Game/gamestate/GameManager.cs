@@ -105,5 +105,12 @@ public sealed class GameManager : Singleton<GameManager>
         gameStatus = GAME_STATUS.GAME_OVER;
     }
 
-    protected override void Register() => base.Register();
+    /// <summary>The records, the ghost and the replays of this run of the game (kept in the engine's game context); it sees every frame's input.</summary>
+    public GameRecords Records => GameContext.Of(Engine).Records;
+
+    protected override void Register()
+    {
+        base.Register();
+        if (!IsDestroyed && Engine.FrameTap is null) Engine.FrameTap = Records;
+    }
 }

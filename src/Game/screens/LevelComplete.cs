@@ -35,6 +35,9 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The trophy, shown for a three-star run only.</summary>
     public Image? trophy;
 
+    /// <summary>The run's time against the best run of the level with this truck at this difficulty ("NEW BEST -4.2 s", "+3.1 s").</summary>
+    public Label? recordText;
+
     /// <summary>The banner over the dialogue that closes the campaign, shown when the last level is delivered.</summary>
     public SceneObject? campaignBanner;
 
@@ -43,6 +46,9 @@ public sealed class LevelComplete : UIScreen
 
     public const string CampaignDone = "ALL TEN DELIVERIES DONE!";
     public const string LastDelivered = "THE LAST DELIVERY IS DONE!";
+
+    /// <summary>Colours of the record line: a new best (or ahead of it), and slower than the best.</summary>
+    public Color newBestColor = new(0.35f, 0.9f, 0.4f), slowerColor = new(1f, 0.45f, 0.35f);
 
     public LevelComplete() => Name = SCREEN_NAME.LEVEL_COMPLETE;
 
@@ -84,6 +90,12 @@ public sealed class LevelComplete : UIScreen
 
         if (completionTime != null) completionTime.Text = CompletionText(LevelTimeOf(level), RemainingTime());
         else ContentFaults.Missing(this, "the completion time label");
+        string record = gm.Records.CompleteRun();
+        if (recordText != null)
+        {
+            recordText.Text = record;
+            recordText.Color = record.StartsWith(GameRecords.NewBest, StringComparison.Ordinal) || record.StartsWith('-') ? newBestColor : slowerColor;
+        }
 
         // Each showing sums afresh, so a second showing in one scene cannot double the stored totals.
         (totalStars, totalScore) = ProgressCheck.RecomputeTotals(prefs);

@@ -12,6 +12,14 @@ public sealed class LevelSelection : UIScreen
     public Sprite? greenSprite;
     public Sprite? blueSprite;
 
+    /// <summary>Under each level: its best time with the chosen truck at the chosen difficulty ("BEST 1:23.4"), empty until it has one.</summary>
+    public Label?[] bestTimes = Array.Empty<Label?>();
+
+    /// <summary>Under each level: its WATCH button, shown for the open levels.</summary>
+    public SceneObject?[] watchButtons = Array.Empty<SceneObject?>();
+
+    public const string BestPrefix = "BEST ";
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
@@ -53,9 +61,54 @@ public sealed class LevelSelection : UIScreen
             int s = prefs.GetInt(AppConstants.LevelStarsKey(i + 1));
             for (int k = 0; k < s && k < stars.ChildCount; k++) stars.GetChild(k).SetActive(true);
         }
+        ShowRecords(prefs.GetInt(AppConstants.LEVEL));
     }
 
-    protected override void BeforeFirstFrame() => AdsManager.Instance.ShowInterstitialVideo();
+    private void ShowRecords(int unlocked)
+    {
+        var records = GameManager.Instance.Records;
+        for (int i = 0; i < bestTimes.Length; i++)
+        {
+            if (bestTimes[i] is not Label label) continue;
+            label.Text = records.Best(i + 1) is RunRecord best ? BestPrefix + GameRecords.TimeText(best.TimeMs) : "";
+        }
+        for (int i = 0; i < watchButtons.Length; i++) watchButtons[i]?.SetActive(i < unlocked);
+    }
+
+    /// <summary>
+    /// Plays an open level as a demo: the player's best run of it (this truck, this difficulty) when there is one,
+    /// the autopilot otherwise. Nothing is stored while it plays; Esc, or its end, comes back here.
+    /// </summary>
+    public void OnWatchButton(int level)
+    {
+        PlayButtonSound();
+        if (level > Engine.Prefs.GetInt(AppConstants.LEVEL) || level < 1) return;
+        var gm = GameManager.Instance;
+        var records = gm.Records;
+        var replay = records.LoadBestReplay(level, gm.selectedVehicle, gm.mode);
+        if (replay is null && records.AutopilotSwitch is null)
+        {
+            Engine.Log.Warning($"Level {level} has no best run to watch and the game has no autopilot.");
+            return;
+        }
+        gm.currentLevel = level;
+        gm.GameMode = GAME_MODE.LEVELS;
+        gm.gameStatus = GAME_STATUS.GAME_PLAY;
+        records.BeginDemo(replay);
+        GameManager.UI?.Show(SCREEN_NAME.LOADING);
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        // Back from a demo the level selection opens as it was left: no interstitial.
+        var records = GameManager.Instance.Records;
+        if (records.QuietReturn)
+        {
+            records.QuietReturn = false;
+            return;
+        }
+        AdsManager.Instance.ShowInterstitialVideo();
+    }
 
     public void OnLevelButton(int level)
     {

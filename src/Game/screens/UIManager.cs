@@ -36,6 +36,12 @@ public sealed class UIManager : Behaviour
     protected override void BeforeFirstFrame()
     {
         var start = StartScreen ?? (GetUI(SCREEN_NAME.MAIN_MENU) != null ? SCREEN_NAME.MAIN_MENU : SCREEN_NAME.GAME_PLAY);
+        // Back from a demo of a level, the menu opens on the level selection it was started from.
+        if (GameManager.HasInstance && GameManager.Instance.Records.ReturnToLevels && GetUI(SCREEN_NAME.LEVEL_SELECTION) != null)
+        {
+            GameManager.Instance.Records.ReturnToLevels = false;
+            start = SCREEN_NAME.LEVEL_SELECTION;
+        }
         Show(start);
     }
 
@@ -48,6 +54,8 @@ public sealed class UIManager : Behaviour
             Engine.Log.Error($"No screen named {NameText(sName)} on the screen manager '{Object.Path}'; still showing {NameText(currentScreen)}.");
             return;
         }
+        // A level's end screen closes its play: the frame figures for play stop before the screen's own work.
+        if (sName is SCREEN_NAME.LEVEL_COMPLETE or SCREEN_NAME.GAME_OVER) Engine.Stats.EndPlay();
         lastScreen = currentScreen;
         currentScreen = target.Name;
         var last = GetUI(lastScreen);

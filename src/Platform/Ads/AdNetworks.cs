@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace RidgeHaul.Platform;
 
 internal enum AdLoadState { Empty, Loading, Loaded, Showing }
@@ -29,6 +31,9 @@ public sealed class AdNetworks
     private AdNetworks(Engine engine)
     {
         Engine = engine;
+        // The ad events' shared arguments are made on their first use, which would be a load finishing in play.
+        RuntimeHelpers.RunClassConstructor(typeof(EventArgs).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(AdFailedEventArgs).TypeHandle);
         Settings = engine.AdSettings.Copy();
         random = new Random(Settings.Seed);
         Display = new DisplayAdNetwork(this);

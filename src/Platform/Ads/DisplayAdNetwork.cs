@@ -12,6 +12,9 @@ public enum AdGender { Unknown = 0, Male = 1, Female = 2 }
 /// <summary>A failed load, with the network's reason.</summary>
 public sealed class AdFailedEventArgs(string message) : EventArgs
 {
+    /// <summary>The network had no ad to give (one made once: a load can fail in the middle of a drive).</summary>
+    public static readonly AdFailedEventArgs NoFill = new("No fill");
+
     public string Message { get; } = message;
 }
 
@@ -102,7 +105,7 @@ public abstract class DisplayAdUnit : IPendingAd
         if (IsDestroyed || state != AdLoadState.Loading) return;
         state = filled ? AdLoadState.Loaded : AdLoadState.Empty;
         if (filled) RaiseLoaded();
-        else RaiseFailed(new AdFailedEventArgs("No fill"));
+        else RaiseFailed(AdFailedEventArgs.NoFill);
     }
 
     /// <summary>Makes the ad loaded or empty at once, without events (tests script the network with it).</summary>

@@ -3,6 +3,16 @@ using System.Runtime.CompilerServices;
 namespace RidgeHaul.Platform;
 
 /// <summary>
+/// Sees each frame's input (<see cref="Engine.Input"/>, as the host and its drivers left it) and its frame time at
+/// the moment the frame takes them, before anything of the frame has run; returns the frame time to use. A replay
+/// records here, and plays back here by putting a recorded frame's input and time in their place.
+/// </summary>
+public interface IFrameTap
+{
+    float TakeFrame(Engine engine, float unscaledDelta);
+}
+
+/// <summary>
 /// The engine: every scene object, the frame loop and the services behaviours reach. One thread.
 /// A frame, in order: input (by the host) → start → physics steps with trigger-enter calls → every-frame
 /// (UI pointer events first, tweens after) → routines and delayed calls → after-updates → draw and GUI pass
@@ -94,6 +104,9 @@ public sealed class Engine
 
     /// <summary>Shadows, multisampling and particles switched on or off.</summary>
     public GraphicsSettings Graphics { get; }
+
+    /// <summary>Sees every frame's input and frame time as the frame takes them (recording or playing a replay).</summary>
+    public IFrameTap? FrameTap { get; set; }
 
     /// <summary>Frames completed since the engine was made.</summary>
     public long FrameCount { get; private set; }
@@ -408,8 +421,20 @@ public sealed class Engine
 
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
+        // A sealed type is told by the behaviour's own type. A type test in this shared code asks the runtime's
+        // cast cache about every behaviour type of the scene, and the cache grows (allocating) as new pairs come
+        // in, which a scan in the middle of a drive should not make it do.
+        bool exact = SealedType<T>.Is;
         foreach (var b in all)
-            if (b is T t && !b.IsDestroyed && (includeInactive ? !Hidden(b.Object) : b.Object.ActiveInHierarchy)) into.Add(t);
+        {
+            var t = exact ? (b.GetType() == typeof(T) ? Unsafe.As<T>(b) : null) : b as T;
+            if (t != null && !b.IsDestroyed && (includeInactive ? !Hidden(b.Object) : b.Object.ActiveInHierarchy)) into.Add(t);
+        }
+    }
+
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed;
     }
 
     /// <summary>The first active object carrying that tag.</summary>
@@ -441,6 +466,8 @@ public sealed class Engine
     {
         Current = this;
         InFrame = true;
+        // The frame takes its input and its time here, before anything reads them: a tap sees both (and may set them).
+        if (FrameTap is { } tap) unscaledDelta = tap.TakeFrame(this, unscaledDelta);
         Time.Advance(unscaledDelta);
         var updates = Stats.Measure(FrameWork.Updates);
         RunStartPhase();
@@ -502,7 +529,7 @@ public sealed class Engine
         Log.EndFrame();
         FrameCount++;
         InFrame = false;
-        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName);
+        Stats.FrameEnded(Scenes.LoadCount, Scenes.CurrentIndex, Scenes.CurrentName, Scenes.Curtain != null);
     }
 
     /// <summary>One whole frame without drawing, as the headless host runs it.</summary>

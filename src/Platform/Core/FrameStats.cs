@@ -43,8 +43,8 @@ public readonly record struct SceneFrameSummary(int Scene, string Name, long Fra
 
 /// <summary>
 /// How the run's frames went: frame times (median, 95th and 99th percentile, worst, frames over 33 ms), garbage
-/// collections by generation since the engine was made, the bytes the frame loop allocates per frame once a
-/// scene has settled, and the process's peak working set. The engine counts allocations and scenes at the end
+/// collections by generation since the engine was made, the bytes the frame loop allocates per frame in play
+/// (see <see cref="AllocatedBytesPerFrame"/>), and the process's peak working set. The engine counts allocations and scenes at the end
 /// of every frame; the hosts give the frame times (the window: from one presented frame to the next, vsync
 /// included; headless: the frame's own work). Reading and recording allocate nothing, apart from
 /// <see cref="PeakWorkingSetMb"/>, which asks the operating system.
@@ -69,6 +69,11 @@ public sealed class FrameStats
     private long sceneStartBytes;
     private int sceneLoads = -1;
     private long lastEndBytes;
+
+    // A scene that came up under a curtain: its play, from the first frame that ended with the curtain down.
+    private bool sceneCurtained, playEnded;
+    private long playStartBytes = -1, playEndBytes;
+    private long playFrames;
 
     private readonly int[] gcAtStart = new int[3];
 
@@ -285,13 +290,28 @@ public sealed class FrameStats
     public long SceneFrames => sceneFrames;
 
     /// <summary>
-    /// Bytes allocated per frame in steady state: over the last half of the frames of the current scene (the
-    /// first half holds its start-up work). 0 while the scene has run fewer than two frames.
+    /// Ends the current scene's play (the game calls it as a level's end screen comes up): the play figure of
+    /// <see cref="AllocatedBytesPerFrame"/> counts up to here, the frame so far included, and no further.
+    /// </summary>
+    public void EndPlay()
+    {
+        if (!sceneCurtained || playEnded || playStartBytes < 0) return;
+        playEnded = true;
+        playEndBytes = GC.GetAllocatedBytesForCurrentThread();
+        playFrames++;
+    }
+
+    /// <summary>
+    /// Bytes allocated per frame in play: for a scene that came up under a loading curtain (a level), over every
+    /// frame after the one that ended with the curtain gone up to its end screen, its events included (the
+    /// delivery, a hurdle hit); for a scene without one (the
+    /// menus), over the last half of its frames (the first half holds its start-up work). 0 before two such frames.
     /// </summary>
     public double AllocatedBytesPerFrame
     {
         get
         {
+            if (sceneCurtained) return playFrames <= 0 ? 0 : (double)((playEnded ? playEndBytes : lastEndBytes) - playStartBytes) / playFrames;
             if (sceneFrames < 2 || markCount == 0) return 0;
             // The mark nearest the middle of the scene's frames; mark i was taken after frame (i + 1) * stride.
             long half = sceneFrames / 2;
@@ -361,10 +381,10 @@ public sealed class FrameStats
     }
 
     /// <summary>The engine's end-of-frame bookkeeping: the frame's allocations, a new scene's start.</summary>
-    internal void FrameEnded(int sceneLoadCount) => FrameEnded(sceneLoadCount, -1, "");
+    internal void FrameEnded(int sceneLoadCount) => FrameEnded(sceneLoadCount, -1, "", false);
 
-    /// <summary>The same, knowing the current scene's build index and name.</summary>
-    internal void FrameEnded(int sceneLoadCount, int scene, string name)
+    /// <summary>The same, knowing the current scene's build index and name and whether its curtain is up.</summary>
+    internal void FrameEnded(int sceneLoadCount, int scene, string name, bool curtainUp)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         LastFrameAllocatedBytes = bytes - lastEndBytes;
@@ -386,9 +406,19 @@ public sealed class FrameStats
             sceneStartBytes = bytes;
             markCount = 0;
             markStride = 1;
+            sceneCurtained = curtainUp;
+            playEnded = false;
+            playStartBytes = -1;
+            playFrames = 0;
             return;
         }
         sceneFrames++;
+        if (curtainUp) sceneCurtained = true;
+        else if (sceneCurtained && !playEnded)
+        {
+            if (playStartBytes < 0) playStartBytes = bytes;
+            else playFrames++;
+        }
         if (sceneFrames % markStride != 0) return;
         if (markCount == MarkSlots)
         {

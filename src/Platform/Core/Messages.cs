@@ -138,6 +138,17 @@ public static class Messages
         return true;
     }
 
+    /// <summary>
+    /// Looks up now, for every behaviour on the object, what <see cref="Send(SceneObject, string, bool)"/> of that
+    /// message will call: a message sent later (a tween's end, in the middle of a drive) then finds it made.
+    /// </summary>
+    public static void Prepare(SceneObject o, string message)
+    {
+        var list = o.behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed) Get0(list[i].GetType(), message);
+    }
+
     public static void Send(SceneObject o, string message, bool requireReceiver)
     {
         bool taken = false;

@@ -234,6 +234,140 @@ public sealed class InputState
         TouchCount = n;
     }
 
+    // ---- a frame's input as bytes (replays) ----------------------------------------------------
+
+    /// <summary>The bytes of one frame's input in <see cref="WriteSnapshot"/>: a whole number of eight-byte words.</summary>
+    public const int SnapshotBytes = 360;
+
+    /// <summary>
+    /// Everything the frame reads of the input, as bytes: keys, buttons and their edges, the pointer and the touches,
+    /// the sticks and triggers (now and on the frame before), the window size, the on-screen stick's axes and the
+    /// device used last. <see cref="ReadSnapshot"/> puts it back exactly.
+    /// </summary>
+    public void WriteSnapshot(Span<byte> into)
+    {
+        if (into.Length < SnapshotBytes) throw new ArgumentException("too small for a snapshot", nameof(into));
+        into[..SnapshotBytes].Clear();
+        var w = new SnapshotWriter(into);
+        w.Bits(down); w.Bits(wentDown); w.Bits(wentUp);
+        ulong small = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            if (mouse[i]) small |= 1UL << i;
+            if (mouseDownNow[i]) small |= 1UL << (3 + i);
+            if (mouseUpNow[i]) small |= 1UL << (6 + i);
+        }
+        for (int i = 0; i < pad.Length; i++)
+        {
+            if (pad[i]) small |= 1UL << (9 + i);
+            if (padDownNow[i]) small |= 1UL << (21 + i);
+            if (padBefore[i]) small |= 1UL << (33 + i);
+        }
+        if (ControllerConnected) small |= 1UL << 45;
+        if (ControllerLost) small |= 1UL << 46;
+        if (KeyboardSuppressed) small |= 1UL << 47;
+        small |= (ulong)((int)LastDevice & 0xFF) << 48;
+        small |= (ulong)(TouchCount & 0xFF) << 56;
+        w.Long(small);
+        w.Vec(leftStick); w.Vec(rightStick); w.Float(leftTrigger); w.Float(rightTrigger);
+        w.Vec(PreviousLeftStick); w.Vec(PreviousRightStick); w.Float(PreviousLeftTrigger); w.Float(PreviousRightTrigger);
+        w.Vec(ScreenSize); w.Vec(PointerPosition); w.Vec(PointerDelta); w.Float(ScrollDelta);
+        w.Float(GetVirtualAxis("Horizontal")); w.Float(GetVirtualAxis("Vertical"));
+        for (int i = 0; i < touches.Length; i++)
+        {
+            w.Int(touches[i].Id); w.Vec(touches[i].Position); w.Vec(touches[i].Delta); w.Int((int)touches[i].Phase);
+        }
+    }
+
+    /// <summary>
+    /// Puts back a frame's input written by <see cref="WriteSnapshot"/>. The bytes may come from a file: numbers
+    /// that are not finite read as 0 and counts and kinds are kept in their ranges.
+    /// </summary>
+    public void ReadSnapshot(ReadOnlySpan<byte> from)
+    {
+        if (from.Length < SnapshotBytes) throw new ArgumentException("too small for a snapshot", nameof(from));
+        var r = new SnapshotReader(from);
+        r.Bits(down); r.Bits(wentDown); r.Bits(wentUp);
+        ulong small = r.Long();
+        for (int i = 0; i < 3; i++)
+        {
+            mouse[i] = (small >> i & 1) != 0;
+            mouseDownNow[i] = (small >> (3 + i) & 1) != 0;
+            mouseUpNow[i] = (small >> (6 + i) & 1) != 0;
+        }
+        for (int i = 0; i < pad.Length; i++)
+        {
+            pad[i] = (small >> (9 + i) & 1) != 0;
+            padDownNow[i] = (small >> (21 + i) & 1) != 0;
+            padBefore[i] = (small >> (33 + i) & 1) != 0;
+        }
+        ControllerConnected = (small >> 45 & 1) != 0;
+        ControllerLost = (small >> 46 & 1) != 0;
+        KeyboardSuppressed = (small >> 47 & 1) != 0;
+        int device = (int)(small >> 48 & 0xFF);
+        LastDevice = device is >= (int)InputDevice.Pointer and <= (int)InputDevice.Controller ? (InputDevice)device : InputDevice.Pointer;
+        int touchCount = Math.Min((int)(small >> 56 & 0xFF), touches.Length);
+        leftStick = Clamp1(r.Vec()); rightStick = Clamp1(r.Vec()); leftTrigger = Math.Clamp(r.Float(), 0f, 1f); rightTrigger = Math.Clamp(r.Float(), 0f, 1f);
+        PreviousLeftStick = Clamp1(r.Vec()); PreviousRightStick = Clamp1(r.Vec());
+        PreviousLeftTrigger = Math.Clamp(r.Float(), 0f, 1f); PreviousRightTrigger = Math.Clamp(r.Float(), 0f, 1f);
+        var size = r.Vec();
+        ScreenSize = new Vector2(Math.Clamp(size.X, 1f, 16384f), Math.Clamp(size.Y, 1f, 16384f));
+        PointerPosition = r.Vec(); PointerDelta = r.Vec(); ScrollDelta = r.Float();
+        SetVirtualAxis("Horizontal", r.Float());
+        SetVirtualAxis("Vertical", r.Float());
+        for (int i = 0; i < touches.Length; i++)
+        {
+            touches[i].Id = r.Int(); touches[i].Position = r.Vec(); touches[i].Delta = r.Vec();
+            int phase = r.Int();
+            touches[i].Phase = phase is >= 0 and <= (int)TouchPhase.Ended ? (TouchPhase)phase : TouchPhase.Ended;
+        }
+        TouchCount = touchCount;
+    }
+
+    private static Vector2 Clamp1(Vector2 v) => new(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+
+    private ref struct SnapshotWriter(Span<byte> into)
+    {
+        private readonly Span<byte> b = into;
+        private int at;
+
+        public void Long(ulong v) { System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(b[at..], v); at += 8; }
+        public void Int(int v) { System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[at..], v); at += 4; }
+        public void Float(float v) { System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(b[at..], v); at += 4; }
+        public void Vec(Vector2 v) { Float(v.X); Float(v.Y); }
+
+        public void Bits(bool[] flags)
+        {
+            ulong v = 0;
+            for (int i = 0; i < flags.Length && i < 64; i++) if (flags[i]) v |= 1UL << i;
+            Long(v);
+        }
+    }
+
+    private ref struct SnapshotReader(ReadOnlySpan<byte> from)
+    {
+        private readonly ReadOnlySpan<byte> b = from;
+        private int at;
+
+        public ulong Long() { var v = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(b[at..]); at += 8; return v; }
+        public int Int() { var v = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b[at..]); at += 4; return v; }
+
+        public float Float()
+        {
+            float v = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(b[at..]);
+            at += 4;
+            return float.IsFinite(v) ? Math.Clamp(v, -1e6f, 1e6f) : 0f;
+        }
+
+        public Vector2 Vec() => new(Float(), Float());
+
+        public void Bits(bool[] flags)
+        {
+            ulong v = Long();
+            for (int i = 0; i < flags.Length && i < 64; i++) flags[i] = (v >> i & 1) != 0;
+        }
+    }
+
     /// <summary>Releases everything (focus lost, script end).</summary>
     public void ReleaseAll()
     {

@@ -33,7 +33,7 @@ public sealed class GameOptions
     /// <summary>The window sizes offered (the display may allow fewer).</summary>
     public static readonly (int W, int H)[] WindowSizes = { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
-    private bool vsync = true, showFps, fullscreen, msaa;
+    private bool vsync = true, showFps, fullscreen, msaa, ghost = true;
     private int? frameCap;
     private int menuFrameRate = DefaultMenuFrameRate;
     private int width = 1280, height = 720;
@@ -58,6 +58,9 @@ public sealed class GameOptions
 
     public bool VSync { get => vsync; set => Set(ref vsync, value); }
     public bool ShowFps { get => showFps; set => Set(ref showFps, value); }
+
+    /// <summary>Whether a see-through truck drives the best run of a level beside the player (on by default).</summary>
+    public bool Ghost { get => ghost; set => Set(ref ghost, value); }
     public bool Fullscreen { get => fullscreen; set => Set(ref fullscreen, value); }
 
     /// <summary>
@@ -162,6 +165,7 @@ public sealed class GameOptions
         vsync = true;
         showFps = false;
         msaa = false;
+        ghost = true;
         frameCap = null;
         menuFrameRate = DefaultMenuFrameRate;
         master = effects = 1f;
@@ -183,6 +187,7 @@ public sealed class GameOptions
         b.Append("menufps=").Append(menuFrameRate == 0 ? "play" : menuFrameRate.ToString(CultureInfo.InvariantCulture)).Append('\n');
         b.Append("fps=").Append(showFps ? '1' : '0').Append('\n');
         b.Append("msaa=").Append(msaa ? '1' : '0').Append('\n');
+        b.Append("ghost=").Append(ghost ? '1' : '0').Append('\n');
         b.Append("master=").Append(Percent(master)).Append('\n');
         b.Append("effects=").Append(Percent(effects)).Append('\n');
         b.Append("engine=").Append(Percent(engineVolume)).Append('\n');
@@ -244,7 +249,7 @@ public sealed class GameOptions
     {
         switch (name)
         {
-            case "vsync": case "fps": case "msaa": case "framecap": case "master": case "effects": case "engine": case "drivecontrols":
+            case "vsync": case "fps": case "msaa": case "ghost": case "framecap": case "master": case "effects": case "engine": case "drivecontrols":
                 return true;
         }
         if (!name.StartsWith("key.", StringComparison.Ordinal) && !name.StartsWith("pad.", StringComparison.Ordinal)) return false;
@@ -317,6 +322,7 @@ public sealed class GameOptions
             case "vsync": return Flag(value, ref vsync, key, out problem);
             case "fps": return Flag(value, ref showFps, key, out problem);
             case "msaa": return Flag(value, ref msaa, key, out problem);
+            case "ghost": return Flag(value, ref ghost, key, out problem);
             case "framecap":
                 if (value == "display") { frameCap = null; return true; }
                 if (value == "unlimited") { frameCap = 0; return true; }

@@ -579,8 +579,49 @@ internal static class LibraryBodies
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Jitter2.Dynamics.Arbiter> Contacts(Jitter2.Dynamics.RigidBody body);
 
-    /// <summary>Gives the body's contact set room for <paramref name="contacts"/> contacts at once.</summary>
-    public static void ReserveContacts(Jitter2.Dynamics.RigidBody body, int contacts) => Contacts(body).EnsureCapacity(contacts);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<Jitter2.Dynamics.RigidBody> Connections(Jitter2.Dynamics.RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<Jitter2.Dynamics.RigidBody> Members(Island island);
+
+    /// <summary>
+    /// Gives the body's contact set room for <paramref name="contacts"/> contacts at once, and a body that moves
+    /// room for the other moving bodies it may touch (the library links them, and their islands, on first contact).
+    /// </summary>
+    public static void ReserveContacts(Jitter2.Dynamics.RigidBody body, int contacts)
+    {
+        Contacts(body).EnsureCapacity(contacts);
+        if (body.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+        Connections(body).EnsureCapacity(MovingNeighbours);
+        Members(body.Island).EnsureCapacity(MovingNeighbours);
+    }
+
+    private const int MovingNeighbours = 16;
+
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island, bool)> IslandsToSleep(Jitter2.World world);
+
+    /// <summary>
+    /// Gives the world's stacks of spare islands and of islands going to sleep, and its lookup of islands, room for
+    /// <paramref name="islands"/> each: they grow the first time a body leaves the world (the animal delivered), a
+    /// group of bodies comes to rest or more of them move at once, in the middle of a step.
+    /// </summary>
+    public static void ReserveIslands(Jitter2.World world, int islands)
+    {
+        IslandPool(world).EnsureCapacity(islands);
+        IslandsToSleep(world).EnsureCapacity(islands);
+        IslandOfBody(world).EnsureCapacity(islands);
+    }
+
+    // The deterministic solve's lookup from a body to its island, filled again every step: it grows the first
+    // time more bodies move in islands of their own than ever before (the truck knocking over a post).
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
+    private static extern ref Dictionary<int, int> IslandOfBody(Jitter2.World world);
 }
 
 /// <summary>Collects the proxies a bounding-box query meets, without allocating.</summary>
@@ -589,4 +630,26 @@ internal struct ProxySink : ISink<IDynamicTreeProxy>
     public List<IDynamicTreeProxy> List;
     public ProxySink(List<IDynamicTreeProxy> list) => List = list;
     public void Add(in IDynamicTreeProxy item) => List.Add(item);
+}
+
+/// <summary>
+/// The library's deep-contact search keeps its working memory per thread and makes it the first time a contact
+/// on that thread goes deep (the truck dropping hard onto a rock): the middle of a step, seconds into a drive. One
+/// deep search between two boxes in each other, on the thread that steps the world, makes it before play.
+/// </summary>
+internal static class DeepContactMemory
+{
+    [ThreadStatic] private static bool made;
+
+    public static void MakeForThisThread()
+    {
+        if (made) return;
+        made = true;
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        var turn = JQuaternion.Identity;
+        var at = new JVector(0.1f, 0.2f, 0.05f);
+        NarrowPhase.Collision(in a, in b, in turn, in at, out _, out _, out _, out _);
+        NarrowPhase.MprEpa(in a, in b, in turn, in at, out _, out _, out _, out _, 0f);
+    }
 }

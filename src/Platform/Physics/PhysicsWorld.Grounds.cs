@@ -152,6 +152,12 @@ public sealed partial class PhysicsWorld
             new(new JVector(index * 4f, -100000f, 0f), new JVector(index * 4f + 1f, -99999f, 1f));
     }
 
+    /// <summary>
+    /// Contacts a ground's body has room for from the start: each shape that rests on it meets it through several
+    /// triangles at once (the truck's body, a log, the traffic), each pair a contact of its own.
+    /// </summary>
+    private const int GroundContactRoom = 256;
+
     private void JoinMesh(TerrainGround g)
     {
         if (g.Mesh != null) return;
@@ -162,6 +168,7 @@ public sealed partial class PhysicsWorld
         jb.Position = JConv.J(g.Position);
         jb.Orientation = JConv.J(g.Rotation);
         Asleep(jb);
+        LibraryBodies.ReserveContacts(jb, GroundContactRoom);
         g.Body = jb;
     }
 
@@ -235,6 +242,7 @@ public sealed partial class PhysicsWorld
             nb.Position = JConv.J(t.Position);
             nb.Orientation = JConv.J(t.Rotation);
             Asleep(nb);
+            LibraryBodies.ReserveContacts(nb, GroundContactRoom);
             ground.Body = nb;
         }
         ground.AddTriangles(Native, int.MaxValue);

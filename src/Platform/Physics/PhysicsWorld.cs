@@ -103,6 +103,8 @@ public sealed partial class PhysicsWorld
         w.DynamicTree.Filter = ground.TreeFilter(PairFilter, MeetsGround);
         w.PreSubStep += onPreSubStep;
         WarmContacts(w, WarmedContacts);
+        LibraryBodies.ReserveIslands(w, WarmedContacts);
+        DeepContactMemory.MakeForThisThread();
         return w;
     }
 

@@ -120,7 +120,9 @@ internal sealed class SubstepRays
     private readonly List<RigidBodyShape> stillScratch = new();
     private int[] cellFill = [];
 
-    private static T[] Room<T>(T[] a, int n) => a.Length >= n ? a : new T[Math.Max(n, a.Length * 2)];
+    // A quarter more than asked: a collider that joins or leaves in play (a gate opened, the animal set down)
+    // rebuilds the lists, and should find them big enough.
+    private static T[] Room<T>(T[] a, int n) => a.Length >= n ? a : new T[Math.Max(n + n / 4 + 8, a.Length * 2)];
 
     private static bool Accepts(RigidBodyShape s) => s is IColliderShape { IsTrigger: false, Inert: false } && s.RigidBody != null;
 

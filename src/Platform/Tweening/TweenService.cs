@@ -149,6 +149,7 @@ public sealed class TweenService
         };
         target.Add(tween);
         running.Add(tween);
+        if (onComplete != null) Messages.Prepare(completeTarget, onComplete);
         if (onUpdate != null && tween.IsRunning) target.Send(onUpdate, from, requireReceiver: false);
         return tween;
     }

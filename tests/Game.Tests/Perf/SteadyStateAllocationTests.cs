@@ -43,11 +43,51 @@ public sealed class SteadyStateAllocationTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    /// <summary>
+    /// A fresh process's first free ride and first level 1, with no warm-up of any kind: every frame of play from
+    /// the curtain going down counts, the drive's events (the delivery, traffic, the loading point) included. The
+    /// game plays the same frames in every process, so an allocation of its own comes at the same scene frame with
+    /// the same bytes each time; the runtime's own tables (the cast cache, grown after a collection that other
+    /// threads' loading set off) come at a frame that depends on the machine's load. Each first play runs twice,
+    /// side by side, and a frame fails when both runs allocated in it.
+    /// </summary>
+    [Theory]
+    [InlineData("0", "first free ride")]
+    [InlineData("1", "first play of level 1")]
+    public async Task The_first_play_of_a_fresh_process_allocates_in_no_frame(string level, string name)
+    {
+        var runs = Enumerable.Range(0, 2).Select(_ => StartChild(["first-play", level])).ToList();
+        var frames = new List<HashSet<string>>();
+        var outputs = new List<string>();
+        foreach (var process in runs)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"{name}: the check did not finish within 3 minutes");
+            }
+            string text = await output + await errors;
+            outputs.Add($"exit {process.ExitCode}\n{text}");
+            // A run that failed for another reason (no delivery, an error logged, too few frames) fails the test.
+            Assert.True(text.Contains("ok    " + name, StringComparison.Ordinal) || text.Contains("FAILED " + name + ": ", StringComparison.Ordinal) &&
+                        text.Contains(" steady frames allocated", StringComparison.Ordinal) && !text.Contains("fewer than", StringComparison.Ordinal) &&
+                        !text.Contains("logged", StringComparison.Ordinal), $"{name}: exit {process.ExitCode}\n{text}");
+            frames.Add(System.Text.RegularExpressions.Regex.Matches(text, @"scene frame \d+: \d+ B").Select(m => m.Value).ToHashSet());
+            process.Dispose();
+        }
+        var both = frames[0].Intersect(frames[1]).ToList();
+        Assert.True(both.Count == 0, $"{name}: frames that allocated in both runs: {string.Join(", ", both)}\n{string.Join("\n", outputs)}");
+    }
+
     // The modes the check plays, in order, and the line each passing one prints.
     private static readonly string[] Modes = ["menu", "free-ride", "hurdles", "level", "1"];
     private static readonly string[] Checks = ["main menu", "free ride", "hurdle hits", "level 1"];
 
-    private static Process Start(string? offVariable)
+    private static Process StartChild(string[] arguments, string? offVariable = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -57,13 +97,15 @@ public sealed class SteadyStateAllocationTests
         };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "AllocCheck.dll"));
-        foreach (var mode in Modes) start.ArgumentList.Add(mode);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         start.Environment.Remove("DOTNET_TieredPGO");
         start.Environment.Remove("DOTNET_TieredCompilation");
         if (offVariable != null) start.Environment[offVariable] = "0";
         start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
         return Process.Start(start) ?? throw new InvalidOperationException("the allocation check did not start");
     }
+
+    private static Process Start(string? offVariable) => StartChild(Modes, offVariable);
 
     private static string DotnetHost()
     {

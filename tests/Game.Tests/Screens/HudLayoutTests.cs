@@ -20,10 +20,10 @@ public sealed class HudLayoutTests
     private static readonly (string Name, bool Driving, string[] Pieces)[] Moments =
     {
         ("first drive", true, new[] { "Instructions", "OnFootHint", "ResetMessage", "ResetHint" }),
-        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage", "StopAtGate", "ResetMessage", "ResetHint" }),
+        ("mission drive", true, new[] { "DangerText", "EmptyTankMessage", "StopAtGate", "ResetMessage", "ResetHint", "Split" }),
         ("free ride", true, new[] { "OnFootHint", "DangerText", "aaww", "ResetMessage", "ResetHint" }),
-        ("loading", false, new[] { "DinoIns", "JoystickImage", "ResetMessage" }),
-        ("delivered", false, new[] { "DeliveredBanner", "ResetMessage" }),
+        ("loading", false, new[] { "DinoIns", "JoystickImage", "ResetMessage", "Split" }),
+        ("delivered", false, new[] { "DeliveredBanner", "ResetMessage", "Split" }),
     };
 
     [Theory]

@@ -90,6 +90,74 @@ public class FrameStatsTests
         Assert.Equal(frames + 200, engine.Stats.Frames);
     }
 
+    /// <summary>Allocates one amount a frame while its scene's curtain is up, another in play, a third after play ended.</summary>
+    private sealed class LevelLitter : Behaviour
+    {
+        public int CurtainBytes, PlayBytes, AfterBytes;
+        public long EndAt = long.MaxValue;
+        public bool Ended;
+        public object? Kept;
+
+        protected internal override void EveryFrame()
+        {
+            if (Engine.FrameCount == EndAt)
+            {
+                // As the game does when a level's end screen comes up: in the middle of a frame.
+                Engine.Stats.EndPlay();
+                Ended = true;
+            }
+            int bytes = Engine.Scenes.Curtain != null ? CurtainBytes : Ended ? AfterBytes : PlayBytes;
+            if (bytes > 0) Kept = new byte[bytes - 24];
+        }
+    }
+
+    /// <summary>Loads the second scene from inside a frame (so that it is built in steps under its curtain).</summary>
+    private sealed class LoadsLevel : Behaviour
+    {
+        public long At = -1;
+
+        protected internal override void EveryFrame()
+        {
+            if (Engine.FrameCount == At) Engine.Scenes.Load(1);
+        }
+    }
+
+    [Theory]
+    // Bytes a frame under the curtain, in play and after the end screen came up: what play allocates a frame.
+    [InlineData(4096, 0, 8192, 0)]
+    [InlineData(4096, 512, 8192, 512)]
+    public void A_level_under_a_curtain_counts_the_allocations_of_its_whole_play_and_nothing_after_its_end(
+        int curtainBytes, int playBytes, int afterBytes, double expected)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        LoadsLevel? loader = null;
+        LevelLitter? litter = null;
+        engine.Scenes.Add("menu", e => loader = new SceneObject(e, "Loader").Add<LoadsLevel>());
+        engine.Scenes.Add("level", e => LevelSteps(e, made => litter = made), _ => new SceneObject(engine, "Curtain"));
+        engine.Scenes.Load(0);
+        var host = new HeadlessHost(engine);
+        host.RunFrames(200); // the code on these paths is compiled and settled
+        loader!.At = engine.FrameCount;
+        host.RunUntil(() => engine.Scenes.CurrentIndex == 1 && engine.Scenes.Curtain == null, 5);
+        litter!.CurtainBytes = curtainBytes;
+        litter.PlayBytes = playBytes;
+        litter.AfterBytes = afterBytes;
+        litter.EndAt = engine.FrameCount + 300;
+        host.RunFrames(400);
+
+        Assert.True(litter.Ended);
+        // 300 frames of play and the part of the last one before its end screen.
+        Assert.InRange(engine.Stats.AllocatedBytesPerFrame, expected * 300 / 301, expected * 300 / 301 + 8);
+    }
+
+    private static IEnumerable<float> LevelSteps(Engine e, Action<LevelLitter> made)
+    {
+        new SceneObject(e, "Ground");
+        yield return 0.5f;
+        made(new SceneObject(e, "Litter").Add<LevelLitter>());
+        yield return 1f;
+    }
+
     [Fact]
     public void The_run_report_holds_the_frame_statistics_under_perf()
     {

@@ -1,0 +1,151 @@
+using System.Numerics;
+using RidgeHaul.Content;
+using RidgeHaul.Game;
+using RidgeHaul.Platform;
+using RidgeHaul.Tests.Menu;
+using RidgeHaul.Tests.Missions;
+
+namespace RidgeHaul.Tests.Records;
+
+/// <summary>A level driven twice: the first run becomes the best, the second races its ghost and its split times.</summary>
+public sealed class RaceTheBestTests
+{
+    [Fact]
+    public void The_ghost_follows_the_best_run_and_the_splits_and_the_complete_screen_tell_the_time_against_it()
+    {
+        var r = new AutopilotTests.Run(1);
+        var records = r.Game.Records;
+        var frames = new List<(float Clock, Vector3 Position)>();
+        bool done = r.Host.RunUntil(() =>
+        {
+            if (records.Run.Active && records.Run.DeliveredAt < 0f) frames.Add((records.Run.Clock, GameManager.player!.Transform.Position));
+            return r.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE;
+        }, 200);
+        Assert.True(done, r.Errors());
+        Assert.Equal(GameRecords.NewBest, r.Engine.FindByName("RecordTime")!.Get<Label>()!.Text);
+        r.Host.RunFrame();
+        var kept = records.LastKept!;
+        var best = records.Book.Best(1, 1, 1)!.Value;
+        Assert.Equal(kept.TimeMs, best.TimeMs);
+        Assert.True(best.LoadingMs > 0 && best.LoadingMs < best.TimeMs);
+        Assert.Equal(3, best.Lives);
+
+        // The track the ghost drives, sampled at every frame's run time, is where the truck was then.
+        var track = PoseTrack.Decode(kept.Track)!;
+        float worst = 0f;
+        int worstAt = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            var (clock, position) = frames[i];
+            float off = Vector3.Distance(track.Sample(clock, out var p, out _) ? p : default, position);
+            if (off > worst) (worst, worstAt) = (off, i);
+        }
+        Assert.True(worst < 0.05f, $"the ghost is {worst * 100f:0.0} cm off the run it was made from at frame {worstAt} of {frames.Count} ({frames[worstAt].Clock:0.000} s)");
+        Assert.True(frames.Count > 600);
+
+        // Second run, slower: the ghost is there, see-through, with nothing to collide with, and runs ahead.
+        r.Pilot!.Profile = DriverProfile.Careful;
+        r.Game.gameStatus = GAME_STATUS.GAME_PLAY;
+        r.Engine.Scenes.Load(GameScenes.Gameplay);
+        r.Host.RunFrame();
+        var tracker = r.Engine.FindFirst<RunTracker>()!;
+        r.Host.RunSeconds(5);
+        var ghost = tracker.Ghost!;
+        Assert.True(ghost.ActiveInHierarchy);
+        Assert.True(ghost.Get<MeshRenderer>()!.Tint.A < 0.5f);
+        var colliders = new List<Collider>();
+        ghost.GetAllInChildren(colliders, includeInactive: true);
+        Assert.Empty(colliders);
+        Assert.True(track.Sample(records.Run.Clock, out var ghostShould, out _));
+        Assert.True(Vector3.Distance(ghost.Transform.Position, ghostShould) < 0.05f);
+
+        var split = r.Engine.FindByName("Split")!;
+        string? loadingSplit = null;
+        Assert.True(r.Host.RunUntil(() =>
+        {
+            if (loadingSplit is null && split.ActiveInHierarchy) loadingSplit = split.Get<Label>()!.Text;
+            return r.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE;
+        }, 300), r.Errors());
+        // Slower to the loading point than the best run: a red "+" split.
+        Assert.NotNull(loadingSplit);
+        Assert.StartsWith("+", loadingSplit);
+        var line = r.Engine.FindByName("RecordTime")!.Get<Label>()!.Text;
+        Assert.Matches(@"^\+\d+\.\d s$", line);
+        Assert.Equal(best, records.Book.Best(1, 1, 1));
+    }
+}
+
+/// <summary>WATCH on the level selection: a level played as a demo, which stores nothing and shows no advertisement.</summary>
+public sealed class WatchTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static Dictionary<string, byte[]> Files(string folder)
+    {
+        var all = new Dictionary<string, byte[]>();
+        foreach (var f in Directory.GetFiles(folder, "*", SearchOption.AllDirectories)) all[Path.GetRelativePath(folder, f)] = File.ReadAllBytes(f);
+        return all;
+    }
+
+    [Fact]
+    public void Watching_the_best_replay_and_the_autopilot_stores_nothing_and_comes_back_to_the_level_selection()
+    {
+        var f = new MenuFixture(adsOn: true);
+        var store = new FilePreferenceStore(dir.Path, f.Engine.Log);
+        f.Engine.Prefs = store;
+        f.Boot();
+        // A best run of level 1, driven by the autopilot, kept as a record and a replay.
+        var records = f.Game.Records;
+        Autopilot.Switch(f.Engine, "autopilot");
+        f.Game.currentLevel = 1;
+        f.Game.GameMode = GAME_MODE.LEVELS;
+        f.Game.gameStatus = GAME_STATUS.GAME_PLAY;
+        f.UI.Show(SCREEN_NAME.LOADING);
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Gameplay && f.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE, 200));
+        f.Host.RunFrames(2);
+        Autopilot.Switch(f.Engine, null);
+        Assert.NotNull(records.LoadBestReplay(1, 1, 1));
+
+        f.Click("MenuButton");
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Menu && f.UI.CurrentScreen == SCREEN_NAME.MAIN_MENU, 10));
+        f.Settle();
+        f.Click("PlayButton");
+        f.Click("PlayButton");
+        f.Click("MissionButton");
+        Assert.Equal(SCREEN_NAME.LEVEL_SELECTION, f.UI.CurrentScreen);
+        Assert.Equal("BEST " + GameRecords.TimeText(records.Book.Best(1, 1, 1)!.Value.TimeMs), f.Object("Best1").Get<Label>()!.Text);
+        Assert.Equal("", f.Object("Best2").Get<Label>()!.Text);
+        Assert.True(f.IsShown("WatchButton2"));
+        Assert.False(f.IsShown("WatchButton3"));
+
+        store.Flush();
+        var before = Files(dir.Path);
+        int adsBefore = f.Ads.Video.ShowCount + f.Ads.Display.ShowCount;
+
+        // The player's best replay of level 1, to its end and back.
+        f.Click("WatchButton1");
+        Assert.True(f.Host.RunUntil(() => records.ReplayEnded, 200));
+        Assert.True(records.ReplayMatched);
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Menu && f.UI.CurrentScreen == SCREEN_NAME.LEVEL_SELECTION, 20));
+        f.Settle();
+
+        // The autopilot on level 2, left with Esc.
+        f.Click("WatchButton2");
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Gameplay && records.Run.Active && records.Run.Clock > 8f, 30));
+        Assert.True(GameManager.player!.CarController!.SpeedKmh > 10f);
+        f.TapKey(Key.Escape);
+        Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Menu && f.UI.CurrentScreen == SCREEN_NAME.LEVEL_SELECTION, 10));
+        f.Settle();
+        Assert.Equal(DemoKind.None, records.Demo);
+        Assert.Null(f.Engine.FindFirst<Autopilot>());
+
+        store.Flush();
+        var after = Files(dir.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.SequenceEqual(after[name]), $"{name} changed");
+        Assert.Equal(adsBefore, f.Ads.Video.ShowCount + f.Ads.Display.ShowCount);
+        Assert.Same(store, f.Engine.Prefs);
+    }
+}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
@@ -87,19 +86,29 @@ public static class Program
         ui.CurrentScreen == screen;
 
     /// <summary>
-    /// Runs the warm-up (game seconds, and at least <paramref name="warmWall"/> seconds of wall time and until the
-    /// runtime's compiler has been quiet for half a second, within 600 frames), then the checked part until <paramref name="done"/>
+    /// Runs the warm-up (game seconds, then until the runtime's compiler has nothing left to do and has been quiet
+    /// for <see cref="QuietFrames"/> frames, within 600 frames), then the checked part until <paramref name="done"/>
     /// holds or <paramref name="limitSeconds"/> of game time pass; the check is the host's last driver.
     /// </summary>
-    private static SteadyStateAllocations Measure(HeadlessHost host, SteadyStateAllocations check, double warmSeconds, double warmWall,
+    private static SteadyStateAllocations Measure(HeadlessHost host, SteadyStateAllocations check, double warmSeconds,
         Func<bool> done, double limitSeconds)
     {
         host.Drivers.Add(check);
         check.Armed = false;
-        var wall = Stopwatch.StartNew();
         host.RunSeconds(warmSeconds);
-        var quiet = new CompilerQuiet();
-        for (int extra = 0; (wall.Elapsed.TotalSeconds < warmWall || !quiet.For(0.5)) && extra < 600 && !host.Stopped; extra++) host.RunFrame();
+        using var quiet = new CompilerQuiet();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int extra = 0; !quiet.For(QuietFrames) && extra < 600 && !host.Stopped;)
+        {
+            // While the compiler works through what the frames so far gave it, no game time passes: a busy machine
+            // only makes the wait longer (a minute at most: a hang guard, not a measure).
+            if (quiet.Compiling && waited.Elapsed.TotalSeconds < 60) Thread.Sleep(2);
+            else
+            {
+                host.RunFrame();
+                extra++;
+            }
+        }
         check.Armed = true;
         if (types != null) types.Listening = true;
         host.RunUntil(done, limitSeconds * scale);
@@ -111,6 +120,9 @@ public static class Program
         host.Drivers.Remove(check);
         return check;
     }
+
+    /// <summary>Frames in a row without a method compiled before the counting starts.</summary>
+    private const int QuietFrames = 120;
 
     private static Func<bool> After(Engine engine, double seconds)
     {
@@ -125,7 +137,7 @@ public static class Program
     private static SteadyStateAllocations Menu(Engine engine, HeadlessHost host)
     {
         var check = new SteadyStateAllocations("main menu", e => OnScreen(e, GameScenes.Menu, SCREEN_NAME.MAIN_MENU));
-        return Measure(host, check, 3, 1.0, After(engine, 20 * scale), 40);
+        return Measure(host, check, 3, After(engine, 20 * scale), 40);
     }
 
     private static SteadyStateAllocations? FreeRide(Engine engine, HeadlessHost host, HeldKeys keys)
@@ -139,7 +151,7 @@ public static class Program
         if (!Choose(engine, host, GAME_MODE.FREE_RIDE, 1)) return null;
         keys.Driving = true;
         var check = new SteadyStateAllocations("free ride", e => Playing(e, GAME_MODE.FREE_RIDE));
-        Measure(host, check, 13, 1.0, After(engine, 40 * scale), 60); // the warm-up steers both ways once
+        Measure(host, check, 13, After(engine, 40 * scale), 60); // the warm-up steers both ways once
         keys.Driving = false;
         return check;
     }
@@ -172,7 +184,7 @@ public static class Program
         host.Drivers.Insert(0, hits);
         keys.Driving = true;
         var check = new SteadyStateAllocations("hurdle hits", e => Playing(e, GAME_MODE.FREE_RIDE));
-        if (armed) Measure(host, check, 13, 1.0, After(engine, 30 * scale), 60);
+        if (armed) Measure(host, check, 13, After(engine, 30 * scale), 60);
         else host.RunSeconds(13 + 30);
         keys.Driving = false;
         host.Drivers.Remove(hits);
@@ -219,7 +231,7 @@ public static class Program
     {
         if (!Choose(engine, host, GAME_MODE.LEVELS, level)) return null;
         var check = new SteadyStateAllocations($"level {level}", e => Playing(e, GAME_MODE.LEVELS));
-        Measure(host, check, 2, 0, () => GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY, 300);
+        Measure(host, check, 2, () => GameManager.Instance.gameStatus != GAME_STATUS.GAME_PLAY, 300);
         if (GameManager.Instance.gameStatus != GAME_STATUS.SUCCESS)
             Console.WriteLine($"FAILED level {level}: the autopilot did not deliver ({GameManager.Instance.gameStatus})");
         return GameManager.Instance.gameStatus == GAME_STATUS.SUCCESS ? check : null;

@@ -13,7 +13,8 @@ public static class Stage
 
 /// <summary>
 /// Tests that keep several game processes busy at once (the long plays, the determinism runs): one after another,
-/// beside the other tests of the processes stage. They check what the games produce, never how fast they ran.
+/// beside the other tests of the processes stage, so each carries the <see cref="Stage"/> trait too. They check
+/// what the games produce, never how fast they ran.
 /// </summary>
 [CollectionDefinition("Processes")]
 public sealed class ProcessesCollection

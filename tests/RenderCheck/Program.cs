@@ -289,12 +289,13 @@ public static class Program
     private static readonly string[] WarmTexts = ["00:59", "00:58", "120 m", "110 m"];
 
     // The runtime compiles hot code again, optimised, in the background, and the first run of a path in its new
-    // form can cost the runtime a few bytes of its own. So the warm-up lasts at least HudWarmup frames and a second,
-    // and then until the runtime has compiled nothing for half a second while new pictures still came into view;
-    // a machine that never settles is counted after HudWarmupMostSeconds anyway. Each picture takes one of the
-    // renderer's spare device records, so warm and checked pictures together stay under its 512.
-    private const int HudWarmup = 40, HudFrames = 280, HudWarmPictures = 200;
-    private const double HudQuietSeconds = 0.5, HudFreshPictureSeconds = 0.08, HudWarmupMostSeconds = 20.0;
+    // form can cost the runtime a few bytes of its own. So the warm-up lasts at least HudWarmup frames, and then
+    // until the runtime's compiler has nothing left to do and has compiled nothing for HudQuietFrames frames while
+    // new pictures still came into view (one every HudFreshPictureFrames frames); a runtime that never settles is
+    // counted after HudWarmupMostSeconds anyway (a hang guard). Each picture takes one of the renderer's spare
+    // device records, so warm and checked pictures together stay under its 512.
+    private const int HudWarmup = 40, HudFrames = 280, HudWarmPictures = 200, HudQuietFrames = 30, HudFreshPictureFrames = 5;
+    private const double HudWarmupMostSeconds = 60.0;
 
     /// <summary>What the HUD's child process reports: its two stretches of counted frames and its warm-up.</summary>
     private sealed record HudResult(HudStretch First, HudStretch Second, int WarmFrames, double WarmSeconds, bool Settled, long CompiledWhileCounted);
@@ -355,9 +356,10 @@ public static class Program
         int[] firstAt = [-1, -1];
         long at = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        using var quiet = new RidgeHaul.AllocCheck.CompilerQuiet();
         long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(), compiledWhenArmed = 0;
-        double quietSince = 0, lastFresh = 0, warmSeconds = 0;
-        int quietFrames = 0, picturesWhenQuiet = 0;
+        double warmSeconds = 0;
+        int picturesWhenQuiet = 0;
         bool settled = false;
         host.FramePresented = n =>
         {
@@ -384,18 +386,11 @@ public static class Program
                 if (c != compiled)
                 {
                     compiled = c;
-                    quietSince = t;
-                    quietFrames = 0;
                     picturesWhenQuiet = ticker.WarmPicturesShown;
                 }
-                quietFrames++;
-                if (n < HudWarmup || t - lastFresh >= HudFreshPictureSeconds)
-                {
-                    ticker.FreshPicture = true;
-                    lastFresh = t;
-                }
+                if (n < HudWarmup || n % HudFreshPictureFrames == 0) ticker.FreshPicture = true;
                 bool picturesRan = ticker.WarmPicturesShown - picturesWhenQuiet >= 3 || ticker.WarmPicturesShown == HudWarmPictures;
-                settled = n >= HudWarmup && t >= 1.0 && t - quietSince >= HudQuietSeconds && quietFrames >= 30 && picturesRan;
+                settled = quiet.For(HudQuietFrames) && n >= HudWarmup && picturesRan;
                 if (settled || t >= HudWarmupMostSeconds)
                 {
                     ticker.Armed = true;

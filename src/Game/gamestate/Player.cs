@@ -71,6 +71,7 @@ public sealed partial class Player : Behaviour
         CarController = Get<VehicleController>();
         ThisRigidBody = Get<RigidBody>();
         HandControlsToController();
+        completion = new CompletionRun(this); // made with the truck: the delivery itself allocates nothing
     }
 
     protected override void BeforeFirstFrame()

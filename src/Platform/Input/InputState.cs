@@ -47,7 +47,7 @@ public sealed class InputState
     private Vector2 leftStick, rightStick;
     private float leftTrigger, rightTrigger;
     private readonly Touch[] touches = new Touch[10];
-    private readonly Dictionary<string, float> virtualAxes = new();
+    private readonly Dictionary<string, float> virtualAxes = new(8); // room from the start: the first axis set may be in play
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     public Vector2 PointerPosition { get; private set; }

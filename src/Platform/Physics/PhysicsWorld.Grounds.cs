@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld
     private void ParkGround(TerrainGround g)
     {
         g.Owner = null;
-        rayGrounds.Remove(g);
+        RemoveSame(rayGrounds, g);
         if (g.Body != null)
         {
             g.Body.Tag = null;

@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveBody(RigidBody b)
     {
-        if (!bodies.Remove(b)) return;
+        if (!RemoveSame(bodies, b)) return;
         if (b.Native != null)
         {
             foreach (var c in b.Attached)
@@ -83,11 +83,26 @@ public sealed partial class PhysicsWorld
         structureDirty = true;
     }
 
+    /// <summary>
+    /// Takes that very object out of the list. A list's own removal asks the runtime for the type's comparer,
+    /// which it makes the first time: the first collider of a kind switched off in the middle of a drive.
+    /// </summary>
+    private static bool RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
     internal void RemoveCollider(Collider c)
     {
         if (!c.InWorld) return;
         c.InWorld = false;
-        colliders.Remove(c);
+        RemoveSame(colliders, c);
         Unplace(c);
         structureDirty = true;
     }
@@ -252,7 +267,7 @@ public sealed partial class PhysicsWorld
         }
         else if (c.BoundBody != null)
         {
-            c.BoundBody.Attached.Remove(c);
+            RemoveSame(c.BoundBody.Attached, c);
             c.BoundBody.NeedsRebuild = true;
             structureDirty = true;
         }

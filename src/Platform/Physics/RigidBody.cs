@@ -188,7 +188,7 @@ public sealed class RigidBody : Behaviour
 
     // ---- physics bookkeeping ------------------------------------------------------------------
     internal Jitter2.Dynamics.RigidBody? Native;
-    internal readonly List<Collider> Attached = new();
+    internal readonly List<Collider> Attached = new(4); // room made with the body, not as it first wakes in play
     internal bool NeedsRebuild;
     internal int SyncedVersion;
     internal Vector3 ComLocal;

@@ -6,6 +6,7 @@ namespace RidgeHaul.Tests.Records;
 /// Every level's best run, kept as a replay by one process, played by another: it ends in the same state (the
 /// truck's pose hash), stores nothing, and a replay from another version of the game is refused with one line.
 /// </summary>
+[Trait(Stage.Name, Stage.Processes)]
 [Collection("Processes")]
 public sealed class ReplayProcessTests : IDisposable
 {

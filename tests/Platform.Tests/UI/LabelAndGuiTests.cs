@@ -83,7 +83,7 @@ public class LabelTests
         Assert.Equal(0, SteadyAllocation.Of(() =>
         {
             for (int end = shown + Stretch; shown < end; shown++) Show(shown);
-        }));
+        }, most: 2));
         for (int k = 0; k < labels.Length; k++)
         {
             var item = draw[k];

@@ -257,7 +257,7 @@ public sealed class DesktopHost
             scene = new SceneRenderer();
             if (!scene.ShadersValid) engine.Log.Warning("The lighting shaders did not compile; the world is drawn unlit.");
             game.MsaaSupported = engine.Graphics.MultisamplingSupported = scene.MultisamplingSupported;
-            ui = new UiRenderer(engine.Log);
+            ui = new UiRenderer(engine.Log, options.UiAtlas);
             bool focused = Raylib.IsWindowFocused();
             engine.App.SetFocus(focused);
             engine.MakeCurrent();

@@ -24,6 +24,12 @@ public sealed class DesktopOptions
     /// <summary>Where F12 saves its screenshots.</summary>
     public string ScreenshotFolder { get; set; } = "";
 
+    /// <summary>
+    /// Whether the canvases draw their pictures, fonts and labels' outlines from one shared picture (off: each from
+    /// a texture of its own, outlines drawn copy by copy; the same look, for comparing).
+    /// </summary>
+    public bool UiAtlas { get; set; } = true;
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "RidgeHaul";
 }

@@ -56,6 +56,9 @@ public sealed unsafe class FontSet : IDisposable
         return fonts[^1];
     }
 
+    /// <summary>The loaded sizes one by one, smallest first (none past the last).</summary>
+    public Font? At(int index) => index >= 0 && index < fonts.Count && !builtIn ? fonts[index] : null;
+
     public bool IsBuiltIn => builtIn;
 
     /// <summary>The largest font file that is loaded; the system's text fonts are a few megabytes at most.</summary>

@@ -38,6 +38,15 @@ internal static unsafe class Gfx
     public static void DisableFramebuffer() { Rec?.Add(DrawRecording.Op.Framebuffer, 0); Rlgl.DisableFramebuffer(); }
     public static void ClearScreenBuffers() { Rec?.Add(DrawRecording.Op.ClearBuffers); Rlgl.ClearScreenBuffers(); }
     public static void ClearBackground(RlColor c) { Rec?.Add(DrawRecording.Op.Clear, c.R, c.G, c.B, c.A); Raylib.ClearBackground(c); }
+    public static void SetBlendMode(BlendMode mode) { Rec?.Add(DrawRecording.Op.BlendMode, (int)mode); Rlgl.SetBlendMode(mode); }
+
+    public static void SetBlendFactorsSeparate(int srcRgb, int dstRgb, int srcAlpha, int dstAlpha, int eqRgb, int eqAlpha)
+    {
+        Rec?.AddVector(DrawRecording.Op.BlendFactors, new Vector4(srcRgb, dstRgb, srcAlpha, dstAlpha));
+        Rec?.Add(DrawRecording.Op.BlendEquations, eqRgb, eqAlpha);
+        Rlgl.SetBlendFactorsSeparate(srcRgb, dstRgb, srcAlpha, dstAlpha, eqRgb, eqAlpha);
+    }
+
     public static void SetTexture(uint id) { Rec?.Add(DrawRecording.Op.Texture, (int)id); Rlgl.SetTexture(id); }
     public static void Begin(int mode) { Rec?.Add(DrawRecording.Op.Begin, mode); Rlgl.Begin(mode); }
     public static void Begin(DrawMode mode) => Begin((int)mode);
@@ -104,7 +113,7 @@ public sealed unsafe class DrawRecording
     {
         Flush, MatrixMode, LoadIdentity, PushMatrix, PopMatrix, Projection, ModelView, Viewport, DepthTest, DepthMask, Blend,
         Culling, CullFace, ScissorTest, Scissor, Framebuffer, ClearBuffers, Clear, Texture, Begin, End, Color, TexCoord,
-        Vertex2, Vertex3, Mesh, Uniform, UniformMatrix, LineSpacing, Text, TextureRec, Resolve,
+        Vertex2, Vertex3, Mesh, Uniform, UniformMatrix, LineSpacing, Text, TextureRec, Resolve, BlendMode, BlendFactors, BlendEquations,
     }
 
     private struct Call
@@ -251,6 +260,15 @@ public sealed unsafe class DrawRecording
                     break;
                 }
                 case Op.Resolve: GlExtras.Resolve((uint)c.A, (uint)c.B, c.C, c.D); break;
+                case Op.BlendMode: Rlgl.SetBlendMode((BlendMode)c.A); break;
+                // The factors come with the equations in the call after them.
+                case Op.BlendFactors: break;
+                case Op.BlendEquations:
+                {
+                    var f = cs[i - 1].V;
+                    Rlgl.SetBlendFactorsSeparate((int)f.X, (int)f.Y, (int)f.Z, (int)f.W, c.A, c.B);
+                    break;
+                }
             }
         }
     }

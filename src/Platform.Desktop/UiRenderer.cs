@@ -9,6 +9,9 @@ namespace RidgeHaul.Platform.Desktop;
 internal sealed class SpriteTexture
 {
     public Texture2D Texture;
+    /// <summary>Its part of <see cref="Texture"/> (u0, v0, u1, v1): all of it, or its place in the UI atlas.</summary>
+    public System.Numerics.Vector4 Uv = new(0f, 0f, 1f, 1f);
+    public bool InAtlas;
 }
 
 /// <summary>
@@ -29,11 +32,46 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Stack<SpriteTexture> spare = new(SpareRecords);
     private byte[] line = new byte[256];
 
-    public UiRenderer(Log log)
+    public UiRenderer(Log log, bool useAtlas = true)
     {
         fonts = new FontSet(log);
         for (int i = 0; i < SpareRecords; i++) spare.Push(new SpriteTexture());
+        if (useAtlas && atlas.Prepare())
+        {
+            for (int i = 0; ; i++)
+            {
+                var f = fonts.At(i);
+                if (f is not { } font) break;
+                atlasFonts.Add((font.Texture.Id, atlas.AddFont(font)));
+            }
+        }
     }
+
+    private readonly UiAtlas atlas = new();
+    private readonly List<(uint Original, Font InAtlas)> atlasFonts = new(4);
+
+    /// <summary>The font for text of that height, drawn from the atlas where it went in.</summary>
+    private Font FontFor(float size)
+    {
+        var f = fonts.For(size);
+        for (int i = 0; i < atlasFonts.Count; i++)
+            if (atlasFonts[i].Original == f.Texture.Id) return atlasFonts[i].InAtlas;
+        return f;
+    }
+
+    /// <summary>The texture a picture (or, for none, plain white) is drawn from, and its part of it.</summary>
+    private (uint Texture, Vector4 Uv) Source(Sprite? sprite)
+    {
+        if (sprite != null)
+        {
+            var st = Upload(sprite);
+            return (st.Texture.Id, st.Uv);
+        }
+        if (atlas.Texture != 0) return (atlas.Texture, new Vector4(atlas.White, atlas.White.X, atlas.White.Y));
+        return (Rlgl.GetTextureIdDefault(), new Vector4(0f, 0f, 1f, 1f));
+    }
+
+    private static Vector2 At(in Vector4 uv, float u, float v) => new(uv.X + (uv.Z - uv.X) * u, uv.Y + (uv.W - uv.Y) * v);
 
     public FontSet Fonts => fonts;
 
@@ -44,6 +82,8 @@ public sealed unsafe class UiRenderer : IDisposable
     public void DrawCanvases(Engine engine, int width, int height, SceneObject? only = null)
     {
         Collect(engine);
+        // In play the labels' outlines come from the atlas (a curtain's few labels are drawn as they are).
+        if (only is null) PrepareOutlines(width, height);
         DrawCollected(only);
     }
 
@@ -96,10 +136,105 @@ public sealed unsafe class UiRenderer : IDisposable
             var it = items[i];
             if (only != null && !IsUnder(it.Object, only)) continue;
             if (it.Kind == UiDrawKind.Image) DrawImage(in it);
-            else DrawLabel(in it);
+            else DrawLabel(in it, i);
         }
         End();
+        outlineCount = 0;
     }
+
+    private struct OutlinePlace
+    {
+        public bool Shown;
+        public int AtlasX, AtlasY, W, H, WindowX, WindowY;
+    }
+
+    private OutlinePlace[] outlineAt = new OutlinePlace[256];
+    private int outlineCount;
+
+    /// <summary>
+    /// Finds every outlined label of the list in the atlas, drawing there those it lacks, so the list's
+    /// next drawing lays each outline as one quad. Only upright one-line labels go there; the rest are outlined as
+    /// they are drawn.
+    /// </summary>
+    private void PrepareOutlines(int width, int height)
+    {
+        outlineCount = 0;
+        if (atlas.Texture == 0) return;
+        int n = items.Count;
+        if (outlineAt.Length < n) outlineAt = new OutlinePlace[Math.Max(n, outlineAt.Length * 2)];
+        bool bound = false;
+        Matrix4x4 projection = default;
+        for (int i = 0; i < n; i++)
+        {
+            outlineAt[i].Shown = false;
+            var it = items[i];
+            if (it.Kind != UiDrawKind.Label || !it.Outline || !it.IsAxisAligned) continue;
+            var bytes = it.Utf8;
+            int end = it.Utf8Length;
+            float size = it.FontSize;
+            if (bytes is null || end < 1 || end >= bytes.Length || !(size >= 1f) || Array.IndexOf(bytes, (byte)'\n', 0, end) >= 0) continue;
+            float textWidth;
+            fixed (byte* p = bytes) textWidth = Raylib.MeasureTextEx(FontFor(size), (sbyte*)p, size, 0f).X;
+            float boxW = it.Width, boxH = it.Height, lineHeight = size * 1.15f;
+            float x = it.Align switch { TextAlign.Left => 0f, TextAlign.Right => boxW - textWidth, _ => (boxW - textWidth) * 0.5f };
+            float y = (boxH - lineHeight) * 0.5f + (lineHeight - size) * 0.5f;
+            // The copies stand a thickness out; a glyph's picture may reach past its advance by its padding.
+            float pad = MathF.Max(1f, size / 18f) + size * 0.5f + 2f;
+            var topLeft = it.TopLeft;
+            var whole = new Vector2(MathF.Floor(topLeft.X), MathF.Floor(topLeft.Y));
+            var within = topLeft - whole;
+            int ix0 = (int)MathF.Floor(x - pad + within.X), iy0 = (int)MathF.Floor(y - pad + within.Y);
+            int ix1 = (int)MathF.Ceiling(x + textWidth + pad + within.X), iy1 = (int)MathF.Ceiling(y + size + pad + within.Y);
+            var color = OutlineColorOf(in it);
+            byte alpha = SceneRenderer.ToRl(color).A;
+            ulong key = UiAtlas.OutlineKey(bytes.AsSpan(0, end), size, boxW, boxH, (int)it.Align, alpha, within);
+            ref var o = ref outlineAt[i];
+            o.W = ix1 - ix0;
+            o.H = iy1 - iy0;
+            o.WindowX = (int)whole.X + ix0;
+            o.WindowY = (int)whole.Y + iy0;
+            if (atlas.TryGetOutline(key, out o.AtlasX, out o.AtlasY))
+            {
+                o.Shown = true;
+                continue;
+            }
+            if (!atlas.ReserveOutline(key, o.W, o.H, out o.AtlasX, out o.AtlasY, out bool cleared)) continue;
+            // Emptied to make room: the outlines found before this one are gone from it.
+            if (cleared) for (int j = 0; j < i; j++) outlineAt[j].Shown = false;
+            if (!bound)
+            {
+                bound = true;
+                Gfx.Flush();
+                projection = Rlgl.GetMatrixProjection();
+                Gfx.EnableFramebuffer(atlas.Framebuffer);
+                Gfx.Viewport(0, 0, UiAtlas.Width, UiAtlas.Height);
+                Gfx.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, UiAtlas.Width, UiAtlas.Height, 0, -1, 1)));
+                Gfx.EnableScissorTest();
+                // Only the cover adds up; the colour stays white for the tint to give.
+                Gfx.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Gfx.SetBlendMode(BlendMode.CustomSeparate);
+                Begin();
+            }
+            Gfx.Flush();
+            // Scissor rows count from the bottom of the atlas.
+            Gfx.Scissor(o.AtlasX, UiAtlas.Height - o.AtlasY - o.H, o.W, o.H);
+            Gfx.ClearBackground(new RlColor(255, 255, 255, 0));
+            // At the same place within a pixel as in the window, so the copies cover the same share of each pixel.
+            var at = new Vector2(o.AtlasX - ix0 + within.X, o.AtlasY - iy0 + within.Y);
+            DrawLabel(in it, at, outline: true, main: false, new RlColor((byte)255, (byte)255, (byte)255, alpha));
+            o.Shown = true;
+        }
+        outlineCount = n;
+        if (!bound) return;
+        End();
+        Gfx.DisableScissorTest();
+        Gfx.SetBlendMode(BlendMode.Alpha);
+        Gfx.DisableFramebuffer();
+        Gfx.Viewport(0, 0, width, height);
+        Gfx.SetMatrixProjection(projection);
+    }
+
+    private const int GlZero = 0, GlOne = 1, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private static bool IsUnder(SceneObject? o, SceneObject root)
     {
@@ -117,8 +252,8 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
-            uint tex = c.Sprite != null ? Upload(c.Sprite).Texture.Id : Rlgl.GetTextureIdDefault();
-            Quad(tex, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, 0f, 0f, 1f, 1f, SceneRenderer.ToRl(c.Color));
+            var (tex, uv) = Source(c.Sprite);
+            Quad(tex, c.TopLeft, c.TopRight, c.BottomRight, c.BottomLeft, uv.X, uv.Y, uv.Z, uv.W, SceneRenderer.ToRl(c.Color));
         }
         End();
     }
@@ -139,7 +274,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private void DrawImage(in UiDrawItem it)
     {
-        uint tex = it.Sprite != null ? Upload(it.Sprite).Texture.Id : Rlgl.GetTextureIdDefault();
+        var (tex, uv) = Source(it.Sprite);
         var color = SceneRenderer.ToRl(it.Color);
         var m = it.Matrix;
         float f = MathUtil.Clamp01(it.FillAmount);
@@ -147,27 +282,29 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             case ImageFill.Horizontal:
                 // From the left edge.
-                QuadUnit(tex, in m, 0f, 0f, f, 1f, color);
+                QuadUnit(tex, in uv, in m, 0f, 0f, f, 1f, color);
                 break;
             case ImageFill.Vertical:
                 // From the bottom edge.
-                QuadUnit(tex, in m, 0f, 1f - f, 1f, 1f, color);
+                QuadUnit(tex, in uv, in m, 0f, 1f - f, 1f, 1f, color);
                 break;
             case ImageFill.Radial:
-                Radial(tex, in m, f, color);
+                Radial(tex, in uv, in m, f, color);
                 break;
             default:
-                QuadUnit(tex, in m, 0f, 0f, 1f, 1f, color);
+                QuadUnit(tex, in uv, in m, 0f, 0f, 1f, 1f, color);
                 break;
         }
     }
 
     /// <summary>The part (u0, v0)–(u1, v1) of the unit rectangle, with the same part of the picture.</summary>
-    private static void QuadUnit(uint tex, in Matrix3x2 m, float u0, float v0, float u1, float v1, RlColor color)
+    private static void QuadUnit(uint tex, in Vector4 uv, in Matrix3x2 m, float u0, float v0, float u1, float v1, RlColor color)
     {
         if (u1 <= u0 || v1 <= v0) return;
+        var a = At(uv, u0, v0);
+        var b = At(uv, u1, v1);
         Quad(tex, Vector2.Transform(new Vector2(u0, v0), m), Vector2.Transform(new Vector2(u1, v0), m),
-            Vector2.Transform(new Vector2(u1, v1), m), Vector2.Transform(new Vector2(u0, v1), m), u0, v0, u1, v1, color);
+            Vector2.Transform(new Vector2(u1, v1), m), Vector2.Transform(new Vector2(u0, v1), m), a.X, a.Y, b.X, b.Y, color);
     }
 
     private static void Quad(uint tex, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, RlColor c)
@@ -184,12 +321,12 @@ public sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>A pie from the top, clockwise, covering <paramref name="fill"/> of the turn; edges stay on the rectangle.</summary>
-    private static void Radial(uint tex, in Matrix3x2 m, float fill, RlColor c)
+    private static void Radial(uint tex, in Vector4 uv, in Matrix3x2 m, float fill, RlColor c)
     {
         if (fill <= 0f) return;
         if (fill >= 1f)
         {
-            QuadUnit(tex, in m, 0f, 0f, 1f, 1f, c);
+            QuadUnit(tex, in uv, in m, 0f, 0f, 1f, 1f, c);
             return;
         }
         float end = fill * MathF.Tau;
@@ -203,9 +340,9 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             float a = MathF.Min(end, k * MathF.Tau / 8f);
             var next = EdgePoint(a);
-            Vertex(centre, in m);
-            Vertex(prev, in m);
-            Vertex(next, in m);
+            Vertex(centre, in uv, in m);
+            Vertex(prev, in uv, in m);
+            Vertex(next, in uv, in m);
             prev = next;
             if (a >= end) break;
         }
@@ -220,29 +357,50 @@ public sealed unsafe class UiRenderer : IDisposable
         return new Vector2(0.5f, 0.5f) + d * t;
     }
 
-    private static void Vertex(Vector2 unit, in Matrix3x2 m)
+    private static void Vertex(Vector2 unit, in Vector4 uv, in Matrix3x2 m)
     {
         var p = Vector2.Transform(unit, m);
-        Gfx.TexCoord2f(unit.X, unit.Y);
+        var t = At(uv, unit.X, unit.Y);
+        Gfx.TexCoord2f(t.X, t.Y);
         Gfx.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawLabel(in UiDrawItem it)
+    private void DrawLabel(in UiDrawItem it, int index)
+    {
+        if (index >= 0 && index < outlineCount && outlineAt[index].Shown)
+        {
+            // The outline from the atlas, tinted its colour, then the text over it.
+            ref readonly var o = ref outlineAt[index];
+            float sw = UiAtlas.Width, sh = UiAtlas.Height;
+            var tint = SceneRenderer.ToRl(OutlineColorOf(in it));
+            tint.A = 255;
+            Quad(atlas.Texture, new Vector2(o.WindowX, o.WindowY), new Vector2(o.WindowX + o.W, o.WindowY),
+                new Vector2(o.WindowX + o.W, o.WindowY + o.H), new Vector2(o.WindowX, o.WindowY + o.H),
+                o.AtlasX / sw, 1f - o.AtlasY / sh, (o.AtlasX + o.W) / sw, 1f - (o.AtlasY + o.H) / sh, tint);
+            DrawLabel(in it, it.TopLeft, outline: false, main: true, default);
+            return;
+        }
+        DrawLabel(in it, it.TopLeft, outline: it.Outline, main: true, SceneRenderer.ToRl(OutlineColorOf(in it)));
+    }
+
+    private static Color OutlineColorOf(in UiDrawItem it) =>
+        it.OutlineColor.A > 0f ? it.OutlineColor : new Color(0f, 0f, 0f, 0.85f * it.Color.A);
+
+    /// <summary>A label's text at <paramref name="topLeft"/>: its eight outline copies in <paramref name="outline"/>, its own text, or both.</summary>
+    private void DrawLabel(in UiDrawItem it, Vector2 topLeft, bool outline, bool main, RlColor outlineColor)
     {
         var bytes = it.Utf8;
         int end = it.Utf8Length;
         if (bytes is null || end < 1 || end >= bytes.Length) return;
         float size = it.FontSize;
         if (!(size >= 1f)) return;
-        var font = fonts.For(size);
+        var font = FontFor(size);
         float spacing = 0f;
         float lineHeight = size * 1.15f;
         Gfx.SetTextLineSpacing((int)lineHeight);
         float boxW = it.Width, boxH = it.Height;
         float rot = it.RotationDegrees;
-        var topLeft = it.TopLeft;
         var color = SceneRenderer.ToRl(it.Color);
-        var outline = SceneRenderer.ToRl(it.OutlineColor.A > 0f ? it.OutlineColor : new Color(0f, 0f, 0f, 0.85f * it.Color.A));
         float thick = MathF.Max(1f, size / 18f);
 
         int lines = 1;
@@ -269,16 +427,16 @@ public sealed unsafe class UiRenderer : IDisposable
                         TextAlign.Right => boxW - measured.X,
                         _ => (boxW - measured.X) * 0.5f,
                     };
-                    if (it.Outline)
+                    if (outline)
                     {
                         for (int k = 0; k < 8; k++)
                         {
                             float a = k * MathF.PI / 4f;
                             var o = new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick;
-                            Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outline);
+                            Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x - o.X, -y - o.Y), rot, size, spacing, outlineColor);
                         }
                     }
-                    Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
+                    if (main) Gfx.DrawTextPro(font, (sbyte*)p, topLeft, new Vector2(-x, -y), rot, size, spacing, color);
                 }
             }
             start = stop + 1;
@@ -300,7 +458,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (utf8.Length < 2 || utf8[0] == 0 || size <= 0f) return;
         int end = Array.IndexOf(utf8, (byte)0);
         if (end < 0) return;
-        var font = fonts.For(size);
+        var font = FontFor(size);
         float pad = size * 0.4f;
         float room = slot.Width - 2f * pad;
         fixed (byte* p = utf8)
@@ -399,6 +557,16 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private SpriteTexture UploadNow(Sprite sprite)
     {
+        var st = spare.Count > 0 ? spare.Pop() : new SpriteTexture();
+        sprite.DeviceHandle = st;
+        textures.Add(sprite);
+        if (atlas.AddSprite(sprite.Pixels, sprite.Width, sprite.Height, out var uv))
+        {
+            st.Texture = atlas.AsTexture;
+            st.Uv = uv;
+            st.InAtlas = true;
+            return st;
+        }
         Texture2D tex;
         fixed (byte* p = sprite.Pixels)
         {
@@ -407,10 +575,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var st = spare.Count > 0 ? spare.Pop() : new SpriteTexture();
         st.Texture = tex;
-        sprite.DeviceHandle = st;
-        textures.Add(sprite);
+        st.Uv = new Vector4(0f, 0f, 1f, 1f);
+        st.InAtlas = false;
         return st;
     }
 
@@ -418,10 +585,11 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         foreach (var sprite in textures)
         {
-            if (sprite.DeviceHandle is SpriteTexture t) Raylib.UnloadTexture(t.Texture);
+            if (sprite.DeviceHandle is SpriteTexture { InAtlas: false } t) Raylib.UnloadTexture(t.Texture);
             sprite.DeviceHandle = null;
         }
         textures.Clear();
+        atlas.Dispose();
         fonts.Dispose();
     }
 }

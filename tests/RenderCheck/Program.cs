@@ -27,6 +27,7 @@ public static class Program
         if (args.Length == 3 && args[0] == "--frame") return DrawOne(args[1], args[2]);
         if (args.Length == 1 && args[0] == "--hud") return DrawHud();
         if (args.Length == 3 && args[0] == "--kept") return DrawKept(args[1] == "kept", args[2]);
+        if (args.Length == 3 && args[0] == "--canvas") return DrawCanvas(args[1] == "atlas", args[2]);
         if (!DesktopHost.DisplayAvailable(out var why))
         {
             Console.WriteLine("render check: " + why);
@@ -70,6 +71,13 @@ public static class Program
             Console.WriteLine($"kept picture: {keptPixels} of {freshPixels} pixels drawn again in its last frame; {differing} pixels differ from the frame drawn whole");
             if (differing > Width * Height / 1000) failures.Add($"the kept picture differs from the frame drawn whole in {differing} pixels");
             if (!(keptPixels > 0 && keptPixels < freshPixels / 2)) failures.Add($"the kept picture drew {keptPixels} of {freshPixels} pixels again for a small box that moved");
+
+            // The HUD drawn from its one shared picture looks as it does drawn picture by picture.
+            var fromAtlas = CanvasFrame(dir.FullName, atlas: true);
+            var piecewise = CanvasFrame(dir.FullName, atlas: false);
+            int canvasDiffering = Differing(fromAtlas, piecewise);
+            Console.WriteLine($"HUD from its atlas: {canvasDiffering} pixels differ from it drawn picture by picture");
+            if (canvasDiffering > 0) failures.Add($"the HUD drawn from its atlas differs from it drawn picture by picture in {canvasDiffering} pixels");
 
             var hud = Hud();
             string Stretch(HudStretch h) => $"{h.Allocating} of {h.Frames} frames allocated, {h.Bytes} bytes in all" + (h.Allocating > 0 ? $", the first at its frame {h.FirstAt}" : "");
@@ -206,6 +214,86 @@ public static class Program
         if (host.Run() != 0 || !File.Exists(path)) return 1;
         Console.WriteLine($"KEPT {host.LastFrameStats.RedrawnPixels}");
         return 0;
+    }
+
+    private static Raylib_cs.Image CanvasFrame(string dir, bool atlas)
+    {
+        var name = atlas ? "atlas" : "own";
+        var path = Path.Combine(dir, "canvas-" + name + ".png");
+        FrameChild("--canvas", name, path, "CANVAS");
+        return Raylib.LoadImage(path);
+    }
+
+    /// <summary>
+    /// The child's part: the box scene under a HUD of what play shows (a see-through rounded panel with outlined
+    /// labels on it, left, centred and at a fraction of a pixel, a strip of small tiles of their own colours, a plain
+    /// box and a dial filled part way), its labels changing over the frames, drawn from the atlas or not.
+    /// </summary>
+    private static int DrawCanvas(bool atlas, string path)
+    {
+        var engine = new Engine(new Log { WriteToStandardError = false });
+        engine.Graphics.Shadows = false;
+        BoxScene(engine, boxYaw: 20f);
+        using (engine.Building())
+        {
+            var canvas = new SceneObject(engine, "Canvas");
+            canvas.Add<Canvas>();
+            SceneObject Item(string name, Vector2 anchor, Vector2 size, SceneObject? parent = null)
+            {
+                var o = new SceneObject(engine, name, parent ?? canvas);
+                var r = o.Add<LayoutRect>();
+                r.Anchor = anchor;
+                r.Size = size;
+                return o;
+            }
+            var panel = Item("Panel", new Vector2(0.3f, 0.75f), new Vector2(420, 150));
+            var img = panel.Add<RidgeHaul.Platform.Image>();
+            img.Sprite = SpriteFactory.RoundedRect(120, 48, 16f, new Color(0.1f, 0.15f, 0.2f), new Color(0.9f, 0.9f, 0.95f), 3f);
+            img.Color = new Color(1f, 1f, 1f, 0.85f);
+            var clock = Item("Clock", new Vector2(0.3f, 0.8f), new Vector2(300, 70)).Add<Label>();
+            clock.FontSize = 46f;
+            var left = Item("Caption", new Vector2(0.3f, 0.7f), new Vector2(333.3f, 40)).Add<Label>();
+            left.Align = TextAlign.Left;
+            left.FontSize = 23.5f;
+            left.Color = new Color(1f, 0.8f, 0.2f);
+            left.Text = "LEVEL 3";
+            var gauge = Item("Gauge", new Vector2(0.75f, 0.25f), new Vector2(160, 80)).Add<Label>();
+            gauge.FontSize = 60f;
+            gauge.OutlineColor = new Color(0.3f, 0f, 0f, 0.6f);
+            for (int i = 0; i < 14; i++)
+            {
+                var tile = Item("Tile", new Vector2(0.05f + i * 0.045f, 0.3f), new Vector2(21.5f, 21.5f)).Add<RidgeHaul.Platform.Image>();
+                var px = new byte[6 * 6 * 4];
+                for (int k = 0; k < px.Length; k += 4) { px[k] = (byte)(i * 18); px[k + 1] = (byte)(k * 7); px[k + 2] = 200; px[k + 3] = 255; }
+                tile.Sprite = new Sprite("tile", 6, 6, px);
+            }
+            var plain = Item("Plain", new Vector2(0.85f, 0.75f), new Vector2(90, 40)).Add<RidgeHaul.Platform.Image>();
+            plain.Color = new Color(0.2f, 0.6f, 0.3f, 0.5f);
+            var dial = Item("Dial", new Vector2(0.85f, 0.5f), new Vector2(80, 80)).Add<RidgeHaul.Platform.Image>();
+            dial.Sprite = SpriteFactory.RoundedRect(32, 32, 16f, new Color(0.9f, 0.5f, 0.1f));
+            dial.FillMode = ImageFill.Radial;
+            dial.FillAmount = 0.62f;
+            new SceneObject(engine, "Ticker").Add<CanvasTicker>().Set(clock, gauge);
+        }
+        var host = new DesktopHost(engine, new DesktopOptions { Size = (Width, Height), Fullscreen = false, Frames = 6, ScreenshotPath = path, UiAtlas = atlas });
+        if (host.Run() != 0 || !File.Exists(path)) return 1;
+        Console.WriteLine("CANVAS");
+        return 0;
+    }
+
+    /// <summary>Labels that change with the frame's number alone: a countdown and a gauge.</summary>
+    private sealed class CanvasTicker : Behaviour
+    {
+        private Label clock = null!, gauge = null!;
+
+        public void Set(Label c, Label g) => (clock, gauge) = (c, g);
+
+        protected override void EveryFrame()
+        {
+            int n = (int)Engine.FrameCount;
+            clock.Text = $"01:{59 - n % 3:00}";
+            gauge.SetNumber(40 + n);
+        }
     }
 
     /// <summary>Pixels whose colour differs by more than a rounding between two frames of the same size.</summary>

@@ -268,7 +268,13 @@ public sealed class FrameStats
         MarkFrames = 0;
         MarkWorstFrameMs = 0;
         MarkFramesOver50Ms = 0;
+        markCpu = Environment.CpuUsage.TotalTime;
     }
+
+    private TimeSpan markCpu;
+
+    /// <summary>CPU time of the whole process (every thread, the drawing library's own included) since the last <see cref="Mark"/>, milliseconds.</summary>
+    public double MarkCpuMs => Marked ? (Environment.CpuUsage.TotalTime - markCpu).TotalMilliseconds : 0;
 
     /// <summary>Recorded frames that took more than 33 ms (a frame missed at 30 frames per second).</summary>
     public long FramesOver33Ms { get; private set; }
@@ -484,6 +490,9 @@ public sealed class FrameStats
         perf.Set("markFrameMsP95", Math.Round(MarkPercentile(0.95), 3));
         perf.Set("markFrameMsWorst", Math.Round(MarkWorstFrameMs, 3));
         perf.Set("markFramesOver50ms", MarkFramesOver50Ms);
+        double cpu = MarkCpuMs;
+        perf.Set("markCpuMs", Math.Round(cpu, 1));
+        if (MarkFrames > 0) perf.Set("markCpuMsPerFrame", Math.Round(cpu / MarkFrames, 3));
     }
 
     private static void WriteScene(RunReportSection s, in SceneFrameSummary scene)

@@ -141,7 +141,7 @@ public sealed class RunScenarioTests
         Assert.Equal(new[] { 4 }, Enumerable.Range(1, setup.levels.Length).Where(n => setup.levels[n - 1].Object.ActiveSelf));
         var context = Game.GameContext.Of(engine);
         Assert.Same(setup.vehicles[1], context.player!.Object);
-        Assert.Equal("LEVEL 4", engine.FindByName("Level")!.Get<Platform.Label>()!.Text);
+        Assert.StartsWith("LEVEL 4 ", engine.FindByName("Level")!.Get<Platform.Label>()!.Text);
         float levelTime = setup.levels[3].LevelTime;
         Assert.InRange(context.TIMER!.RemainingTime, levelTime - 8f, levelTime - 1f);
     }

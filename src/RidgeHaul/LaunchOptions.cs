@@ -10,7 +10,6 @@ namespace RidgeHaul;
 /// </summary>
 public sealed record LaunchOptions
 {
-    public const int LevelCount = 10;
     public const int MinimumWindowSide = 320;
     public const int MaximumWindowSide = 16384;
 
@@ -45,7 +44,7 @@ public sealed record LaunchOptions
 
     public bool NoAds { get; init; }
 
-    /// <summary>Straight into this mission level (1 to 10) after the start-up scenes.</summary>
+    /// <summary>Straight into this mission level (from 1 to the last of the level list) after the start-up scenes.</summary>
     public int? Level { get; init; }
 
     /// <summary>Straight into a free ride after the start-up scenes.</summary>
@@ -70,14 +69,17 @@ public sealed record LaunchOptions
 
     public static readonly LaunchOptions Default = new();
 
-    public const string Usage = """
+    /// <summary>The help text, for a game of <paramref name="levelCount"/> mission levels.</summary>
+    public static string Usage(int levelCount) => UsageText.Replace("{levels}", "1-" + levelCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private const string UsageText = """
         Usage: RidgeHaul [options]
 
         Play:
           --windowed            start in a window
           --fullscreen          start in borderless fullscreen
           --size WxH            window size in pixels, e.g. 1600x900
-          --level N             go straight into mission level N (1-10) once the game has started
+          --level N             go straight into mission level N ({levels}) once the game has started
           --free-ride           go straight into a free ride once the game has started
           --vehicle V           the truck for --level or --free-ride, numbered from 1
           --no-ads              show no advertisements
@@ -112,7 +114,11 @@ public sealed record LaunchOptions
     /// <summary>
     /// Parses the arguments. On failure <paramref name="error"/> is one line naming the option and what is wrong.
     /// </summary>
-    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error) =>
+        TryParse(args, Content.MissionLevels.Standard.Count, out options, out error);
+
+    /// <summary>Parses the arguments of a game of <paramref name="levelCount"/> mission levels.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, int levelCount, out LaunchOptions options, out string error)
     {
         options = Default;
         error = "";
@@ -207,9 +213,9 @@ public sealed record LaunchOptions
                     o = o with { Seconds = seconds };
                     break;
                 case "--level":
-                    if (!TryParseNumber(value!, 1, LevelCount, out int level))
+                    if (!TryParseNumber(value!, 1, levelCount, out int level))
                     {
-                        error = $"option '--level' needs a level from 1 to {LevelCount}, not '{Shown(value!)}'";
+                        error = $"option '--level' needs a level from 1 to {levelCount}, not '{Shown(value!)}'";
                         return false;
                     }
                     o = o with { Level = level };

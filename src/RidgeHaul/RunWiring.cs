@@ -15,9 +15,9 @@ internal sealed class StopWhen(Func<bool> done) : IFrameDriver
 /// <summary>
 /// Takes the player straight into play once the menu scene is up, as if the truck, the mode and the level had
 /// been chosen in the menus: the loading screen then loads the gameplay scene. A locked level or truck is
-/// refused with one line, and the run ends.
+/// refused with one line, and the run ends. The game has <paramref name="levelCount"/> mission levels.
 /// </summary>
-internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFrameDriver
+internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int levelCount) : IFrameDriver
 {
     private long menuSeenAt = -1;
 
@@ -41,7 +41,7 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle) : IFram
         {
             string open = unlocked <= 0 ? "no level is open yet"
                 : unlocked == 1 ? "only level 1 is open"
-                : $"levels 1 to {Math.Min(unlocked, ProgressCheck.LevelCount)} are open";
+                : $"levels 1 to {Math.Min(unlocked, levelCount)} are open";
             Refusal = $"level {l} is locked ({open}); play the levels before it first";
             return false;
         }

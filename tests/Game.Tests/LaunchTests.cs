@@ -433,7 +433,7 @@ internal sealed class LaunchRun : IDisposable
     private readonly bool ownsFolder;
     private readonly bool addDataDir;
 
-    private LaunchRun(string root, bool ownsFolder, Func<string, string, string?> environment, Action<Engine> scenes)
+    private LaunchRun(string root, bool ownsFolder, Func<string, string, string?> environment, Action<Engine> scenes, MissionLevels? missions = null)
     {
         Root = root;
         this.ownsFolder = ownsFolder;
@@ -441,7 +441,7 @@ internal sealed class LaunchRun : IDisposable
         Home = Path.Combine(root, "home");
         DataDir = Path.Combine(root, "data");
         Launcher = new Launcher(output, error, name => environment(name, Home), scenes,
-            () => new DateTime(2026, 12, 23, 9, 15, 0, DateTimeKind.Utc));
+            () => new DateTime(2026, 12, 23, 9, 15, 0, DateTimeKind.Utc), missions);
     }
 
     public string Root { get; }
@@ -466,6 +466,10 @@ internal sealed class LaunchRun : IDisposable
 
     public static LaunchRun Start(Action<Engine> scenes, params string[] args) =>
         new LaunchRun(NewRoot(), true, WithDisplay, scenes).Execute(args);
+
+    /// <summary>A run of a game whose level list is <paramref name="missions"/>, in the folders of <paramref name="earlier"/> when given.</summary>
+    public static LaunchRun Prepare(MissionLevels missions, LaunchRun? earlier = null) =>
+        new(earlier?.Root ?? NewRoot(), earlier is null, WithDisplay, e => GameScenes.Register(e, missions), missions);
 
     /// <summary>Another run in the same folders as an earlier one.</summary>
     public static LaunchRun Start(LaunchRun earlier, params string[] args) =>

@@ -86,7 +86,7 @@ internal static class EndScreens
 
         // Over the dialogue after the last level: the campaign is done, with its totals; MENU goes back.
         var banner = UiKit.Panel(o, "CampaignComplete", UiKit.Top, new Vector2(680, 104), new Vector2(0, -72), Palette.Go.WithAlpha(0.95f), 26);
-        screen.campaignTitle = UiKit.Text(banner, "Title", RidgeHaul.Game.LevelComplete.CampaignDone, FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(640, 44), new Vector2(0, -30));
+        screen.campaignTitle = UiKit.Text(banner, "Title", "", FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(640, 44), new Vector2(0, -30));
         screen.campaignTotals = UiKit.Text(banner, "Totals", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(640, 36), new Vector2(0, 28));
         screen.campaignBanner = banner;
         banner.SetActive(false);

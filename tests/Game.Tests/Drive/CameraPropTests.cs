@@ -103,7 +103,7 @@ public sealed class CameraPropTests
         var p = GameManager.player!;
         var car = p.CarController!;
         var map = WorldMap.Shared;
-        var data = MissionLevels.Get(map, level)!;
+        var data = MissionLevels.Standard.Get(map, level)!;
         var camera = f.Find("MainCamera").Transform;
         var script = new List<(double Seconds, VehicleInput Input)>();
         switch (prop)

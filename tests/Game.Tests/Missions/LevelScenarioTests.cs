@@ -40,9 +40,9 @@ public sealed class LevelScenarioTests
             {
                 started = true;
                 foreach (var d in drivers)
-                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, d, 1).Value;
+                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, d, 1).Value;
                 for (int v = 2; v <= Trucks; v++)
-                    for (int n = 1; n <= MissionLevels.Count; n++) _ = Get(n, DriverProfile.Careful.Name, v).Value;
+                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, DriverProfile.Careful.Name, v).Value;
             }
         }
         return Get(level, driver, vehicle).Value;
@@ -83,7 +83,7 @@ public sealed class LevelScenarioTests
         s.AppendLine("wait until screen LEVEL_COMPLETE within 300");
         s.AppendLine("expect status SUCCESS");
         // The last level offers no next level.
-        s.AppendLine(level == MissionLevels.Count ? "expect active Next false" : "expect active Next true");
+        s.AppendLine(level == MissionLevels.Standard.Count ? "expect active Next false" : "expect active Next true");
         return s.ToString();
     }
 
@@ -152,7 +152,7 @@ public sealed class LevelScenarioTests
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        for (int n = 1; n <= MissionLevels.Count; n++) d.Add(n);
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++) d.Add(n);
         return d;
     }
 
@@ -171,7 +171,7 @@ public sealed class LevelScenarioTests
         Assert.Equal(3, r.GetProperty("truck").GetProperty("lives").GetInt32());
 
         // Three stars need more than 60 % left; the autopilot keeps 10 % of the level time beyond that.
-        float time = MissionLevels.Get(WorldMap.Shared, level)!.Time;
+        float time = MissionLevels.Standard.Get(WorldMap.Shared, level)!.Time;
         int left = game.GetProperty("levelRemainingTime").GetInt32();
         Assert.True(left >= 0.7f * time, $"level {level}: {left} s left of {time}");
 
@@ -195,7 +195,7 @@ public sealed class LevelScenarioTests
         var e = (game.GetProperty("status").GetString()!, game.GetProperty("levelStars").GetInt32(),
             game.GetProperty("levelRemainingTime").GetInt32(), r.GetProperty("truck").GetProperty("lives").GetInt32(),
             (int)r.GetProperty("countdown").GetDouble(), "");
-        float time = MissionLevels.Get(WorldMap.Shared, level)!.Time;
+        float time = MissionLevels.Standard.Get(WorldMap.Shared, level)!.Time;
         Assert.Equal(vehicle, game.GetProperty("selectedVehicle").GetInt32());
         e.Item6 = $"level {level} ({time} s), truck {vehicle}: {e.Item1}, {e.Item2} stars, {e.Item3} s left, {e.Item4} lives, countdown at {e.Item5}";
         return e;
@@ -204,7 +204,7 @@ public sealed class LevelScenarioTests
     public static TheoryData<int, int> LevelsAndTrucks()
     {
         var d = new TheoryData<int, int>();
-        for (int n = 1; n <= MissionLevels.Count; n++)
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++)
             for (int v = 1; v <= Trucks; v++) d.Add(n, v);
         return d;
     }
@@ -215,7 +215,7 @@ public sealed class LevelScenarioTests
     {
         var e = Ending(await RunOf(level, DriverProfile.Careful.Name, vehicle), level, vehicle);
         Assert.True(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
-        Assert.True(e.Left > 0.6f * MissionLevels.Get(WorldMap.Shared, level)!.Time, e.Said);
+        Assert.True(e.Left > 0.6f * MissionLevels.Standard.Get(WorldMap.Shared, level)!.Time, e.Said);
     }
 
     [Theory]

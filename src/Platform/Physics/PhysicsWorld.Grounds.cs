@@ -255,6 +255,7 @@ public sealed partial class PhysicsWorld
         c.Ground = ground;
         c.RelScale = scale;
         c.Shapes.Clear();
+        movingShapesDirty = true;
         // Only a trigger volume's own test walks its shapes; a new collider's list would grow to 131k triangles
         // (a megabyte) on every load for nothing.
         if (c.IsTrigger) c.Shapes.AddRange(ground.Shapes);

@@ -42,9 +42,9 @@ public sealed class MissionBench : IBenchmark
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        if (MissionLevels.Route(WorldMap.Shared, level) is null)
+        if (MissionLevels.Standard.Route(WorldMap.Shared, level) is null)
         {
-            Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Count})");
+            Console.Error.WriteLine($"level {level} has no route for the autopilot (1..{MissionLevels.Standard.Count})");
             return 2;
         }
 

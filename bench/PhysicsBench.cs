@@ -11,8 +11,11 @@ namespace RidgeHaul.Bench;
 /// time (goal at least 50x on one core); our physics step (placing, transforms in and out, trigger volumes,
 /// the truck's wheels) against the bare physics library stepping the very same bodies and terrain, in one
 /// run, in short blocks (A B A B on one copy of the scene, B A B A on a second), over several rounds on each (the ratio of each round, then their median and spread;
-/// goal at most 1.2); bytes allocated per frame while driving after a warm-up (goal 0).
-/// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split]</c>; for experiments
+/// goal at most 1.15), with what our step adds to the library's per step; bytes allocated per frame while driving after a warm-up (goal 0).
+/// The blocks are timed by the CPU time of the stepping thread where the system gives it (Linux), so another
+/// process taking the core in the middle of a block does not count against either side; <c>--wall</c> times them
+/// by the clock instead.
+/// <c>dotnet run -c Release --project bench -- physics [--seconds S] [--rounds R] [--split] [--wall]</c>; for experiments
 /// also <c>--substeps N</c>, <c>--iterations N</c>, <c>--ccd 0|1</c>, <c>--grid N</c> (a plain N x N test grid instead
 /// of the game's world), <c>--props N</c>.
 /// </summary>
@@ -137,16 +140,39 @@ public sealed class PhysicsBench : IBenchmark
 
     private static double OursBlock(Engine e, float step, int steps)
     {
-        var t0 = Stopwatch.GetTimestamp();
+        double t0 = BlockClock.Ms();
         for (int i = 0; i < steps; i++) e.Physics.StepOnce(step);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return BlockClock.Ms() - t0;
     }
 
     private static double BareBlock(Engine e, float step, int steps)
     {
-        var t0 = Stopwatch.GetTimestamp();
+        double t0 = BlockClock.Ms();
         for (int i = 0; i < steps; i++) e.Physics.StepLibraryOnly(step);
-        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return BlockClock.Ms() - t0;
+    }
+
+    /// <summary>Milliseconds of CPU time the calling thread has used (Linux), or of the clock (elsewhere, or with <c>--wall</c>).</summary>
+    private static class BlockClock
+    {
+        public static bool Wall = !OperatingSystem.IsLinux();
+
+        private struct TimeSpec
+        {
+            public long Seconds, Nanoseconds;
+        }
+
+        private const int ThreadCpuTime = 3; // CLOCK_THREAD_CPUTIME_ID
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        public static double Ms()
+        {
+            if (Wall || ClockGetTime(ThreadCpuTime, out var t) != 0)
+                return Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+            return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        }
     }
 
     public int Run(string[] args)
@@ -154,6 +180,7 @@ public sealed class PhysicsBench : IBenchmark
         double seconds = 60;
         int rounds = 7;
         bool split = Array.IndexOf(args, "--split") >= 0;
+        if (Array.IndexOf(args, "--wall") >= 0) BlockClock.Wall = true;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             string v = args[i + 1];
@@ -216,6 +243,7 @@ public sealed class PhysicsBench : IBenchmark
         const int block = 10, blocks = 60;
         double a = 0, b = 0;
         var ratios = new List<double>();
+        var added = new List<double>();
         PhysicsWorld? measured = null;
         foreach (bool oursFirst in new[] { true, false })
         {
@@ -235,14 +263,16 @@ public sealed class PhysicsBench : IBenchmark
                 }
                 if (r < 0) continue;
                 ratios.Add(ra / rb);
+                added.Add((ra - rb) * 1000 / (block * blocks));
                 a += ra;
                 b += rb;
             }
         }
         int total = block * blocks * rounds * 2;
         double perOurs = a * 1000 / total, perBare = b * 1000 / total;
-        Console.WriteLine($"physics step: ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {measured!.BodyCount} bodies and {measured.ColliderCount} colliders{(Grid == 0 ? " on the game's ground, trees and rocks" : $" on a {Grid}x{Grid} grid")}");
-        Console.WriteLine($"ratio ours/library per round: {BenchProcess.Spread(ratios)} (goal <= 1.2)");
+        Console.WriteLine($"physics step ({(BlockClock.Wall ? "wall time" : "thread CPU time")}): ours {perOurs:F1} us (the truck's wheels, transforms and trigger volumes included), the library alone {perBare:F1} us, same {measured!.BodyCount} bodies and {measured.ColliderCount} colliders{(Grid == 0 ? " on the game's ground, trees and rocks" : $" on a {Grid}x{Grid} grid")}");
+        Console.WriteLine($"ratio ours/library per round: {BenchProcess.Spread(ratios)} (goal <= 1.15)");
+        Console.WriteLine($"ours less the library per step, us: {BenchProcess.Spread(added, "F1")}");
         return 0;
     }
 }

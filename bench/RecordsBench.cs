@@ -131,7 +131,7 @@ public sealed class RecordsBench : IBenchmark
     private static int Replay(string root, int level, int rounds)
     {
         var file = Record(root, "recorded", level, "autopilot");
-        var replay = ReplayFile.Read(file, out _)!;
+        var replay = ReplayFile.Read(file, MissionLevels.Standard.Count, out _)!;
         Console.WriteLine($"level {level}: the best run's replay takes {new FileInfo(file).Length} bytes for {replay.FrameCount} frames " +
             $"({replay.TimeMs / 1000.0:F1} s to the delivery; its ghost track {replay.Track.Length} bytes before compression)");
         var pace = new List<double>();

@@ -13,11 +13,16 @@ public static class GameScenes
     public const int Menu = 1;
     public const int Gameplay = 2;
 
-    public static void Register(Engine engine)
+    /// <summary>The game's scenes, with the game's own mission levels.</summary>
+    public static void Register(Engine engine) => Register(engine, MissionLevels.Standard);
+
+    /// <summary>The game's scenes playing <paramref name="missions"/>: every count of levels in them is this list's.</summary>
+    public static void Register(Engine engine, MissionLevels missions)
     {
-        engine.Scenes.Add("Splash", SplashScene.Build);
-        engine.Scenes.Add("Menu", MenuScene.Build);
-        engine.Scenes.Add("Gameplay", GameplayScene.BuildSteps, LoadingCurtain.Build);
+        GameContext.Of(engine).LevelCount = missions.Count;
+        engine.Scenes.Add("Splash", e => SplashScene.Build(e, missions));
+        engine.Scenes.Add("Menu", e => MenuScene.Build(e, missions));
+        engine.Scenes.Add("Gameplay", e => GameplayScene.BuildSteps(e, missions), LoadingCurtain.Build);
         // Menus, pause, loading and the splash draw at the menus' own rate; the drive at the frame cap.
         engine.Graphics.InPlay = () => InPlay(engine);
     }

@@ -10,7 +10,6 @@ namespace RidgeHaul;
 /// </summary>
 public sealed record LaunchOptions
 {
-    public const int LevelCount = 10;
     public const int MinimumWindowSide = 320;
     public const int MaximumWindowSide = 16384;
 
@@ -45,7 +44,7 @@ public sealed record LaunchOptions
 
     public bool NoAds { get; init; }
 
-    /// <summary>Straight into this mission level (1 to 10) after the start-up scenes.</summary>
+    /// <summary>Straight into this mission level (from 1 to the last of the level list) after the start-up scenes.</summary>
     public int? Level { get; init; }
 
     /// <summary>Straight into a free ride after the start-up scenes.</summary>
@@ -59,6 +58,9 @@ public sealed record LaunchOptions
     /// <summary>How the autopilot drives (<c>--driver careful</c>): a profile name of <see cref="Content.DriverProfile"/>.</summary>
     public string? Driver { get; init; }
 
+    /// <summary>The difficulty to play at (<c>--difficulty hard</c>), as if chosen in the settings: 1 EASY, 2 NORMAL, 3 HARD.</summary>
+    public int? Difficulty { get; init; }
+
     /// <summary>Draw the world with four samples a pixel (smooth edges; costly on a software renderer).</summary>
     public bool Multisampling { get; init; }
 
@@ -70,19 +72,23 @@ public sealed record LaunchOptions
 
     public static readonly LaunchOptions Default = new();
 
-    public const string Usage = """
+    /// <summary>The help text, for a game of <paramref name="levelCount"/> mission levels.</summary>
+    public static string Usage(int levelCount) => UsageText.Replace("{levels}", "1-" + levelCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private const string UsageText = """
         Usage: RidgeHaul [options]
 
         Play:
           --windowed            start in a window
           --fullscreen          start in borderless fullscreen
           --size WxH            window size in pixels, e.g. 1600x900
-          --level N             go straight into mission level N (1-10) once the game has started
+          --level N             go straight into mission level N ({levels}) once the game has started
           --free-ride           go straight into a free ride once the game has started
           --vehicle V           the truck for --level or --free-ride, numbered from 1
           --no-ads              show no advertisements
           --autopilot           the autopilot drives every mission level that is started
           --driver NAME         how the autopilot drives: autopilot (the default), careful or careless
+          --difficulty NAME     easy (the default), normal or hard, as if chosen in the settings
           --msaa                smooth edges with four samples a pixel (slow on a software renderer)
           --no-shadows          draw no sun shadows
 
@@ -112,7 +118,11 @@ public sealed record LaunchOptions
     /// <summary>
     /// Parses the arguments. On failure <paramref name="error"/> is one line naming the option and what is wrong.
     /// </summary>
-    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error) =>
+        TryParse(args, Content.MissionLevels.Standard.Count, out options, out error);
+
+    /// <summary>Parses the arguments of a game of <paramref name="levelCount"/> mission levels.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, int levelCount, out LaunchOptions options, out string error)
     {
         options = Default;
         error = "";
@@ -207,9 +217,9 @@ public sealed record LaunchOptions
                     o = o with { Seconds = seconds };
                     break;
                 case "--level":
-                    if (!TryParseNumber(value!, 1, LevelCount, out int level))
+                    if (!TryParseNumber(value!, 1, levelCount, out int level))
                     {
-                        error = $"option '--level' needs a level from 1 to {LevelCount}, not '{Shown(value!)}'";
+                        error = $"option '--level' needs a level from 1 to {levelCount}, not '{Shown(value!)}'";
                         return false;
                     }
                     o = o with { Level = level };
@@ -235,6 +245,14 @@ public sealed record LaunchOptions
                     }
                     o = o with { Driver = value };
                     break;
+                case "--difficulty":
+                    if (Game.Difficulty.Named(value!) is not int difficulty)
+                    {
+                        error = $"option '--difficulty' needs easy, normal or hard, not '{Shown(value!)}'";
+                        return false;
+                    }
+                    o = o with { Difficulty = difficulty };
+                    break;
                 case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
@@ -243,8 +261,8 @@ public sealed record LaunchOptions
         else if (o.Level != null && o.FreeRide) error = "options '--level' and '--free-ride' cannot be used together";
         else if (o.Vehicle != null && o.Level == null && !o.FreeRide) error = "option '--vehicle' needs '--level N' or '--free-ride'";
         else if (o.Driver != null && !o.Autopilot) error = "option '--driver' needs '--autopilot'";
-        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null))
-            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot' or '--script'";
+        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null || o.Difficulty != null))
+            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot', '--script' or '--difficulty'";
         if (error.Length > 0) return false;
 
         options = o;
@@ -255,7 +273,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows", "--verbose" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--replay" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--difficulty", "--replay" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -270,6 +288,7 @@ public sealed record LaunchOptions
         "--vehicle" => "V",
         "--data-dir" => "DIR",
         "--driver" => "NAME",
+        "--difficulty" => "NAME",
         "--write-icons" => "DIR",
         _ => "FILE",
     };

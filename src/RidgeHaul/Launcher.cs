@@ -48,6 +48,7 @@ public sealed class Launcher
     private readonly TextWriter error;
     private readonly Func<string, string?> environment;
     private readonly Action<Engine> registerScenes;
+    private readonly MissionLevels missions;
     private readonly Func<DateTime> clock;
     private volatile bool stopRequested;
     private volatile int stopExitCode;
@@ -64,10 +65,14 @@ public sealed class Launcher
     {
     }
 
-    /// <summary>A launcher with its environment, scenes and clock given (tests).</summary>
+    /// <summary>
+    /// A launcher with its environment, scenes and clock given (tests); <paramref name="missions"/> is the level
+    /// list those scenes play (the game's own when not given).
+    /// </summary>
     internal Launcher(TextWriter output, TextWriter error, Func<string, string?> environment, Action<Engine> registerScenes,
-        Func<DateTime> clock)
+        Func<DateTime> clock, MissionLevels? missions = null)
     {
+        this.missions = missions ?? MissionLevels.Standard;
         this.output = output;
         this.error = error;
         this.environment = environment;
@@ -122,14 +127,14 @@ public sealed class Launcher
     {
         runArgs = args;
         reportWriter = null;
-        if (!LaunchOptions.TryParse(args, out var options, out var problem))
+        if (!LaunchOptions.TryParse(args, missions.Count, out var options, out var problem))
         {
             error.WriteLine("RidgeHaul: " + problem);
             return ExitUsage;
         }
         if (options.Help)
         {
-            output.WriteLine(LaunchOptions.Usage);
+            output.WriteLine(LaunchOptions.Usage(missions.Count));
             return ExitOk;
         }
         if (options.Version)
@@ -364,7 +369,7 @@ public sealed class Launcher
 
         if (options.Level != null || options.FreeRide)
         {
-            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1);
+            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1, missions.Count);
             session.Drivers.Add(quick);
             session.AtEnd.Add(exit =>
             {
@@ -374,6 +379,7 @@ public sealed class Launcher
             });
         }
 
+        if (options.Difficulty is int difficulty) session.Drivers.Add(new DifficultyChoice(difficulty));
         if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
         if (options.ReplayFile is string replayPath && PlayReplay(engine, options, session, replayPath) is int badReplay) return badReplay;
         if (options.Multisampling) engine.Graphics.Multisampling = true;
@@ -410,7 +416,7 @@ public sealed class Launcher
     /// </summary>
     private int? PlayReplay(Engine engine, LaunchOptions options, RunSession session, string path)
     {
-        var replay = ReplayFile.Read(path, out var problem);
+        var replay = ReplayFile.Read(path, missions.Count, out var problem);
         if (replay is null)
         {
             error.WriteLine($"RidgeHaul: option '--replay': cannot play '{OutsideText.Show(path)}': {problem}");

@@ -28,11 +28,11 @@ public static class Program
                 case "menu": plan.Add(("menu", 0)); break;
                 case "free-ride": plan.Add(("free-ride", 0)); break;
                 case "hurdles": plan.Add(("hurdles", 0)); break;
-                case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 1 && n <= MissionLevels.Count:
+                case "level" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n >= 1 && n <= MissionLevels.Standard.Count:
                     plan.Add(("level", n));
                     i++;
                     break;
-                case "first-play" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f >= 0 && f <= MissionLevels.Count:
+                case "first-play" when i + 1 < args.Length && int.TryParse(args[i + 1], out int f) && f >= 0 && f <= MissionLevels.Standard.Count:
                     plan.Add(("first-play", f));
                     i++;
                     break;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
@@ -222,7 +223,7 @@ public sealed class SavedProgressTests
     private static GameStateFixture StartWith(IPreferenceStore store)
     {
         var f = new GameStateFixture(store);
-        f.Engine.Scenes.Add("start-up", e => new SceneObject(e, "InitPreferences").Add<InitPreferences>());
+        f.Engine.Scenes.Add("start-up", e => new SceneObject(e, "InitPreferences").Add<InitPreferences>().levelCount = MissionLevels.Standard.Count);
         f.Engine.Scenes.Load(2);
         return f;
     }
@@ -230,7 +231,7 @@ public sealed class SavedProgressTests
     private static string[] FirstRunOrder()
     {
         var keys = new List<string> { "IS_FIRST_TIME", "IS_LOCKED_CAR2", "IS_LOCKED_CAR3", "INTERSTITIAL_AD", "LEVEL", "SCORES", "TOTAL_STARS" };
-        for (int n = 1; n <= 10; n++)
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++)
         {
             keys.Add("LEVEL_STARS" + n);
             keys.Add("LEVEL_REMAINING_TIME" + n);

@@ -24,6 +24,7 @@ public sealed class LaunchOptionsTests
         { "--screenshot shot.png --data-dir /tmp/rh", LaunchOptions.Default with { ScreenshotFile = "shot.png", DataDir = "/tmp/rh" } },
         { "--level 10 --vehicle 2 --autopilot --no-ads", LaunchOptions.Default with { Level = 10, Vehicle = 2, Autopilot = true, NoAds = true } },
         { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
+        { "--level 3 --difficulty HARD", LaunchOptions.Default with { Level = 3, Difficulty = 3 } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
         { "--headless --verbose", LaunchOptions.Default with { Headless = true, Verbose = true } },
@@ -69,6 +70,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--data-dir=", "'--data-dir' needs a value")]
     [InlineData("--headless=yes", "'--headless' takes no value")]
     [InlineData("--autopilot --driver reckless", "'--driver' needs autopilot, careful or careless")]
+    [InlineData("--difficulty extreme", "'--difficulty' needs easy, normal or hard")]
+    [InlineData("--replay best.txt --difficulty hard", "'--replay' plays a run of its own")]
     [InlineData("--driver careful", "'--driver' needs '--autopilot'")]
     public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string line, string named)
     {
@@ -433,7 +436,7 @@ internal sealed class LaunchRun : IDisposable
     private readonly bool ownsFolder;
     private readonly bool addDataDir;
 
-    private LaunchRun(string root, bool ownsFolder, Func<string, string, string?> environment, Action<Engine> scenes)
+    private LaunchRun(string root, bool ownsFolder, Func<string, string, string?> environment, Action<Engine> scenes, MissionLevels? missions = null)
     {
         Root = root;
         this.ownsFolder = ownsFolder;
@@ -441,7 +444,7 @@ internal sealed class LaunchRun : IDisposable
         Home = Path.Combine(root, "home");
         DataDir = Path.Combine(root, "data");
         Launcher = new Launcher(output, error, name => environment(name, Home), scenes,
-            () => new DateTime(2026, 12, 23, 9, 15, 0, DateTimeKind.Utc));
+            () => new DateTime(2026, 12, 23, 9, 15, 0, DateTimeKind.Utc), missions);
     }
 
     public string Root { get; }
@@ -466,6 +469,10 @@ internal sealed class LaunchRun : IDisposable
 
     public static LaunchRun Start(Action<Engine> scenes, params string[] args) =>
         new LaunchRun(NewRoot(), true, WithDisplay, scenes).Execute(args);
+
+    /// <summary>A run of a game whose level list is <paramref name="missions"/>, in the folders of <paramref name="earlier"/> when given.</summary>
+    public static LaunchRun Prepare(MissionLevels missions, LaunchRun? earlier = null) =>
+        new(earlier?.Root ?? NewRoot(), earlier is null, WithDisplay, e => GameScenes.Register(e, missions), missions);
 
     /// <summary>Another run in the same folders as an earlier one.</summary>
     public static LaunchRun Start(LaunchRun earlier, params string[] args) =>

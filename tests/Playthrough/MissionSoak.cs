@@ -42,14 +42,14 @@ public static class MissionSoak
         var host = new HeadlessHost(engine);
         using (engine.Building())
         {
-            new SceneObject(engine, "InitPreferences").Add<InitPreferences>();
+            new SceneObject(engine, "InitPreferences").Add<InitPreferences>().levelCount = MissionLevels.Standard.Count;
             new SceneObject(engine, "GameManager").Add<GameManager>();
             new SceneObject(engine, "AdsManager").Add<AdsManager>();
         }
         host.RunFrame();
         Autopilot.Attach(engine);
         var gm = GameManager.Instance;
-        int levels = MissionLevels.Count;
+        int levels = MissionLevels.Standard.Count;
         var marks = new List<MemoryMark>();
         int delivered = 0;
         var clock = Stopwatch.StartNew();

@@ -45,7 +45,7 @@ public static class Monkey
         var store = new FilePreferenceStore(dataDir, log);
         // Every level and truck open, so the monkey plays across all of them.
         store.SetInt(AppConstants.IS_FIRST_TIME, 1);
-        store.SetInt(AppConstants.LEVEL, ProgressCheck.LevelCount + 1);
+        store.SetInt(AppConstants.LEVEL, MissionLevels.Standard.Count + 1);
         store.SetBool(AppConstants.IS_LOCKED_CAR2, true);
         store.SetBool(AppConstants.IS_LOCKED_CAR3, true);
 
@@ -170,7 +170,7 @@ public static class Monkey
         hands.ReleaseKeys();
         host.RunFrame();
         store.Dispose();
-        var (valid, problem) = CheckStore(dataDir, ProgressCheck.LevelCount + 1);
+        var (valid, problem) = CheckStore(dataDir, MissionLevels.Standard.Count + 1);
         return new MonkeyResult(engine.Time.UnscaledTime / 60, play / 60, [.. levels], presses, drags, holds, pauses, cameras,
             engine.Scenes.LoadCount - loadsAtStart, adsClosed, errors, [.. firstErrors], valid, problem,
             engine.App.QuitRequested ? "the game quit after: " + last : last);
@@ -212,7 +212,7 @@ public static class Monkey
         foreach (var (k, v) in read.Values!) copy.SetInt(k, v);
         var quiet = new Log { WriteToStandardError = false };
         var lines = quiet.Capture();
-        if (ProgressCheck.RepairDamaged(copy, quiet) > 0) return (false, string.Join(" | ", lines));
+        if (ProgressCheck.RepairDamaged(copy, quiet, MissionLevels.Standard.Count) > 0) return (false, string.Join(" | ", lines));
         if (level is int want && copy.GetInt(AppConstants.LEVEL) != want)
             return (false, "LEVEL went back to " + copy.GetInt(AppConstants.LEVEL).ToString(CultureInfo.InvariantCulture));
         return (true, "");

@@ -152,7 +152,7 @@ public sealed class Autopilot : Behaviour
         Release();
         player = p;
         controller = p.CarController;
-        route = MissionLevels.Route(WorldMap.Shared, level);
+        route = RouteOf(level);
         index = 0;
         Progress = 0f;
         walking = false;
@@ -171,6 +171,13 @@ public sealed class Autopilot : Behaviour
         backOuts = 0;
         if (route != null && controller is null)
             Engine.Log.Error($"Autopilot: the truck '{p.Object.Path}' has no vehicle controller to drive with.");
+    }
+
+    /// <summary>The route the gameplay scene built for level <paramref name="level"/>, or null.</summary>
+    private MissionRoute? RouteOf(int level)
+    {
+        var levels = Engine.FindFirst<GameController>()?.levels;
+        return levels != null && level >= 1 && level <= levels.Length ? levels[level - 1]?.Object.Get<LevelRoute>()?.Route : null;
     }
 
     private void Release()

@@ -55,12 +55,12 @@ public static class GameplayAhead
         MenuWorld.PrepareMeshes();
         TruckModels.PrepareMeshes();
         var map = WorldMap.Shared;
-        _ = MissionLevels.Get(map, 1);
+        _ = MissionLevels.Standard.Get(map, 1);
         _ = HudContent.MapPicture(map);
         WorldScenery.PrepareMeshes(drawn);
         DecorContent.PrepareMeshes();
         PlaceProps.PrepareMeshes();
-        for (int n = 1; n <= MissionLevels.Count; n++) _ = LevelGround.Of(map, MissionLevels.Get(map, n)!);
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = LevelGround.Of(map, MissionLevels.Standard.Get(map, n)!);
         TrafficModels.PrepareMeshes();
         GuidanceContent.PrepareLooks();
     }

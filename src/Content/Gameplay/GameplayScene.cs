@@ -6,19 +6,13 @@ namespace RidgeHaul.Content;
 
 /// <summary>
 /// The gameplay scene: the hills with their dirt roads, trees and rocks, the light and sky, the three trucks
-/// (inactive until the level setup picks one), the ten levels (inactive too), the free-ride point, the chase
-/// camera, the level setup and the HUD. The HUD and the missions' content plug in through
-/// <see cref="HudContent"/> and <see cref="LevelContent"/>.
+/// (inactive until the level setup picks one), the mission levels (inactive too), the free-ride point, the chase
+/// camera, the level setup and the HUD. Each later step takes what the ones before it made: the HUD
+/// (<see cref="HudContent"/>), the missions' content (<see cref="LevelContent"/>) and the living world.
 /// </summary>
 public static class GameplayScene
 {
     public const int VehicleCount = 3;
-
-    /// <summary>
-    /// The scene in build steps, each short enough for a frame under the loading curtain (see
-    /// <see cref="SteppedSceneBuilder"/>); what a step makes goes live after the last one.
-    /// </summary>
-    public static IEnumerable<float> BuildSteps(Engine engine) => Steps(engine, null);
 
     /// <summary>Points of a truck the chase camera keeps in sight, in the truck's frame: cab, middle, tail, sides.</summary>
     public static readonly Vector3[] SightPoints =
@@ -30,17 +24,13 @@ public static class GameplayScene
         new(1.1f, 1.6f, 0f),
     };
 
-    /// <summary>Builds the whole scene at once and returns its parts (tests look into them).</summary>
-    public static GameplaySceneParts BuildParts(Engine engine)
-    {
-        GameplaySceneParts? parts = null;
-        foreach (var _ in Steps(engine, p => parts = p)) { }
-        return parts!;
-    }
-
-    // The steps, in the order the scene has always been built, each about 10 to 20 ms in the window at 1280x720;
-    // the fractions are how far each leaves the build, by the time the steps take.
-    private static IEnumerable<float> Steps(Engine engine, Action<GameplaySceneParts>? built)
+    /// <summary>
+    /// The scene in build steps, each short enough for a frame under the loading curtain (see
+    /// <see cref="SteppedSceneBuilder"/>); what a step makes goes live after the last one. The steps keep the
+    /// order the scene has always been built in, each about 10 to 20 ms in the window at 1280x720; the fractions
+    /// are how far each leaves the build, by the time the steps take.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(Engine engine, MissionLevels missions)
     {
         GameplayAhead.Join();
         var map = WorldMap.Shared;
@@ -54,13 +44,15 @@ public static class GameplayScene
             vehicles.Add(GameplayTrucks.Build(engine, vehiclesRoot, i, freeRide));
 
         var levelsRoot = new SceneObject(engine, "Levels");
-        var levels = new List<Level>(LevelLayouts.Count);
-        var layouts = new List<LevelLayout>(LevelLayouts.Count);
-        for (int n = 1; n <= LevelLayouts.Count; n++)
+        var levels = new List<Level>(missions.Count);
+        var layouts = new List<LevelLayout>(missions.Count);
+        for (int n = 1; n <= missions.Count; n++)
         {
-            var layout = LevelLayouts.Get(map, n);
+            var layout = missions.Layout(map, n);
             layouts.Add(layout);
-            levels.Add(BuildLevel(engine, levelsRoot, layout));
+            var level = BuildLevel(engine, levelsRoot, layout);
+            level.Object.Add<LevelRoute>().Route = missions.Route(map, n);
+            levels.Add(level);
         }
 
         var freeRidePoint = new SceneObject(engine, "FreeRidePoint", world);
@@ -106,20 +98,18 @@ public static class GameplayScene
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();
 
-        var parts = new GameplaySceneParts(engine, map, world, canvasObject, vehicles, levels, layouts, controller, follow);
+        var parts = new GameplaySceneParts(engine, map, missions, world, canvasObject, vehicles, levels, layouts, controller, follow);
         yield return 0.12f;
-        bool hud = HudContent.BuildFirstPart(parts);
-        if (!hud) StandInHud.Build(parts);
+        var play = HudContent.BuildPlayScreen(parts);
         yield return 0.28f;
-        if (hud) HudContent.BuildLastPart(parts);
+        var hud = HudContent.Finish(parts, play);
         BuildTruckReset(engine, map);
         yield return 0.47f;
-        LevelContent.BuildTruckFittings(parts);
+        LevelContent.FitTrucks(parts, hud);
         yield return 0.67f;
-        LevelContent.BuildMissions(parts);
+        LevelContent.BuildLevels(parts, hud);
         yield return 0.83f;
-        LivingWorld.Build(parts);
-        built?.Invoke(parts);
+        LivingWorld.Build(parts, hud);
         // The last step has a frame of its own: the scene goes live at the end of the next one.
         yield return 1f;
     }

@@ -59,6 +59,8 @@ internal static class EndScreens
         // title, stars, the time and the badge of a perfect run, the verdict, the buttons.
         var dialogue = UiKit.Panel(o, "DialogueBG", UiKit.Center, new Vector2(680, 450), Vector2.Zero, Palette.Panel.WithAlpha(1f), 30);
         UiKit.Text(dialogue, "Title", "LEVEL COMPLETE", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -50));
+        // The difficulty the run's clock was set by, in the corner beside the title.
+        screen.difficultyText = UiKit.Text(dialogue, "Difficulty", "", FontSizes.Small, Palette.TextDim, UiKit.TopRight, new Vector2(110, 30), new Vector2(-70, -28));
 
         var stars = new SceneObject?[3];
         for (int i = 0; i < 3; i++)
@@ -86,7 +88,7 @@ internal static class EndScreens
 
         // Over the dialogue after the last level: the campaign is done, with its totals; MENU goes back.
         var banner = UiKit.Panel(o, "CampaignComplete", UiKit.Top, new Vector2(680, 104), new Vector2(0, -72), Palette.Go.WithAlpha(0.95f), 26);
-        screen.campaignTitle = UiKit.Text(banner, "Title", RidgeHaul.Game.LevelComplete.CampaignDone, FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(640, 44), new Vector2(0, -30));
+        screen.campaignTitle = UiKit.Text(banner, "Title", "", FontSizes.Button, Palette.Text, UiKit.Top, new Vector2(640, 44), new Vector2(0, -30));
         screen.campaignTotals = UiKit.Text(banner, "Totals", "", FontSizes.Body, Palette.Text, UiKit.Bottom, new Vector2(640, 36), new Vector2(0, 28));
         screen.campaignBanner = banner;
         banner.SetActive(false);

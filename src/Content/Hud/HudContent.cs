@@ -1,18 +1,15 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>The HUD's objects that the mission content wires into the trucks and the loading step.</summary>
+/// <summary>The first part of the HUD: the screen manager and the play screen with its minimap.</summary>
+public sealed record PlayScreenParts(UIManager Manager, GamePlayUI Hud, Minimap MiniMap);
+
+/// <summary>The HUD's objects that the mission content and the living world wire into the trucks, the loading step and the guidance.</summary>
 public sealed record HudParts(
-    UIManager Manager,
     GamePlayUI Hud,
-    GamePause Pause,
-    GameOver GameOver,
-    LevelComplete LevelComplete,
-    Game.Timer Timer,
     Minimap MiniMap,
     SceneObject JoystickImage,
     SceneObject JoystickImage1,
@@ -23,18 +20,13 @@ public sealed record HudParts(
 /// The gameplay scene's screens on its canvas: the HUD (countdown, lives, level, pause button, minimap, the
 /// instructions, the empty-cargo message and the danger overlay), the loading overlay (the joystick and its
 /// instructions) and the free-ride notice, and the pause, game-over and level-complete screens. Each
-/// button's object is named after the handler it calls.
+/// button's object is named after the handler it calls. Built in two parts, each a step of the scene's build:
+/// <see cref="BuildPlayScreen"/>, then <see cref="Finish"/> with what the first made.
 /// </summary>
-public static partial class HudContent
+public static class HudContent
 {
-    private static readonly ConditionalWeakTable<GameplaySceneParts, HudParts> scenes = new();
-    private static readonly ConditionalWeakTable<GameplaySceneParts, Tuple<UIManager, GamePlayUI, Game.Timer, Minimap>> playScreens = new();
     private static readonly object pictureGate = new();
     private static MinimapPicture? picture;
-    private static readonly string[] levelTexts = MakeLevelTexts();
-
-    /// <summary>What the HUD builder made for a scene (null before it ran).</summary>
-    public static HudParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
 
     /// <summary>The world from above for the minimap, rendered once per process.</summary>
     public static MinimapPicture MapPicture(WorldMap map)
@@ -46,25 +38,23 @@ public static partial class HudContent
         }
     }
 
-    static partial void BuildHud(GameplaySceneParts parts, ref bool built)
+    /// <summary>The first part: the scene's screen manager and the play screen, on the scene's canvas.</summary>
+    public static PlayScreenParts BuildPlayScreen(GameplaySceneParts parts)
     {
-        var engine = parts.Engine;
         var canvas = parts.Canvas;
         var manager = canvas.Add<UIManager>();
         manager.StartScreen = SCREEN_NAME.GAME_PLAY;
 
-        var (hud, timer, miniMap) = BuildPlayScreen(engine, canvas, parts.Map);
+        var (hud, miniMap) = BuildPlayScreen(parts.Engine, canvas, parts.Map);
         manager.UI_LIST.Add(hud);
-        playScreens.AddOrUpdate(parts, Tuple.Create(manager, hud, timer, miniMap));
-        built = true;
+        return new PlayScreenParts(manager, hud, miniMap);
     }
 
-    static partial void FinishHud(GameplaySceneParts parts)
+    /// <summary>The rest, after <see cref="BuildPlayScreen"/>: the other screens and overlays, wired into the trucks.</summary>
+    public static HudParts Finish(GameplaySceneParts parts, PlayScreenParts play)
     {
-        if (!playScreens.TryGetValue(parts, out var play)) return;
-        playScreens.Remove(parts);
         var canvas = parts.Canvas;
-        var (manager, hud, timer, miniMap) = play;
+        var (manager, hud, miniMap) = play;
         var pause = EndScreens.Pause(canvas);
         manager.UI_LIST.Add(pause);
         var over = EndScreens.GameOver(canvas);
@@ -85,7 +75,7 @@ public static partial class HudContent
         }
 
         UiKit.AddFocusRings(canvas);
-        scenes.AddOrUpdate(parts, new HudParts(manager, hud, pause, over, complete, timer, miniMap, joystick, joystick1, dinoIns, aaww));
+        return new HudParts(hud, miniMap, joystick, joystick1, dinoIns, aaww);
     }
 
     /// <summary>
@@ -100,7 +90,7 @@ public static partial class HudContent
         tracker.split = split;
     }
 
-    private static (GamePlayUI, Game.Timer, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)
+    private static (GamePlayUI, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)
     {
         var o = UiKit.Fill(canvas, "GamePlay");
         var hud = o.Add<GamePlayUI>();
@@ -113,14 +103,15 @@ public static partial class HudContent
         // A free ride has no countdown: its clock shows dashes instead of a time that never moves.
         bool freeRideClock = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
         var timerLabel = UiKit.Caption(clock, "Timer", freeRideClock ? "--:--" : "00:00", 46f, Palette.Text);
-        var timer = timerLabel.Object.Add<Game.Timer>();
+        timerLabel.Object.Add<Game.Timer>();
 
         // Lives and level, top left.
         var status = UiKit.Panel(o, "Status", UiKit.TopLeft, new Vector2(250, 96), new Vector2(145, -60), Palette.Panel, 20);
         status.Get<Image>()!.BlocksPointer = false;
         int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
         bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        int difficulty = GameManager.HasInstance ? GameManager.Instance.mode : Difficulty.Easy;
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level, difficulty), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
         UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
         hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
 
@@ -189,7 +180,7 @@ public static partial class HudContent
 
         o.SetActive(false);
         BuildRunTracker(engine, canvas);
-        return (hud, timer, miniMap);
+        return (hud, miniMap);
     }
 
     private static (SceneObject, SceneObject, SceneObject) BuildLoadingOverlay(SceneObject canvas)
@@ -226,14 +217,9 @@ public static partial class HudContent
         return o;
     }
 
-    private static string LevelText(int level) => level >= 1 && level <= levelTexts.Length ? levelTexts[level - 1] : "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static string[] MakeLevelTexts()
-    {
-        var t = new string[10];
-        for (int i = 0; i < t.Length; i++) t[i] = "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return t;
-    }
+    /// <summary>"LEVEL 3 · HARD": the level and the difficulty its clock was set by.</summary>
+    private static string LevelText(int level, int difficulty) =>
+        "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · " + Difficulty.Name(difficulty);
 }
 
 /// <summary>

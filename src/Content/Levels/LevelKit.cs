@@ -73,6 +73,12 @@ public sealed record MissionLevelData(
     public RoadSpot Spawn => new(Route[0].Road, Route[0].From);
 }
 
+/// <summary>On a level's object: the route of that level, for whoever drives it (the autopilot).</summary>
+public sealed class LevelRoute : Behaviour
+{
+    public MissionRoute? Route;
+}
+
 /// <summary>
 /// The path a level is driven along: points every few metres over its road legs, moved aside where a hurdle
 /// covers part of the road, with the distances along it of the loading and delivery points.

@@ -4,36 +4,65 @@ using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 
-/// <summary>The ten mission levels and their routes, made once per process (they are pure data).</summary>
-public static class MissionLevels
+/// <summary>
+/// The mission levels in play order, each made by its own level file, and their routes: the one list every
+/// count of levels is taken from (the menus, the saved progress, the launch options, the HUD, the autopilot).
+/// A level's data is made once per list (it is pure data).
+/// </summary>
+public sealed class MissionLevels
 {
-    private static readonly Func<WorldMap, MissionLevelData>[] levels =
-    {
+    /// <summary>The game's levels.</summary>
+    public static readonly MissionLevels Standard = new(
         Level1.Data, Level2.Data, Level3.Data, Level4.Data, Level5.Data,
-        Level6.Data, Level7.Data, Level8.Data, Level9.Data, Level10.Data,
-    };
+        Level6.Data, Level7.Data, Level8.Data, Level9.Data, Level10.Data);
 
-    public static int Count => levels.Length;
+    private readonly Func<WorldMap, MissionLevelData>[] levels;
+    private readonly object gate = new();
+    private MissionLevelData[]? data;
+    private MissionRoute[]? routes;
 
-    private static readonly object gate = new();
-    private static MissionLevelData[]? data;
-    private static MissionRoute[]? routes;
+    /// <summary>A list of levels, level 1 first, each made from the world map by its level file.</summary>
+    public MissionLevels(params Func<WorldMap, MissionLevelData>[] levels)
+    {
+        if (levels.Length == 0) throw new ArgumentException("a game needs at least one mission level", nameof(levels));
+        this.levels = (Func<WorldMap, MissionLevelData>[])levels.Clone();
+    }
+
+    /// <summary>How many mission levels there are.</summary>
+    public int Count => levels.Length;
+
+    /// <summary>This list with one more level after the last.</summary>
+    public MissionLevels With(Func<WorldMap, MissionLevelData> level) => new([.. levels, level]);
 
     /// <summary>The data of level <paramref name="number"/> (from 1), or null for a number that is no level.</summary>
-    public static MissionLevelData? Get(WorldMap map, int number)
+    public MissionLevelData? Get(WorldMap map, int number)
     {
         Ensure(map);
         return number >= 1 && number <= Count ? data![number - 1] : null;
     }
 
     /// <summary>The route the autopilot drives on level <paramref name="number"/>, or null.</summary>
-    public static MissionRoute? Route(WorldMap map, int number)
+    public MissionRoute? Route(WorldMap map, int number)
     {
         Ensure(map);
         return number >= 1 && number <= Count ? routes![number - 1] : null;
     }
 
-    private static void Ensure(WorldMap map)
+    /// <summary>Where level <paramref name="number"/> (from 1) starts and ends on the map's roads, and its time.</summary>
+    public LevelLayout Layout(WorldMap map, int number)
+    {
+        var d = Get(map, number) ?? throw new ArgumentOutOfRangeException(nameof(number), number, $"levels are numbered 1 to {Count}");
+        var route = Route(map, number)!;
+        // The truck starts on the route's first point, facing along it.
+        var start = route.Points[0];
+        var ahead = MathUtil.Horizontal(route.At(6f) - start);
+        float yaw = MathF.Atan2(ahead.X, ahead.Z) * MathUtil.Rad2Deg;
+        var (loading, loadingYaw) = LevelKit.Place(map, d.Loading);
+        var (finish, finishYaw) = LevelKit.Place(map, d.Delivery);
+        return new LevelLayout(number, d.Time, new RoadPoint(start, yaw), new RoadPoint(loading, loadingYaw), new RoadPoint(finish, finishYaw));
+    }
+
+    private void Ensure(WorldMap map)
     {
         lock (gate)
         {
@@ -43,6 +72,8 @@ public static class MissionLevels
             for (int i = 0; i < d.Length; i++)
             {
                 d[i] = levels[i](map);
+                if (d[i].Number != i + 1)
+                    throw new InvalidOperationException($"The level file in place {i + 1} of the level list says it is level {d[i].Number}.");
                 r[i] = LevelKit.Route(map, d[i]);
             }
             routes = r;
@@ -52,16 +83,16 @@ public static class MissionLevels
 }
 
 /// <summary>
-/// Puts the missions into the gameplay scene: fits every truck for the loading step, builds the ten loading
-/// points the HUD switches on (levels 1 and 2 share the first), each level's delivery point, hurdles, dead
-/// areas, explosives and look under its level object, and the free ride's practice yard.
+/// Puts the missions into the gameplay scene, in two steps of its build: <see cref="FitTrucks"/> fits every
+/// truck for the loading step, then <see cref="BuildLevels"/> builds the loading points the HUD switches on
+/// (levels 1 and 2 share the first), each level's delivery point, hurdles, dead areas, explosives and look
+/// under its level object (inactive as the level is), and the free ride's practice yard.
 /// </summary>
-public static partial class LevelContent
+public static class LevelContent
 {
-    static partial void FitTrucks(GameplaySceneParts parts)
+    /// <summary>What every truck carries for the missions: the loading step's fittings and the hurdles' jolt.</summary>
+    public static void FitTrucks(GameplaySceneParts parts, HudParts hud)
     {
-        var hud = HudContent.PartsOf(parts);
-        if (hud is null) parts.Engine.Log.Error("The mission content found no HUD: the trucks get no joystick, notices or loading points.");
         foreach (var v in parts.Vehicles)
         {
             TruckRigs.Fit(v, hud);
@@ -69,21 +100,25 @@ public static partial class LevelContent
         }
     }
 
-    static partial void BuildLevels(GameplaySceneParts parts)
+    /// <summary>The levels' objects and the loading points, which the HUD gets; the free ride's yard.</summary>
+    public static void BuildLevels(GameplaySceneParts parts, HudParts hud)
     {
         var engine = parts.Engine;
         var map = parts.Map;
-        var hud = HudContent.PartsOf(parts);
 
         // The ground under every truck's wheels: the world's, with the level being played laid over it.
         var surfaces = new GroundSurfaces(map);
         foreach (var v in parts.Vehicles) v.Root.Get<VehicleController>()!.Surfaces = surfaces;
 
         var loadingRoot = new SceneObject(engine, "LoadingPoints", parts.World);
-        var stations = new SceneObject?[10];
-        for (int n = 1; n <= parts.Levels.Count; n++)
+        // One loading point per entry of the HUD's list: as many as the levels' highest entry asks for.
+        int entries = 0;
+        for (int n = 1; n <= parts.Missions.Count; n++)
+            entries = Math.Max(entries, Math.Max(GamePlayUI.OilStationEntry(n), parts.Missions.Get(map, n)!.LoadingEntry) + 1);
+        var stations = new SceneObject?[entries];
+        for (int n = 1; n <= parts.Missions.Count; n++)
         {
-            var data = MissionLevels.Get(map, n)!;
+            var data = parts.Missions.Get(map, n)!;
             // The HUD switches on the loading point and the truck shows the animal of the game's own tables.
             if (data.LoadingEntry != GamePlayUI.OilStationEntry(n) || data.AnimalEntry != Player.LevelsDinoEntry(n))
                 engine.Log.Error($"Level {n} loads at entry {data.LoadingEntry} with animal {data.AnimalEntry}, but the HUD switches on entry " +
@@ -95,9 +130,9 @@ public static partial class LevelContent
                 stations[data.LoadingEntry] = MissionProps.LoadingPoint(loadingRoot, "LoadingPoint" + (data.LoadingEntry + 1), p, yaw);
             }
         }
-        // Entry 1 is never switched on (level 2 loads at level 1's point); the HUD's list still holds ten.
-        stations[1] ??= MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
-        if (hud != null) hud.Hud.OilStations = stations;
+        // Entry 1 is never switched on (level 2 loads at level 1's point); the HUD's list still holds it.
+        if (stations.Length > 1) stations[1] ??= MissionProps.LoadingPoint(loadingRoot, "LoadingPoint2", parts.Layouts[1].Loading.Position, parts.Layouts[1].Loading.Yaw);
+        hud.Hud.OilStations = stations;
         FreeRideYard.Build(parts);
         DriveMoments.Build(parts, stations);
     }

@@ -44,7 +44,7 @@ public static class TruckRigs
     /// <summary>Thickness of the cargo box's side walls as the animal meets them, metres.</summary>
     public const float WallThickness = 0.15f;
 
-    public static TruckRig Fit(GameplayVehicle vehicle, HudParts? hud)
+    public static TruckRig Fit(GameplayVehicle vehicle, HudParts hud)
     {
         var engine = vehicle.Root.Engine;
         var truck = vehicle.Root;
@@ -122,8 +122,8 @@ public static class TruckRigs
         parked.PlayerDino = walkers;
         parked.TruckDino = truckDino;
         parked.DoorAnim = door;
-        parked.JoystickImage = hud?.JoystickImage;
-        parked.JoystickImage1 = hud?.JoystickImage1;
+        parked.JoystickImage = hud.JoystickImage;
+        parked.JoystickImage1 = hud.JoystickImage1;
         // The way in, marked on the ground from where the animal waits to the ramp.
         WayIn(engine, parking, waitAt - parkAt);
         // The volume the animal crosses on its way in, half way to the ramp: it lowers the ramp. It is part
@@ -250,7 +250,8 @@ public sealed class CargoOnTruck : Behaviour
     protected override void OnEnabled()
     {
         int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
-        int entry = Player.LevelsDinoShown(level) ? Player.LevelsDinoEntry(level) : -1;
+        int levels = Engine.FindFirst<GameController>()?.levels.Length ?? 0;
+        int entry = Player.LevelsDinoShown(level, levels) ? Player.LevelsDinoEntry(level) : -1;
         for (int i = 0; i < Object.ChildCount; i++) Object.GetChild(i).SetActive(i == entry);
     }
 }

@@ -191,7 +191,7 @@ public static class DecorContent
     {
         var engine = parts.Engine;
         var map = parts.Map;
-        var delivery = MissionLevels.Get(map, 1)?.Delivery ?? new RoadSpot("MainRoad", 300f);
+        var delivery = parts.Missions.Get(map, 1)?.Delivery ?? new RoadSpot("MainRoad", 300f);
         var (at, yaw) = LevelKit.Place(map, delivery with { At = delivery.At + 14f, Side = -24f });
         var farm = new SceneObject(engine, "Farm", parts.World);
         farm.Transform.SetPositionAndRotation(at, MathUtil.FromEuler(0f, yaw, 0f));

@@ -36,7 +36,7 @@ public static class GuidanceContent
         _ = LivingSprites.GoalPointer;
     }
 
-    public static GuidanceParts Build(GameplaySceneParts parts, HudParts? hud, OnFootMode? onFoot)
+    public static GuidanceParts Build(GameplaySceneParts parts, HudParts hud, OnFootMode? onFoot)
     {
         var engine = parts.Engine;
         var camera = parts.Camera.Transform;
@@ -50,7 +50,7 @@ public static class GuidanceContent
         r.CastsShadow = false;
 
         // The HUD's own screen carries the compass and the edge arrow, so pause and the end screens hide them.
-        var holder = new SceneObject(engine, "Guidance", hud?.Hud.Object ?? parts.Canvas);
+        var holder = new SceneObject(engine, "Guidance", hud.Hud.Object);
         var compass = holder.Add(new arrowF { pan = LivingSprites.Compass, camera1 = camera, ReferenceSize = CompassSize });
         holder.Add<ri>();
         var index = holder.Add(new maparrow
@@ -65,13 +65,10 @@ public static class GuidanceContent
         var pointerObject = new SceneObject(engine, "GoalPointer", holder);
         var pointer = pointerObject.Add<newArrowScript>();
         var edge = pointerObject.Add(new GoalEdgePointer { Pointer = pointer, Picture = LivingSprites.GoalPointer, Compass = compass });
-        if (hud != null)
-        {
-            edge.KeepOut = KeepOutOf(engine, hud, onFoot);
-            var clear = holder.Add<HideWhileShown>();
-            clear.Hidden = new Behaviour[] { compass, index };
-            clear.Cards = new[] { hud.Hud.emptyTankMessage };
-        }
+        edge.KeepOut = KeepOutOf(engine, hud, onFoot);
+        var clear = holder.Add<HideWhileShown>();
+        clear.Hidden = new Behaviour[] { compass, index };
+        clear.Cards = new[] { hud.Hud.emptyTankMessage };
 
         var guide = new SceneObject(engine, "GoalGuide", parts.World).Add<GoalGuide>();
         guide.Arrow = arrow.Transform;

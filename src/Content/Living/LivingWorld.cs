@@ -1,13 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
-
-/// <summary>What the living world added to a gameplay scene (tests look into it).</summary>
-public sealed record LivingParts(IReadOnlyList<TrafficVehicle> Traffic, GuidanceParts Guidance, OnFootMode OnFoot, SceneObject Farm,
-    IReadOnlyList<aaaa> StartBanners);
 
 /// <summary>
 /// Brings the world to life once the HUD and the missions are in: the traffic, the guidance arrows and the
@@ -18,40 +13,31 @@ public static class LivingWorld
 {
     public const string WalkerName = "Driver";
 
-    private static readonly ConditionalWeakTable<GameplaySceneParts, LivingParts> scenes = new();
-
     /// <summary>
     /// Set RIDGEHAUL_STILL_WORLD=1 to leave all of it out: the benchmarks compare a scene with and without it.
     /// </summary>
     public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("RIDGEHAUL_STILL_WORLD") != "1";
 
-    public static LivingParts? PartsOf(GameplaySceneParts scene) => scenes.TryGetValue(scene, out var p) ? p : null;
-
-    public static LivingParts? Build(GameplaySceneParts parts)
+    /// <summary>The last step of the gameplay scene's build, with the HUD it has.</summary>
+    public static void Build(GameplaySceneParts parts, HudParts hud)
     {
-        if (!Enabled) return null;
-        var hud = HudContent.PartsOf(parts);
+        if (!Enabled) return;
         var onFoot = BuildOnFoot(parts, hud);
-        var traffic = TrafficContent.Build(parts, onFoot.Walker!.Transform);
-        var guidance = GuidanceContent.Build(parts, hud, onFoot);
-        var farm = DecorContent.Farm(parts);
-        if (hud?.Hud.OilStations is { } stations)
-            foreach (var s in stations)
-                if (s != null) DecorContent.LoadingPointLife(parts.Map, s);
-        var banners = new List<aaaa>(parts.Levels.Count);
+        TrafficContent.Build(parts, onFoot.Walker!.Transform);
+        GuidanceContent.Build(parts, hud, onFoot);
+        DecorContent.Farm(parts);
+        foreach (var s in hud.Hud.OilStations)
+            if (s != null) DecorContent.LoadingPointLife(parts.Map, s);
         foreach (var level in parts.Levels)
         {
             var o = level.Object;
-            if (o.Find(Level.SpawnPointName) is { } spawn) banners.Add(DecorContent.StartBanner(parts.Map, spawn));
+            if (o.Find(Level.SpawnPointName) is { } spawn) DecorContent.StartBanner(parts.Map, spawn);
             for (int i = 0; i < o.ChildCount; i++)
                 if (o.GetChild(i).Tag == Player.DeliveryPointTag) DecorContent.DeliveryMarker(o.GetChild(i));
         }
-        var living = new LivingParts(traffic, guidance, onFoot, farm, banners);
-        scenes.AddOrUpdate(parts, living);
-        return living;
     }
 
-    private static OnFootMode BuildOnFoot(GameplaySceneParts parts, HudParts? hud)
+    private static OnFootMode BuildOnFoot(GameplaySceneParts parts, HudParts hud)
     {
         var engine = parts.Engine;
         var walker = new SceneObject(engine, WalkerName, parts.World);
@@ -71,7 +57,7 @@ public static class LivingWorld
         mode.WalkerFollowed = followed.Transform;
         mode.Follow = parts.Camera;
         mode.ViewTester = parts.Camera.Get<VeiwTester>();
-        var hintParent = hud?.Hud.Object ?? parts.Canvas;
+        var hintParent = hud.Hud.Object;
         var hint = UiKit.Panel(hintParent, "OnFootHint", UiKit.Top, new Vector2(560, 40), new Vector2(0, -124), Palette.Panel.WithAlpha(0.8f), 16);
         hint.Get<Image>()!.BlocksPointer = false;
         for (int i = 0; i < mode.HintLines.Length; i++)

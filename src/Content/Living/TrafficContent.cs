@@ -98,7 +98,7 @@ public static class TrafficContent
             foreach (var k in FreeRideYard.Kills) Add(LevelKit.Place(map, k).Position, 20f);
             return busy;
         }
-        var designed = MissionLevels.Get(map, level);
+        var designed = parts.Missions.Get(map, level);
         if (designed is null)
         {
             var layout = parts.Layouts[level - 1];
@@ -107,7 +107,7 @@ public static class TrafficContent
             Add(layout.Finish.Position, PointClearance);
             return busy;
         }
-        var route = MissionLevels.Route(map, level)!;
+        var route = parts.Missions.Route(map, level)!;
         foreach (var p in route.Points) Add(p, RouteClearance);
         Add(route.Points[0], PointClearance);
         Add(LevelKit.Place(map, designed.Loading).Position, PointClearance);
@@ -130,7 +130,7 @@ public static class TrafficContent
     {
         var busy = BusyPoints(parts, level);
         var start = level >= 1 && level <= parts.Layouts.Count
-            ? (MissionLevels.Route(parts.Map, level)?.Points[0] ?? parts.Layouts[level - 1].Spawn.Position)
+            ? (parts.Missions.Route(parts.Map, level)?.Points[0] ?? parts.Layouts[level - 1].Spawn.Position)
             : LevelLayouts.FreeRide(parts.Map).Position;
         var found = new List<(string Road, float From, float To, float Away)>();
         foreach (var road in parts.Map.Roads.Roads)

@@ -25,9 +25,9 @@ public sealed record MenuSceneParts(
 /// </summary>
 public static class MenuScene
 {
-    public static void Build(Engine engine) => BuildParts(engine);
+    public static void Build(Engine engine, MissionLevels missions) => BuildParts(engine, missions);
 
-    public static MenuSceneParts BuildParts(Engine engine)
+    public static MenuSceneParts BuildParts(Engine engine, MissionLevels missions)
     {
         var gmObject = new SceneObject(engine, "GameManager");
         var gm = gmObject.Add<GameManager>();
@@ -53,7 +53,7 @@ public static class MenuScene
         var mainMenu = MenuScreens.MainMenu(canvas, env, out var settings, out var settingsPanel);
         var selection = MenuScreens.SelectionMenu(canvas, trucks, selectionEnv, env);
         var mode = MenuScreens.ModeSelection(canvas);
-        var levels = MenuScreens.LevelSelection(canvas);
+        var levels = MenuScreens.LevelSelection(canvas, missions.Count);
         var topBar = MenuScreens.TopBar(canvas);
         var loading = MenuScreens.Loading(canvas);
 

@@ -7,7 +7,6 @@ namespace RidgeHaul.Content;
 /// <summary>The menu scene's screens on its canvas; each button's object is named after its handler.</summary>
 public static class MenuScreens
 {
-    private static readonly string[] levelNumbers = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
 
     /// <summary>A screen object filling the canvas, inactive until the screen manager shows it.</summary>
     private static SceneObject Screen(SceneObject canvas, string name, bool animated)
@@ -177,7 +176,8 @@ public static class MenuScreens
         UiKit.Text(b.Object, "Text", text, FontSizes.Small + 2f, Palette.Text, UiKit.Center, new Vector2(360, 100), new Vector2(0, -40));
     }
 
-    public static LevelSelection LevelSelection(SceneObject canvas)
+    /// <summary>The level selection: a button for each of the <paramref name="levelCount"/> levels, ten to a page.</summary>
+    public static LevelSelection LevelSelection(SceneObject canvas, int levelCount)
     {
         var o = Screen(canvas, "LevelSelection", true);
         var menu = o.Add<LevelSelection>();
@@ -186,16 +186,25 @@ public static class MenuScreens
         menu.blueSprite = Sprites.LevelLocked;
         UiKit.Backdrop(o, "Scrim", Palette.Scrim, blocksPointer: false);
         UiKit.Text(o, "Heading", "SELECT A LEVEL", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(700, 70), new Vector2(0, -120));
+        // Which clock the levels will run on: set in the settings, said here before a level is chosen.
+        menu.difficultyText = UiKit.Text(o, "Difficulty", "", FontSizes.Small, Palette.Text, UiKit.Top, new Vector2(700, 30), new Vector2(0, -172));
 
         var grid = UiKit.Node(o, "Levels", UiKit.Center, new Vector2(940, 420), new Vector2(0, -30));
-        var locks = new SceneObject[10];
-        var bests = new Label?[10];
-        var watches = new SceneObject?[10];
+        var locks = new SceneObject[levelCount];
+        var bests = new Label?[levelCount];
+        var watches = new SceneObject?[levelCount];
+        var cells = new SceneObject[levelCount];
         for (int i = 0; i < locks.Length; i++)
         {
             int level = i + 1;
-            var pos = new Vector2(-360 + (i % 5) * 180, i < 5 ? 125 : -115);
-            var entry = UiKit.Node(grid, "LevelButton" + levelNumbers[i], UiKit.Center, new Vector2(150, 150), pos);
+            string number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // Ten levels a page, in two rows of five: each level's button, best time and WATCH share a layer the
+            // size of the grid, which the page shows or hides.
+            var cell = UiKit.Node(grid, "LevelCell" + number, UiKit.Center, new Vector2(940, 420));
+            cells[i] = cell;
+            int onPage = i % LevelPages.PageSize;
+            var pos = new Vector2(-360 + (onPage % 5) * 180, onPage < 5 ? 125 : -115);
+            var entry = UiKit.Node(cell, "LevelButton" + number, UiKit.Center, new Vector2(150, 150), pos);
             var img = entry.Add<Image>();
             img.Sprite = Sprites.LevelLocked;
             var b = entry.Add<Button>();
@@ -203,10 +212,10 @@ public static class MenuScreens
             b.AddClickHandler(() => menu.OnLevelButton(level));
 
             // Child 0: the level number; child 1: the medal of a three-star level, which takes its place.
-            UiKit.Text(entry, "Number", levelNumbers[i], FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(140, 70), new Vector2(0, 14));
+            UiKit.Text(entry, "Number", number, FontSizes.Heading, Palette.Text, UiKit.Center, new Vector2(140, 70), new Vector2(0, 14));
             var perfect = UiKit.Node(entry, "Perfect", UiKit.Center, new Vector2(140, 100), new Vector2(0, 14));
             UiKit.Icon(perfect, "Medal", Sprites.Medal, UiKit.Center, new Vector2(84, 84), Vector2.Zero, Color.White);
-            UiKit.Text(perfect, "Number", levelNumbers[i], FontSizes.Button, Palette.Ink, UiKit.Center, new Vector2(80, 50), new Vector2(0, -2));
+            UiKit.Text(perfect, "Number", number, FontSizes.Button, Palette.Ink, UiKit.Center, new Vector2(80, 50), new Vector2(0, -2));
             perfect.SetActive(false);
 
             var slots = UiKit.Node(entry, "StarSlots", UiKit.Bottom, new Vector2(130, 40), new Vector2(0, 28));
@@ -214,22 +223,24 @@ public static class MenuScreens
             for (int k = 0; k < 3; k++)
             {
                 var at = new Vector2(-40 + k * 40, 0);
-                UiKit.Icon(slots, "Slot" + levelNumbers[k], Sprites.Star, UiKit.Center, new Vector2(34, 34), at, Palette.StarEmpty);
-                UiKit.Icon(stars, "Star" + levelNumbers[k], Sprites.Star, UiKit.Center, new Vector2(36, 36), at, Palette.Gold).Object.SetActive(false);
+                UiKit.Icon(slots, "Slot" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Sprites.Star, UiKit.Center, new Vector2(34, 34), at, Palette.StarEmpty);
+                UiKit.Icon(stars, "Star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Sprites.Star, UiKit.Center, new Vector2(36, 36), at, Palette.Gold).Object.SetActive(false);
             }
             locks[i] = entry;
 
             // Under the button: the level's best time, and WATCH to see it driven.
-            bests[i] = UiKit.Text(grid, "Best" + levelNumbers[i], "", FontSizes.Small, Palette.Gold, UiKit.Center, new Vector2(170, 26), pos + new Vector2(0, -90));
-            var watch = UiKit.Button(grid, "WatchButton" + levelNumbers[i], "WATCH", UiKit.Center, new Vector2(112, 34), pos + new Vector2(0, -124), Palette.Neutral, () => menu.OnWatchButton(level), FontSizes.Small);
+            bests[i] = UiKit.Text(cell, "Best" + number, "", FontSizes.Small, Palette.Gold, UiKit.Center, new Vector2(170, 26), pos + new Vector2(0, -90));
+            var watch = UiKit.Button(cell, "WatchButton" + number, "WATCH", UiKit.Center, new Vector2(112, 34), pos + new Vector2(0, -124), Palette.Neutral, () => menu.OnWatchButton(level), FontSizes.Small);
             watches[i] = watch.Object;
         }
         menu.locks = locks;
         menu.bestTimes = bests;
         menu.watchButtons = watches;
+        var pages = grid.Add<LevelPages>();
+        pages.Entries = cells;
 
-        UiKit.IconButton(o, "Back", Sprites.ArrowLeft, UiKit.Left, 84, new Vector2(70, -30), Palette.Neutral, menu.OnBack);
-        UiKit.IconButton(o, "Next", Sprites.ArrowRight, UiKit.Right, 84, new Vector2(-70, -30), Palette.Neutral, menu.OnNext);
+        UiKit.IconButton(o, "Back", Sprites.ArrowLeft, UiKit.Left, 84, new Vector2(70, -30), Palette.Neutral, menu.OnBack).AddClickHandler(pages.Previous);
+        UiKit.IconButton(o, "Next", Sprites.ArrowRight, UiKit.Right, 84, new Vector2(-70, -30), Palette.Neutral, menu.OnNext).AddClickHandler(pages.Next);
         UiKit.Button(o, "BackButton", "BACK", UiKit.BottomLeft, new Vector2(180, 62), new Vector2(110, 56), Palette.Neutral, menu.OnBackButton, FontSizes.Body);
         return menu;
     }
@@ -245,5 +256,37 @@ public static class MenuScreens
         screen.loadingBar = UiKit.Bar(o, "LoadingBar", UiKit.Center, new Vector2(640, 36), new Vector2(0, -130), Palette.Accent);
         UiKit.Text(o, "Tip", "Tip: walk the cargo slowly up the ramp, then race the clock.", FontSizes.Small, Palette.TextDim, UiKit.Bottom, new Vector2(900, 40), new Vector2(0, 60));
         return screen;
+    }
+}
+
+/// <summary>
+/// Pages the level buttons ten at a time: the arrows turn the page (round from the last to the first), and the
+/// selection opens on the page of the highest open level. With ten levels or fewer there is one page.
+/// </summary>
+public sealed class LevelPages : Behaviour
+{
+    public const int PageSize = 10;
+
+    public SceneObject[] Entries = Array.Empty<SceneObject>();
+
+    /// <summary>The page shown, from 0.</summary>
+    public int Page { get; private set; }
+
+    public int PageCount => Math.Max(1, (Entries.Length + PageSize - 1) / PageSize);
+
+    protected override void OnEnabled()
+    {
+        int open = Math.Clamp(Engine.Prefs.GetInt(AppConstants.LEVEL), 1, Math.Max(1, Entries.Length));
+        Show((open - 1) / PageSize);
+    }
+
+    public void Next() => Show((Page + 1) % PageCount);
+
+    public void Previous() => Show((Page + PageCount - 1) % PageCount);
+
+    private void Show(int page)
+    {
+        Page = page;
+        for (int i = 0; i < Entries.Length; i++) Entries[i].SetActive(i / PageSize == page);
     }
 }

@@ -12,10 +12,10 @@ public static class SplashScene
 {
     private static readonly Lazy<Sprite> sky = new(() => SpriteFactory.GradientPanel(8, 256, Color.Hex(0x233A57), Color.Hex(0xE58A3A)));
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, MissionLevels missions)
     {
         var prefs = new SceneObject(engine, "InitPreferences");
-        prefs.Add<InitPreferences>();
+        prefs.Add<InitPreferences>().levelCount = missions.Count;
         AdContent.ApplyCreatives(engine);
         // The gameplay world's ground (131k triangles) is made while the bar fills, so starting a level does
         // not stop to build it; the physics world keeps it, inert, until the gameplay scene places it.

@@ -48,6 +48,12 @@ public sealed class GameContext
 
     // ---- the build's settings ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// How many mission levels the game has: the count of the content's level list, set when the game's scenes
+    /// are registered; 0 in an engine without them.
+    /// </summary>
+    public int LevelCount;
+
     /// <summary>The two store pages the main menu opens, from the settings file.</summary>
     public StoreLinks Store { get; } = new();
 

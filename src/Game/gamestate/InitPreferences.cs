@@ -15,10 +15,20 @@ namespace RidgeHaul.Game;
 /// </summary>
 public sealed class InitPreferences : Behaviour
 {
+    /// <summary>How many mission levels the game has (set by the scene from the level list).</summary>
+    public int levelCount;
+
     protected override void BeforeFirstFrame()
     {
         var prefs = Engine.Prefs;
         var log = Engine.Log;
+        if (levelCount < 1)
+        {
+            // Without the level count no value can be judged, and the first-run values would miss the levels:
+            // the store is left exactly as it is.
+            ContentFaults.Missing(this, "the number of mission levels (levelCount)");
+            return;
+        }
         var unread = new List<DamagedEntry>(prefs.TakeDamaged());
         var flagEntry = ProgressCheck.TakeEntry(unread, AppConstants.IS_FIRST_TIME);
 
@@ -34,7 +44,7 @@ public sealed class InitPreferences : Behaviour
             // A first run: nothing of the player's is anywhere. Lines that could not be read are said and dropped.
             if (flagEntry is { } f) unread.Insert(0, f);
             ProgressCheck.Drop(unread, log);
-            WriteFirstRunValues(prefs);
+            WriteFirstRunValues(prefs, levelCount);
             log.Info("Init Prefs");
             return;
         }
@@ -46,11 +56,11 @@ public sealed class InitPreferences : Behaviour
                 : "IS_FIRST_TIME is missing";
             log.Warning($"Saved progress {what}, but the store holds progress: this is not a first run and nothing is reset; IS_FIRST_TIME is set to 1.");
             prefs.SetBool(AppConstants.IS_FIRST_TIME, true);
-            ProgressCheck.RepairDamaged(prefs, log, unread);
+            ProgressCheck.RepairDamaged(prefs, log, unread, levelCount);
             ProgressCheck.RecomputeTotals(prefs);
             return;
         }
-        ProgressCheck.RepairDamaged(prefs, log, unread);
+        ProgressCheck.RepairDamaged(prefs, log, unread, levelCount);
     }
 
     // The store holds no progress but its backup does (the progress file was replaced by one without it): the
@@ -64,7 +74,7 @@ public sealed class InitPreferences : Behaviour
         return true;
     }
 
-    private static void WriteFirstRunValues(IPreferenceStore prefs)
+    private static void WriteFirstRunValues(IPreferenceStore prefs, int levelCount)
     {
         prefs.SetBool(AppConstants.IS_FIRST_TIME, true);
         prefs.SetBool(AppConstants.IS_LOCKED_CAR2, false);
@@ -73,7 +83,7 @@ public sealed class InitPreferences : Behaviour
         prefs.SetInt(AppConstants.LEVEL, 1);
         prefs.SetInt(AppConstants.SCORES, 0);
         prefs.SetInt(AppConstants.TOTAL_STARS, 0);
-        for (int n = 1; n <= 10; n++)
+        for (int n = 1; n <= levelCount; n++)
         {
             prefs.SetInt(AppConstants.LevelStarsKey(n), 0);
             prefs.SetInt(AppConstants.LevelRemainingTimeKey(n), 0);

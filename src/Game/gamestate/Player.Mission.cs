@@ -47,10 +47,11 @@ public sealed partial class Player
     };
 
     /// <summary>
-    /// Whether the level's entry of <see cref="LevelsDino"/> is shown: for every mission level, 1 to 10 (level
-    /// 10 walks its own animal of entry 4, so it can be loaded and won), hidden for any other number.
+    /// Whether the level's entry of <see cref="LevelsDino"/> is shown: for every one of the
+    /// <paramref name="levelCount"/> mission levels (the last ones walk their own animal of entry 4, so they can be
+    /// loaded and won), hidden for any other number.
     /// </summary>
-    public static bool LevelsDinoShown(int level) => level is >= 1 and <= 10;
+    public static bool LevelsDinoShown(int level, int levelCount) => level >= 1 && level <= levelCount;
 
     /// <summary>
     /// Stars for a delivery with <paramref name="remaining"/> of <paramref name="levelTime"/> seconds left:
@@ -157,7 +158,7 @@ public sealed partial class Player
 
         int entry = LevelsDinoEntry(level);
         var dino = entry < LevelsDino.Length ? LevelsDino[entry] : null;
-        if (dino != null) dino.SetActive(LevelsDinoShown(level));
+        if (dino != null) dino.SetActive(LevelsDinoShown(level, Engine.FindFirst<GameController>()?.levels.Length ?? 0));
         else ContentFaults.Missing(this, $"the cargo animal of level {level} (LevelsDino entry {entry})");
         LoadingStarted?.Invoke();
     }
@@ -241,8 +242,8 @@ public sealed partial class Player
         Freeze(true);
         float remaining = GameManager.TIMER != null && !GameManager.TIMER.IsDestroyed ? GameManager.TIMER.RemainingTime : 0f;
         if (GameManager.TIMER is null) ContentFaults.Missing(this, "the countdown");
-        float levelTime = LevelTimeOf(gm.currentLevel);
-        gm.levelStars = StarsFor(remaining, levelTime);
+        float start = StartTimeOf(gm.currentLevel);
+        gm.levelStars = StarsFor(remaining, start);
         gm.levelRemainingTime = (int)remaining;
         gm.runEnd = RunEnd.Delivered;
         gm.gameStatus = GAME_STATUS.SUCCESS;
@@ -290,7 +291,8 @@ public sealed partial class Player
         }
     }
 
-    private float LevelTimeOf(int level)
+    /// <summary>Where the level's countdown started at this run's difficulty: the stars are measured against it.</summary>
+    private float StartTimeOf(int level)
     {
         var controller = Engine.FindFirst<GameController>();
         int i = level - 1;
@@ -299,6 +301,6 @@ public sealed partial class Player
             ContentFaults.Missing(this, $"level {level} of the level setup");
             return 0f;
         }
-        return controller.levels[i].LevelTime;
+        return controller.StartTimeOf(level);
     }
 }

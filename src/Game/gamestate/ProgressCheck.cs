@@ -10,18 +10,16 @@ namespace RidgeHaul.Game;
 /// never lock the player out for good nor cost the rest of the progress. A per-level value, a vehicle flag or a
 /// counter gets its first-run value; the highest level gets the highest value the store soundly shows; the
 /// totals are summed again from the per-level values. Keys that hold a valid value, or no value, are left as
-/// they are; the first-run flag is decided by <see cref="InitPreferences"/>.
+/// they are; the first-run flag is decided by <see cref="InitPreferences"/>. The checks cover the game's
+/// mission levels, however many its level list holds.
 /// </summary>
 public static class ProgressCheck
 {
-    /// <summary>The levels whose bests are stored.</summary>
-    public const int LevelCount = 10;
-
     /// <summary>The countdown shows minutes and seconds within the hour, so no level is longer than this.</summary>
     public const int MaxLevelSeconds = 59 * 60 + 59;
 
-    /// <summary>"LEVEL" only grows from 1; completing the last level raises it one past it.</summary>
-    public const int MaxLevel = LevelCount + 1;
+    /// <summary>"LEVEL" only grows from 1; completing the last of <paramref name="levelCount"/> levels raises it one past it.</summary>
+    public static int MaxLevel(int levelCount) => levelCount + 1;
 
     // The totals are summed over 1..LEVEL; a level far past the last adds nothing, so the sum stops here.
     private const int MaxTotalledLevels = 1000;
@@ -45,29 +43,29 @@ public static class ProgressCheck
     }
 
     /// <summary>Replaces every out-of-range value with its first-run value; returns how many were damaged.</summary>
-    public static int RepairDamaged(IPreferenceStore prefs, Log log) => RepairDamaged(prefs, log, Array.Empty<DamagedEntry>());
+    public static int RepairDamaged(IPreferenceStore prefs, Log log, int levelCount) => RepairDamaged(prefs, log, Array.Empty<DamagedEntry>(), levelCount);
 
     /// <summary>
     /// Repairs the lines the store could not read (<paramref name="unread"/>) and every out-of-range value, one
     /// log line each, and sums the totals again when anything was repaired; returns how many keys were damaged.
     /// Damaged lines of the first-run flag are left to the caller.
     /// </summary>
-    public static int RepairDamaged(IPreferenceStore prefs, Log log, IReadOnlyList<DamagedEntry> unread)
+    public static int RepairDamaged(IPreferenceStore prefs, Log log, IReadOnlyList<DamagedEntry> unread, int levelCount)
     {
         int damaged = 0;
         var pending = new List<DamagedEntry>(unread);
         for (int n = 2; n <= 6; n++) damaged += Check(prefs, log, AppConstants.VehicleKey(n), 0, 1, pending);
-        for (int n = 1; n <= LevelCount; n++)
+        for (int n = 1; n <= levelCount; n++)
         {
             damaged += Check(prefs, log, AppConstants.LevelStarsKey(n), 0, 3, pending);
             damaged += Check(prefs, log, AppConstants.LevelRemainingTimeKey(n), 0, MaxLevelSeconds, pending);
         }
-        damaged += CheckLevel(prefs, log, pending);
+        damaged += CheckLevel(prefs, log, pending, levelCount);
         damaged += Check(prefs, log, AppConstants.INTERSTITIAL_AD, int.MinValue, int.MaxValue, pending);
         damaged += Check(prefs, log, AppConstants.CAREER, int.MinValue, int.MaxValue, pending);
         foreach (var key in new[] { AppConstants.TOTAL_STARS, AppConstants.SCORES })
         {
-            int max = key == AppConstants.TOTAL_STARS ? 3 * LevelCount : 3 * MaxLevelSeconds * LevelCount;
+            int max = key == AppConstants.TOTAL_STARS ? 3 * levelCount : 3 * MaxLevelSeconds * levelCount;
             if (TakeEntry(pending, key) is { } entry)
             {
                 log.Warning($"Saved progress {Describe(entry)}; {key} is summed again from the levels.");
@@ -162,27 +160,28 @@ public static class ProgressCheck
     // "LEVEL": the highest value the store soundly shows. A number past the last level means every level is
     // open; anything readable within range stands; a level with stars or a time was completed, so the one after
     // it is open; never below 1.
-    private static int CheckLevel(IPreferenceStore prefs, Log log, List<DamagedEntry> pending)
+    private static int CheckLevel(IPreferenceStore prefs, Log log, List<DamagedEntry> pending, int levelCount)
     {
         string key = AppConstants.LEVEL;
+        int maxLevel = MaxLevel(levelCount);
         var entry = TakeEntry(pending, key);
         long? seen = entry?.Value;
         bool loaded = prefs.HasKey(key);
         int value = prefs.GetInt(key);
-        if (entry is null && (!loaded || value is >= 1 and <= MaxLevel)) return 0;
+        if (entry is null && (!loaded || (value >= 1 && value <= maxLevel))) return 0;
 
-        long candidate = entry is null ? value : loaded && value is >= 1 and <= MaxLevel ? Math.Max(value, seen ?? 0) : seen ?? 0;
-        int sound = candidate > MaxLevel ? MaxLevel : candidate >= 1 ? (int)candidate : 1;
-        sound = Math.Max(sound, Math.Min(HighestCompleted(prefs) + 1, MaxLevel));
+        long candidate = entry is null ? value : loaded && value >= 1 && value <= maxLevel ? Math.Max(value, seen ?? 0) : seen ?? 0;
+        int sound = candidate > maxLevel ? maxLevel : candidate >= 1 ? (int)candidate : 1;
+        sound = Math.Max(sound, Math.Min(HighestCompleted(prefs, levelCount) + 1, maxLevel));
         string why = string.Create(CultureInfo.InvariantCulture, $"using {sound}, the highest level the progress soundly shows");
-        log.Warning(entry is { } e ? $"Saved progress {Describe(e)}; {why}." : Line(key, value, 1, MaxLevel, why));
+        log.Warning(entry is { } e ? $"Saved progress {Describe(e)}; {why}." : Line(key, value, 1, maxLevel, why));
         prefs.SetInt(key, sound);
         return 1;
     }
 
-    private static int HighestCompleted(IPreferenceStore prefs)
+    private static int HighestCompleted(IPreferenceStore prefs, int levelCount)
     {
-        for (int n = LevelCount; n >= 1; n--)
+        for (int n = levelCount; n >= 1; n--)
             if (prefs.GetInt(AppConstants.LevelStarsKey(n)) is >= 1 and <= 3 ||
                 prefs.GetInt(AppConstants.LevelRemainingTimeKey(n)) is >= 1 and <= MaxLevelSeconds)
                 return n;

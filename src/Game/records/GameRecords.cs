@@ -61,7 +61,7 @@ public sealed class GameRecords : IFrameTap
     public string? ReplayFolder => Folder is string f ? Path.Combine(f, ReplayFolderName) : null;
 
     /// <summary>The record book, opened beside the progress the first time it is asked for.</summary>
-    public RecordBook Book => book ??= Folder is string f ? RecordBook.Open(f, engine.Log) : RecordBook.InMemory();
+    public RecordBook Book => book ??= Folder is string f ? RecordBook.Open(f, engine.Log, GameContext.Of(engine).LevelCount) : RecordBook.InMemory(GameContext.Of(engine).LevelCount);
 
     /// <summary>The best run of a level for the chosen truck at the chosen difficulty.</summary>
     public RunRecord? Best(int level)
@@ -138,7 +138,7 @@ public sealed class GameRecords : IFrameTap
         if (ReplayFolder is not string folder) return memoryBest.TryGetValue((level, truck, difficulty), out var m) ? m : null;
         var path = Path.Combine(folder, ReplayFile.BestName(level, truck, difficulty));
         if (OutsideFile.KindOf(path) == FileKind.Missing) return null;
-        var file = ReplayFile.Read(path, out var problem);
+        var file = ReplayFile.Read(path, GameContext.Of(engine).LevelCount, out var problem);
         if (file is null)
         {
             engine.Log.Warning($"The best run's replay {path} cannot be played ({problem}); it is left as it is.");

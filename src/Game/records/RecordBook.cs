@@ -36,7 +36,7 @@ public sealed class RecordBook
     /// <summary>The format this version writes and reads.</summary>
     public const int FormatVersion = 1;
 
-    /// <summary>Larger than any records file can be (10 levels × 6 trucks × 3 difficulties of short lines).</summary>
+    /// <summary>Larger than any records file can be (a short line for each level, truck and difficulty: ten levels take some 15 KiB).</summary>
     public const int MaximumFileBytes = 64 * 1024;
 
     public const int MaxTruck = 6;
@@ -48,21 +48,26 @@ public sealed class RecordBook
 
     private readonly Dictionary<(int, int, int), RunRecord> records = new();
     private readonly Log? log;
+    private readonly int levelCount;
     private bool saveFailing;
 
-    private RecordBook(string? path, Log? log)
+    private RecordBook(string? path, Log? log, int levelCount)
     {
         FilePath = path;
         this.log = log;
+        this.levelCount = levelCount;
     }
 
-    /// <summary>Records for this run only (tests, and a game without a data folder).</summary>
-    public static RecordBook InMemory() => new(null, null);
+    /// <summary>
+    /// Records for this run only (tests, and a game without a data folder), of a game of <paramref name="levelCount"/>
+    /// mission levels (0: not known, any level from 1 is taken).
+    /// </summary>
+    public static RecordBook InMemory(int levelCount) => new(null, null, levelCount);
 
-    /// <summary>Opens (or starts) the records in <paramref name="directory"/>.</summary>
-    public static RecordBook Open(string directory, Log log)
+    /// <summary>Opens (or starts) the records in <paramref name="directory"/> of a game of <paramref name="levelCount"/> mission levels.</summary>
+    public static RecordBook Open(string directory, Log log, int levelCount)
     {
-        var book = new RecordBook(Path.Combine(Path.GetFullPath(directory), FileName), log);
+        var book = new RecordBook(Path.Combine(Path.GetFullPath(directory), FileName), log, levelCount);
         book.Load();
         return book;
     }
@@ -89,7 +94,7 @@ public sealed class RecordBook
     /// </summary>
     public bool Offer(in RunRecord run)
     {
-        if (!IsSound(run)) return false;
+        if (!IsSound(run, levelCount)) return false;
         var key = (run.Level, run.Truck, run.Difficulty);
         if (records.TryGetValue(key, out var old) && !run.Beats(old)) return false;
         records[key] = run;
@@ -97,9 +102,9 @@ public sealed class RecordBook
         return true;
     }
 
-    /// <summary>Whether a record holds values a run can give.</summary>
-    public static bool IsSound(in RunRecord r) =>
-        r.Level is >= 1 and <= ProgressCheck.LevelCount && r.Truck is >= 1 and <= MaxTruck &&
+    /// <summary>Whether a record holds values a run can give, in a game of <paramref name="levelCount"/> mission levels (0: not known).</summary>
+    public static bool IsSound(in RunRecord r, int levelCount) =>
+        r.Level >= 1 && (levelCount < 1 || r.Level <= levelCount) && r.Truck is >= 1 and <= MaxTruck &&
         r.Difficulty is >= 1 and <= MaxDifficulty && r.TimeMs is > 0 and <= ProgressCheck.MaxLevelSeconds * 1000 &&
         r.Lives is >= 0 and <= 3 && r.LoadingMs >= 0 && r.LoadingMs <= r.TimeMs && r.Date.Year is >= 2000 and <= 9999;
 
@@ -142,7 +147,7 @@ public sealed class RecordBook
     private void Load()
     {
         var path = FilePath!;
-        var main = Read(path, out var mainProblem);
+        var main = Read(path, levelCount, out var mainProblem);
         if (main != null)
         {
             Take(main);
@@ -160,7 +165,7 @@ public sealed class RecordBook
         }
         else line.Append($"The records {path} are missing");
 
-        var backup = Read(BackupPath!, out var backupProblem);
+        var backup = Read(BackupPath!, levelCount, out var backupProblem);
         if (backup != null)
         {
             Take(backup);
@@ -183,7 +188,7 @@ public sealed class RecordBook
     }
 
     // The records of a file, or null with the problem (null too when there is no file).
-    private static List<RunRecord>? Read(string path, out string? problem)
+    private static List<RunRecord>? Read(string path, int levelCount, out string? problem)
     {
         problem = null;
         var kind = OutsideFile.KindOf(path);
@@ -198,11 +203,11 @@ public sealed class RecordBook
             if (!missing) problem = readProblem;
             return null;
         }
-        return Parse(bytes, out problem);
+        return Parse(bytes, levelCount, out problem);
     }
 
     /// <summary>Reads a records file's bytes; null, with the reason, when they are not a sound records file.</summary>
-    internal static List<RunRecord>? Parse(ReadOnlySpan<byte> bytes, out string? problem)
+    internal static List<RunRecord>? Parse(ReadOnlySpan<byte> bytes, int levelCount, out string? problem)
     {
         problem = null;
         string text;
@@ -231,7 +236,7 @@ public sealed class RecordBook
                 }
                 return list;
             }
-            if (!TryParseRecord(line, out var r) || !IsSound(r))
+            if (!TryParseRecord(line, out var r) || !IsSound(r, levelCount))
             {
                 problem = $"line {i + 1} is not a record";
                 return null;

@@ -104,18 +104,21 @@ public sealed class ReplayFile
         return all;
     }
 
-    /// <summary>Reads a replay file; a file that is not one, is too large or holds a value no run can give is refused with why.</summary>
-    public static ReplayFile? Read(string path, out string problem)
+    /// <summary>
+    /// Reads a replay file of a game of <paramref name="levelCount"/> mission levels (0: not known, any level from 1
+    /// is taken); a file that is not one, is too large or holds a value no run can give is refused with why.
+    /// </summary>
+    public static ReplayFile? Read(string path, int levelCount, out string problem)
     {
         problem = "";
         var kind = OutsideFile.KindOf(path);
         if (kind == FileKind.Missing) { problem = "there is no such file"; return null; }
         if (kind != FileKind.Regular) { problem = $"it {OutsideFile.Describe(kind)}"; return null; }
         if (!OutsideFile.TryReadBytes(path, MaxFileBytes, out var bytes, out var why, out _)) { problem = why; return null; }
-        return Parse(bytes, out problem);
+        return Parse(bytes, levelCount, out problem);
     }
 
-    public static ReplayFile? Parse(ReadOnlySpan<byte> bytes, out string problem)
+    public static ReplayFile? Parse(ReadOnlySpan<byte> bytes, int levelCount, out string problem)
     {
         problem = "";
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -157,7 +160,7 @@ public sealed class ReplayFile
 
         string version = Text(fields, "version");
         if (version.Length is 0 or > 64) { problem = "its header has no game version"; return null; }
-        int level = Int(fields, "level", 1, ProgressCheck.LevelCount), truck = Int(fields, "truck", 1, RecordBook.MaxTruck);
+        int level = Int(fields, "level", 1, levelCount >= 1 ? levelCount : int.MaxValue), truck = Int(fields, "truck", 1, RecordBook.MaxTruck);
         int difficulty = Int(fields, "difficulty", 1, RecordBook.MaxDifficulty), controls = Int(fields, "controls", 1, 3);
         int frames = Int(fields, "frames", 1, MaxFrames), timeMs = Int(fields, "time_ms", 0, ProgressCheck.MaxLevelSeconds * 1000);
         int loadingMs = Int(fields, "loading_ms", 0, ProgressCheck.MaxLevelSeconds * 1000), lives = Int(fields, "lives", 0, 3);

@@ -16,8 +16,8 @@ public sealed class GamePlayUI : UIScreen
     public SceneObject? emptyTankMessage;
     public SceneObject? refillIndicator;
 
-    /// <summary>The loading point of each level (ten entries), inactive as authored.</summary>
-    public SceneObject?[] OilStations = new SceneObject?[10];
+    /// <summary>The loading points, inactive as authored: entry <see cref="OilStationEntry"/> of each level.</summary>
+    public SceneObject?[] OilStations = Array.Empty<SceneObject?>();
 
     public Label? barProgress;
     public Image? loadingBar;

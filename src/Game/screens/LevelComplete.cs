@@ -9,9 +9,6 @@ namespace RidgeHaul.Game;
 /// </summary>
 public sealed class LevelComplete : UIScreen
 {
-    /// <summary>The last level: its screen offers no next level.</summary>
-    public const int LastLevel = 10;
-
     public const string GreatJob = "Great Job";
     public const string TooSlow = "Too Slow To Get Three Stars";
 
@@ -32,6 +29,9 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The verdict line.</summary>
     public Label? tooSlowText;
 
+    /// <summary>Names the difficulty the run was played at (its clock, its stars and its time are of that difficulty).</summary>
+    public Label? difficultyText;
+
     /// <summary>The trophy, shown for a three-star run only.</summary>
     public Image? trophy;
 
@@ -44,8 +44,18 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The banner's title and its line of totals (the deliveries done, the stars and the time of them all).</summary>
     public Label? campaignTitle, campaignTotals;
 
-    public const string CampaignDone = "ALL TEN DELIVERIES DONE!";
     public const string LastDelivered = "THE LAST DELIVERY IS DONE!";
+
+    private static readonly string[] numberWords =
+    {
+        "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE", "TEN",
+        "ELEVEN", "TWELVE", "THIRTEEN", "FOURTEEN", "FIFTEEN", "SIXTEEN", "SEVENTEEN", "EIGHTEEN", "NINETEEN", "TWENTY",
+    };
+
+    /// <summary>The banner's title once every one of <paramref name="levelCount"/> levels is delivered: "ALL TEN DELIVERIES DONE!".</summary>
+    public static string CampaignDone(int levelCount) =>
+        "ALL " + (levelCount >= 1 && levelCount <= numberWords.Length ? numberWords[levelCount - 1] : levelCount.ToString(System.Globalization.CultureInfo.InvariantCulture)) +
+        " DELIVERIES DONE!";
 
     /// <summary>Colours of the record line: a new best (or ahead of it), and slower than the best.</summary>
     public Color newBestColor = new(0.35f, 0.9f, 0.4f), slowerColor = new(1f, 0.45f, 0.35f);
@@ -58,8 +68,10 @@ public sealed class LevelComplete : UIScreen
         var gm = GameManager.Instance;
         var prefs = Engine.Prefs;
         int level = gm.currentLevel;
+        // The last of the level setup's list offers no next level.
+        int lastLevel = Engine.FindFirst<GameController>()?.levels.Length ?? 0;
 
-        if (level == LastLevel)
+        if (level == lastLevel)
         {
             var next = Object.Find("DialogueBG")?.Find("Next");
             if (next != null) next.SetActive(false);
@@ -67,6 +79,7 @@ public sealed class LevelComplete : UIScreen
         }
 
         for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(false);
+        if (difficultyText != null) difficultyText.Text = Difficulty.Name(Engine.FindFirst<GameController>()?.RunDifficulty ?? gm.mode);
 
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
         if (level >= unlocked) prefs.SetInt(AppConstants.LEVEL, unlocked + 1);
@@ -88,7 +101,7 @@ public sealed class LevelComplete : UIScreen
         string timeKey = AppConstants.LevelRemainingTimeKey(level);
         if (prefs.GetInt(timeKey) < gm.levelRemainingTime) prefs.SetInt(timeKey, gm.levelRemainingTime);
 
-        if (completionTime != null) completionTime.Text = CompletionText(LevelTimeOf(level), RemainingTime());
+        if (completionTime != null) completionTime.Text = CompletionText(StartTimeOf(level), RemainingTime());
         else ContentFaults.Missing(this, "the completion time label");
         string record = gm.Records.CompleteRun();
         if (recordText != null)
@@ -104,7 +117,7 @@ public sealed class LevelComplete : UIScreen
         if (level == 5) prefs.SetBool(AppConstants.IS_LOCKED_CAR4, true);
         if (level == 7) prefs.SetBool(AppConstants.IS_LOCKED_CAR5, true);
 
-        ShowCampaign(level, prefs);
+        ShowCampaign(level, lastLevel, prefs);
 
         AdsManager.Instance.ShowInterstitialVideo();
     }
@@ -113,27 +126,30 @@ public sealed class LevelComplete : UIScreen
     /// After the last level: the banner that closes the campaign, with how many of the levels are delivered,
     /// their best stars out of three each and the time their best runs took in all. Other levels hide it.
     /// </summary>
-    private void ShowCampaign(int level, IPreferenceStore prefs)
+    private void ShowCampaign(int level, int lastLevel, IPreferenceStore prefs)
     {
         if (campaignBanner is null) return;
-        campaignBanner.SetActive(level == LastLevel);
-        if (level != LastLevel) return;
-        var c = Campaign(prefs, LevelTimeOf);
-        if (campaignTitle != null) campaignTitle.Text = c.Delivered == LastLevel ? CampaignDone : LastDelivered;
+        campaignBanner.SetActive(level == lastLevel);
+        if (level != lastLevel) return;
+        var c = Campaign(prefs, LevelTimeOf, lastLevel);
+        if (campaignTitle != null) campaignTitle.Text = c.Delivered == lastLevel ? CampaignDone(lastLevel) : LastDelivered;
         if (campaignTotals != null) campaignTotals.Text = TotalsText(c);
     }
 
-    /// <summary>The campaign's summary from the stored bests: levels delivered, their stars, and the seconds their best runs took.</summary>
-    public readonly record struct CampaignSummary(int Delivered, int Stars, int Seconds);
+    /// <summary>
+    /// The campaign's summary from the stored bests: levels delivered of how many there are, their stars, and the
+    /// seconds their best runs took.
+    /// </summary>
+    public readonly record struct CampaignSummary(int Delivered, int Stars, int Seconds, int Levels);
 
     /// <summary>
-    /// Sums the stored bests of levels 1 to 10: a level counts as delivered once it has a star; its time is
-    /// its full time less its best remaining whole seconds (never below nothing).
+    /// Sums the stored bests of levels 1 to <paramref name="levelCount"/>: a level counts as delivered once it has
+    /// a star; its time is its full time less its best remaining whole seconds (never below nothing).
     /// </summary>
-    public static CampaignSummary Campaign(IPreferenceStore prefs, Func<int, float> levelTime)
+    public static CampaignSummary Campaign(IPreferenceStore prefs, Func<int, float> levelTime, int levelCount)
     {
         int delivered = 0, stars = 0, seconds = 0;
-        for (int i = 1; i <= LastLevel; i++)
+        for (int i = 1; i <= levelCount; i++)
         {
             int s = prefs.GetInt(AppConstants.LevelStarsKey(i));
             if (s <= 0) continue;
@@ -142,7 +158,7 @@ public sealed class LevelComplete : UIScreen
             int full = (int)MathF.Round(levelTime(i));
             seconds += Math.Max(0, full - Math.Max(0, prefs.GetInt(AppConstants.LevelRemainingTimeKey(i))));
         }
-        return new CampaignSummary(delivered, stars, seconds);
+        return new CampaignSummary(delivered, stars, seconds, levelCount);
     }
 
     /// <summary>"10 of 10 delivered   27 / 30 stars   38:12 in all" (hours as h:mm:ss).</summary>
@@ -151,7 +167,7 @@ public sealed class LevelComplete : UIScreen
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         int h = c.Seconds / 3600, m = c.Seconds / 60 % 60, sec = c.Seconds % 60;
         string time = h > 0 ? string.Format(inv, "{0}:{1:00}:{2:00}", h, m, sec) : string.Format(inv, "{0:00}:{1:00}", m, sec);
-        return string.Format(inv, "{0} of {1} delivered   {2} / {3} stars   {4} in all", c.Delivered, LastLevel, c.Stars, 3 * LastLevel, time);
+        return string.Format(inv, "{0} of {1} delivered   {2} / {3} stars   {4} in all", c.Delivered, c.Levels, c.Stars, 3 * c.Levels, time);
     }
 
     /// <summary>Starts the next level.</summary>
@@ -165,17 +181,23 @@ public sealed class LevelComplete : UIScreen
         Engine.Scenes.Load(Engine.Scenes.CurrentIndex);
     }
 
-    private float LevelTimeOf(int level)
+    /// <summary>A level's full time (the campaign's sums are of full times less the best remaining seconds).</summary>
+    private float LevelTimeOf(int level) => Controller(level)?.levels[level - 1].LevelTime ?? 0f;
+
+    /// <summary>Where the level's countdown started at this run's difficulty: the time taken is measured from it.</summary>
+    private float StartTimeOf(int level) => Controller(level)?.StartTimeOf(level) ?? 0f;
+
+    private GameController? Controller(int level)
     {
         var controller = Engine.FindFirst<GameController>();
-        if (controller is null) { ContentFaults.Missing(this, "the level setup (GameController)"); return 0f; }
+        if (controller is null) { ContentFaults.Missing(this, "the level setup (GameController)"); return null; }
         int i = level - 1;
         if (i < 0 || i >= controller.levels.Length || controller.levels[i] is null)
         {
             ContentFaults.Missing(this, $"level {level} in the level list");
-            return 0f;
+            return null;
         }
-        return controller.levels[i].LevelTime;
+        return controller;
     }
 
     private float RemainingTime()

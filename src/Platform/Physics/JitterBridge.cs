@@ -152,11 +152,31 @@ internal sealed class TerrainGround
     /// <paramref name="maxDistance"/>, walking only the grid cells under the ray: the same triangles the
     /// library holds, without searching its query tree among 131k of them. The normal faces the ray's origin.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal) =>
+        Walk(origin - Position - Origin, dir, maxDistance, out distance, out normal);
+
+    /// <summary>
+    /// <see cref="Raycast(Vector3, Vector3, float, out float, out Vector3)"/> for a caster that casts again and again
+    /// from about the same place (a wheel, four times a step): the triangle its last ray met is tried first, from
+    /// the heights kept in <paramref name="memo"/>. It answers only where the ray starts and ends over the inside
+    /// of that triangle, where the walk below would meet the very same triangle first, with the same test on the
+    /// same numbers; elsewhere the walk answers and the memo takes the triangle it met.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, ref RayMemo memo, out float distance, out Vector3 normal)
+    {
+        var o = origin - Position - Origin;
+        if (memo.Ground == this && memo.Holds(o, CellSize) &&
+            Triangle(o, dir, memo.A, memo.B, memo.C, out distance, out normal) && distance <= maxDistance && memo.Holds(o + dir * distance, CellSize))
+            return true;
+        if (!Walk(o, dir, maxDistance, out distance, out normal)) return false;
+        memo.Take(this, o + dir * distance);
+        return true;
+    }
+
+    private bool Walk(Vector3 o, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = Vector3.UnitY;
-        var o = origin - Position - Origin;
         float extentX = (CountX - 1) * CellSize, extentZ = (CountZ - 1) * CellSize;
         // A ray that starts over the grid (a wheel's: short, about straight down) mostly meets the cell it starts
         // over, where the walk below begins too: that cell first, before setting the walk up.
@@ -204,7 +224,7 @@ internal sealed class TerrainGround
         return t0 <= t1;
     }
 
-    private Vector3 Vertex(int x, int z) => new(x * CellSize, Heights[z * CountX + x], z * CellSize);
+    internal Vector3 Vertex(int x, int z) => new(x * CellSize, Heights[z * CountX + x], z * CellSize);
 
     private bool CellHit(Vector3 o, Vector3 d, float maxDistance, int x, int z, out float distance, out Vector3 normal)
     {
@@ -450,6 +470,51 @@ internal sealed class TerrainGround
     }
 }
 
+/// <summary>
+/// What a caster's last ray learned for its next (a wheel casts four a step from about the same place): the ground
+/// triangle it met, with its corners in the ground's grid frame as the grid's own ray test takes them (see
+/// <see cref="TerrainGround.Raycast(Vector3, Vector3, float, ref RayMemo, out float, out Vector3)"/>), and a box
+/// around it that no shape but the ground reaches for the rest of the step.
+/// </summary>
+internal struct RayMemo
+{
+    /// <summary>The step whose rays inside <see cref="ClearLo"/>..<see cref="ClearHi"/> can meet the ground alone; 0 none.</summary>
+    public long ClearStep;
+    public JVector ClearLo, ClearHi;
+    public TerrainGround? Ground;
+    public Vector3 A, B, C;
+    private float x0, z0;
+    private bool upper;
+
+    // How far inside its triangle a point must lie, as a share of a cell: a point on or near an edge goes to the walk.
+    private const float Inset = 1e-3f;
+
+    /// <summary>Whether the point (grid frame) lies over the inside of the triangle, clear of its edges.</summary>
+    public readonly bool Holds(Vector3 p, float cell)
+    {
+        float u = (p.X - x0) / cell, v = (p.Z - z0) / cell;
+        if (!(u > Inset && u < 1f - Inset && v > Inset && v < 1f - Inset)) return false;
+        return upper ? v - u > Inset : u - v > Inset;
+    }
+
+    /// <summary>Keeps the triangle under a point on the ground (grid frame), as the walk orders its corners.</summary>
+    public void Take(TerrainGround ground, Vector3 p)
+    {
+        int x = Math.Clamp((int)MathF.Floor(p.X / ground.CellSize), 0, ground.CountX - 2);
+        int z = Math.Clamp((int)MathF.Floor(p.Z / ground.CellSize), 0, ground.CountZ - 2);
+        Ground = ground;
+        x0 = x * ground.CellSize;
+        z0 = z * ground.CellSize;
+        var v00 = ground.Vertex(x, z);
+        var v11 = ground.Vertex(x + 1, z + 1);
+        // Split along the (0,0)-(1,1) diagonal: (00, 11, 10) below it, (00, 01, 11) above it, as the walk tests them.
+        upper = p.Z - z0 > p.X - x0;
+        A = v00;
+        B = upper ? ground.Vertex(x, z + 1) : v11;
+        C = upper ? v11 : ground.Vertex(x + 1, z);
+    }
+}
+
 /// <summary>Something done with each ground triangle a query meets; false stops the walk.</summary>
 internal interface ITriangleVisitor
 {
@@ -622,6 +687,37 @@ internal static class LibraryBodies
     // time more bodies move in islands of their own than ever before (the truck knocking over a post).
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "handleToIsland")]
     private static extern ref Dictionary<int, int> IslandOfBody(Jitter2.World world);
+}
+
+/// <summary>
+/// The lists the library sorts a step's contacts and islands in and hands new contacts out from: they start empty
+/// and grow the first time a world has contacts (the truck's first touch of a tree, a rock, or the ground with its
+/// hull), and again as more come at once. They get their room as the world is made, where allocating is expected.
+/// </summary>
+internal static class LibraryWorlds
+{
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Jitter2.Dynamics.Arbiter> DispatchArbiters(Jitter2.World world);
+
+    /// <summary>Gives the step's lists room for <paramref name="contacts"/> contacts and as many islands.</summary>
+    public static void Reserve(Jitter2.World world, int contacts)
+    {
+        DispatchArbiters(world).EnsureCapacity(contacts);
+        ReserveList(world, "sortedContacts", contacts);
+        ReserveList(world, "islandRanges", contacts);
+    }
+
+    // A list of one of the library's own element types, which cannot be named here: reached by reflection, as a world
+    // is made. Where the runtime cannot call it so (a build without the code for that list), the list grows in play.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "List<T>.EnsureCapacity of the library's list; a missing method only skips the reserve.")]
+    private static void ReserveList(Jitter2.World world, string name, int capacity)
+    {
+        var list = typeof(Jitter2.World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(world);
+        var ensure = list?.GetType().GetMethod("EnsureCapacity", [typeof(int)]);
+        if (list is null || ensure is null) return;
+        try { ensure.Invoke(list, [capacity]); }
+        catch (NotSupportedException) { }
+    }
 }
 
 /// <summary>Collects the proxies a bounding-box query meets, without allocating.</summary>

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in b.Attached)
             {
                 c.Shapes.Clear();
+                movingShapesDirty = true;
                 c.Placed = false;
                 c.BoundBody = null;
             }
@@ -222,6 +223,7 @@ public sealed partial class PhysicsWorld
         substepRaysDirty = true;
         triggers.Clear();
         moving.Clear();
+        movingShapesDirty = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -272,6 +274,7 @@ public sealed partial class PhysicsWorld
             structureDirty = true;
         }
         c.Shapes.Clear();
+        movingShapesDirty = true;
         c.BoundBody = null;
         c.Placed = false;
     }
@@ -306,6 +309,7 @@ public sealed partial class PhysicsWorld
         c.RelPosition = Vector3.Zero;
         c.RelRotation = Quaternion.Identity;
         c.Shapes.Clear();
+        movingShapesDirty = true;
         if (!TakeKeptShapes(c, jb))
         {
             c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, c.RelScale);
@@ -398,6 +402,7 @@ public sealed partial class PhysicsWorld
         {
             var c = b.Attached[i];
             c.Shapes.Clear();
+            movingShapesDirty = true;
             RelativePose(c, b, out c.RelPosition, out c.RelRotation, out c.RelScale);
             if (!TakeKeptShapes(c, jb))
             {

@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private bool substepRaysDirty = true;
     private bool inSubstep;
     private int substepEpoch;
+    // Counts the steps (from 1), for what a caster's rays learn that holds for the rest of a step only.
+    private long stepEpoch;
 
     // The capsule the last sweep against a height field used (a character's stays the same from sweep to sweep).
     private CapsuleShape? sweptCapsule;
@@ -69,6 +71,21 @@ public sealed partial class PhysicsWorld
 
     internal bool RaycastNative(Vector3 origin, Vector3 direction, float maxDistance, Jitter2.Dynamics.RigidBody? ignore, out RayHit hit)
     {
+        var none = default(RayMemo);
+        return RaycastNative(origin, direction, maxDistance, ignore, ref none, false, out hit);
+    }
+
+    /// <summary>
+    /// A ray cast for a caster that casts from about the same place again and again (a wheel): the ground
+    /// triangle its last ray met, kept in <paramref name="memo"/>, is tried before the ground's grid is walked.
+    /// The same hit as without it.
+    /// </summary>
+    internal bool RaycastNative(Vector3 origin, Vector3 direction, float maxDistance, Jitter2.Dynamics.RigidBody? ignore,
+        ref RayMemo memo, out RayHit hit) => RaycastNative(origin, direction, maxDistance, ignore, ref memo, true, out hit);
+
+    private bool RaycastNative(Vector3 origin, Vector3 direction, float maxDistance, Jitter2.Dynamics.RigidBody? ignore,
+        ref RayMemo memo, bool remember, out RayHit hit)
+    {
         hit = default;
         float len = direction.Length();
         if (world == null || len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
@@ -79,8 +96,29 @@ public sealed partial class PhysicsWorld
         float lambda;
         if (inSubstep && SubstepRaysEnabled && GridRaysEnabled && rayGrounds.Count > 0 && SubstepRaysReady())
         {
-            ok = substepRays.RayCast(origin, dir, maxDistance, ignore, substepEpoch, out var shape, out n, out lambda);
-            proxy = shape;
+            var end = origin + dir * maxDistance;
+            var lo = JConv.J(Vector3.Min(origin, end));
+            var hi = JConv.J(Vector3.Max(origin, end));
+            if (remember && memo.ClearStep == stepEpoch && Within(lo, hi, memo.ClearLo, memo.ClearHi))
+            {
+                // Nothing but the ground can lie on this ray (see SubstepRays.Clear): as the shapes' own test would find.
+                ok = false;
+                proxy = null;
+                n = JVector.Zero;
+                lambda = maxDistance;
+            }
+            else
+            {
+                ok = substepRays.RayCast(origin, dir, maxDistance, ignore, substepEpoch, out var shape, out n, out lambda);
+                proxy = shape;
+                if (remember)
+                {
+                    var margin = new JVector(ClearMargin);
+                    memo.ClearLo = lo - margin;
+                    memo.ClearHi = hi + margin;
+                    memo.ClearStep = !ok && substepRays.Clear(memo.ClearLo, memo.ClearHi, ignore) ? stepEpoch : 0;
+                }
+            }
         }
         else
         {
@@ -97,7 +135,11 @@ public sealed partial class PhysicsWorld
         {
             var g = rayGrounds[i];
             if (g.Body == ignore) continue;
-            if (g.Raycast(origin, dir, ok ? lambda : maxDistance, out float t, out var gn) && (!ok || t < lambda))
+            float reach = ok ? lambda : maxDistance;
+            float t;
+            Vector3 gn;
+            bool met = remember ? g.Raycast(origin, dir, reach, ref memo, out t, out gn) : g.Raycast(origin, dir, reach, out t, out gn);
+            if (met && (!ok || t < lambda))
             {
                 ok = true;
                 lambda = t;
@@ -114,6 +156,15 @@ public sealed partial class PhysicsWorld
         hit.Body = owner.BoundBody;
         return true;
     }
+
+    /// <summary>
+    /// How far a caster's later rays in a step may lie from its first and still skip the shapes' test when that
+    /// found nothing near, metres (a wheel moves some 6 cm a substep at 50 km/h).
+    /// </summary>
+    private const float ClearMargin = 1f;
+
+    private static bool Within(in JVector lo, in JVector hi, in JVector outerLo, in JVector outerHi) =>
+        lo.X >= outerLo.X && lo.Y >= outerLo.Y && lo.Z >= outerLo.Z && hi.X <= outerHi.X && hi.Y <= outerHi.Y && hi.Z <= outerHi.Z;
 
     private bool SubstepRaysReady()
     {

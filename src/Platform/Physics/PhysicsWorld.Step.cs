@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld
     {
         if (world == null) return;
         ReadMovedTransforms(step);
+        stepEpoch++;
         world.Step(step, false);
         WriteDynamicPoses();
         FindTriggerEnters();

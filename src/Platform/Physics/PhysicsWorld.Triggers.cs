@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> moving = new();
     private readonly List<RigidBodyShape> movingShapes = new(64);
+    // Whether a collider's shapes or the moving colliders changed since the moving shapes were listed.
+    private bool movingShapesDirty = true;
     private JBoundingBox[] movingBoxes = new JBoundingBox[64];
     private readonly List<IDynamicTreeProxy> candidates = new(256);
     private HashSet<long> overlaps = new(64);
@@ -35,14 +37,19 @@ public sealed partial class PhysicsWorld
         overlapsNext.Clear();
         enters.Clear();
         var tree = world!.DynamicTree;
-        // The moving shapes' boxes, read once for all the still trigger volumes below.
-        movingShapes.Clear();
-        for (int m = 0; m < moving.Count; m++)
+        // The moving shapes' boxes, read once for all the still trigger volumes below; the shapes listed anew only
+        // when placing changed them.
+        if (movingShapesDirty)
         {
-            var mc = moving[m];
-            for (int ms = 0; ms < mc.Shapes.Count; ms++) movingShapes.Add(mc.Shapes[ms]);
+            movingShapesDirty = false;
+            movingShapes.Clear();
+            for (int m = 0; m < moving.Count; m++)
+            {
+                var mc = moving[m];
+                for (int ms = 0; ms < mc.Shapes.Count; ms++) movingShapes.Add(mc.Shapes[ms]);
+            }
+            if (movingBoxes.Length < movingShapes.Count) movingBoxes = new JBoundingBox[Math.Max(movingShapes.Count, 2 * movingBoxes.Length)];
         }
-        if (movingBoxes.Length < movingShapes.Count) movingBoxes = new JBoundingBox[Math.Max(movingShapes.Count, 2 * movingBoxes.Length)];
         for (int m = 0; m < movingShapes.Count; m++) movingBoxes[m] = movingShapes[m].WorldBoundingBox;
         for (int i = 0; i < triggers.Count; i++)
         {

@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
         WarmContacts(w, WarmedContacts);
         LibraryBodies.ReserveIslands(w, WarmedContacts);
         DeepContactMemory.MakeForThisThread();
+        LibraryWorlds.Reserve(w, WarmedContacts);
         return w;
     }
 

@@ -265,6 +265,43 @@ internal sealed class SubstepRays
         return proxy != null;
     }
 
+    /// <summary>
+    /// Whether a ray inside the box <paramref name="lo"/>..<paramref name="hi"/> can meet no shape here for the rest
+    /// of the step, whatever its substeps do: no still shape's box reaches into it (still geometry moves only
+    /// between steps), and no moving shape but <paramref name="ignore"/>'s comes within
+    /// <see cref="MovingAllowance"/> of it, more than anything moves in a step.
+    /// </summary>
+    public bool Clear(in JVector lo, in JVector hi, Jitter2.Dynamics.RigidBody? ignore)
+    {
+        if (cellsX > 0 && hi.X >= minX && hi.Z >= minZ && lo.X <= maxX && lo.Z <= maxZ)
+        {
+            CellRange(lo, hi, out int x0, out int z0, out int x1, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = z * cellsX + x;
+                    for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                        if (Overlaps(stillBoxes[cellItems[k]], lo, hi)) return false;
+                }
+        }
+        var far = new JVector(MovingAllowance);
+        var mlo = lo - far;
+        var mhi = hi + far;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            if (ignore != null && movingBody[i] == ignore) continue;
+            var pos = movingHandle[i].Data.Position;
+            float r = movingReach[i];
+            if (pos.X + r >= mlo.X && pos.X - r <= mhi.X && pos.Y + r >= mlo.Y && pos.Y - r <= mhi.Y &&
+                pos.Z + r >= mlo.Z && pos.Z - r <= mhi.Z)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far a moving shape is taken to move in one step at most, metres (120 m/s at 60 steps a second).</summary>
+    public const float MovingAllowance = 2f;
+
     /// <summary>Takes the boxes of the moving shapes (a resting body's once) and keeps those within reach of a ray's box.</summary>
     private void GatherNear(in JVector lo, in JVector hi, Jitter2.Dynamics.RigidBody? ignore, int epoch)
     {

@@ -53,6 +53,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
         public Vector3 Impulse, At;   // gathered for this substep, applied together
         public Vector3 Slip;          // the wheel centre's velocity over the ground's there, this substep
         public GroundSurface Surface; // what the tyre stands on, this substep
+        public RayMemo GroundMemo; // the ground triangle the wheel's last ray met
     }
 
     /// <summary>The truck's tuning; set before the truck is enabled, or at any time to re-tune it.</summary>
@@ -343,7 +344,7 @@ public sealed class VehicleController : Behaviour, ISubstepListener
             float reach = tuning.SuspensionTravel + wheel.Radius;
             // A wheel stands on what its ray meets only where that surface faces back up its suspension: the
             // ground beside a truck on its side or roof, or the flank of a log, is met by the hull, not a tyre.
-            if (physics.RaycastNative(mount, -up, reach, jb, out var hit) && Vector3.Dot(hit.Normal, up) >= MinContactAlignment)
+            if (physics.RaycastNative(mount, -up, reach, jb, ref w.GroundMemo, out var hit) && Vector3.Dot(hit.Normal, up) >= MinContactAlignment)
             {
                 w.Grounded = true;
                 w.Length = MathF.Max(0f, hit.Distance - wheel.Radius);

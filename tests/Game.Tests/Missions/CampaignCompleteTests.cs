@@ -46,7 +46,7 @@ public sealed class CampaignCompleteTests
         var f = Delivered(10);
         var banner = f.Find("CampaignComplete");
         Assert.True(banner.ActiveInHierarchy);
-        Assert.Equal(LevelComplete.CampaignDone, banner.Find("Title")!.Get<Label>()!.Text);
+        Assert.Equal("ALL TEN DELIVERIES DONE!", banner.Find("Title")!.Get<Label>()!.Text);
         // Levels 3, 6 and 9 kept two stars, the rest three: 27 of 30. Each best run took its level's time less
         // 50 s, level 10 its time less 60 s.
         var levels = f.Controller.levels;
@@ -102,6 +102,6 @@ public sealed class CampaignCompleteTests
     [InlineData(4000, "1:06:40")]
     public void The_campaign_time_reads_minutes_and_seconds_and_hours_once_there_are_any(int seconds, string shown)
     {
-        Assert.EndsWith("   " + shown + " in all", LevelComplete.TotalsText(new LevelComplete.CampaignSummary(10, 30, seconds)));
+        Assert.EndsWith("   " + shown + " in all", LevelComplete.TotalsText(new LevelComplete.CampaignSummary(10, 30, seconds, 10)));
     }
 }

@@ -72,7 +72,7 @@ public sealed class HazardContactTests
     [InlineData(2, 0, 1.5f, 30f, 0.15f)]    // barrier, one half
     public void A_hurdle_hit_costs_a_life_and_speed_and_the_truck_drives_on(int level, int hurdle, float offset, float kmh, float leastLoss)
     {
-        var data = MissionLevels.Get(WorldMap.Shared, level)!;
+        var data = MissionLevels.Standard.Get(WorldMap.Shared, level)!;
         var h = data.Hurdles[hurdle];
         bool back = level == 2 && h.Spot.Road == "MainRoad";
         var o = DriveAt(level, h.Spot, offset, kmh, back);
@@ -97,7 +97,7 @@ public sealed class HazardContactTests
     [InlineData(-6.4f, false)]
     public void The_loading_gate_cannot_be_passed_without_loading(float offset, bool loads)
     {
-        var data = MissionLevels.Get(WorldMap.Shared, 1)!;
+        var data = MissionLevels.Standard.Get(WorldMap.Shared, 1)!;
         var o = DriveAt(1, data.Loading, offset, 40f, seconds: 5f);
         output.WriteLine($"gate {offset} m off: {o}");
         if (loads) Assert.True(o.Loaded, $"a pass {offset} m off centre went through without loading");
@@ -119,7 +119,7 @@ public sealed class HazardContactTests
         var f = new Drive.DriveFixture().Play(GAME_MODE.LEVELS, 1);
         f.Host.RunFrame();
         var map = WorldMap.Shared;
-        var data = MissionLevels.Get(map, 1)!;
+        var data = MissionLevels.Standard.Get(map, 1)!;
         var spot = lastLife ? data.Hurdles[0].Spot : data.Kills[0];
         var (at, yaw) = LevelKit.Place(map, spot);
         var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));

@@ -17,7 +17,7 @@ public sealed class LevelContactTests
     public static TheoryData<int, Contact> Cases()
     {
         var d = new TheoryData<int, Contact>();
-        for (int n = 1; n <= MissionLevels.Count; n++)
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++)
             foreach (var c in Enum.GetValues<Contact>()) d.Add(n, c);
         return d;
     }
@@ -101,7 +101,7 @@ public sealed class LevelContactTests
 
         // Start on the level's route: a stretch back along it for what lies on the road, or level with it
         // and facing straight at what lies beside it.
-        var route = MissionLevels.Route(WorldMap.Shared, level)!;
+        var route = MissionLevels.Standard.Route(WorldMap.Shared, level)!;
         int k = 0;
         float best = float.MaxValue;
         for (int i = 0; i < route.Points.Length; i++)

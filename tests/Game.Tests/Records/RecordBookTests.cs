@@ -1,4 +1,5 @@
 using System.Numerics;
+using RidgeHaul.Content;
 using RidgeHaul.Game;
 using RidgeHaul.Platform;
 
@@ -17,7 +18,7 @@ public sealed class RecordBookTests
     {
         using var dir = new TempDir();
         var log = new Log { WriteToStandardError = false };
-        var book = RecordBook.Open(dir.Path, log);
+        var book = RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count);
         Assert.True(book.Offer(Run(90_000, lives: 2)));
         Assert.False(book.Offer(Run(95_000)));                 // slower
         Assert.False(book.Offer(Run(90_000, lives: 1)));       // as fast, fewer lives
@@ -29,7 +30,7 @@ public sealed class RecordBookTests
         Assert.False(book.Offer(Run(50_000, loadingMs: 60_000))); // loaded after it was delivered
 
         // A fresh start reads what was saved, and the file kept the one before as its backup.
-        var again = RecordBook.Open(dir.Path, log);
+        var again = RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count);
         Assert.Equal(3, again.Count);
         Assert.Equal(Run(80_000, lives: 1), again.Best(3, 1, 2));
         Assert.Equal(99_000, again.Best(3, 2, 2)!.Value.TimeMs);
@@ -68,7 +69,7 @@ public sealed class RecordBookTests
         var log = new Log { WriteToStandardError = false };
         var lines = log.Capture();
 
-        var book = RecordBook.Open(dir.Path, log);
+        var book = RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count);
 
         var line = Assert.Single(lines);
         Assert.Contains("records.txt are damaged", line);
@@ -88,11 +89,11 @@ public sealed class RecordBookTests
         File.WriteAllText(Path.Combine(dir.Path, "records.txt"), "garbage\n");
         var log = new Log { WriteToStandardError = false };
         var lines = log.Capture();
-        var book = RecordBook.Open(dir.Path, log);
+        var book = RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count);
         Assert.Contains("no backup, starting with no records", Assert.Single(lines));
         Assert.Equal(0, book.Count);
         Assert.True(book.Offer(Run(70_000)));
-        Assert.Equal(70_000, RecordBook.Open(dir.Path, log).Best(3, 1, 2)!.Value.TimeMs);
+        Assert.Equal(70_000, RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count).Best(3, 1, 2)!.Value.TimeMs);
         Assert.Equal("garbage\n", File.ReadAllText(Path.Combine(dir.Path, "records.txt.bad-1")));
     }
 
@@ -102,7 +103,7 @@ public sealed class RecordBookTests
         using var dir = new TempDir();
         var log = new Log { WriteToStandardError = false };
         var lines = log.Capture();
-        var book = RecordBook.Open(dir.Path, log);
+        var book = RecordBook.Open(dir.Path, log, MissionLevels.Standard.Count);
         Assert.True(book.Offer(Run(90_000)));
         var before = File.ReadAllBytes(Path.Combine(dir.Path, "records.txt"));
         // A folder where the backup goes: the save is refused before anything is replaced.

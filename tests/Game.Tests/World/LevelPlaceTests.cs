@@ -10,14 +10,14 @@ public sealed class LevelPlaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public static TheoryData<int> Levels()
     {
         var d = new TheoryData<int>();
-        for (int n = 1; n <= MissionLevels.Count; n++) d.Add(n);
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++) d.Add(n);
         return d;
     }
 
     /// <summary>The chase camera at a level's start: behind and above the truck, looking along the road.</summary>
     private static (Vector3 Eye, Vector3 Ahead) StartView(WorldMap map, int level)
     {
-        var layout = LevelLayouts.Get(map, level);
+        var layout = MissionLevels.Standard.Layout(map, level);
         var facing = Vector3.Transform(Vector3.UnitZ, LevelLayouts.Facing(layout.Spawn));
         return (layout.Spawn.Position - 11f * facing + new Vector3(0f, 5f, 0f), facing);
     }
@@ -27,7 +27,7 @@ public sealed class LevelPlaceTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_levels_landmark_is_in_view_from_its_start_in_front_over_the_hills_and_inside_the_haze(int level)
     {
         var map = WorldMap.Shared;
-        var data = MissionLevels.Get(map, level)!;
+        var data = MissionLevels.Standard.Get(map, level)!;
         Assert.NotNull(data.Place);
         Assert.NotNull(data.Scenery);
         var landmark = data.Place!.Landmark;
@@ -88,7 +88,7 @@ public sealed class LevelTableTests
     public void A_level_keeps_its_time_look_landmark_ground_and_hazards(int level)
     {
         var row = Table[level - 1];
-        var data = MissionLevels.Get(WorldMap.Shared, level)!;
+        var data = MissionLevels.Standard.Get(WorldMap.Shared, level)!;
         Assert.Equal(row.Time, data.Time);
         Assert.Equal((row.Hurdles, row.DeadAreas, row.Kills), (data.Hurdles.Length, data.DeadAreas.Length, data.Kills.Length));
         Assert.Equal(row.Landmark, data.Place!.Landmark.Kind);
@@ -103,7 +103,7 @@ public sealed class LevelTableTests
     {
         var map = WorldMap.Shared;
         var looks = new List<WorldLookValues>();
-        for (int n = 1; n <= MissionLevels.Count; n++) looks.Add(MissionLevels.Get(map, n)!.Scenery!.Values);
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++) looks.Add(MissionLevels.Standard.Get(map, n)!.Scenery!.Values);
         for (int a = 0; a < looks.Count; a++)
             for (int b = a + 1; b < looks.Count; b++)
                 Assert.False(looks[a] == looks[b], $"levels {a + 1} and {b + 1} share one light");
@@ -112,7 +112,7 @@ public sealed class LevelTableTests
         // The seasons show on the ground: a dry or autumn level's grass is tinted away from green.
         foreach (int n in new[] { 2, 3, 7, 8 })
         {
-            var tint = MissionLevels.Get(map, n)!.Scenery!.Ground;
+            var tint = MissionLevels.Standard.Get(map, n)!.Scenery!.Ground;
             Assert.True(tint.G < 0.85f * tint.R && tint.B < 0.65f * tint.R, $"level {n}'s ground keeps its spring green");
         }
     }
@@ -121,15 +121,15 @@ public sealed class LevelTableTests
     public void The_hazards_close_the_lanes_in_turn_on_the_causeway_and_in_the_rock_field()
     {
         var map = WorldMap.Shared;
-        var barriers = MissionLevels.Get(map, 6)!.Hurdles.Where(h => h.Kind == HurdleKind.Barrier).OrderBy(h => h.Spot.At).ToArray();
+        var barriers = MissionLevels.Standard.Get(map, 6)!.Hurdles.Where(h => h.Kind == HurdleKind.Barrier).OrderBy(h => h.Spot.At).ToArray();
         Assert.Equal(3, barriers.Length);
         for (int i = 1; i < barriers.Length; i++) Assert.NotEqual(MathF.Sign(barriers[i - 1].Spot.Side), MathF.Sign(barriers[i].Spot.Side));
 
-        var field = MissionLevels.Get(map, 7)!.Hurdles.Where(h => h.Kind == HurdleKind.Rock && h.Spot.Road == "RidgeRoad").OrderBy(h => h.Spot.At).ToArray();
+        var field = MissionLevels.Standard.Get(map, 7)!.Hurdles.Where(h => h.Kind == HurdleKind.Rock && h.Spot.Road == "RidgeRoad").OrderBy(h => h.Spot.At).ToArray();
         Assert.Equal(6, field.Length);
         for (int i = 1; i < field.Length; i++) Assert.NotEqual(MathF.Sign(field[i - 1].Spot.Side), MathF.Sign(field[i].Spot.Side));
         // Beside the road the field is boulders to thread, not a few stones.
-        var boulders = MissionLevels.Get(map, 7)!.Place!.Props.Count(p => p.Kind == PropKind.Boulder);
+        var boulders = MissionLevels.Standard.Get(map, 7)!.Place!.Props.Count(p => p.Kind == PropKind.Boulder);
         Assert.True(boulders >= 30, $"{boulders} boulders in the field");
     }
 

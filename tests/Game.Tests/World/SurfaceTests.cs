@@ -80,8 +80,8 @@ public sealed class LevelGroundTests
     public static TheoryData<int> LevelsWithGround()
     {
         var d = new TheoryData<int>();
-        for (int n = 1; n <= MissionLevels.Count; n++)
-            if (MissionLevels.Get(WorldMap.Shared, n)!.Ground is { Length: > 0 }) d.Add(n);
+        for (int n = 1; n <= MissionLevels.Standard.Count; n++)
+            if (MissionLevels.Standard.Get(WorldMap.Shared, n)!.Ground is { Length: > 0 }) d.Add(n);
         return d;
     }
 
@@ -90,7 +90,7 @@ public sealed class LevelGroundTests
     public void A_truck_parked_on_a_levels_patch_stands_on_its_kind_there_and_on_the_worlds_ground_off_it(int level)
     {
         var map = WorldMap.Shared;
-        var data = MissionLevels.Get(map, level)!;
+        var data = MissionLevels.Standard.Get(map, level)!;
         var f = new RidgeHaul.Tests.Drive.DriveFixture().Play(level: level);
         f.Host.RunFrames(3);
         var truck = RidgeHaul.Game.GameManager.player!.CarController!;
@@ -129,7 +129,7 @@ public sealed class LevelGroundTests
         f.Host.RunFrames(3);
         var trees = f.Find(WorldScenery.TreesName).Get<InstancedProps>()!;
         var shapes = f.Find(WorldScenery.TreeShapesName);
-        var clearing = MissionLevels.Get(map, 2)!.Place!.Clearings![0];
+        var clearing = MissionLevels.Standard.Get(map, 2)!.Place!.Clearings![0];
         var (centre, _) = LevelKit.Place(map, clearing.Centre);
         int inside = 0;
         for (int i = 0; i < map.Trees.Length; i++)

@@ -128,6 +128,39 @@ public class BodyAndColliderTests
         Assert.Equal(0, e.Physics.ColliderCount);
     }
 
+    // The truck touching something for the first time in a world (a tree, a rock, the ground with its hull) is a
+    // step like any other: the library's lists for a step's contacts and islands have their room from the start.
+    [Fact]
+    public void A_worlds_first_contact_allocates_nothing()
+    {
+        var worlds = new Queue<(Engine Engine, SceneObject Crate)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var e = NewEngine();
+            SceneObject crate;
+            using (e.Building())
+            {
+                Ground(e);
+                crate = Box(e, "Crate", new Vector3(0, 1.2f, 0), Vector3.One);
+                Box(e, "Other", new Vector3(3, 3f, 0), Vector3.One);
+            }
+            Host(e).RunFrames(1);
+            Assert.True(crate.Transform.Position.Y > 0.9f); // still falling: no contact yet
+            worlds.Enqueue((e, crate));
+        }
+        // The first world runs the first contact of this process (and compiles its code); each next one counts.
+        var rests = new List<float>(3);
+        void LandNext()
+        {
+            var (e, crate) = worlds.Dequeue();
+            for (int s = 0; s < 60; s++) e.Physics.StepOnce(1f / 60f);
+            rests.Add(crate.Transform.Position.Y);
+        }
+        LandNext();
+        Assert.Equal(0, SteadyAllocation.Of(LandNext));
+        foreach (float y in rests) Assert.InRange(y, 0.45f, 0.55f); // each crate landed and rests on the ground
+    }
+
     // A loading point's posts hidden and shown, a cargo animal's colliders joining the truck: once done, doing
     // it again takes the shapes (and the still geometry's library body) made the first time.
     [Fact]

@@ -80,6 +80,45 @@ public class SubstepRayTests
     }
 
     [Fact]
+    public void A_remembered_ground_triangle_gives_the_grid_walks_very_hit_across_cell_edges_and_the_diagonal()
+    {
+        var e = NewEngine();
+        var rng = new Random(11);
+        TerrainCollider terrain;
+        using (e.Building())
+        {
+            // Rough ground, each height its own: a leant ray can pass over a ridge and meet the ground twice.
+            const int n = 33;
+            var h = new float[n * n];
+            for (int i = 0; i < h.Length; i++) h[i] = rng.NextSingle() * 3f - 1.5f;
+            terrain = new SceneObject(e, "Rough").Add<TerrainCollider>();
+            terrain.SetHeights(h, n, n, 2f, new Vector3(-32f, 0f, -32f));
+        }
+        Host(e).RunFrame();
+        var ground = terrain.Ground!;
+        var memo = default(RayMemo);
+        int remembered = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            // A wheel's rays: a wandering origin that creeps across cells, their diagonals and the grid's edge,
+            // now and then jumping; mostly down its suspension, sometimes leant, some too short to reach.
+            float x = -33f + (i % 800) * 0.0829f, z = -20f + (i / 800) * 7.3f + MathF.Sin(i * 0.05f) * 0.9f;
+            var origin = new Vector3(x, terrain.HeightAt(x, z) + 0.2f + rng.NextSingle(), z);
+            float lean = i % 3 == 0 ? 2f : 0.2f;
+            var dir = Vector3.Normalize(new Vector3((rng.NextSingle() - 0.5f) * lean, -1f, (rng.NextSingle() - 0.5f) * lean));
+            float reach = i % 11 == 0 ? 0.5f : 8f;
+            bool hadTriangle = memo.Ground != null;
+            bool walked = ground.Raycast(origin, dir, reach, out float d0, out var n0);
+            bool kept = ground.Raycast(origin, dir, reach, ref memo, out float d1, out var n1);
+            Assert.Equal(walked, kept);
+            if (!walked) continue;
+            if (hadTriangle) remembered++;
+            Assert.True(d0 == d1 && n0 == n1, $"ray {i} from {origin}: {d1} {n1} against {d0} {n0}");
+        }
+        Assert.True(remembered > 2000, $"the memo held a triangle for only {remembered} rays");
+    }
+
+    [Fact]
     public void The_drive_over_rocks_crates_and_a_slab_is_the_same_as_with_the_librarys_tree()
     {
         var (tree, treeOff) = Drive(substepRays: false);

@@ -379,6 +379,7 @@ public sealed class Launcher
             });
         }
 
+        if (options.Difficulty is int difficulty) session.Drivers.Add(new DifficultyChoice(difficulty));
         if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
         if (options.ReplayFile is string replayPath && PlayReplay(engine, options, session, replayPath) is int badReplay) return badReplay;
         if (options.Multisampling) engine.Graphics.Multisampling = true;

@@ -68,6 +68,21 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int lev
     }
 }
 
+/// <summary>Sets the difficulty as the settings would, as soon as the game state is there (before any level starts).</summary>
+internal sealed class DifficultyChoice(int difficulty) : IFrameDriver
+{
+    private bool done;
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (done || !GameManager.HasInstance) return;
+        GameManager.Instance.mode = difficulty;
+        done = true;
+    }
+
+    public bool AfterFrame(Engine engine) => true;
+}
+
 /// <summary>
 /// Plays a replay once the menu scene is up: the replay's level, truck, difficulty and control type are set as
 /// its run began, a demo that stores nothing begins, and the loading screen loads the level. The replay's frames
@@ -123,6 +138,18 @@ internal static class GameProbes
             if (!GameManager.HasInstance) return ConditionResult.Fail("no game manager");
             var now = GameManager.Instance.gameStatus;
             return ConditionResult.Of(now == want, Name(now));
+        });
+        // "lean above 45" / "lean below 10": how far the player's truck leans from upright, degrees.
+        runner.AddCondition("lean", args =>
+        {
+            if (args.Length != 2 || (args[0] != "above" && args[0] != "below") ||
+                !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float degrees))
+                return ConditionResult.Fail("above or below and a number of degrees, such as: lean above 45");
+            if (GameManager.player is not { IsDestroyed: false, CarController: { } car }) return ConditionResult.Fail("no truck");
+            float lean = car.LeanDegrees;
+            bool ok = args[0] == "above" ? lean > degrees : lean < degrees;
+            // The lean is spelt out only for a failure's message: a wait polls this every frame.
+            return ok ? ConditionResult.Pass("as asked") : ConditionResult.Fail(lean.ToString("0.0", CultureInfo.InvariantCulture) + " degrees");
         });
     }
 
@@ -180,6 +207,7 @@ internal static class GameProbes
             truck.Set("speedKmh", car?.SpeedKmh ?? 0f);
             truck.Set("gear", car?.GearText ?? "");
             truck.Set("upright", car?.IsUpright ?? Vector3Up(player));
+            truck.Set("leanDegrees", car?.LeanDegrees ?? 0f);
             truck.Set("wheelsOnGround", car?.WheelsOnGround ?? 0);
             truck.Set("poseHash", PoseHash(player));
             if (engine.FindFirst<GameController>()?.freeRidePoint is { } start && GameManager.HasInstance &&
@@ -192,6 +220,18 @@ internal static class GameProbes
             root.Set("countdown", timer.RemainingTime);
         else
             root.SetNull("countdown");
+
+        // Where the countdown started: the level's time at the run's difficulty (null outside a mission).
+        if (engine.FindFirst<GameController>() is { } setup && GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.LEVELS)
+        {
+            root.Set("difficulty", Difficulty.Name(setup.RunDifficulty));
+            root.Set("countdownStart", setup.CountdownStart);
+        }
+        else
+        {
+            root.SetNull("difficulty");
+            root.SetNull("countdownStart");
+        }
     }
 
     /// <summary>The truck's exact state as one number (the game's own hash, which replays compare too).</summary>

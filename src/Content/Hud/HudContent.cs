@@ -110,7 +110,8 @@ public static class HudContent
         status.Get<Image>()!.BlocksPointer = false;
         int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
         bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        int difficulty = GameManager.HasInstance ? GameManager.Instance.mode : Difficulty.Easy;
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level, difficulty), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
         UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
         hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
 
@@ -215,6 +216,10 @@ public static class HudContent
         o.SetActive(false);
         return o;
     }
+
+    /// <summary>"LEVEL 3 · HARD": the level and the difficulty its clock was set by.</summary>
+    private static string LevelText(int level, int difficulty) =>
+        "LEVEL " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · " + Difficulty.Name(difficulty);
 }
 
 /// <summary>

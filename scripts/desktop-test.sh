@@ -171,7 +171,7 @@ check_rebind() {
 # The play scripts of the moments players remember, each in a window of its own, each keeping a screenshot in
 # out/play/: backing out from under a level's start banner, walking the animal in by keys, the driver on foot
 # round the parked truck, the careless player's wrecked truck brought to a stop and held, the widest truck
-# through level 4's corner.
+# through level 4's corner, the truck leant up a steep bank losing its drive and reset.
 check_play() {
   if ! bash scripts/play-in-window.sh "$1"; then
     echo "desktop test failed: the play script $1 failed in the window"
@@ -260,6 +260,7 @@ jobs_list=(
   "play-autopilot-stands-still|check_play autopilot-stands-still"
   "rebind|check_rebind"
   "play-load-by-keys|check_play load-by-keys"
+  "play-lean-on-bank|check_play lean-on-bank"
   "window|check_window"
   "play-walk-round-truck|check_play walk-round-truck"
   "play-arch-back-up|check_play arch-back-up"

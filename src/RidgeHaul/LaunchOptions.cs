@@ -53,10 +53,16 @@ public sealed record LaunchOptions
     /// <summary>The truck for <see cref="Level"/> or <see cref="FreeRide"/>, numbered from 1.</summary>
     public int? Vehicle { get; init; }
 
+    /// <summary>What <see cref="Level"/> or <see cref="FreeRide"/> and <see cref="Vehicle"/> choose to play (truck 1 unless told).</summary>
+    public Game.PlayChoice Play => new(FreeRide ? Game.GAME_MODE.FREE_RIDE : Game.GAME_MODE.LEVELS, Level ?? 1, Vehicle ?? 1);
+
     public bool Autopilot { get; init; }
 
     /// <summary>How the autopilot drives (<c>--driver careful</c>): a profile name of <see cref="Content.DriverProfile"/>.</summary>
     public string? Driver { get; init; }
+
+    /// <summary>The difficulty to play at (<c>--difficulty hard</c>), as if chosen in the settings: 1 EASY, 2 NORMAL, 3 HARD.</summary>
+    public int? Difficulty { get; init; }
 
     /// <summary>Draw the world with four samples a pixel (smooth edges; costly on a software renderer).</summary>
     public bool Multisampling { get; init; }
@@ -85,6 +91,7 @@ public sealed record LaunchOptions
           --no-ads              show no advertisements
           --autopilot           the autopilot drives every mission level that is started
           --driver NAME         how the autopilot drives: autopilot (the default), careful or careless
+          --difficulty NAME     easy (the default), normal or hard, as if chosen in the settings
           --msaa                smooth edges with four samples a pixel (slow on a software renderer)
           --no-shadows          draw no sun shadows
 
@@ -241,6 +248,14 @@ public sealed record LaunchOptions
                     }
                     o = o with { Driver = value };
                     break;
+                case "--difficulty":
+                    if (Game.Difficulty.Named(value!) is not int difficulty)
+                    {
+                        error = $"option '--difficulty' needs easy, normal or hard, not '{Shown(value!)}'";
+                        return false;
+                    }
+                    o = o with { Difficulty = difficulty };
+                    break;
                 case "--write-icons": o = o with { IconFolder = value }; break;
             }
         }
@@ -249,8 +264,8 @@ public sealed record LaunchOptions
         else if (o.Level != null && o.FreeRide) error = "options '--level' and '--free-ride' cannot be used together";
         else if (o.Vehicle != null && o.Level == null && !o.FreeRide) error = "option '--vehicle' needs '--level N' or '--free-ride'";
         else if (o.Driver != null && !o.Autopilot) error = "option '--driver' needs '--autopilot'";
-        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null))
-            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot' or '--script'";
+        else if (o.ReplayFile != null && (o.Level != null || o.FreeRide || o.Autopilot || o.ScriptFile != null || o.Difficulty != null))
+            error = "option '--replay' plays a run of its own: it cannot be used with '--level', '--free-ride', '--autopilot', '--script' or '--difficulty'";
         if (error.Length > 0) return false;
 
         options = o;
@@ -261,7 +276,7 @@ public sealed record LaunchOptions
         { "--help", "--version", "--windowed", "--fullscreen", "--headless", "--no-ads", "--free-ride", "--autopilot", "--msaa", "--no-shadows", "--verbose" };
 
     private static readonly string[] Valued =
-        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--replay" };
+        { "--size", "--frames", "--seconds", "--script", "--report", "--screenshot", "--data-dir", "--level", "--vehicle", "--write-icons", "--driver", "--difficulty", "--replay" };
 
     private static bool IsKnown(string name) => Array.IndexOf(Flags, name) >= 0 || TakesValue(name);
 
@@ -276,6 +291,7 @@ public sealed record LaunchOptions
         "--vehicle" => "V",
         "--data-dir" => "DIR",
         "--driver" => "NAME",
+        "--difficulty" => "NAME",
         "--write-icons" => "DIR",
         _ => "FILE",
     };

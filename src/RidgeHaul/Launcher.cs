@@ -369,7 +369,7 @@ public sealed class Launcher
 
         if (options.Level != null || options.FreeRide)
         {
-            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1, missions.Count);
+            var quick = new QuickStart(options.Play, missions.Count);
             session.Drivers.Add(quick);
             session.AtEnd.Add(exit =>
             {
@@ -379,6 +379,7 @@ public sealed class Launcher
             });
         }
 
+        if (options.Difficulty is int difficulty) session.Drivers.Add(new DifficultyChoice(difficulty));
         if (options.Autopilot) AutopilotWiring.Attach(engine, session, options.Driver);
         if (options.ReplayFile is string replayPath && PlayReplay(engine, options, session, replayPath) is int badReplay) return badReplay;
         if (options.Multisampling) engine.Graphics.Multisampling = true;

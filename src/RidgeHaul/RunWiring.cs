@@ -17,7 +17,7 @@ internal sealed class StopWhen(Func<bool> done) : IFrameDriver
 /// been chosen in the menus: the loading screen then loads the gameplay scene. A locked level or truck is
 /// refused with one line, and the run ends. The game has <paramref name="levelCount"/> mission levels.
 /// </summary>
-internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int levelCount) : IFrameDriver
+internal sealed class QuickStart(PlayChoice choice, int levelCount) : IFrameDriver
 {
     private long menuSeenAt = -1;
 
@@ -37,7 +37,8 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int lev
         Done = true;
         var prefs = engine.Prefs;
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
-        if (level is int l && l > unlocked)
+        int vehicle = choice.Vehicle;
+        if (!choice.FreeRide && choice.Level is var l && l > unlocked)
         {
             string open = unlocked <= 0 ? "no level is open yet"
                 : unlocked == 1 ? "only level 1 is open"
@@ -55,17 +56,28 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int lev
             Refusal = $"truck {vehicle} is locked; unlock it in the truck selection first";
             return false;
         }
-        var gm = GameManager.Instance;
-        gm.selectedVehicle = vehicle;
-        gm.gameStatus = GAME_STATUS.GAME_PLAY;
-        gm.GameMode = freeRide ? GAME_MODE.FREE_RIDE : GAME_MODE.LEVELS;
-        if (level is int chosen) gm.currentLevel = chosen;
-        engine.Log.Info(freeRide
+        GameManager.Instance.Choose(choice);
+        engine.Log.Info(choice.FreeRide
             ? $"Starting a free ride with truck {vehicle}."
-            : $"Starting level {gm.currentLevel} with truck {vehicle}.");
+            : $"Starting level {choice.Level} with truck {vehicle}.");
         ui.Show(SCREEN_NAME.LOADING);
         return true;
     }
+}
+
+/// <summary>Sets the difficulty as the settings would, as soon as the game state is there (before any level starts).</summary>
+internal sealed class DifficultyChoice(int difficulty) : IFrameDriver
+{
+    private bool done;
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (done || !GameManager.HasInstance) return;
+        GameManager.Instance.mode = difficulty;
+        done = true;
+    }
+
+    public bool AfterFrame(Engine engine) => true;
 }
 
 /// <summary>
@@ -124,6 +136,18 @@ internal static class GameProbes
             var now = GameManager.Instance.gameStatus;
             return ConditionResult.Of(now == want, Name(now));
         });
+        // "lean above 45" / "lean below 10": how far the player's truck leans from upright, degrees.
+        runner.AddCondition("lean", args =>
+        {
+            if (args.Length != 2 || (args[0] != "above" && args[0] != "below") ||
+                !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float degrees))
+                return ConditionResult.Fail("above or below and a number of degrees, such as: lean above 45");
+            if (GameManager.player is not { IsDestroyed: false, CarController: { } car }) return ConditionResult.Fail("no truck");
+            float lean = car.LeanDegrees;
+            bool ok = args[0] == "above" ? lean > degrees : lean < degrees;
+            // The lean is spelt out only for a failure's message: a wait polls this every frame.
+            return ok ? ConditionResult.Pass("as asked") : ConditionResult.Fail(lean.ToString("0.0", CultureInfo.InvariantCulture) + " degrees");
+        });
     }
 
     // Enum names made once: polled conditions run every frame.
@@ -180,6 +204,7 @@ internal static class GameProbes
             truck.Set("speedKmh", car?.SpeedKmh ?? 0f);
             truck.Set("gear", car?.GearText ?? "");
             truck.Set("upright", car?.IsUpright ?? Vector3Up(player));
+            truck.Set("leanDegrees", car?.LeanDegrees ?? 0f);
             truck.Set("wheelsOnGround", car?.WheelsOnGround ?? 0);
             truck.Set("poseHash", PoseHash(player));
             if (engine.FindFirst<GameController>()?.freeRidePoint is { } start && GameManager.HasInstance &&
@@ -192,6 +217,18 @@ internal static class GameProbes
             root.Set("countdown", timer.RemainingTime);
         else
             root.SetNull("countdown");
+
+        // Where the countdown started: the level's time at the run's difficulty (null outside a mission).
+        if (engine.FindFirst<GameController>() is { } setup && GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.LEVELS)
+        {
+            root.Set("difficulty", Difficulty.Name(setup.RunDifficulty));
+            root.Set("countdownStart", setup.CountdownStart);
+        }
+        else
+        {
+            root.SetNull("difficulty");
+            root.SetNull("countdownStart");
+        }
     }
 
     /// <summary>The truck's exact state as one number (the game's own hash, which replays compare too).</summary>

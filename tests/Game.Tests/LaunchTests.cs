@@ -24,6 +24,7 @@ public sealed class LaunchOptionsTests
         { "--screenshot shot.png --data-dir /tmp/rh", LaunchOptions.Default with { ScreenshotFile = "shot.png", DataDir = "/tmp/rh" } },
         { "--level 10 --vehicle 2 --autopilot --no-ads", LaunchOptions.Default with { Level = 10, Vehicle = 2, Autopilot = true, NoAds = true } },
         { "--autopilot --driver careless", LaunchOptions.Default with { Autopilot = true, Driver = "careless" } },
+        { "--level 3 --difficulty HARD", LaunchOptions.Default with { Level = 3, Difficulty = 3 } },
         { "--free-ride --vehicle=1", LaunchOptions.Default with { FreeRide = true, Vehicle = 1 } },
         { "--msaa --no-shadows", LaunchOptions.Default with { Multisampling = true, NoShadows = true } },
         { "--headless --verbose", LaunchOptions.Default with { Headless = true, Verbose = true } },
@@ -69,6 +70,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--data-dir=", "'--data-dir' needs a value")]
     [InlineData("--headless=yes", "'--headless' takes no value")]
     [InlineData("--autopilot --driver reckless", "'--driver' needs autopilot, careful or careless")]
+    [InlineData("--difficulty extreme", "'--difficulty' needs easy, normal or hard")]
+    [InlineData("--replay best.txt --difficulty hard", "'--replay' plays a run of its own")]
     [InlineData("--driver careful", "'--driver' needs '--autopilot'")]
     public void Bad_command_lines_exit_2_with_one_line_naming_the_option(string line, string named)
     {

@@ -526,7 +526,8 @@ public sealed class CameraSight : Behaviour
         return false;
     }
 
-    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    /// <summary>Whether the segment from a to b passes through the box from min to max (all in one space).</summary>
+    internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
     {
         float t0 = 0f, t1 = 1f;
         var d = b - a;

@@ -147,6 +147,16 @@ public sealed class DriveMomentsDirector : Behaviour
     public const float LoadingDistance = 17f;
     public const float DistanceRate = 24f;
 
+    /// <summary>
+    /// While the animal is walked in, a hill behind the truck would hide the scene from the camera standing back:
+    /// instead of being pulled in (which leaves the animal low in the picture) the camera rises over the hill,
+    /// by up to <see cref="MaxLoadingLift"/> metres at <see cref="LiftRate"/> metres a second.
+    /// </summary>
+    public const float MaxLoadingLift = 16f, LiftRate = 8f;
+
+    /// <summary>How far the camera has risen over a hill while loading, metres (0 in the open).</summary>
+    public float LoadingLift { get; private set; }
+
     public SceneObject? Callout;
     public SceneObject? Banner;
     public SceneObject?[] Stations = Array.Empty<SceneObject?>();
@@ -251,18 +261,46 @@ public sealed class DriveMomentsDirector : Behaviour
         if (follow.heightOffset != want) follow.heightOffset = MathUtil.MoveTowards(follow.heightOffset, want, LookDropRate * dt);
         if (loading)
         {
-            if (distanceBase < 0f) distanceBase = follow.distance;
-            if (follow.distance != LoadingDistance) follow.distance = MathUtil.MoveTowards(follow.distance, LoadingDistance, DistanceRate * dt);
+            if (distanceBase < 0f) { distanceBase = loadingDistance = follow.distance; heightBase = follow.height; }
+            // The distance is this moment's own (what the view testers pulled in this frame is undone): where the
+            // ground would hide the scene the camera rises instead of coming in.
+            loadingDistance = MathUtil.MoveTowards(loadingDistance, LoadingDistance, DistanceRate * dt);
+            follow.distance = loadingDistance;
+            if (HillHidesScene(follow)) LoadingLift = MathF.Min(MaxLoadingLift, LoadingLift + LiftRate * dt);
+            follow.height = heightBase + LoadingLift;
         }
         else if (distanceBase >= 0f)
         {
             // Back to where it chased from before, then the view tester has the distance again.
             follow.distance = MathUtil.MoveTowards(follow.distance, distanceBase, DistanceRate * dt);
-            if (follow.distance == distanceBase) distanceBase = -1f;
+            LoadingLift = MathUtil.MoveTowards(LoadingLift, 0f, LiftRate * dt);
+            follow.height = heightBase + LoadingLift;
+            if (follow.distance == distanceBase && LoadingLift == 0f) distanceBase = -1f;
         }
     }
 
-    private float distanceBase = -1f;
+    private float distanceBase = -1f, heightBase, loadingDistance;
+
+    // The points of the loading scene that must show over the ground: the truck's cab and back, and the ground
+    // behind the ramp where the animal waits (in the truck's frame).
+    private static readonly Vector3[] ScenePoints = { new(0f, 2.5f, 2.5f), new(0f, 2f, -4f), new(0f, 1f, -9.5f) };
+
+    /// <summary>Whether the ground stands between the camera and any point of the loading scene.</summary>
+    private bool HillHidesScene(SmoothFollowCamera follow)
+    {
+        var truck = GameManager.player;
+        if (truck is not { IsDestroyed: false }) return false;
+        var eye = follow.Transform.Position;
+        foreach (var local in ScenePoints)
+        {
+            var to = truck.Transform.TransformPoint(local) - eye;
+            float length = to.Length();
+            if (length < 0.5f) continue;
+            if (Engine.Physics.Raycast(eye, to / length, length, out var hit) &&
+                hit.Object.Name.Contains(WorldScenery.TerrainName, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
 
     private static void SetShown(SceneObject? o, bool on)
     {

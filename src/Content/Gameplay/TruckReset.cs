@@ -99,10 +99,11 @@ public sealed class StuckWatch
 public readonly record struct ResetBlocker(Vector3 Center, float Radius);
 
 /// <summary>
-/// Where a reset puts the truck: the nearest road point behind it (within <see cref="Reach"/>), never nearer
-/// the goal than the truck is, never in or next to a hurdle or a trigger, and never across one on the way
-/// there; facing along the road, the way to the goal (in a free ride, the way the truck faced). A truck stuck
-/// on its wheels is put at least <c>minDistance</c> back, clear of what held it.
+/// Where a reset puts the truck: the nearest road point behind it (within <see cref="Reach"/>; a truck farther
+/// out in the hills than that goes back to the nearest road behind it, however far), never nearer the goal than
+/// the truck is, never in or next to a hurdle or a trigger, and never across one on the way there; facing along
+/// the road, the way to the goal (in a free ride, the way the truck faced). A truck stuck on its wheels is put
+/// at least <c>minDistance</c> back, clear of what held it.
 /// </summary>
 public static class ResetSpot
 {
@@ -112,7 +113,21 @@ public static class ResetSpot
     public const float Clearance = 5f;
 
     public static bool TryChoose(ReadOnlySpan<RoadPoint> road, Vector3 truck, Vector3 heading, Vector3? goal,
-        ReadOnlySpan<ResetBlocker> blockers, out RoadPoint spot, float minDistance = 0f)
+        ReadOnlySpan<ResetBlocker> blockers, out RoadPoint spot, float minDistance = 0f) =>
+        TryChoose(road, truck, heading, goal, blockers, out spot, minDistance, Reach)
+        || (!NearAnyRoad(road, truck) && TryChoose(road, truck, heading, goal, blockers, out spot, minDistance, float.MaxValue));
+
+    // Within reach of the road, its points are the only ones to go back to (a road farther off would be a short cut).
+    private static bool NearAnyRoad(ReadOnlySpan<RoadPoint> road, Vector3 truck)
+    {
+        var here = MathUtil.Horizontal(truck);
+        foreach (var p in road)
+            if (Vector3.DistanceSquared(MathUtil.Horizontal(p.Position), here) <= Reach * Reach) return true;
+        return false;
+    }
+
+    private static bool TryChoose(ReadOnlySpan<RoadPoint> road, Vector3 truck, Vector3 heading, Vector3? goal,
+        ReadOnlySpan<ResetBlocker> blockers, out RoadPoint spot, float minDistance, float reach)
     {
         spot = default;
         var flatHeading = MathUtil.Horizontal(heading);
@@ -127,7 +142,7 @@ public static class ResetSpot
             var p = MathUtil.Horizontal(road[i].Position);
             var d = p - here;
             float dist = d.Length();
-            if (dist > Reach || dist >= best || dist < minDistance) continue;
+            if (dist > reach || dist >= best || dist < minDistance) continue;
             // Behind the truck (a point beside it, within a metre ahead, still counts).
             if (hasHeading && Vector3.Dot(d, flatHeading) > 1f) continue;
             if (goal is Vector3 gg && Vector3.Distance(p, MathUtil.Horizontal(gg)) < goalNow) continue;

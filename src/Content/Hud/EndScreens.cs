@@ -59,6 +59,8 @@ internal static class EndScreens
         // title, stars, the time and the badge of a perfect run, the verdict, the buttons.
         var dialogue = UiKit.Panel(o, "DialogueBG", UiKit.Center, new Vector2(680, 450), Vector2.Zero, Palette.Panel.WithAlpha(1f), 30);
         UiKit.Text(dialogue, "Title", "LEVEL COMPLETE", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(640, 70), new Vector2(0, -50));
+        // The difficulty the run's clock was set by, in the corner beside the title.
+        screen.difficultyText = UiKit.Text(dialogue, "Difficulty", "", FontSizes.Small, Palette.TextDim, UiKit.TopRight, new Vector2(110, 30), new Vector2(-70, -28));
 
         var stars = new SceneObject?[3];
         for (int i = 0; i < 3; i++)

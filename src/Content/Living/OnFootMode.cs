@@ -38,6 +38,22 @@ public sealed class OnFootMode : Behaviour
     /// </summary>
     public const float WalkerHeight = 2.6f, WalkerHeightByTruck = 5.5f, NearTruck = 3f, HeightRate = 2.5f;
 
+    /// <summary>
+    /// How far the chase camera is swung round the driver on foot, degrees, so that the parked truck is not
+    /// between the two: the camera comes round to a side from which the driver is seen past the truck (while
+    /// it swings, the truck fades as any prop in the way does).
+    /// </summary>
+    public float CameraSwing { get; private set; }
+
+    /// <summary>The steps in which the camera's swing round the driver is sought, degrees, and the most it swings.</summary>
+    public const float SwingStep = 15f, MaxSwing = 180f;
+
+    /// <summary>
+    /// How far from the truck's body the camera keeps (its cargo box would fill the view), metres: a swing that
+    /// keeps <see cref="CameraWellClearOfTruck"/> is taken first, one that keeps the least only where none does.
+    /// </summary>
+    public const float CameraClearOfTruck = 1.5f, CameraWellClearOfTruck = 3.5f;
+
     private Player? truck;
     private float truckDistance, truckHeight, truckMaxDistance;
     private string? hintText;
@@ -61,6 +77,7 @@ public sealed class OnFootMode : Behaviour
                 {
                     float want = toTruck < NearTruck ? WalkerHeightByTruck : WalkerHeight;
                     if (Follow.height != want) Follow.height = MathUtil.MoveTowards(Follow.height, want, HeightRate * Time.DeltaTime);
+                    SwingCameraPastTruck(current);
                 }
                 bool near = toTruck <= ReachToGetIn;
                 state = near ? 2 : 3;
@@ -103,10 +120,85 @@ public sealed class OnFootMode : Behaviour
         }
     }
 
+    /// <summary>
+    /// Swings the camera round the driver (by turning the point it follows) to the swing nearest the one it has
+    /// from which the camera stands clear of the parked truck and sees the driver past it; back to no swing once
+    /// the plain view is clear. Where no swing gives a clear view the swing stays as it is and the truck fades.
+    /// </summary>
+    private void SwingCameraPastTruck(Player parked)
+    {
+        var followed = WalkerFollowed;
+        var hull = parked.Get<BoxCollider>();
+        if (followed is null || Follow is null || Walker is null || hull is null) return;
+        float baseYaw = followed.EulerAngles.Y - CameraSwing;
+        float want = CameraSwing;
+        if (SeesPast(parked, hull, baseYaw, CameraClearOfTruck)) want = 0f;
+        else if (!SeesPast(parked, hull, baseYaw + CameraSwing, CameraClearOfTruck))
+        {
+            // The clear swing nearest the one it has (so it swings on round rather than back across the truck),
+            // one that keeps well clear of the truck first, else one that keeps clear at all.
+            bool found = false;
+            foreach (float margin in Margins)
+            {
+                for (float step = SwingStep; step <= MaxSwing && !found; step += SwingStep)
+                {
+                    foreach (float sign in Signs)
+                    {
+                        float swing = MathUtil.DeltaAngle(0f, CameraSwing + sign * step);
+                        if (!SeesPast(parked, hull, baseYaw + swing, margin)) continue;
+                        want = swing;
+                        found = true;
+                        break;
+                    }
+                }
+                if (found) break;
+            }
+        }
+        if (want == CameraSwing) return;
+        var local = followed.LocalEulerAngles;
+        followed.LocalEulerAngles = new Vector3(local.X, local.Y - CameraSwing + want, local.Z);
+        CameraSwing = want;
+    }
+
+    /// <summary>
+    /// Whether the chase camera, standing behind the driver at <paramref name="yaw"/>, would be clear of the
+    /// parked truck's body by <paramref name="margin"/> (seen from above, at any height) and see the driver's
+    /// chest and head past it.
+    /// </summary>
+    public bool SeesPast(Player parked, BoxCollider hull, float yaw, float margin = CameraClearOfTruck)
+    {
+        if (Follow is null || Walker is null || WalkerFollowed is null) return true;
+        float rad = yaw * MathUtil.Deg2Rad;
+        var aim = WalkerFollowed.Position;
+        var eye = aim - Follow.distance * new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad));
+        eye.Y = aim.Y + Follow.height;
+        var t = parked.Transform;
+        var half = hull.Size * 0.5f;
+        var localEye = t.InverseTransformPoint(eye) - hull.Center;
+        var clear = half + new Vector3(margin);
+        // Over the truck counts as on it: from above, its roof would fill the view.
+        if (MathF.Abs(localEye.X) < clear.X && MathF.Abs(localEye.Z) < clear.Z) return false;
+        var feet = Walker.Transform.Position;
+        var box = half + new Vector3(0.15f);
+        foreach (float h in SeenHeights)
+            if (CameraSight.SegmentHitsBox(localEye, t.InverseTransformPoint(feet + new Vector3(0f, h, 0f)) - hull.Center, -box, box)) return false;
+        return true;
+    }
+
+    private static readonly float[] SeenHeights = { 1.0f, 1.7f };
+    private static readonly float[] Margins = { CameraWellClearOfTruck, CameraClearOfTruck };
+    private static readonly float[] Signs = { 1f, -1f };
+
     /// <summary>Climbs back in: the walker goes, the truck is released to drive and the camera follows it again.</summary>
     public void GetIn(Player into)
     {
         if (!IsWalking) return;
+        if (WalkerFollowed != null && CameraSwing != 0f)
+        {
+            var local = WalkerFollowed.LocalEulerAngles;
+            WalkerFollowed.LocalEulerAngles = new Vector3(local.X, local.Y - CameraSwing, local.Z);
+        }
+        CameraSwing = 0f;
         Walker?.SetActive(false);
         IsWalking = false;
         if (into.ThisRigidBody != null) into.ThisRigidBody.IsKinematic = false;

@@ -186,6 +186,8 @@ public static class MenuScreens
         menu.blueSprite = Sprites.LevelLocked;
         UiKit.Backdrop(o, "Scrim", Palette.Scrim, blocksPointer: false);
         UiKit.Text(o, "Heading", "SELECT A LEVEL", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(700, 70), new Vector2(0, -120));
+        // Which clock the levels will run on: set in the settings, said here before a level is chosen.
+        menu.difficultyText = UiKit.Text(o, "Difficulty", "", FontSizes.Small, Palette.Text, UiKit.Top, new Vector2(700, 30), new Vector2(0, -172));
 
         var grid = UiKit.Node(o, "Levels", UiKit.Center, new Vector2(940, 420), new Vector2(0, -30));
         var locks = new SceneObject[levelCount];

@@ -18,9 +18,27 @@ public sealed class GameController : Behaviour
     /// <summary>Where a free ride starts.</summary>
     public Transform? freeRidePoint;
 
+    /// <summary>The difficulty of this run (1 EASY, 2 NORMAL, 3 HARD), read from the game state as the scene starts.</summary>
+    public int RunDifficulty { get; private set; } = Difficulty.Easy;
+
+    /// <summary>Where this run's countdown started: the current level's time at the run's difficulty (0 with no level).</summary>
+    public float CountdownStart => StartTimeOf(GameManager.HasInstance ? GameManager.Instance.currentLevel : 0);
+
+    /// <summary>
+    /// Where a level's countdown starts at this run's difficulty, 0 for a level not in the list. The countdown
+    /// starts from it, and the run's stars and completion time are measured against it.
+    /// </summary>
+    public float StartTimeOf(int level)
+    {
+        int i = level - 1;
+        if (i < 0 || i >= levels.Length || levels[i] is null) return 0f;
+        return Difficulty.StartTime(levels[i].LevelTime, RunDifficulty);
+    }
+
     protected override void BeforeFirstFrame()
     {
         var gm = GameManager.Instance;
+        RunDifficulty = Difficulty.Clamp(gm.mode);
         gm.levelStars = 0;
         gm.levelRemainingTime = 0;
         gm.runEnd = RunEnd.None;
@@ -75,8 +93,8 @@ public sealed class GameController : Behaviour
             Engine.Log.Error($"'{Object.Path}': the gameplay scene has no active countdown; level {gm.currentLevel} runs without one.");
             return;
         }
-        // The difficulty does not shorten the countdown: every mode starts from the level's own time.
-        timer.RemainingTime = level.LevelTime;
+        // EASY counts down from the level's own time, NORMAL and HARD from shorter ones.
+        timer.RemainingTime = StartTimeOf(gm.currentLevel);
         StartRoutine(timer.StartTime());
     }
 

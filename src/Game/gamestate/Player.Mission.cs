@@ -242,8 +242,8 @@ public sealed partial class Player
         Freeze(true);
         float remaining = GameManager.TIMER != null && !GameManager.TIMER.IsDestroyed ? GameManager.TIMER.RemainingTime : 0f;
         if (GameManager.TIMER is null) ContentFaults.Missing(this, "the countdown");
-        float levelTime = LevelTimeOf(gm.currentLevel);
-        gm.levelStars = StarsFor(remaining, levelTime);
+        float start = StartTimeOf(gm.currentLevel);
+        gm.levelStars = StarsFor(remaining, start);
         gm.levelRemainingTime = (int)remaining;
         gm.runEnd = RunEnd.Delivered;
         gm.gameStatus = GAME_STATUS.SUCCESS;
@@ -291,7 +291,8 @@ public sealed partial class Player
         }
     }
 
-    private float LevelTimeOf(int level)
+    /// <summary>Where the level's countdown started at this run's difficulty: the stars are measured against it.</summary>
+    private float StartTimeOf(int level)
     {
         var controller = Engine.FindFirst<GameController>();
         int i = level - 1;
@@ -300,6 +301,6 @@ public sealed partial class Player
             ContentFaults.Missing(this, $"level {level} of the level setup");
             return 0f;
         }
-        return controller.levels[i].LevelTime;
+        return controller.StartTimeOf(level);
     }
 }

@@ -29,6 +29,9 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The verdict line.</summary>
     public Label? tooSlowText;
 
+    /// <summary>Names the difficulty the run was played at (its clock, its stars and its time are of that difficulty).</summary>
+    public Label? difficultyText;
+
     /// <summary>The trophy, shown for a three-star run only.</summary>
     public Image? trophy;
 
@@ -76,6 +79,7 @@ public sealed class LevelComplete : UIScreen
         }
 
         for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(false);
+        if (difficultyText != null) difficultyText.Text = Difficulty.Name(Engine.FindFirst<GameController>()?.RunDifficulty ?? gm.mode);
 
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
         if (level >= unlocked) prefs.SetInt(AppConstants.LEVEL, unlocked + 1);
@@ -97,7 +101,7 @@ public sealed class LevelComplete : UIScreen
         string timeKey = AppConstants.LevelRemainingTimeKey(level);
         if (prefs.GetInt(timeKey) < gm.levelRemainingTime) prefs.SetInt(timeKey, gm.levelRemainingTime);
 
-        if (completionTime != null) completionTime.Text = CompletionText(LevelTimeOf(level), RemainingTime());
+        if (completionTime != null) completionTime.Text = CompletionText(StartTimeOf(level), RemainingTime());
         else ContentFaults.Missing(this, "the completion time label");
         string record = gm.Records.CompleteRun();
         if (recordText != null)
@@ -177,17 +181,23 @@ public sealed class LevelComplete : UIScreen
         Engine.Scenes.Load(Engine.Scenes.CurrentIndex);
     }
 
-    private float LevelTimeOf(int level)
+    /// <summary>A level's full time (the campaign's sums are of full times less the best remaining seconds).</summary>
+    private float LevelTimeOf(int level) => Controller(level)?.levels[level - 1].LevelTime ?? 0f;
+
+    /// <summary>Where the level's countdown started at this run's difficulty: the time taken is measured from it.</summary>
+    private float StartTimeOf(int level) => Controller(level)?.StartTimeOf(level) ?? 0f;
+
+    private GameController? Controller(int level)
     {
         var controller = Engine.FindFirst<GameController>();
-        if (controller is null) { ContentFaults.Missing(this, "the level setup (GameController)"); return 0f; }
+        if (controller is null) { ContentFaults.Missing(this, "the level setup (GameController)"); return null; }
         int i = level - 1;
         if (i < 0 || i >= controller.levels.Length || controller.levels[i] is null)
         {
             ContentFaults.Missing(this, $"level {level} in the level list");
-            return 0f;
+            return null;
         }
-        return controller.levels[i].LevelTime;
+        return controller;
     }
 
     private float RemainingTime()

@@ -12,6 +12,9 @@ public sealed class LevelSelection : UIScreen
     public Sprite? greenSprite;
     public Sprite? blueSprite;
 
+    /// <summary>Says which difficulty the levels will be played at, and what it does to their clocks.</summary>
+    public Label? difficultyText;
+
     /// <summary>Under each level: its best time with the chosen truck at the chosen difficulty ("BEST 1:23.4"), empty until it has one.</summary>
     public Label?[] bestTimes = Array.Empty<Label?>();
 
@@ -23,6 +26,7 @@ public sealed class LevelSelection : UIScreen
     protected override void OnEnabled()
     {
         base.OnEnabled();
+        if (difficultyText != null) difficultyText.Text = Difficulty.Description(GameManager.Instance.mode);
         var prefs = Engine.Prefs;
         for (int i = 0; i < locks.Length; i++)
         {

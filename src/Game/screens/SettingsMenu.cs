@@ -36,12 +36,7 @@ public sealed class SettingsMenu : Behaviour
         _ => "BUTTONS",
     };
 
-    public static string ModeText(int mode) => mode switch
-    {
-        2 => "NORMAL",
-        3 => "HARD",
-        _ => "EASY",
-    };
+    public static string ModeText(int mode) => Difficulty.Name(mode);
 
     public void OnSoundButton()
     {

@@ -234,7 +234,60 @@ public sealed class CameraPropTests
         Walk(0f, 0f, 3);
         output.WriteLine($"{blocked} of {frames} frames blocked; {first}; camera {Vector3.Distance(camera.Position, walker.Position):F1} m from the driver");
         Assert.True(blocked == 0, $"{blocked} of {frames} frames with the truck hiding the driver, the first at {first}");
+        // The camera has come round to where it sees the driver past the truck: clear of the truck's body (not
+        // over its roof), with no part of the truck faded to see through it.
+        var hull = p.Get<BoxCollider>()!;
+        var eye = truck.InverseTransformPoint(camera.Position) - hull.Center;
+        var reach = hull.Size * 0.5f + new Vector3(OnFootMode.CameraClearOfTruck);
+        Assert.True(MathF.Abs(eye.X) >= reach.X || MathF.Abs(eye.Z) >= reach.Z, $"the camera over or by the truck, at {eye} from its middle");
+        Assert.NotEqual(0f, mode.CameraSwing);
+        var sight = f.Engine.FindFirst<CameraSight>()!;
+        var parts = new List<MeshRenderer>();
+        p.Object.GetAllInChildren(parts);
+        Assert.DoesNotContain(parts, r => sight.IsPropFaded(r));
         Assert.Same(mode.WalkerFollowed, f.Engine.FindFirst<SmoothFollowCamera>()!.target);
+        Assert.Equal(0, f.ErrorLines);
+    }
+
+    /// <summary>
+    /// While the animal is walked in, the camera stands back to show the scene. Where the ground rises behind the
+    /// truck and would hide it, the camera rises over the rise instead of being pulled in close (which left the
+    /// waiting animal at the bottom of the picture); in the open it stays at its height.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loading_with_a_rise_behind_the_truck_the_camera_rises_over_it_and_keeps_its_distance(bool rise)
+    {
+        var f = new DriveFixture().Play(GAME_MODE.LEVELS, level: 1);
+        f.Host.RunSeconds(1.5);
+        var p = GameManager.player!;
+        var follow = f.Engine.FindFirst<SmoothFollowCamera>()!;
+        var director = f.Engine.FindFirst<DriveMomentsDirector>()!;
+        float before = follow.height;
+        var station = f.Engine.FindWithTag(Player.OilStationTag)!;
+        f.Engine.DeliverTriggerEnter(p.Object, station.Get<Collider>()!);
+        Assert.True(p.ParkingSpot!.ActiveInHierarchy);
+        if (rise)
+        {
+            // A bank of ground across the view, behind the truck where the camera would stand, up to 6 m high.
+            var t = p.Transform;
+            var bank = new SceneObject(f.Engine, WorldScenery.TerrainName + "Rise");
+            bank.Transform.SetPositionAndRotation(t.Position - t.Forward * 12f + new Vector3(0f, 3f, 0f), t.Rotation);
+            bank.Add<BoxCollider>().Size = new Vector3(30f, 6f, 1f);
+        }
+        f.Host.RunSeconds(3);
+        Assert.Equal(DriveMomentsDirector.LoadingDistance, follow.distance, 3);
+        if (rise)
+        {
+            Assert.True(director.LoadingLift > 0f, "the camera did not rise");
+            Assert.True(follow.Transform.Position.Y > p.Transform.Position.Y + 6f, $"the camera at {follow.Transform.Position.Y:0.0} m");
+        }
+        else
+        {
+            Assert.Equal(0f, director.LoadingLift);
+            Assert.Equal(before, follow.height, 3);
+        }
         Assert.Equal(0, f.ErrorLines);
     }
 }

@@ -22,9 +22,10 @@ public sealed class LevelSetupTests
     }
 
     [Fact]
-    public void Mission_level_3_activates_its_level_places_the_truck_and_counts_from_its_own_time_in_every_difficulty()
+    public void Mission_level_3_activates_its_level_places_the_truck_and_counts_from_its_time_at_the_difficulty()
     {
-        foreach (int difficulty in new[] { 1, 2, 3 })
+        // Level 3's 190 s: EASY keeps them, NORMAL and HARD start shorter; the HUD names the difficulty.
+        foreach (var (difficulty, start, named) in new[] { (1, 190f, "LEVEL 3 · EASY"), (2, 162f, "LEVEL 3 · NORMAL"), (3, 137f, "LEVEL 3 · HARD") })
         {
             var f = new DriveFixture();
             f.Game.mode = difficulty;
@@ -53,10 +54,13 @@ public sealed class LevelSetupTests
             Assert.InRange(Vector3.Distance(cam, player.FollowdObject!.Position), 10f, 13f);
             Assert.True(cam.Y > RidgeHaul.Content.WorldMap.Shared.HeightAt(cam.X, cam.Z) + 2f, $"camera at {cam}");
 
-            Assert.Equal(level.LevelTime, GameManager.TIMER!.RemainingTime);
-            Assert.Contains(level.LevelTime.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Lines);
+            Assert.Equal(190f, level.LevelTime);
+            Assert.Equal(start, GameManager.TIMER!.RemainingTime);
+            Assert.Equal(start, c.CountdownStart);
+            Assert.Contains(start.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Lines);
+            Assert.Equal(named, f.Find("Status").Find("Level")!.Get<Label>()!.Text);
             f.Host.RunSeconds(1.0);
-            Assert.Equal(level.LevelTime - 1f, GameManager.TIMER.RemainingTime);
+            Assert.Equal(start - 1f, GameManager.TIMER.RemainingTime);
             Assert.Equal(0, f.ErrorLines);
         }
     }

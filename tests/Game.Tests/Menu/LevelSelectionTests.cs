@@ -33,6 +33,26 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void The_level_selection_says_which_clock_the_difficulty_chosen_in_the_settings_gives()
+    {
+        Assert.Equal("EASY: every level's full time on the clock", AtLevels(2).Object("Difficulty").Get<Label>()!.Text);
+
+        var f = new MenuFixture();
+        f.Prefs.SetBool(AppConstants.IS_FIRST_TIME, true);
+        f.Prefs.SetInt(AppConstants.LEVEL, 2);
+        f.Boot();
+        f.Click("SettingsButton");
+        f.Click("ModeButton");
+        f.Click("ModeButton");
+        f.Click("MenuButton");
+        f.Click("PlayButton");
+        f.Click("PlayButton");
+        f.Click("MissionButton");
+        Assert.Equal(SCREEN_NAME.LEVEL_SELECTION, f.UI.CurrentScreen);
+        Assert.Equal("HARD: every clock starts at 72 % of the level's time", f.Object("Difficulty").Get<Label>()!.Text);
+    }
+
+    [Fact]
     public void A_fresh_installation_opens_only_the_first_level()
     {
         var f = AtLevels(1);

@@ -52,7 +52,7 @@ public sealed class EleventhLevelTests
             "click Back", "expect active LevelButton1 true", "expect active LevelButton10 true", "expect active LevelButton11 false",
             "click Next", "click LevelButton11",
             "wait until scene 2 within 5", "wait until screen GAME_PLAY within 10",
-            "expect text Level LEVEL 11",
+            "expect text Level LEVEL 11 · EASY",
             "wait until screen LEVEL_COMPLETE within 300",
             "expect status SUCCESS",
             "expect active Next false",
@@ -68,7 +68,7 @@ public sealed class EleventhLevelTests
 
         // The progress of level 11 is the game's own: read back without a repair, and level 11 opens straight
         // from the command line.
-        File.WriteAllText(script, "wait until scene 2 within 10\nwait until screen GAME_PLAY within 10\nexpect text Level LEVEL 11\nexpect pref LEVEL 12\n");
+        File.WriteAllText(script, "wait until scene 2 within 10\nwait until screen GAME_PLAY within 10\nexpect text Level LEVEL 11 · EASY\nexpect pref LEVEL 12\n");
         using var again = LaunchRun.Prepare(Eleven, played).Execute("--headless", "--no-ads", "--level", "11", "--script", script);
         Assert.True(again.Exit == 0, again.Err);
         Assert.DoesNotContain("damaged", again.Err);

@@ -13,8 +13,9 @@ namespace RidgeHaul.Tests.Missions;
 /// script through the main menu, the truck selection, the mode and level selection to the level, then the
 /// autopilot to the level complete screen. Each level is also played by a careful and by a careless
 /// player (the autopilot's driver profiles): the careful one earns three stars everywhere with each of the
-/// three trucks, the careless one nowhere with every life kept. The runs go side by side, a few at a time, and
-/// each case reads its own run's report and saved progress.
+/// three trucks, the careless one nowhere with every life kept. On HARD, with its shorter clocks, the
+/// autopilot still earns three stars and the careful player two on most levels. The runs go side by side, a
+/// few at a time, and each case reads its own run's report and saved progress.
 /// </summary>
 [Trait(Stage.Name, Stage.Processes)]
 public sealed class LevelScenarioTests
@@ -24,14 +25,14 @@ public sealed class LevelScenarioTests
 
     private sealed record Outcome(int Exit, string Output, JsonElement? Report, Dictionary<string, int> Progress);
 
-    private static readonly ConcurrentDictionary<(int Level, string Driver, int Vehicle), Lazy<Task<Outcome>>> runs = new();
+    private static readonly ConcurrentDictionary<(int Level, string Driver, int Vehicle, int Difficulty), Lazy<Task<Outcome>>> runs = new();
     private const int Trucks = 3;
     private static readonly string[] drivers = { DriverProfile.Autopilot.Name, DriverProfile.Careful.Name, DriverProfile.Careless.Name };
     private static readonly SemaphoreSlim slots = new(Math.Max(2, Math.Min(5, Environment.ProcessorCount / 2)));
     private static readonly object startGate = new();
     private static bool started;
 
-    private static Task<Outcome> RunOf(int level, string driver, int vehicle = 1)
+    private static Task<Outcome> RunOf(int level, string driver, int vehicle = 1, int difficulty = Difficulty.Easy)
     {
         // The first case to ask starts every level's run, so they all play while the cases wait in turn.
         lock (startGate)
@@ -40,25 +41,30 @@ public sealed class LevelScenarioTests
             {
                 started = true;
                 foreach (var d in drivers)
-                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, d, 1).Value;
+                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, d, 1, Difficulty.Easy).Value;
                 for (int v = 2; v <= Trucks; v++)
-                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, DriverProfile.Careful.Name, v).Value;
+                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, DriverProfile.Careful.Name, v, Difficulty.Easy).Value;
+                foreach (var d in new[] { DriverProfile.Autopilot.Name, DriverProfile.Careful.Name })
+                    for (int n = 1; n <= MissionLevels.Standard.Count; n++) _ = Get(n, d, 1, Difficulty.Hard).Value;
             }
         }
-        return Get(level, driver, vehicle).Value;
+        return Get(level, driver, vehicle, difficulty).Value;
     }
 
-    private static Lazy<Task<Outcome>> Get(int level, string driver, int vehicle) =>
-        runs.GetOrAdd((level, driver, vehicle), k => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(k.Level, k.Driver, k.Vehicle))));
+    private static Lazy<Task<Outcome>> Get(int level, string driver, int vehicle, int difficulty) =>
+        runs.GetOrAdd((level, driver, vehicle, difficulty), k => new Lazy<Task<Outcome>>(() => Task.Run(() => Play(k.Level, k.Driver, k.Vehicle, k.Difficulty))));
 
-    private static string Script(int level, string driver, int vehicle)
+    private static string Script(int level, string driver, int vehicle, int difficulty)
     {
         var s = new StringBuilder();
-        if (vehicle != 1)
+        if (vehicle != 1 || difficulty != Difficulty.Easy)
         {
-            // The other trucks go straight into the level (--level, --vehicle), as if chosen in the menus.
+            // The other trucks and difficulties go straight into the level (--level, --vehicle, --difficulty),
+            // as if chosen in the menus; the level complete screen names the difficulty.
             s.AppendLine("wait until scene 2 within 10");
             s.AppendLine("wait until screen LEVEL_COMPLETE GAME_OVER within 600");
+            if (difficulty != Difficulty.Easy && driver == DriverProfile.Autopilot.Name)
+                s.AppendLine("expect text Difficulty " + Difficulty.Name(difficulty));
             return s.ToString();
         }
         s.AppendLine("wait until screen MAIN_MENU within 10");
@@ -87,10 +93,10 @@ public sealed class LevelScenarioTests
         return s.ToString();
     }
 
-    private static async Task<Outcome> Play(int level, string driver, int vehicle)
+    private static async Task<Outcome> Play(int level, string driver, int vehicle, int difficulty)
     {
         await slots.WaitAsync();
-        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + driver + "-" + vehicle + "-" + Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(Path.GetTempPath(), "ridgehaul-level-" + level + "-" + driver + "-" + vehicle + "-" + difficulty + "-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
@@ -105,7 +111,7 @@ public sealed class LevelScenarioTests
             foreach (var k in keys) progress.Append(k).Append('\n');
             progress.Append("end ").Append(keys.Count).Append('\n');
             File.WriteAllText(Path.Combine(dir, "progress.txt"), progress.ToString());
-            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level, driver, vehicle));
+            File.WriteAllText(Path.Combine(dir, "play.txt"), Script(level, driver, vehicle, difficulty));
 
             string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
             var start = new ProcessStartInfo(host)
@@ -119,9 +125,12 @@ public sealed class LevelScenarioTests
                 Path.Combine(AppContext.BaseDirectory, "RidgeHaul.dll"), "--headless", "--no-ads", "--autopilot", "--driver", driver,
                 "--data-dir", dir, "--script", Path.Combine(dir, "play.txt"), "--report", Path.Combine(dir, "report.json"),
             }) start.ArgumentList.Add(a);
-            if (vehicle != 1)
-                foreach (var a in new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", vehicle.ToString(CultureInfo.InvariantCulture) })
-                    start.ArgumentList.Add(a);
+            if (vehicle != 1 || difficulty != Difficulty.Easy)
+                foreach (var a in new[]
+                {
+                    "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", vehicle.ToString(CultureInfo.InvariantCulture),
+                    "--difficulty", Difficulty.Name(difficulty).ToLowerInvariant(),
+                }) start.ArgumentList.Add(a);
             start.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed child would leave its diagnostic socket behind
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
@@ -226,5 +235,33 @@ public sealed class LevelScenarioTests
         Assert.False(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
         // It loses by its own driving (hurdles, water, explosives), not by standing still until the time is up.
         Assert.True(e.Status == "SUCCESS" || e.Countdown > 0, e.Said);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task On_hard_the_autopilot_still_earns_three_stars_against_the_shorter_clock(int level)
+    {
+        var e = Ending(await RunOf(level, DriverProfile.Autopilot.Name, difficulty: Difficulty.Hard), level);
+        Assert.True(e.Status == "SUCCESS" && e.Stars == 3 && e.Lives == 3, e.Said);
+        var r = (await RunOf(level, DriverProfile.Autopilot.Name, difficulty: Difficulty.Hard)).Report!.Value;
+        float start = Difficulty.StartTime(MissionLevels.Standard.Get(WorldMap.Shared, level)!.Time, Difficulty.Hard);
+        Assert.Equal("HARD", r.GetProperty("difficulty").GetString());
+        Assert.Equal(start, r.GetProperty("countdownStart").GetSingle());
+        Assert.True(e.Left > 0.6f * start, e.Said);
+    }
+
+    [Fact]
+    public async Task On_hard_the_careful_player_delivers_every_level_with_two_stars_on_most()
+    {
+        int two = 0;
+        var said = new StringBuilder();
+        for (int level = 1; level <= MissionLevels.Standard.Count; level++)
+        {
+            var e = Ending(await RunOf(level, DriverProfile.Careful.Name, difficulty: Difficulty.Hard), level);
+            said.AppendLine(e.Said);
+            Assert.True(e.Status == "SUCCESS" && e.Stars >= 2 && e.Lives == 3, e.Said);
+            if (e.Stars == 2) two++;
+        }
+        Assert.True(two > MissionLevels.Standard.Count / 2, said.ToString());
     }
 }

@@ -18,7 +18,8 @@ internal sealed class MissionFixture
     public readonly IReadOnlyList<string> Lines;
     private readonly float[] levelTimes;
 
-    public MissionFixture(int level = 1, GAME_MODE mode = GAME_MODE.LEVELS, float levelTime = 100f, GAME_STATUS status = GAME_STATUS.GAME_PLAY)
+    public MissionFixture(int level = 1, GAME_MODE mode = GAME_MODE.LEVELS, float levelTime = 100f, GAME_STATUS status = GAME_STATUS.GAME_PLAY,
+        int difficulty = Difficulty.Easy)
     {
         Engine = new Engine { RethrowFaults = true };
         Engine.Log.WriteToStandardError = false;
@@ -38,6 +39,7 @@ internal sealed class MissionFixture
         Game.currentLevel = level;
         Game.GameMode = mode;
         Game.gameStatus = status;
+        Game.mode = difficulty;
         Engine.Scenes.Load(2);
         Host.RunFrame();
         AdsReady();

@@ -51,6 +51,14 @@ public sealed class ResetRuleTests
         // Stuck on its wheels: a few metres back, not on the spot.
         Assert.True(ResetSpot.TryChoose(Road, new Vector3(0, 0, 100), Vector3.UnitZ, goal, ReadOnlySpan<ResetBlocker>.Empty, out var away, minDistance: 4f));
         Assert.Equal(96f, away.Position.Z);
+        // Far out in the hills, beyond reach of every road point: the nearest road behind it, however far.
+        Assert.True(ResetSpot.TryChoose(Road, new Vector3(-90, 0, 101), -Vector3.UnitX, null, ReadOnlySpan<ResetBlocker>.Empty, out var far));
+        Assert.Equal(new Vector3(0, 0, 100), far.Position);
+        // ...and in a mission still no nearer the goal than the truck was (134 m off it).
+        Assert.True(ResetSpot.TryChoose(Road, new Vector3(-90, 0, 101), -Vector3.UnitX, goal, ReadOnlySpan<ResetBlocker>.Empty, out var farOn));
+        Assert.Equal(new Vector3(0, 0, 66), farOn.Position);
+        // Within reach of the road but with no point behind: no reset to a road farther off.
+        Assert.False(ResetSpot.TryChoose(Road, new Vector3(-30, 0, 101), Vector3.UnitX, goal, ReadOnlySpan<ResetBlocker>.Empty, out _));
         // Free ride: no goal; it faces the way the truck did.
         Assert.True(ResetSpot.TryChoose(Road, new Vector3(0, 0, 100), -Vector3.UnitZ, null, ReadOnlySpan<ResetBlocker>.Empty, out var free));
         Assert.Equal(180f, free.Yaw, 3);

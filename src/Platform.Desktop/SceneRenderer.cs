@@ -384,7 +384,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats.RedrawnPixels = region == CacheRegion.Part ? cache.Dirty.W * cache.Dirty.H : width * height;
 
         bool shadows = settings.Shadows && ShadowsAvailable && !cam.Orthographic &&
-                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd, keep && region == CacheRegion.Part);
+                       DrawShadowMap(settings.ShadowResolution, look.SunDirection, camPos, camRot, fogEnd, keep && region == CacheRegion.Part,
+                           keep ? null : frustum);
         // A frame without the sun's shadow leaves the map behind what moves: the next one draws it whole.
         if (!shadows) shadowKept = false;
         shadowing = shadows;
@@ -536,9 +537,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws what casts a shadow (objects, animals, trees, props; not the ground) into the shadow map from the
-    /// sun. False when the map cannot be made here.
+    /// sun. False when the map cannot be made here. With <paramref name="view"/> (play, where nothing of the map is
+    /// kept for the frames after) a caster whose shadow cannot fall on anything in that view is left out.
     /// </summary>
-    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd, bool inPart = false)
+    private bool DrawShadowMap(int resolution, Vector3 sunDirection, Vector3 camPos, Quaternion camRot, float fogEnd, bool inPart = false,
+        ViewFrustum? view = null)
     {
         int made = shadowMap.Made;
         if (!shadowMap.Prepare(resolution)) return false;
@@ -552,6 +555,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightPos = shadowMap.LightFocus;
         sunView = shadowMap.View;
         casterCount = 0;
+        castingInto = view.HasValue;
+        if (castingInto)
+        {
+            viewVolume = view!.Value;
+            toSun = sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(sunDirection) : Vector3.UnitY;
+            lowestInView = LowestInView(in viewVolume);
+        }
 
         // A kept picture drawn again in part: the map is the last frame's, drawn again only round what moved.
         (int X, int Y, int W, int H) texels = default;
@@ -580,11 +590,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             // A see-through renderer still casts unless it is nearly gone (a tree faded out of the camera's way
             // keeps its shadow on the ground).
             if (!r.Enabled || r.Mesh is null || !r.CastsShadow || r.Tint.A < 0.2f) continue;
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
+            float radius = r.Mesh.BoundsRadius * MaxScale(world);
+            if (!ShadowSeen(center, radius)) continue;
             if (DrawRenderer(r, depthMaterial, in lightFrustum, lightPos, float.PositiveInfinity))
             {
                 stats.ShadowCasters++;
-                var world = r.Transform.LocalToWorld;
-                AddCaster(Vector3.Transform(r.Mesh.BoundsCenter, world), r.Mesh.BoundsRadius * MaxScale(world));
+                AddCaster(center, radius);
             }
         }
         for (int i = 0; i < props.Count; i++)
@@ -606,7 +619,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.MatrixMode(MatrixMode.ModelView);
         Gfx.LoadIdentity();
         shadowMap.EndPass();
+        castingInto = false;
         return true;
+    }
+
+    // While the shadow pass leaves out what casts no shadow into the view: that view, the way to the sun, and the
+    // height of the lowest ground in it.
+    private bool castingInto;
+    private ViewFrustum viewVolume;
+    private Vector3 toSun;
+    private float lowestInView;
+
+    /// <summary>
+    /// Whether a caster's shadow can fall on anything in view: the caster swept down the sun's rays to the height of
+    /// the lowest ground in view (what is drawn stands on the ground or above it) meets the view.
+    /// </summary>
+    private bool ShadowSeen(Vector3 center, float radius)
+    {
+        if (!castingInto) return true;
+        float drop = float.IsNegativeInfinity(lowestInView) ? 500f : MathF.Max(0f, center.Y + radius - lowestInView) / MathF.Max(toSun.Y, 0.1f);
+        return viewVolume.Intersects(center, center - toSun * drop, radius);
+    }
+
+    /// <summary>The lowest point of the ground in view, a few metres lower for what stands in a dip; without ground, none.</summary>
+    private float LowestInView(in ViewFrustum view)
+    {
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            if (!terrains[i].Enabled) continue;
+            var chunks = terrains[i].Chunks;
+            for (int c = 0; c < chunks.Count; c++)
+                if (chunks[c].BoundsMin.Y < lowest && view.Intersects(chunks[c].BoundsMin, chunks[c].BoundsMax)) lowest = chunks[c].BoundsMin.Y;
+        }
+        return float.IsPositiveInfinity(lowest) ? float.NegativeInfinity : lowest - 5f;
     }
 
     private void SetShadowUniforms(in ShaderSet set)
@@ -740,7 +786,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stats.CulledObjects++;
                 continue;
             }
-            if (!lit) AddCaster(center, radius);
+            if (!lit)
+            {
+                if (!ShadowSeen(center, radius)) continue;
+                AddCaster(center, radius);
+            }
             if (split && !InShadowReach(center, radius)) unshadedBuffer[outside++] = Matrix4x4.Transpose(world);
             else instanceBuffer[n++] = Matrix4x4.Transpose(world);
         }

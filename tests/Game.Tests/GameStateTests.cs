@@ -220,12 +220,30 @@ internal sealed class RecordingStore : MemoryPreferenceStore
 
 public sealed class SavedProgressTests
 {
-    private static GameStateFixture StartWith(IPreferenceStore store)
+    private static GameStateFixture StartWith(IPreferenceStore store, int? levelCount = null)
     {
         var f = new GameStateFixture(store);
-        f.Engine.Scenes.Add("start-up", e => new SceneObject(e, "InitPreferences").Add<InitPreferences>().levelCount = MissionLevels.Standard.Count);
+        f.Engine.Scenes.Add("start-up", e => new SceneObject(e, "InitPreferences").Add<InitPreferences>().levelCount = levelCount ?? MissionLevels.Standard.Count);
         f.Engine.Scenes.Load(2);
         return f;
+    }
+
+    [Theory]
+    [InlineData(11, 0)] // an eleven-level game's progress is sound as it stands
+    [InlineData(10, 1)] // in a ten-level game no play gives LEVEL 12: it comes back to 11
+    [InlineData(0, 0)] // no count: nothing is judged, nothing written, the missing content said
+    public void Progress_is_judged_against_the_games_own_level_count(int levelCount, int repaired)
+    {
+        var store = new RecordingStore();
+        foreach (var (key, value) in new[] { ("IS_FIRST_TIME", 1), ("LEVEL", 12), ("LEVEL_STARS11", 3), ("LEVEL_REMAINING_TIME11", 40), ("TOTAL_STARS", 3), ("SCORES", 120) })
+            store.SetInt(key, value);
+        store.Writes.Clear();
+        var f = StartWith(store, levelCount);
+        f.Host.RunFrames(3);
+        Assert.Equal(repaired > 0 ? 11 : 12, store.GetInt("LEVEL"));
+        Assert.Equal(repaired, f.Lines.Count(l => l.StartsWith("warning: Saved progress", StringComparison.Ordinal)));
+        Assert.Equal(levelCount == 0 ? 1 : 0, f.Lines.Count(l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains("levelCount", StringComparison.Ordinal)));
+        if (repaired == 0) Assert.Empty(store.Writes);
     }
 
     private static string[] FirstRunOrder()

@@ -158,18 +158,24 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int GroundContactRoom = 256;
 
+    /// <summary>A ground's still library body at that pose, asleep, with room for its contacts.</summary>
+    private Jitter2.Dynamics.RigidBody NewGroundBody(Vector3 position, Quaternion rotation)
+    {
+        var jb = Native.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        jb.Position = JConv.J(position);
+        jb.Orientation = JConv.J(rotation);
+        Asleep(jb);
+        LibraryBodies.ReserveContacts(jb, GroundContactRoom);
+        return jb;
+    }
+
     private void JoinMesh(TerrainGround g)
     {
         if (g.Mesh != null) return;
         g.Mesh = g.MeshTask!.GetAwaiter().GetResult();
         g.MeshTask = null;
-        var jb = Native.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
-        jb.Position = JConv.J(g.Position);
-        jb.Orientation = JConv.J(g.Rotation);
-        Asleep(jb);
-        LibraryBodies.ReserveContacts(jb, GroundContactRoom);
-        g.Body = jb;
+        g.Body = NewGroundBody(g.Position, g.Rotation);
     }
 
     /// <summary>
@@ -237,13 +243,7 @@ public sealed partial class PhysicsWorld
                 Position = t.Position, Rotation = t.Rotation, Scale = scale, IsTrigger = c.IsTrigger, TreeTriangles = !HeightFieldsEnabled,
             };
             ground.Mesh = TerrainGround.BuildMesh(ground.Heights, c.CountX, c.CountZ, c.CellSize, c.Origin, Vector3.Zero, Quaternion.Identity, scale);
-            var nb = Native.CreateRigidBody();
-            nb.MotionType = MotionType.Static;
-            nb.Position = JConv.J(t.Position);
-            nb.Orientation = JConv.J(t.Rotation);
-            Asleep(nb);
-            LibraryBodies.ReserveContacts(nb, GroundContactRoom);
-            ground.Body = nb;
+            ground.Body = NewGroundBody(t.Position, t.Rotation);
         }
         ground.AddTriangles(Native, int.MaxValue);
         var jb = ground.Body!;

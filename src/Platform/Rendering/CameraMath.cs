@@ -103,6 +103,17 @@ public struct ViewFrustum
         Distance(p0, center) >= -radius && Distance(p1, center) >= -radius && Distance(p2, center) >= -radius &&
         Distance(p3, center) >= -radius && Distance(p4, center) >= -radius && Distance(p5, center) >= -radius;
 
+    /// <summary>
+    /// The same for the sphere swept from <paramref name="from"/> to <paramref name="to"/>: false only when both ends
+    /// lie more than the radius outside one of the planes.
+    /// </summary>
+    public readonly bool Intersects(Vector3 from, Vector3 to, float radius) =>
+        SweptIn(p0, from, to, radius) && SweptIn(p1, from, to, radius) && SweptIn(p2, from, to, radius) &&
+        SweptIn(p3, from, to, radius) && SweptIn(p4, from, to, radius) && SweptIn(p5, from, to, radius);
+
+    private static bool SweptIn(in Vector4 p, Vector3 from, Vector3 to, float radius) =>
+        Distance(p, from) >= -radius || Distance(p, to) >= -radius;
+
     /// <summary>False only when the box lies wholly outside one of the planes.</summary>
     public readonly bool Intersects(Vector3 min, Vector3 max) =>
         BoxIn(p0, min, max) && BoxIn(p1, min, max) && BoxIn(p2, min, max) && BoxIn(p3, min, max) && BoxIn(p4, min, max) && BoxIn(p5, min, max);

@@ -25,20 +25,10 @@ public sealed class SteadyStateAllocationTests
         var failures = new List<string>();
         foreach (var (name, process) in runs)
         {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            try { await process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                failures.Add($"{name}: the check did not finish within 3 minutes");
-                continue;
-            }
-            string text = await output, problems = await errors;
-            if (process.ExitCode != 0 || Checks.Any(c => !text.Contains("ok    " + c, StringComparison.Ordinal)))
-                failures.Add($"{name}: exit {process.ExitCode}\n{text}{problems}");
-            process.Dispose();
+            var (exit, text) = await Finish(process);
+            if (exit is null) failures.Add($"{name}: the check did not finish within 3 minutes");
+            else if (exit != 0 || Checks.Any(c => !text.Contains("ok    " + c, StringComparison.Ordinal)))
+                failures.Add($"{name}: exit {exit}\n{text}");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
@@ -61,23 +51,14 @@ public sealed class SteadyStateAllocationTests
         var outputs = new List<string>();
         foreach (var process in runs)
         {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            try { await process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"{name}: the check did not finish within 3 minutes");
-            }
-            string text = await output + await errors;
-            outputs.Add($"exit {process.ExitCode}\n{text}");
+            var (exit, text) = await Finish(process);
+            Assert.True(exit != null, $"{name}: the check did not finish within 3 minutes");
+            outputs.Add($"exit {exit}\n{text}");
             // A run that failed for another reason (no delivery, an error logged, too few frames) fails the test.
             Assert.True(text.Contains("ok    " + name, StringComparison.Ordinal) || text.Contains("FAILED " + name + ": ", StringComparison.Ordinal) &&
                         text.Contains(" steady frames allocated", StringComparison.Ordinal) && !text.Contains("fewer than", StringComparison.Ordinal) &&
-                        !text.Contains("logged", StringComparison.Ordinal), $"{name}: exit {process.ExitCode}\n{text}");
+                        !text.Contains("logged", StringComparison.Ordinal), $"{name}: exit {exit}\n{text}");
             frames.Add(System.Text.RegularExpressions.Regex.Matches(text, @"scene frame \d+: \d+ B").Select(m => m.Value).ToHashSet());
-            process.Dispose();
         }
         var both = frames[0].Intersect(frames[1]).ToList();
         Assert.True(both.Count == 0, $"{name}: frames that allocated in both runs: {string.Join(", ", both)}\n{string.Join("\n", outputs)}");
@@ -86,6 +67,24 @@ public sealed class SteadyStateAllocationTests
     // The modes the check plays, in order, and the line each passing one prints.
     private static readonly string[] Modes = ["menu", "free-ride", "hurdles", "level", "1"];
     private static readonly string[] Checks = ["main menu", "free ride", "hurdle hits", "level 1"];
+
+    /// <summary>Waits up to 3 minutes for a check to end: its exit code (null when it was stopped) and all it printed.</summary>
+    private static async Task<(int? Exit, string Text)> Finish(Process process)
+    {
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+            try { await process.WaitForExitAsync(limit.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                return (null, "");
+            }
+            return (process.ExitCode, await output + await errors);
+        }
+    }
 
     private static Process StartChild(string[] arguments, string? offVariable = null)
     {

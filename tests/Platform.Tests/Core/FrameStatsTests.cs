@@ -183,6 +183,7 @@ public class FrameStatsTests
     public void A_scripts_mark_starts_the_since_the_mark_figures_at_the_next_frame()
     {
         var engine = Make(out _);
+        engine.Stats.Clock = static () => 0; // the host's own frames take no time: only the recorded ones count
         var host = new HeadlessHost(engine);
         host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
         host.RunFrames(2);
@@ -190,17 +191,21 @@ public class FrameStatsTests
         engine.Stats.RecordFrameTime(900); // before the mark: in the run's figures only
         host.RunFrame(); // the mark line plays before this frame, which is the first one counted
         Assert.True(engine.Stats.Marked);
+        // That frame's own time is the machine's: short on a quiet one, anything on a loaded one.
+        double first = engine.Stats.LastFrameMs;
         foreach (var ms in new double[] { 60, 55, 10 }) engine.Stats.RecordFrameTime(ms);
         Assert.Equal(4, engine.Stats.MarkFrames);
-        Assert.Equal(60, engine.Stats.MarkWorstFrameMs);
-        Assert.Equal(2, engine.Stats.MarkFramesOver50Ms);
+        Assert.Equal(Math.Max(60, first), engine.Stats.MarkWorstFrameMs);
+        long over50 = first > 50 ? 3 : 2;
+        Assert.Equal(over50, engine.Stats.MarkFramesOver50Ms);
         using var doc = JsonDocument.Parse(RunReport.FromEngine(engine).ToJson());
         var perf = doc.RootElement.GetProperty("perf");
-        Assert.Equal(2, perf.GetProperty("markFramesOver50ms").GetInt64());
-        Assert.Equal(60, perf.GetProperty("markFrameMsWorst").GetDouble());
-        // The percentiles since the mark leave out what came before it.
-        Assert.Equal(10, perf.GetProperty("markFrameMsMedian").GetDouble(), 1);
-        Assert.Equal(60, perf.GetProperty("markFrameMsP95").GetDouble(), 1);
+        Assert.Equal(over50, perf.GetProperty("markFramesOver50ms").GetInt64());
+        Assert.Equal(Math.Round(Math.Max(60, first), 3), perf.GetProperty("markFrameMsWorst").GetDouble());
+        // The percentiles since the mark leave out what came before it (the 900 ms frame).
+        var sorted = new[] { first, 60, 55, 10 }.Order().ToArray();
+        Assert.Equal(sorted[1], perf.GetProperty("markFrameMsMedian").GetDouble(), 1);
+        Assert.Equal(sorted[3], perf.GetProperty("markFrameMsP95").GetDouble(), 1);
     }
 
     /// <summary>A clock that moves only when told: a frame takes exactly the time its work adds.</summary>

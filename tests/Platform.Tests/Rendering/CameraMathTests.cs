@@ -79,4 +79,18 @@ public class CameraMathTests
         var f = ViewFrustum.FromViewProjection(ViewProjection(Vector3.Zero, 0f));
         Assert.Equal(kept, f.Intersects(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)));
     }
+
+    [Theory]
+    [InlineData(0f, 20f, -10f, 0f, -10f, 30f, 1f, true)]     // above and behind, swept down into the view
+    [InlineData(0f, 20f, -30f, 0f, 0f, -20f, 1f, false)]     // behind the whole way
+    [InlineData(200f, 0f, 50f, 180f, 0f, 50f, 1f, false)]    // far to the right the whole way
+    [InlineData(200f, 0f, 50f, 0f, 0f, 50f, 1f, true)]       // ending straight ahead
+    [InlineData(0f, 0f, -50f, 0f, 0f, -50f, 2f, false)]      // not swept at all: the sphere behind
+    [InlineData(0f, 0f, -3f, 0f, 0f, -3f, 4f, true)]         // not swept at all: the sphere reaching past the camera
+    public void The_frustum_keeps_a_swept_sphere_that_passes_through_the_view(
+        float x0, float y0, float z0, float x1, float y1, float z1, float radius, bool kept)
+    {
+        var f = ViewFrustum.FromViewProjection(ViewProjection(Vector3.Zero, 0f));
+        Assert.Equal(kept, f.Intersects(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), radius));
+    }
 }

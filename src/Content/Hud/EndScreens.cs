@@ -42,12 +42,13 @@ internal static class EndScreens
     {
         var o = Screen(canvas, "GameOver");
         var screen = o.Add<GameOver>();
-        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 380), Vector2.Zero, Palette.Panel, 28);
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 430), Vector2.Zero, Palette.Panel, 28);
         UiKit.Text(panel, "Title", "GAME OVER", FontSizes.Heading, Palette.Danger, UiKit.Top, new Vector2(520, 70), new Vector2(0, -60));
         var reason = UiKit.Text(panel, "Text", GameOverReason.Wrecked, FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(520, 40), new Vector2(0, 50));
         o.Add<GameOverReason>().Label = reason;
         UiKit.Button(panel, "RestartButton", "TRY AGAIN", UiKit.Center, new Vector2(320, 74), new Vector2(0, -30), Palette.Accent, screen.OnRestartButton);
         UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -120), Palette.Neutral, screen.OnMenuButton);
+        screen.saveReplayButton = UiKit.Button(panel, "SaveReplayButton", "SAVE REPLAY", UiKit.Center, new Vector2(200, 36), new Vector2(0, -184), Palette.Neutral, screen.OnSaveReplayButton, FontSizes.Small).Object;
         return screen;
     }
 
@@ -77,8 +78,9 @@ internal static class EndScreens
         screen.trophy = UiKit.Icon(dialogue, "Trophy", Sprites.Medal, UiKit.Center, new Vector2(70, 70), new Vector2(110, -22), Color.White);
         UiKit.Text(screen.trophy.Object, "TrophyLabel", "3 STARS", FontSizes.Small, Palette.Gold, UiKit.Right, new Vector2(110, 30), new Vector2(62, 0), TextAlign.Left);
         screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -78));
-        // The time against the best run of the level with this truck at this difficulty.
-        screen.recordText = UiKit.Text(dialogue, "RecordTime", "", FontSizes.Small + 2f, Palette.Gold, UiKit.Center, new Vector2(620, 30), new Vector2(0, -112));
+        // The time against the best run of the level with this truck at this difficulty, and the run kept as a replay.
+        screen.recordText = UiKit.Text(dialogue, "RecordTime", "", FontSizes.Small + 2f, Palette.Gold, UiKit.Center, new Vector2(380, 30), new Vector2(-110, -112));
+        screen.saveReplayButton = UiKit.Button(dialogue, "SaveReplayButton", "SAVE REPLAY", UiKit.Center, new Vector2(170, 32), new Vector2(200, -112), Palette.Neutral, screen.OnSaveReplayButton, FontSizes.Small).Object;
 
         var menu = UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 58), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
         var replay = UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);

@@ -99,7 +99,7 @@ public sealed class GameRecords : IFrameTap
             }
         }
         run.Active = false;
-        if (before is not RunRecord old) return kept || Demo == DemoKind.None ? NewBest : "";
+        if (before is not RunRecord old) return kept ? NewBest : "";
         return DeltaText(record.TimeMs - old.TimeMs, kept);
     }
 

@@ -3,7 +3,8 @@
 # Add a screenshot by adding a line to ENTRIES: "name|game options" (options are split on spaces, never
 # run through a shell), e.g.  "level1|--script docs/screenshots/level1.script --seconds 25". "--open N" is
 # not passed on: the run starts with progress that has levels 1 to N open; "--delivered N" neither: levels 1 to N
-# stored as delivered with three stars and a minute to spare, and level N + 1 open.
+# stored as delivered with three stars and a minute to spare, and level N + 1 open; "--best L DRIVER" neither: the
+# best run of level L (a record and its replay) is first driven headless by the autopilot as DRIVER.
 # Usage: scripts/screenshots.sh [NAME...]   (no names: all of them)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -21,6 +22,8 @@ ENTRIES=(
   "complete|--no-ads --level 1 --autopilot --script scripts/play/shot-complete.txt"
   "campaign|--delivered 9 --no-ads --level 10 --autopilot --script scripts/play/campaign-complete.txt"
   "options|--no-ads --script scripts/play/shot-options.txt"
+  "ghost|--best 1 careful --no-ads --level 1 --autopilot --script scripts/play/shot-ghost.txt"
+  "records|--delivered 3 --best 1 careful --best 2 autopilot --best 3 careful --no-ads --script scripts/play/shot-levels.txt"
   "ford|--open 4 --no-ads --level 4 --autopilot --script scripts/play/shot-ford.txt"
   "causeway|--open 6 --no-ads --level 6 --autopilot --script scripts/play/shot-causeway.txt"
   "dusk|--open 10 --no-ads --level 10 --autopilot --script scripts/play/shot-dusk.txt"
@@ -78,6 +81,12 @@ for entry in "${ENTRIES[@]}"; do
         for ((k = 1; k <= n; k++)); do printf 'LEVEL_STARS%d=3\nLEVEL_REMAINING_TIME%d=60\n' "$k" "$k"; done
         printf 'end %d\n' $((2 + 2 * n))
       } > "$data/progress.txt"
+    elif [ "${given[i]}" = "--best" ]; then
+      # The best run of a level, driven headless first by the autopilot as a driver (autopilot, careful, careless).
+      level=${given[i + 1]}; driver=${given[i + 2]}; i=$((i + 2))
+      printf 'wait until screen LEVEL_COMPLETE within 900\nwait 0.5\n' > "$data/deliver.txt"
+      dotnet "$dll" --headless --no-ads --data-dir "$data" --level "$level" --autopilot --driver "$driver" \
+        --script "$data/deliver.txt" >/dev/null || { echo "screenshots: $name: the best run of level $level failed" >&2; failed=1; }
     else
       args+=("${given[i]}")
     fi

@@ -25,6 +25,10 @@ public static class GameScenes
         engine.Scenes.Add("Gameplay", e => GameplayScene.BuildSteps(e, missions), LoadingCurtain.Build);
         // Menus, pause, loading and the splash draw at the menus' own rate; the drive at the frame cap.
         engine.Graphics.InPlay = () => InPlay(engine);
+        // Demos of a level put the autopilot on and off; replays name the autopilot's driver that played them.
+        var records = GameContext.Of(engine).Records;
+        records.AutopilotSwitch = Autopilot.Switch;
+        records.AutopilotDriver = Autopilot.DriverOf;
     }
 
     /// <summary>The gameplay scene live on its driving screen: no curtain, no pause, no end-of-level screen over it.</summary>

@@ -53,6 +53,9 @@ public sealed record LaunchOptions
     /// <summary>The truck for <see cref="Level"/> or <see cref="FreeRide"/>, numbered from 1.</summary>
     public int? Vehicle { get; init; }
 
+    /// <summary>What <see cref="Level"/> or <see cref="FreeRide"/> and <see cref="Vehicle"/> choose to play (truck 1 unless told).</summary>
+    public Game.PlayChoice Play => new(FreeRide ? Game.GAME_MODE.FREE_RIDE : Game.GAME_MODE.LEVELS, Level ?? 1, Vehicle ?? 1);
+
     public bool Autopilot { get; init; }
 
     /// <summary>How the autopilot drives (<c>--driver careful</c>): a profile name of <see cref="Content.DriverProfile"/>.</summary>

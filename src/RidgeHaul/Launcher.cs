@@ -369,7 +369,7 @@ public sealed class Launcher
 
         if (options.Level != null || options.FreeRide)
         {
-            var quick = new QuickStart(options.Level, options.FreeRide, options.Vehicle ?? 1, missions.Count);
+            var quick = new QuickStart(options.Play, missions.Count);
             session.Drivers.Add(quick);
             session.AtEnd.Add(exit =>
             {

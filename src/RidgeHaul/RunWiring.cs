@@ -17,7 +17,7 @@ internal sealed class StopWhen(Func<bool> done) : IFrameDriver
 /// been chosen in the menus: the loading screen then loads the gameplay scene. A locked level or truck is
 /// refused with one line, and the run ends. The game has <paramref name="levelCount"/> mission levels.
 /// </summary>
-internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int levelCount) : IFrameDriver
+internal sealed class QuickStart(PlayChoice choice, int levelCount) : IFrameDriver
 {
     private long menuSeenAt = -1;
 
@@ -37,7 +37,8 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int lev
         Done = true;
         var prefs = engine.Prefs;
         int unlocked = prefs.GetInt(AppConstants.LEVEL);
-        if (level is int l && l > unlocked)
+        int vehicle = choice.Vehicle;
+        if (!choice.FreeRide && choice.Level is var l && l > unlocked)
         {
             string open = unlocked <= 0 ? "no level is open yet"
                 : unlocked == 1 ? "only level 1 is open"
@@ -55,14 +56,10 @@ internal sealed class QuickStart(int? level, bool freeRide, int vehicle, int lev
             Refusal = $"truck {vehicle} is locked; unlock it in the truck selection first";
             return false;
         }
-        var gm = GameManager.Instance;
-        gm.selectedVehicle = vehicle;
-        gm.gameStatus = GAME_STATUS.GAME_PLAY;
-        gm.GameMode = freeRide ? GAME_MODE.FREE_RIDE : GAME_MODE.LEVELS;
-        if (level is int chosen) gm.currentLevel = chosen;
-        engine.Log.Info(freeRide
+        GameManager.Instance.Choose(choice);
+        engine.Log.Info(choice.FreeRide
             ? $"Starting a free ride with truck {vehicle}."
-            : $"Starting level {gm.currentLevel} with truck {vehicle}.");
+            : $"Starting level {choice.Level} with truck {vehicle}.");
         ui.Show(SCREEN_NAME.LOADING);
         return true;
     }

@@ -126,6 +126,26 @@ public sealed class RunScenarioTests
         }
     }
 
+    [Fact]
+    public void Level_and_truck_on_the_command_line_are_the_ones_the_level_setup_starts()
+    {
+        var prepared = LaunchRun.Prepare();
+        Directory.CreateDirectory(prepared.DataDir);
+        File.WriteAllText(Path.Combine(prepared.DataDir, "progress.txt"),
+            "RidgeHaul progress 1\nIS_FIRST_TIME=1\nLEVEL=4\nIS_LOCKED_CAR2=1\nend 3\n");
+        using var run = prepared.Execute("--headless", "--no-ads", "--level", "4", "--vehicle", "2", "--seconds", "8");
+        Assert.True(run.Exit == 0, run.Err);
+        var engine = run.Launcher.LastEngine!;
+        Assert.Equal(new Game.PlayChoice(Game.GAME_MODE.LEVELS, 4, 2), Game.PlayChoice.Of(engine));
+        var setup = engine.FindFirst<Game.GameController>()!;
+        Assert.Equal(new[] { 4 }, Enumerable.Range(1, setup.levels.Length).Where(n => setup.levels[n - 1].Object.ActiveSelf));
+        var context = Game.GameContext.Of(engine);
+        Assert.Same(setup.vehicles[1], context.player!.Object);
+        Assert.StartsWith("LEVEL 4 ", engine.FindByName("Level")!.Get<Platform.Label>()!.Text);
+        float levelTime = setup.levels[3].LevelTime;
+        Assert.InRange(context.TIMER!.RemainingTime, levelTime - 8f, levelTime - 1f);
+    }
+
     [Theory]
     [InlineData("wait 0.5\nexpect screen LEVEL_SELECTION\n", "script.txt:2: ")]
     [InlineData("wait 0.5\nfly away\n", "script.txt:2: ")]

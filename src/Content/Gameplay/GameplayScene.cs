@@ -33,6 +33,7 @@ public static class GameplayScene
     public static IEnumerable<float> BuildSteps(Engine engine, MissionLevels missions)
     {
         GameplayAhead.Join();
+        var choice = PlayChoice.Of(engine);
         var map = WorldMap.Shared;
         var world = new SceneObject(engine, "World");
         var scenery = WorldScenery.Build(engine, map, world);
@@ -98,7 +99,7 @@ public static class GameplayScene
         var canvasObject = new SceneObject(engine, "Canvas");
         canvasObject.Add<Canvas>();
 
-        var parts = new GameplaySceneParts(engine, map, missions, world, canvasObject, vehicles, levels, layouts, controller, follow);
+        var parts = new GameplaySceneParts(engine, map, missions, world, canvasObject, vehicles, levels, layouts, controller, follow, choice);
         yield return 0.12f;
         var play = HudContent.BuildPlayScreen(parts);
         yield return 0.28f;

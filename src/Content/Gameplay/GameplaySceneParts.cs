@@ -12,7 +12,8 @@ public sealed record GameplayVehicle(int Number, SceneObject Root, Player Player
 /// <summary>
 /// What the gameplay scene builder has made when the HUD and the mission content are added: the world,
 /// the HUD canvas, the trucks with their records, the mission levels (their data and their objects), the level
-/// setup and the chase camera.
+/// setup and the chase camera, and what the scene is built to play (read once from the game state when the build
+/// starts; null without one).
 /// </summary>
 public sealed record GameplaySceneParts(
     Engine Engine,
@@ -24,4 +25,5 @@ public sealed record GameplaySceneParts(
     IReadOnlyList<Level> Levels,
     IReadOnlyList<LevelLayout> Layouts,
     GameController Controller,
-    SmoothFollowCamera Camera);
+    SmoothFollowCamera Camera,
+    PlayChoice? Play);

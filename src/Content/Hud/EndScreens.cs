@@ -77,8 +77,9 @@ internal static class EndScreens
         screen.trophy = UiKit.Icon(dialogue, "Trophy", Sprites.Medal, UiKit.Center, new Vector2(70, 70), new Vector2(110, -22), Color.White);
         UiKit.Text(screen.trophy.Object, "TrophyLabel", "3 STARS", FontSizes.Small, Palette.Gold, UiKit.Right, new Vector2(110, 30), new Vector2(62, 0), TextAlign.Left);
         screen.tooSlowText = UiKit.Text(dialogue, "Verdict", "", FontSizes.Body, Palette.Text, UiKit.Center, new Vector2(620, 40), new Vector2(0, -78));
-        // The time against the best run of the level with this truck at this difficulty.
-        screen.recordText = UiKit.Text(dialogue, "RecordTime", "", FontSizes.Small + 2f, Palette.Gold, UiKit.Center, new Vector2(620, 30), new Vector2(0, -112));
+        // The time against the best run of the level with this truck at this difficulty, and the run kept as a replay.
+        screen.recordText = UiKit.Text(dialogue, "RecordTime", "", FontSizes.Small + 2f, Palette.Gold, UiKit.Center, new Vector2(380, 30), new Vector2(-110, -112));
+        screen.saveReplayButton = UiKit.Button(dialogue, "SaveReplayButton", "SAVE REPLAY", UiKit.Center, new Vector2(170, 32), new Vector2(200, -112), Palette.Neutral, screen.OnSaveReplayButton, FontSizes.Small).Object;
 
         var menu = UiKit.Button(dialogue, "MenuButton", "MENU", UiKit.Bottom, new Vector2(180, 70), new Vector2(-220, 58), Palette.Neutral, screen.OnMenuButton, FontSizes.Body);
         var replay = UiKit.Button(dialogue, "RestartButton", "REPLAY", UiKit.Bottom, new Vector2(180, 70), new Vector2(0, 58), Palette.Accent, screen.OnRestartButton, FontSizes.Body);

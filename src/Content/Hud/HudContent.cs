@@ -45,7 +45,7 @@ public static class HudContent
         var manager = canvas.Add<UIManager>();
         manager.StartScreen = SCREEN_NAME.GAME_PLAY;
 
-        var (hud, miniMap) = BuildPlayScreen(parts.Engine, canvas, parts.Map);
+        var (hud, miniMap) = BuildPlayScreen(parts.Engine, canvas, parts.Map, parts.Play);
         manager.UI_LIST.Add(hud);
         return new PlayScreenParts(manager, hud, miniMap);
     }
@@ -90,7 +90,7 @@ public static class HudContent
         tracker.split = split;
     }
 
-    private static (GamePlayUI, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map)
+    private static (GamePlayUI, Minimap) BuildPlayScreen(Engine engine, SceneObject canvas, WorldMap map, PlayChoice? play)
     {
         var o = UiKit.Fill(canvas, "GamePlay");
         var hud = o.Add<GamePlayUI>();
@@ -101,17 +101,15 @@ public static class HudContent
         var clock = UiKit.Panel(o, "Clock", UiKit.Top, new Vector2(220, 74), new Vector2(0, -50), Palette.Panel, 22);
         clock.Get<Image>()!.BlocksPointer = false;
         // A free ride has no countdown: its clock shows dashes instead of a time that never moves.
-        bool freeRideClock = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
-        var timerLabel = UiKit.Caption(clock, "Timer", freeRideClock ? "--:--" : "00:00", 46f, Palette.Text);
+        var timerLabel = UiKit.Caption(clock, "Timer", play is { FreeRide: true } ? "--:--" : "00:00", 46f, Palette.Text);
         timerLabel.Object.Add<Game.Timer>();
 
         // Lives and level, top left.
         var status = UiKit.Panel(o, "Status", UiKit.TopLeft, new Vector2(250, 96), new Vector2(145, -60), Palette.Panel, 20);
         status.Get<Image>()!.BlocksPointer = false;
-        int level = GameManager.HasInstance ? GameManager.Instance.currentLevel : 1;
-        bool freeRide = GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.FREE_RIDE;
+        bool freeRide = play is { FreeRide: true };
         int difficulty = GameManager.HasInstance ? GameManager.Instance.mode : Difficulty.Easy;
-        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(level, difficulty), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
+        UiKit.Text(status, "Level", freeRide ? "FREE RIDE" : LevelText(play?.Level ?? 1, difficulty), FontSizes.Small, Palette.Gold, UiKit.Top, new Vector2(230, 30), new Vector2(0, -22));
         UiKit.Text(status, "LivesCaption", "LIVES", FontSizes.Small, Palette.TextDim, UiKit.BottomLeft, new Vector2(90, 40), new Vector2(60, 30));
         hud.lives = UiKit.Text(status, "Lives", "3 / 3", 34f, Palette.Text, UiKit.BottomRight, new Vector2(140, 44), new Vector2(-80, 30));
 

@@ -51,7 +51,7 @@ public static class TrafficContent
         var engine = parts.Engine;
         var map = parts.Map;
         var root = new SceneObject(engine, RootName, parts.World);
-        var stretches = FindStretches(parts, CurrentLevel());
+        var stretches = FindStretches(parts, parts.Play?.MissionLevel ?? 0);
         var built = new List<TrafficVehicle>(setups.Length);
         if (stretches.Count == 0) return built;
         int loops = Math.Min(stretches.Count, 3);
@@ -118,9 +118,6 @@ public static class TrafficContent
         return busy;
     }
 
-    /// <summary>The level the scene is built for, or 0 for a free ride (and for a scene built without a game state).</summary>
-    public static int CurrentLevel() =>
-        GameManager.HasInstance && GameManager.Instance.GameMode == GAME_MODE.LEVELS ? GameManager.Instance.currentLevel : 0;
 
     /// <summary>
     /// Stretches of road (name, from, to in metres along it) clear of every busy point of the run, the nearest

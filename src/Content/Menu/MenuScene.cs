@@ -35,8 +35,6 @@ public static class MenuScene
         click.Clip = Sounds.Click;
         click.Volume = 0.8f;
         gm.buttonSound = click;
-        gm.Records.AutopilotSwitch = Autopilot.Switch;
-        gm.Records.AutopilotDriver = Autopilot.DriverOf;
 
         AdContent.ApplyCreatives(engine, missions.Count);
         var adsObject = new SceneObject(engine, "AdsManager");

@@ -73,6 +73,21 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>The click sound every button handler plays before acting.</summary>
     public AudioSource? buttonSound;
 
+    /// <summary>What is chosen to play now: the mode, the level and the truck.</summary>
+    public PlayChoice Choice => new(GameMode, currentLevel, selectedVehicle);
+
+    /// <summary>
+    /// Takes a choice made outside the menus (the command line) as the menus would leave it: the truck, the mode,
+    /// status in play and, for a mission, the level (a free ride leaves the level as it was).
+    /// </summary>
+    public void Choose(PlayChoice choice)
+    {
+        selectedVehicle = choice.Vehicle;
+        gameStatus = GAME_STATUS.GAME_PLAY;
+        GameMode = choice.Mode;
+        if (!choice.FreeRide) currentLevel = choice.Level;
+    }
+
     /// <summary>Plays the click sound, when the scene gave one.</summary>
     public static void PlayButtonSound()
     {

@@ -92,7 +92,11 @@ public sealed class GameRecords : IFrameTap
         if (Demo == DemoKind.None)
         {
             kept = Book.Offer(record);
-            if (kept && recording) finishPending = true;
+            if (recording)
+            {
+                finishPending = true;
+                keepAsBest = kept;
+            }
         }
         run.Active = false;
         if (before is not RunRecord old) return kept || Demo == DemoKind.None ? NewBest : "";
@@ -126,14 +130,18 @@ public sealed class GameRecords : IFrameTap
     private static int Ms(float seconds) => (int)MathF.Round(seconds * 1000f);
 
     /// <summary>The best run's pose track for a level, truck and difficulty, from its replay file; null when there is none to race.</summary>
+    /// <remarks>A path is a path in any build of the game: the ghost of a replay from another version still drives.</remarks>
     public PoseTrack? LoadGhost(int level, int truck, int difficulty)
     {
-        var file = LoadBestReplay(level, truck, difficulty);
+        var file = LoadBestReplay(level, truck, difficulty, anyVersion: true);
         return file is null ? null : PoseTrack.Decode(file.Track);
     }
 
-    /// <summary>The kept replay of the best run of a level, truck and difficulty, when there is one of this version.</summary>
-    public ReplayFile? LoadBestReplay(int level, int truck, int difficulty)
+    /// <summary>
+    /// The kept replay of the best run of a level, truck and difficulty, when there is one (of this version, unless
+    /// <paramref name="anyVersion"/>: only the build that recorded the frames plays them the same).
+    /// </summary>
+    public ReplayFile? LoadBestReplay(int level, int truck, int difficulty, bool anyVersion = false)
     {
         if (ReplayFolder is not string folder) return memoryBest.TryGetValue((level, truck, difficulty), out var m) ? m : null;
         var path = Path.Combine(folder, ReplayFile.BestName(level, truck, difficulty));
@@ -144,7 +152,7 @@ public sealed class GameRecords : IFrameTap
             engine.Log.Warning($"The best run's replay {path} cannot be played ({problem}); it is left as it is.");
             return null;
         }
-        return file.Version == Version && file.Level == level && file.Truck == truck && file.Difficulty == difficulty ? file : null;
+        return (anyVersion || file.Version == Version) && file.Level == level && file.Truck == truck && file.Difficulty == difficulty ? file : null;
     }
 
     // Without a data folder (tests), the best runs' replays stay in memory.
@@ -155,7 +163,7 @@ public sealed class GameRecords : IFrameTap
     private readonly ByteWriterHandle frames = new(512 * 1024);
     private readonly byte[] previous = new byte[ReplayFrames.RecordBytes];
     private readonly byte[] current = new byte[ReplayFrames.RecordBytes];
-    private bool recording, finishPending;
+    private bool recording, finishPending, keepAsBest;
     private int recordedFrames;
     private ReplayStart start;
     private int seenLoads = -1;
@@ -167,6 +175,34 @@ public sealed class GameRecords : IFrameTap
 
     /// <summary>The replay of the last run kept as a best (tests read it).</summary>
     public ReplayFile? LastKept { get; private set; }
+
+    /// <summary>The replay of the last mission run delivered, best or not, until another level starts: the complete screen can save it.</summary>
+    public ReplayFile? LastRun { get; private set; }
+
+    /// <summary>
+    /// Saves the last delivered run as a replay of its own in the replays folder ("level03-truck1-difficulty2-20261231-223512.replay");
+    /// returns its path, or null (with why) when there is no run to save or it cannot be written.
+    /// </summary>
+    public string? SaveLastRun(out string problem)
+    {
+        problem = "";
+        if (LastRun is not ReplayFile file) { problem = "there is no run to save"; return null; }
+        if (ReplayFolder is not string folder) { problem = "progress is kept in memory only"; return null; }
+        var name = string.Create(CultureInfo.InvariantCulture,
+            $"level{file.Level:00}-truck{file.Truck}-difficulty{file.Difficulty}-{DateTime.Now:yyyyMMdd-HHmmss}{ReplayFile.Extension}");
+        var path = Path.Combine(folder, name);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            AtomicFile.Write(path, file.ToBytes());
+            return path;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
 
     float IFrameTap.TakeFrame(Engine e, float delta)
     {
@@ -182,7 +218,7 @@ public sealed class GameRecords : IFrameTap
             FinishRecording();
         }
         if (Demo != DemoKind.None) delta = DemoFrame(e, delta);
-        else if (recording) RecordFrame(e, delta);
+        else if (recording) delta = RecordFrame(e, delta);
         return delta;
     }
 
@@ -208,19 +244,32 @@ public sealed class GameRecords : IFrameTap
         if (!InMission(e)) return;
         var gm = GameManager.Instance;
         start = new ReplayStart(gm.currentLevel, gm.selectedVehicle, gm.mode, gm.controlsType, gm.isInstructionsShown, Driver);
+        LastRun = null;
         frames.Clear();
         Array.Clear(previous);
         recordedFrames = 0;
+        carried = 0;
         recording = true;
     }
 
-    private void RecordFrame(Engine e, float delta)
+    // A window's frame times differ a little from frame to frame: while a run is recorded they keep to steps of
+    // 1/7680 s, the rest carried to the next frame, so that the frames repeat and the replay stays small. A
+    // frame time already on a step (the headless host's 1/60 s) is kept exactly as it is.
+    private const double FrameTimeStep = 1.0 / 7680.0;
+    private double carried;
+
+    private float RecordFrame(Engine e, float delta)
     {
-        if (recordedFrames >= ReplayFile.MaxFrames) { recording = false; return; }
+        if (recordedFrames >= ReplayFile.MaxFrames) { recording = false; return delta; }
+        double want = delta + carried;
+        float stepped = (float)(Math.Round(want / FrameTimeStep) * FrameTimeStep);
+        carried = want - stepped;
+        delta = stepped;
         ReplayFrames.Capture(e, delta, current);
         ReplayFrames.Append(frames, previous, current);
         current.CopyTo(previous, 0);
         recordedFrames++;
+        return delta;
     }
 
     // At the start of the frame after the delivered run's last: the truck's pose is the one the frames lead to.
@@ -237,6 +286,8 @@ public sealed class GameRecords : IFrameTap
             Track = run.Track.Encode(), TimeMs = Math.Max(0, Ms(run.DeliveredAt)), LoadingMs = Math.Max(0, Ms(run.LoadingAt)),
             Lives = run.LivesAtDelivery, Date = DateOnly.FromDateTime(DateTime.Now), PoseHash = RunPose.Hash(player),
         };
+        LastRun = file;
+        if (!keepAsBest) return;
         LastKept = file;
         if (ReplayFolder is not string folder)
         {

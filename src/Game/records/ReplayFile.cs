@@ -283,11 +283,11 @@ public static class ReplayFrames
         return true;
     }
 
-    /// <summary>The frame time of a record: finite, 0 to a quarter of a second.</summary>
+    /// <summary>The frame time of a record: finite, 0 to a second (the engine cuts a long frame further, as it did when recorded).</summary>
     public static float Delta(ReadOnlySpan<byte> record)
     {
         float dt = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(record);
-        return float.IsFinite(dt) ? Math.Clamp(dt, 0f, 0.25f) : 0f;
+        return float.IsFinite(dt) ? Math.Clamp(dt, 0f, 1f) : 0f;
     }
 
     public static bool Focus(ReadOnlySpan<byte> record) => record[4] != 0;

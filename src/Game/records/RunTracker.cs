@@ -142,8 +142,6 @@ public sealed class RunTracker : Behaviour
         run.DeliveredAt = run.Clock + Time.DeltaTime;
         run.LivesAtDelivery = player?.Lives ?? 0;
         if (run.Best is RunRecord best) ShowSplit((int)MathF.Round(run.DeliveredAt * 1000f) - best.TimeMs);
-        // The ghost has done its part once the truck is in.
-        ghost?.SetActive(false);
     }
 
     private void ShowSplit(int deltaMs)

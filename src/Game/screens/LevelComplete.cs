@@ -46,6 +46,9 @@ public sealed class LevelComplete : UIScreen
 
     public const string LastDelivered = "THE LAST DELIVERY IS DONE!";
 
+    /// <summary>The button that saves this run as a replay of its own; hidden while a demo plays.</summary>
+    public SceneObject? saveReplayButton;
+
     /// <summary>The banner's title once every one of <paramref name="levelCount"/> levels is delivered: "ALL TEN DELIVERIES DONE!".</summary>
     public static string CampaignDone(int levelCount) => "ALL " + NumberWords.Upper(levelCount) + " DELIVERIES DONE!";
 
@@ -96,6 +99,7 @@ public sealed class LevelComplete : UIScreen
         if (completionTime != null) completionTime.Text = CompletionText(StartTimeOf(level), RemainingTime());
         else ContentFaults.Missing(this, "the completion time label");
         string record = gm.Records.CompleteRun();
+        saveReplayButton?.SetActive(gm.Records.Demo == DemoKind.None);
         if (recordText != null)
         {
             recordText.Text = record;
@@ -160,6 +164,15 @@ public sealed class LevelComplete : UIScreen
         int h = c.Seconds / 3600, m = c.Seconds / 60 % 60, sec = c.Seconds % 60;
         string time = h > 0 ? string.Format(inv, "{0}:{1:00}:{2:00}", h, m, sec) : string.Format(inv, "{0:00}:{1:00}", m, sec);
         return string.Format(inv, "{0} of {1} delivered   {2} / {3} stars   {4} in all", c.Delivered, c.Levels, c.Stars, 3 * c.Levels, time);
+    }
+
+    /// <summary>Keeps this run as a replay file of its own and says where it went.</summary>
+    public void OnSaveReplayButton()
+    {
+        PlayButtonSound();
+        var path = GameManager.Instance.Records.SaveLastRun(out var problem);
+        Engine.App.Notify(path != null ? $"Replay saved: {path}" : $"The replay could not be saved: {problem}");
+        if (path != null) saveReplayButton?.SetActive(false);
     }
 
     /// <summary>Starts the next level.</summary>

@@ -24,7 +24,6 @@ internal interface IAdOverlayClient
 /// </summary>
 public sealed class AdNetworks
 {
-    private static readonly ConditionalWeakTable<Engine, AdNetworks> table = new();
     private readonly List<IPendingAd> pending = new();
     private Random random;
     private AdNetworkRunner? runner;
@@ -44,7 +43,7 @@ public sealed class AdNetworks
     }
 
     /// <summary>The networks of that engine, made on first use.</summary>
-    public static AdNetworks For(Engine engine) => table.GetValue(engine, static e => new AdNetworks(e));
+    public static AdNetworks For(Engine engine) => engine.AdNetworks ??= new AdNetworks(engine);
 
     public Engine Engine { get; }
 

@@ -78,6 +78,9 @@ public sealed class Engine
     /// <summary>The settings this engine's ad networks start from, copied when they are first made.</summary>
     public AdNetworkSettings AdSettings { get; set; } = new();
 
+    /// <summary>This engine's simulated ad networks, made on first use (<see cref="Platform.AdNetworks.For"/>).</summary>
+    internal AdNetworks? AdNetworks { get; set; }
+
     public Log Log { get; }
     public GameTime Time { get; }
     public RoutineScheduler Routines { get; }

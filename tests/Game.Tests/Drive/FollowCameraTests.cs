@@ -134,9 +134,10 @@ public sealed class FollowCameraTests
             rig.Host.RunFrame();
         }
         for (int i = 0; i < 300; i++) Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (int i = 0; i < 300; i++) Step();
+        }));
     }
 
     [Fact]

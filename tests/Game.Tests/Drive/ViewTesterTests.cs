@@ -150,9 +150,7 @@ public sealed class ViewTesterTests
         rig.Host.RunSeconds(2.0);
         rig.Wall.SetActive(false);
         rig.Host.RunSeconds(1.0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.RunSeconds(3.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Of(() => rig.Host.RunSeconds(3.0)));
     }
 
     [Fact]

@@ -197,9 +197,11 @@ public sealed class AnimatorAndMinimapTests
         r.Load.Transform.Position = new Vector3(30, 0, 80);
         r.Deliver.Transform.Position = new Vector3(-90, 0, -40);
         for (int i = 0; i < 300; i++) Step(r, i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 300; i < 600; i++) Step(r, i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int frame = 300;
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (int end = frame + 300; frame < end; frame++) Step(r, frame);
+        }));
     }
 
     private static void Step(MapRig r, int i)

@@ -75,6 +75,54 @@ public sealed class RaceTheBestTests
     }
 }
 
+/// <summary>A run recorded at a window's uneven frame times (or the headless host's even ones) plays back the same at any host's pace.</summary>
+public sealed class UnevenFramesReplayTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_at_uneven_frame_times_is_kept_small_and_played_again_ends_in_the_recorded_state(bool uneven)
+    {
+        var r = new AutopilotTests.Run(1);
+        // The autopilot drives; the player walks the animal in with W, so the replay has keys to play too.
+        var dinoIns = r.Engine.FindByName("DinoIns")!;
+        r.Host.Drivers.Add(new InputDriver(e => e.Input.SetKey(Key.W, dinoIns.ActiveInHierarchy)));
+        var jitter = new Random(5);
+        var trail = new List<Vector3>();
+        bool done = false;
+        for (int i = 0; i < 60 * 200 && !done; i++)
+        {
+            // Vsync's frames and the odd late one, as a window has them.
+            float dt = !uneven ? 1f / 60f : i % 97 == 0 ? 0.045f : 1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f;
+            r.Host.RunFrame(dt);
+            trail.Add(GameManager.player!.Transform.Position);
+            done = r.UI.CurrentScreen == SCREEN_NAME.LEVEL_COMPLETE;
+        }
+        Assert.True(done, r.Errors());
+        r.Host.RunFrame();
+        var kept = r.Game.Records.LastKept!;
+        var bytes = kept.ToBytes();
+        double minutes = kept.FrameCount / 60.0 / 60.0;
+        Assert.True(bytes.Length / minutes < 12 * 1024, $"{bytes.Length} bytes for {kept.FrameCount} frames");
+
+        // Another engine: the replay's frames (and the autopilot it names) drive the truck the same way, frame by frame.
+        var again = new Drive.DriveFixture();
+        using (again.Engine.Building())
+            new SceneObject(again.Engine, "AdsManager").Add<AdsManager>();
+        var records = again.Game.Records;
+        records.BeginDemo(ReplayFile.Parse(bytes, MissionLevels.Standard.Count, out _));
+        again.Engine.Scenes.Load(GameScenes.Gameplay);
+        var trail2 = new List<Vector3>();
+        long startFrame = again.Engine.FrameCount;
+        Assert.True(again.Host.RunUntil(() => { if (again.Engine.FrameCount > startFrame) trail2.Add(GameManager.player!.Transform.Position); return records.ReplayEnded; }, 200));
+        int first = -1;
+        for (int i = 0; i < Math.Min(trail.Count, trail2.Count); i++) if (trail[i] != trail2[i]) { first = i; break; }
+        Assert.True(first < 0, $"the replay left the run at frame {first} of {trail.Count}: {trail[Math.Max(first, 0)]} against {trail2[Math.Max(first, 0)]}");
+        Assert.True(records.ReplayMatched, string.Join('\n', again.Lines));
+        Assert.Equal(RunPose.Hash(GameManager.player!), kept.PoseHash);
+    }
+}
+
 /// <summary>WATCH on the level selection: a level played as a demo, which stores nothing and shows no advertisement.</summary>
 public sealed class WatchTests : IDisposable
 {
@@ -107,6 +155,12 @@ public sealed class WatchTests : IDisposable
         f.Host.RunFrames(2);
         Autopilot.Switch(f.Engine, null);
         Assert.NotNull(records.LoadBestReplay(1, 1, 1));
+        // The run is saved as a replay of its own too, when asked.
+        f.Click("SaveReplayButton");
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(dir.Path, "replays"), "level01-truck1-difficulty1-*.replay"));
+        Assert.Equal(records.LastKept!.ToBytes(), ReplayFile.Read(saved, MissionLevels.Standard.Count, out _)!.ToBytes());
+        Assert.Contains(saved, f.Engine.App.LastNotice);
+        Assert.False(f.IsShown("SaveReplayButton"));
 
         f.Click("MenuButton");
         Assert.True(f.Host.RunUntil(() => f.Engine.Scenes.CurrentIndex == GameScenes.Menu && f.UI.CurrentScreen == SCREEN_NAME.MAIN_MENU, 10));

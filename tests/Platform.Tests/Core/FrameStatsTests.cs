@@ -183,6 +183,7 @@ public class FrameStatsTests
     public void A_scripts_mark_starts_the_since_the_mark_figures_at_the_next_frame()
     {
         var engine = Make(out _);
+        engine.Stats.Clock = static () => 0; // the host's own frames take no time: only the recorded ones count
         var host = new HeadlessHost(engine);
         host.Drivers.Add(new ScriptRunner(InputScript.Parse("wait 0.02\nmark\n")));
         host.RunFrames(2);

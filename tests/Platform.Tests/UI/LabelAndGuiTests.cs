@@ -61,7 +61,8 @@ public class LabelTests
             for (int i = 0; i < labels.Length; i++)
                 labels[i] = f.Widget("L" + i, canvas, new(0.2f + 0.3f * i, 0.5f), new(200, 40), image: false).Add<Label>();
         }
-        const int Frames = 400;
+        // Two stretches of new texts: the second counts when the first allocated (see SteadyAllocation).
+        const int Frames = 790, Stretch = 390;
         var texts = new string[labels.Length][];
         for (int k = 0; k < labels.Length; k++) texts[k] = new string[Frames];
         for (int i = 0; i < Frames; i++)
@@ -77,14 +78,16 @@ public class LabelTests
             f.Host.RunFrames(1);
             f.Engine.UI.CollectDrawList(draw);
         }
-        for (int i = 0; i < 10; i++) Show(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 10; i < Frames; i++) Show(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int shown = 0;
+        for (; shown < 10; shown++) Show(shown);
+        Assert.Equal(0, SteadyAllocation.Of(() =>
+        {
+            for (int end = shown + Stretch; shown < end; shown++) Show(shown);
+        }, most: 2));
         for (int k = 0; k < labels.Length; k++)
         {
             var item = draw[k];
-            Assert.Equal(texts[k][Frames - 1], System.Text.Encoding.UTF8.GetString(item.Utf8!, 0, item.Utf8Length));
+            Assert.Equal(texts[k][shown - 1], System.Text.Encoding.UTF8.GetString(item.Utf8!, 0, item.Utf8Length));
             Assert.Equal(0, item.Utf8![item.Utf8Length]);
         }
     }

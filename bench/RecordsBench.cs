@@ -162,7 +162,8 @@ public sealed class RecordsBench : IBenchmark
         {
             foreach (bool ghost in new[] { true, false })
             {
-                File.WriteAllText(Path.Combine(data, "options.cfg"), $"ghost={(ghost ? 1 : 0)}\n");
+                // No vsync and no frame cap: the frame's own work is timed, not the wait for the display.
+                File.WriteAllText(Path.Combine(data, "options.cfg"), $"ghost={(ghost ? 1 : 0)}\nvsync=0\nframecap=unlimited\n");
                 var run = Game(data, "--windowed", "--size", "1280x720", "--replay", careful, "--frames", "1500");
                 var perf = run.Report.GetProperty("perf");
                 frameMs[ghost].Add(perf.GetProperty("frameMsMedian").GetDouble());

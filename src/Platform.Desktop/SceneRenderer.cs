@@ -451,7 +451,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Gfx.Flush();
             Gfx.DisableDepthMask();
-            for (int i = 0; i < translucent.Count; i++) DrawRenderer(translucent[i], null, in frustum, camPos, fogEnd);
+            for (int i = 0; i < translucent.Count; i++)
+            {
+                var r = translucent[i];
+                if (!r.WritesDepth)
+                {
+                    DrawRenderer(r, null, in frustum, camPos, fogEnd);
+                    continue;
+                }
+                // A see-through body drawn whole (a ghost truck) keeps only its nearest faces: no layers of it over each other.
+                Gfx.Flush();
+                Gfx.EnableDepthMask();
+                DrawRenderer(r, null, in frustum, camPos, fogEnd);
+                Gfx.Flush();
+                Gfx.DisableDepthMask();
+            }
             Gfx.Flush();
             Gfx.EnableDepthMask();
         }

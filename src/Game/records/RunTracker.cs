@@ -153,9 +153,15 @@ public sealed class RunTracker : Behaviour
         splitLeft = GameRecords.SplitSeconds;
     }
 
+    /// <summary>Parts of the truck smaller than this (metres, half their size) are left out of the ghost.</summary>
+    public const float GhostPartRadius = 0.35f;
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
     /// <summary>
     /// A see-through copy of the truck's look as one mesh, put where the best run's path starts: the truck's meshes
-    /// in the truck's own space (wheels as they stand), no collider, no shadow.
+    /// but its small fittings, in the truck's own space (wheels as they stand), no collider, no shadow; it writes
+    /// depth, so it shows as one see-through body rather than every layer of it.
     /// </summary>
     private SceneObject MakeGhost(Player truck, PoseTrack track)
     {
@@ -169,7 +175,8 @@ public sealed class RunTracker : Behaviour
         truck.Object.GetAllInChildren(renderers);
         foreach (var r in renderers)
         {
-            if (r.Mesh is not Mesh m || !r.Object.ActiveInHierarchy || !r.Enabled) continue;
+            // The body's shapes make the ghost; small fittings (lamps, mirrors, bolts) would only cost drawing.
+            if (r.Mesh is not Mesh m || !r.Object.ActiveInHierarchy || !r.Enabled || m.BoundsRadius * MaxScale(r.Transform.LossyScale) < GhostPartRadius) continue;
             var toLocal = r.Transform.LocalToWorld * toTruck;
             int baseIndex = vertices.Count;
             for (int i = 0; i < m.Vertices.Length; i++)
@@ -186,6 +193,7 @@ public sealed class RunTracker : Behaviour
         renderer.Mesh = mesh;
         renderer.Tint = ghostTint;
         renderer.CastsShadow = false;
+        renderer.WritesDepth = true;
         if (track.Sample(0f, out var p, out var q)) o.Transform.SetPositionAndRotation(p, q);
         return o;
     }

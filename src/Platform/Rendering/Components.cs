@@ -86,4 +86,10 @@ public sealed class MeshRenderer : Behaviour
     public Mesh? Mesh { get; set; }
     public Color Tint { get; set; } = Color.White;
     public bool CastsShadow { get; set; } = true;
+
+    /// <summary>
+    /// For a see-through tint: the mesh still writes depth, so only its nearest faces show (a solid body seen through,
+    /// not every layer of it).
+    /// </summary>
+    public bool WritesDepth { get; set; }
 }

@@ -247,7 +247,8 @@ public static class Program
         var mode = level == 0 ? GAME_MODE.FREE_RIDE : GAME_MODE.LEVELS;
         if (!Choose(engine, host, mode, Math.Max(1, level))) return null;
         var check = new SteadyStateAllocations(level == 0 ? "first free ride" : $"first play of level {level}",
-            e => e.Scenes.Curtain is null && Playing(e, mode)) { SettleFrames = 0 };
+            e => e.Scenes.Curtain is null && Playing(e, mode))
+        { SettleFrames = 0 };
         host.Drivers.Add(check);
         if (types != null) types.Listening = true;
         keys.Driving = level == 0;

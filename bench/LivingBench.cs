@@ -92,10 +92,10 @@ public sealed class LivingBench : IBenchmark
 
     private static Result Play(GAME_MODE mode, bool living, int variant = 0)
     {
-        LivingWorld.Enabled = living;
         var log = new Log { WriteToStandardError = false };
         var lines = log.Capture();
         var engine = new Engine(log);
+        GameContext.Of(engine).LivingWorldOn = living;
         GameScenes.Register(engine);
         var host = new HeadlessHost(engine, FrameTime);
         using (engine.Building())
@@ -124,7 +124,7 @@ public sealed class LivingBench : IBenchmark
             foreach (var st in starters) st.Enabled = false;
         }
         if (Environment.GetEnvironmentVariable("LIVING_BENCH_DEBUG") == "1")
-            Console.WriteLine($"  scene {engine.Scenes.CurrentIndex}, traffic root {engine.FindByName(TrafficContent.RootName) != null}, living {LivingWorld.Enabled}, objects {engine.Objects.Count}");
+            Console.WriteLine($"  scene {engine.Scenes.CurrentIndex}, traffic root {engine.FindByName(TrafficContent.RootName) != null}, living {LivingWorld.IsOn(engine)}, objects {engine.Objects.Count}");
         if (mode == GAME_MODE.FREE_RIDE && GameManager.player?.CarController is { } c) c.ExternalInput = new VehicleInput(0.25f, 0.5f);
         var clock = Stopwatch.StartNew();
         host.RunFrames(WarmFrames);
@@ -148,7 +148,6 @@ public sealed class LivingBench : IBenchmark
         clock.Stop();
         if (Environment.GetEnvironmentVariable("LIVING_BENCH_DEBUG") == "1")
             Console.WriteLine($"  end: scene {engine.Scenes.CurrentIndex}, traffic root {engine.FindByName(TrafficContent.RootName)?.ActiveInHierarchy}, objects {engine.Objects.Count}, status {gm.gameStatus}, screen {GameManager.UI?.CurrentScreen}, lorry {engine.FindByName("TrafficLorry1")?.Behaviours.Count} {engine.FindByName("TrafficLorry1")?.Get<TrafficYield>()?.IsActiveAndEnabled} {engine.FindFirst<AiS>()}");
-        LivingWorld.Enabled = true;
         if (log.ErrorCount > 0) foreach (var l in lines) if (l.StartsWith("error", StringComparison.Ordinal)) { Console.WriteLine("  " + l); break; }
         return new Result(clock.Elapsed.TotalSeconds / ((WarmFrames + MeasuredFrames) * FrameTime), bytes, traffic.Count, engine.Routines.RunningCount);
     }

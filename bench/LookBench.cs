@@ -16,22 +16,24 @@ namespace RidgeHaul.Bench;
 /// the build gives them, else the whole run's; with the report's bytes per frame over the level's last half and its
 /// collections.
 /// With <c>--against DLL</c> another build takes turns with this one (A B, then B A), and the ratio of their CPU
-/// per frame is printed round by round.
+/// per frame is printed round by round. With <c>--together</c> as well, each round runs both builds' processes at the
+/// same time instead, so a machine whose load comes and goes loads both alike; each process's CPU is then read by the
+/// shell that starts it.
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- look [--level N | --free-ride]
-/// [--rounds R] [--seconds S] [--against DLL] [--no-shadows]</c>.
+/// [--rounds R] [--seconds S] [--against DLL [--together]] [--no-shadows]</c>.
 /// </summary>
 public sealed class LookBench : IBenchmark
 {
     public string Name => "look";
 
-    public string Description => "a level in the window as a player starts it: CPU per frame and frame times to the delivery [--level N|--free-ride] [--against DLL]";
+    public string Description => "a level in the window as a player starts it: CPU per frame and frame times to the delivery [--level N|--free-ride] [--against DLL [--together]]";
 
     private const double Warmup = 6.0;
 
     public int Run(string[] args)
     {
         int rounds = 5, level = 1;
-        bool freeRide = false, noShadows = false;
+        bool freeRide = false, noShadows = false, together = false;
         double seconds = 20;
         string? against = null;
         for (int i = 0; i < args.Length; i++)
@@ -43,6 +45,7 @@ public sealed class LookBench : IBenchmark
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--free-ride": freeRide = true; break;
                 case "--no-shadows": noShadows = true; break;
+                case "--together": together = true; break;
                 case "--against" when i + 1 < args.Length: against = Path.GetFullPath(args[++i]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -63,9 +66,12 @@ public sealed class LookBench : IBenchmark
         for (int r = 0; r < rounds; r++)
         {
             var order = r % 2 == 0 ? builds : Enumerable.Reverse(builds).ToList();
-            foreach (var b in order)
+            var figures = together ? MeasureTogether(order, level, freeRide, seconds, noShadows) : null;
+            if (together && figures is null) return 1;
+            for (int i = 0; i < order.Count; i++)
             {
-                var run = Measure(b, level, freeRide, seconds, noShadows);
+                var b = order[i];
+                var run = together ? figures![i] : Measure(b, level, freeRide, seconds, noShadows);
                 if (run is null) return 1;
                 var m = run.Value;
                 cpu[b].Add(m.CpuMsPerFrame);
@@ -79,7 +85,7 @@ public sealed class LookBench : IBenchmark
             if (against != null) ratios.Add(cpu[builds[0]][^1] / cpu[against][^1]);
         }
         Console.WriteLine();
-        Console.WriteLine($"{what} at 1280x720, uncapped, from {Warmup:F0} s after the curtain to {(freeRide ? $"{seconds:F0} s later" : "the delivery")}, {rounds} rounds:");
+        Console.WriteLine($"{what} at 1280x720, uncapped, from {Warmup:F0} s after the curtain to {(freeRide ? $"{seconds:F0} s later" : "the delivery")}, {rounds} rounds{(together && against != null ? ", the builds at the same time" : "")}:");
         foreach (var b in builds)
         {
             Console.WriteLine($"  {Label(b)}");
@@ -102,8 +108,31 @@ public sealed class LookBench : IBenchmark
     /// <summary>One round for one build: the run to the mark and the run to the end.</summary>
     private static Figures? Measure(string game, int level, bool freeRide, double seconds, bool noShadows)
     {
-        var toMark = Play(game, level, freeRide, seconds, noShadows, toEnd: false);
-        var toEnd = toMark is null ? null : Play(game, level, freeRide, seconds, noShadows, toEnd: true);
+        var toMark = Finish(Start(game, level, freeRide, seconds, noShadows, toEnd: false, ownShell: false));
+        var toEnd = toMark is null ? null : Finish(Start(game, level, freeRide, seconds, noShadows, toEnd: true, ownShell: false));
+        return Figure(toMark, toEnd);
+    }
+
+    /// <summary>One round for every build at once: all their runs to the mark and to the end started together.</summary>
+    private static List<Figures?>? MeasureTogether(List<string> games, int level, bool freeRide, double seconds, bool noShadows)
+    {
+        var runs = new List<(Running Mark, Running End)>();
+        foreach (var g in games)
+            runs.Add((Start(g, level, freeRide, seconds, noShadows, toEnd: false, ownShell: true),
+                Start(g, level, freeRide, seconds, noShadows, toEnd: true, ownShell: true)));
+        var figures = new List<Figures?>();
+        bool failed = false;
+        foreach (var (mark, end) in runs)
+        {
+            var f = Figure(Finish(mark), Finish(end));
+            failed |= f is null;
+            figures.Add(f);
+        }
+        return failed ? null : figures;
+    }
+
+    private static Figures? Figure((double Cpu, long Frames, JsonElement Perf)? toMark, (double Cpu, long Frames, JsonElement Perf)? toEnd)
+    {
         if (toMark is null || toEnd is null) return null;
         var (cpuA, framesA, _) = toMark.Value;
         var (cpuB, framesB, perf) = toEnd.Value;
@@ -121,12 +150,18 @@ public sealed class LookBench : IBenchmark
             perf.GetProperty("allocatedBytesPerFrame").GetDouble(), perf.GetProperty("gcGen0").GetInt64());
     }
 
-    /// <summary>A fresh game process; its CPU seconds (all threads), frames and the report's perf section.</summary>
-    private static (double Cpu, long Frames, JsonElement Perf)? Play(string game, int level, bool freeRide, double seconds, bool noShadows, bool toEnd)
+    /// <summary>A game process under way: where it keeps its files, and how its CPU time is read when it ends.</summary>
+    private sealed record Running(Process Process, string Dir, string Report, Task<string> Errors, Task<string> Output, double CpuBefore, bool OwnShell);
+
+    /// <summary>
+    /// Starts a fresh game process. With <paramref name="ownShell"/> it runs under a shell of its own that prints
+    /// its CPU time as it ends (for processes that run side by side); else its CPU is the change in this process's
+    /// ended children's time, which holds only while one runs at a time.
+    /// </summary>
+    private static Running Start(string game, int level, bool freeRide, double seconds, bool noShadows, bool toEnd, bool ownShell)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ridgehaul-look-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        try
         {
             // Uncapped, without vsync: the frame time is the frame's own work.
             File.WriteAllText(Path.Combine(dir, "options.cfg"), "# RidgeHaul options\nframecap=unlimited\nvsync=0\n");
@@ -143,31 +178,68 @@ public sealed class LookBench : IBenchmark
             var script = Path.Combine(dir, "look.txt");
             File.WriteAllText(script, string.Join('\n', lines) + "\n");
             var report = Path.Combine(dir, "report.json");
-            var psi = new ProcessStartInfo(BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(ownShell ? "bash" : BenchProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            if (ownShell)
+            {
+                // The shell's "times" gives its children's user and system time as its last line on standard error.
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add("\"$0\" \"$@\"; s=$?; LC_NUMERIC=C; times >&2; exit $s");
+                psi.ArgumentList.Add(BenchProcess.DotnetHost());
+            }
             var gameArgs = new List<string> { "exec", game, "--windowed", "--size", "1280x720", "--no-ads", "--data-dir", dir, "--script", script, "--report", report };
             if (freeRide) gameArgs.Add("--free-ride");
             else gameArgs.AddRange(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot" });
             if (noShadows) gameArgs.Add("--no-shadows");
             foreach (var a in gameArgs) psi.ArgumentList.Add(a);
             double before = ChildrenCpuSeconds();
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEnd();
+            var p = Process.Start(psi)!;
+            return new Running(p, dir, report, p.StandardError.ReadToEndAsync(), p.StandardOutput.ReadToEndAsync(), before, ownShell);
+        }
+    }
+
+    /// <summary>Waits for a game process; its CPU seconds (all threads), frames and the report's perf section.</summary>
+    private static (double Cpu, long Frames, JsonElement Perf)? Finish(Running run)
+    {
+        try
+        {
+            var p = run.Process;
             p.WaitForExit();
-            double cpu = ChildrenCpuSeconds() - before;
-            if (p.ExitCode != 0 || !File.Exists(report))
+            _ = run.Output.Result;
+            string err = run.Errors.Result;
+            double cpu = run.OwnShell ? ShellChildrenSeconds(err) : ChildrenCpuSeconds() - run.CpuBefore;
+            if (p.ExitCode != 0 || !File.Exists(run.Report) || double.IsNaN(cpu))
             {
-                Console.Error.WriteLine($"the game ended with exit code {p.ExitCode}: {err.Result.Trim()}");
+                Console.Error.WriteLine($"the game ended with exit code {p.ExitCode}: {err.Trim()}");
                 return null;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            using var doc = JsonDocument.Parse(File.ReadAllText(run.Report));
             var perf = doc.RootElement.GetProperty("perf").Clone();
             return (cpu, perf.GetProperty("frames").GetInt64(), perf);
         }
         finally
         {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            run.Process.Dispose();
+            try { Directory.Delete(run.Dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The children's user and system seconds from the last line of a shell's "times" ("0m12.345s 0m1.230s"); NaN when missing.</summary>
+    internal static double ShellChildrenSeconds(string stderr)
+    {
+        var lines = stderr.TrimEnd().Split('\n');
+        var parts = lines[^1].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2) return double.NaN;
+        double total = 0;
+        foreach (var part in parts)
+        {
+            int m = part.IndexOf('m');
+            if (m <= 0 || !part.EndsWith('s') ||
+                !double.TryParse(part.AsSpan(0, m), NumberStyles.Float, CultureInfo.InvariantCulture, out double minutes) ||
+                !double.TryParse(part.AsSpan(m + 1, part.Length - m - 2), NumberStyles.Float, CultureInfo.InvariantCulture, out double secs))
+                return double.NaN;
+            total += minutes * 60 + secs;
+        }
+        return total;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -42,12 +42,13 @@ internal static class EndScreens
     {
         var o = Screen(canvas, "GameOver");
         var screen = o.Add<GameOver>();
-        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 380), Vector2.Zero, Palette.Panel, 28);
+        var panel = UiKit.Panel(o, "Dialogue", UiKit.Center, new Vector2(560, 430), Vector2.Zero, Palette.Panel, 28);
         UiKit.Text(panel, "Title", "GAME OVER", FontSizes.Heading, Palette.Danger, UiKit.Top, new Vector2(520, 70), new Vector2(0, -60));
         var reason = UiKit.Text(panel, "Text", GameOverReason.Wrecked, FontSizes.Body, Palette.TextDim, UiKit.Center, new Vector2(520, 40), new Vector2(0, 50));
         o.Add<GameOverReason>().Label = reason;
         UiKit.Button(panel, "RestartButton", "TRY AGAIN", UiKit.Center, new Vector2(320, 74), new Vector2(0, -30), Palette.Accent, screen.OnRestartButton);
         UiKit.Button(panel, "MenuButton", "MENU", UiKit.Center, new Vector2(320, 74), new Vector2(0, -120), Palette.Neutral, screen.OnMenuButton);
+        screen.saveReplayButton = UiKit.Button(panel, "SaveReplayButton", "SAVE REPLAY", UiKit.Center, new Vector2(200, 36), new Vector2(0, -184), Palette.Neutral, screen.OnSaveReplayButton, FontSizes.Small).Object;
         return screen;
     }
 

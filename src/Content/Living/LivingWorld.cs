@@ -13,15 +13,13 @@ public static class LivingWorld
 {
     public const string WalkerName = "Driver";
 
-    /// <summary>
-    /// Set RIDGEHAUL_STILL_WORLD=1 to leave all of it out: the benchmarks compare a scene with and without it.
-    /// </summary>
-    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable("RIDGEHAUL_STILL_WORLD") != "1";
+    /// <summary>Whether that engine's scenes get their living world (<see cref="GameContext.LivingWorldOn"/>).</summary>
+    public static bool IsOn(Engine engine) => GameContext.Of(engine).LivingWorldOn;
 
     /// <summary>The last step of the gameplay scene's build, with the HUD it has.</summary>
     public static void Build(GameplaySceneParts parts, HudParts hud)
     {
-        if (!Enabled) return;
+        if (!IsOn(parts.Engine)) return;
         var onFoot = BuildOnFoot(parts, hud);
         TrafficContent.Build(parts, onFoot.Walker!.Transform);
         GuidanceContent.Build(parts, hud, onFoot);
@@ -73,6 +71,6 @@ public static class LivingWorld
     /// <summary>The menu scene's decorations.</summary>
     public static void BuildMenu(SceneObject env, SceneObject selectionEnv)
     {
-        if (Enabled) DecorContent.Menu(env, selectionEnv);
+        if (IsOn(env.Engine)) DecorContent.Menu(env, selectionEnv);
     }
 }

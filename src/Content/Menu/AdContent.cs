@@ -27,8 +27,8 @@ public static class AdContent
         GameContext.Of(ads.Engine).Store.Apply(file);
     }
 
-    /// <summary>The cards of the engine's simulated networks advertise the three trucks.</summary>
-    public static void ApplyCreatives(Engine engine)
+    /// <summary>The cards of the engine's simulated networks advertise the three trucks and the <paramref name="levelCount"/> deliveries.</summary>
+    public static void ApplyCreatives(Engine engine, int levelCount)
     {
         var s = engine.AdSettings;
         s.Brand = "RIDGEHAUL";
@@ -37,7 +37,7 @@ public static class AdContent
             ("The BOULDER HAULER", "A cab-over giant that carries anything over any ridge."),
             ("Meet the LONGHORN", "Long nose, chrome stacks, and the fastest haul on the dirt roads."),
             ("MUDCAT 6X6 is here", "Six big wheels. No road needed. Unlock it in the garage today!"),
-            ("Ten deliveries await", "Beat the clock, earn three stars and unlock every truck."),
+            (NumberWords.Capitalised(levelCount) + " deliveries await", "Beat the clock, earn three stars and unlock every truck."),
         };
     }
 }

@@ -36,7 +36,7 @@ public static class MenuScene
         click.Volume = 0.8f;
         gm.buttonSound = click;
 
-        AdContent.ApplyCreatives(engine);
+        AdContent.ApplyCreatives(engine, missions.Count);
         var adsObject = new SceneObject(engine, "AdsManager");
         var ads = adsObject.Add<AdsManager>();
         AdContent.Configure(ads);
@@ -50,7 +50,7 @@ public static class MenuScene
         var canvas = UiKit.Canvas(engine, "MenuCanvas");
         var mainMenu = MenuScreens.MainMenu(canvas, env, out var settings, out var settingsPanel);
         var selection = MenuScreens.SelectionMenu(canvas, trucks, selectionEnv, env);
-        var mode = MenuScreens.ModeSelection(canvas);
+        var mode = MenuScreens.ModeSelection(canvas, missions.Count);
         var levels = MenuScreens.LevelSelection(canvas, missions.Count);
         var topBar = MenuScreens.TopBar(canvas);
         var loading = MenuScreens.Loading(canvas);

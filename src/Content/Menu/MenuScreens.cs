@@ -156,7 +156,8 @@ public static class MenuScreens
         return menu;
     }
 
-    public static ModeSelection ModeSelection(SceneObject canvas)
+    /// <summary>The mode selection; the missions' card counts the <paramref name="levelCount"/> levels.</summary>
+    public static ModeSelection ModeSelection(SceneObject canvas, int levelCount)
     {
         var o = Screen(canvas, "ModeSelection", true);
         var menu = o.Add<ModeSelection>();
@@ -164,7 +165,7 @@ public static class MenuScreens
         UiKit.Backdrop(o, "Scrim", Palette.Scrim, blocksPointer: false);
         UiKit.Text(o, "Heading", "CHOOSE A MODE", FontSizes.Heading, Palette.Gold, UiKit.Top, new Vector2(700, 70), new Vector2(0, -120));
         ModeCard(o, "FreeRideButton", "FREE RIDE", "Drive the hills at your own pace.\nNo clock, no cargo.", new Vector2(-230, -20), Palette.Go, menu.OnFreeRideButton);
-        ModeCard(o, "MissionButton", "MISSIONS", "Ten timed deliveries.\nLoad the cargo, beat the clock.", new Vector2(230, -20), Palette.Accent, menu.OnMissionButton);
+        ModeCard(o, "MissionButton", "MISSIONS", NumberWords.Capitalised(levelCount) + " timed deliveries.\nLoad the cargo, beat the clock.", new Vector2(230, -20), Palette.Accent, menu.OnMissionButton);
         UiKit.Button(o, "BackButton", "BACK", UiKit.BottomLeft, new Vector2(180, 62), new Vector2(110, 56), Palette.Neutral, menu.OnBackButton, FontSizes.Body);
         return menu;
     }

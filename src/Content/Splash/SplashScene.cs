@@ -16,7 +16,7 @@ public static class SplashScene
     {
         var prefs = new SceneObject(engine, "InitPreferences");
         prefs.Add<InitPreferences>().levelCount = missions.Count;
-        AdContent.ApplyCreatives(engine);
+        AdContent.ApplyCreatives(engine, missions.Count);
         // The gameplay world's ground (131k triangles) is made while the bar fills, so starting a level does
         // not stop to build it; the physics world keeps it, inert, until the gameplay scene places it.
         engine.Physics.PrepareGround(static () => WorldMap.Shared.Ground);

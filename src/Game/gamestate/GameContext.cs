@@ -57,6 +57,12 @@ public sealed class GameContext
     /// <summary>The two store pages the main menu opens, from the settings file.</summary>
     public StoreLinks Store { get; } = new();
 
+    /// <summary>
+    /// Whether the scenes are built with their living world (traffic, the walker, guidance, decorations). On
+    /// unless RIDGEHAUL_STILL_WORLD=1: the benchmarks compare a scene with and without it.
+    /// </summary>
+    public bool LivingWorldOn = Environment.GetEnvironmentVariable("RIDGEHAUL_STILL_WORLD") != "1";
+
     // ---- finding the context ---------------------------------------------------------------------------
 
     /// <summary>The context of that engine, made on first use.</summary>

@@ -103,6 +103,14 @@ public sealed class GameRecords : IFrameTap
         return DeltaText(record.TimeMs - old.TimeMs, kept);
     }
 
+    /// <summary>The run was lost (the game-over screen): its recording ends here, so that it too can be saved as a replay.</summary>
+    public void LoseRun()
+    {
+        if (Demo != DemoKind.None || !recording || finishPending) return;
+        finishPending = true;
+        keepAsBest = false;
+    }
+
     public const string NewBest = "NEW BEST";
 
     /// <summary>"NEW BEST -4.2 s" for a run kept as the best, "+3.1 s" (or "-0.4 s" when not kept) otherwise.</summary>
@@ -176,11 +184,11 @@ public sealed class GameRecords : IFrameTap
     /// <summary>The replay of the last run kept as a best (tests read it).</summary>
     public ReplayFile? LastKept { get; private set; }
 
-    /// <summary>The replay of the last mission run delivered, best or not, until another level starts: the complete screen can save it.</summary>
+    /// <summary>The replay of the last mission run, delivered (best or not) or lost, until another level starts: the end screens can save it.</summary>
     public ReplayFile? LastRun { get; private set; }
 
     /// <summary>
-    /// Saves the last delivered run as a replay of its own in the replays folder ("level03-truck1-difficulty2-20261231-223512.replay");
+    /// Saves the last run as a replay of its own in the replays folder ("level03-truck1-difficulty2-20261231-223512.replay");
     /// returns its path, or null (with why) when there is no run to save or it cannot be written.
     /// </summary>
     public string? SaveLastRun(out string problem)

@@ -49,16 +49,8 @@ public sealed class LevelComplete : UIScreen
     /// <summary>The button that saves this run as a replay of its own; hidden while a demo plays.</summary>
     public SceneObject? saveReplayButton;
 
-    private static readonly string[] numberWords =
-    {
-        "ONE", "TWO", "THREE", "FOUR", "FIVE", "SIX", "SEVEN", "EIGHT", "NINE", "TEN",
-        "ELEVEN", "TWELVE", "THIRTEEN", "FOURTEEN", "FIFTEEN", "SIXTEEN", "SEVENTEEN", "EIGHTEEN", "NINETEEN", "TWENTY",
-    };
-
     /// <summary>The banner's title once every one of <paramref name="levelCount"/> levels is delivered: "ALL TEN DELIVERIES DONE!".</summary>
-    public static string CampaignDone(int levelCount) =>
-        "ALL " + (levelCount >= 1 && levelCount <= numberWords.Length ? numberWords[levelCount - 1] : levelCount.ToString(System.Globalization.CultureInfo.InvariantCulture)) +
-        " DELIVERIES DONE!";
+    public static string CampaignDone(int levelCount) => "ALL " + NumberWords.Upper(levelCount) + " DELIVERIES DONE!";
 
     /// <summary>Colours of the record line: a new best (or ahead of it), and slower than the best.</summary>
     public Color newBestColor = new(0.35f, 0.9f, 0.4f), slowerColor = new(1f, 0.45f, 0.35f);

@@ -260,11 +260,13 @@ public sealed class TrafficTests
         var s = ai.Object.Add<OnOffScritp>();
         f.Engine.Time.Scale = timeScale;
         f.Host.RunSeconds(0.5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.RunSeconds(timeScale > 0f ? 14.4 : 30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The wait in stretches: the runtime's own one-time bytes come once, a run's allocation in every stretch.
+        double stretch = timeScale > 0f ? 3 : 6, until = timeScale > 0f ? 14.9 : 30.5;
+        var bytes = SteadyAllocation.Stretches(() => f.Host.RunSeconds(stretch));
+        Assert.Equal(0, bytes[^1]);
+        f.Host.RunSeconds(until - 0.5 - stretch * bytes.Length);
         Assert.False(ai.Enabled);
-        int started = (int)((timeScale > 0f ? 14.9 : 30.5) * framesPerSecond);
+        int started = (int)(until * framesPerSecond);
         Assert.InRange(s.PendingRuns, started - 3, started + 3); // every run still counts
         f.Engine.Time.Scale = 1f;
         f.Host.RunSeconds(timeScale > 0f ? 0.11 : 15.01);

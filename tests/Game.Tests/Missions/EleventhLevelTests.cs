@@ -36,6 +36,17 @@ public sealed class EleventhLevelTests
     }
 
     [Fact]
+    public void The_menus_count_the_deliveries_of_the_list()
+    {
+        var engine = new Engine { RethrowFaults = true };
+        engine.Log.WriteToStandardError = false;
+        using (engine.Building()) MenuScene.BuildParts(engine, Eleven);
+        var card = engine.FindByName("MissionButton")!.Find("Text")!.Get<Label>()!.Text;
+        Assert.StartsWith("Eleven timed deliveries.", card);
+        Assert.Contains(engine.AdSettings.Creatives, c => c.Headline == "Eleven deliveries await");
+    }
+
+    [Fact]
     public void An_eleventh_level_file_is_played_from_the_menus_to_the_end_of_the_campaign_and_kept_in_the_progress()
     {
         using var played = LaunchRun.Prepare(Eleven);

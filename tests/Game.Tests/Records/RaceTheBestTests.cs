@@ -123,6 +123,36 @@ public sealed class UnevenFramesReplayTests
     }
 }
 
+/// <summary>A lost run is recorded too, to the game-over screen, and plays back to it.</summary>
+public sealed class LostRunReplayTests
+{
+    [Fact]
+    public void A_lost_run_is_kept_as_the_last_run_not_as_a_best_and_plays_back_to_its_end()
+    {
+        // The careless player loses level 2 on the hurdles.
+        var r = new AutopilotTests.Run(2, driver: DriverProfile.Careless);
+        Assert.True(r.Host.RunUntil(() => r.UI.CurrentScreen == SCREEN_NAME.GAME_OVER, 200));
+        Assert.True(r.Engine.FindByName("SaveReplayButton") is { ActiveInHierarchy: true });
+        r.Host.RunFrame();
+        var records = r.Game.Records;
+        var lost = records.LastRun!;
+        Assert.Null(records.LastKept);
+        Assert.Equal(0, records.Book.Count);
+
+        var again = new Drive.DriveFixture();
+        using (again.Engine.Building())
+            new SceneObject(again.Engine, "AdsManager").Add<AdsManager>();
+        var replaying = again.Game.Records;
+        replaying.BeginDemo(ReplayFile.Parse(lost.ToBytes(), MissionLevels.Standard.Count, out _));
+        again.Engine.Scenes.Load(GameScenes.Gameplay);
+        Assert.True(again.Host.RunUntil(() => replaying.ReplayEnded, 200));
+        Assert.True(replaying.ReplayMatched);
+        Assert.Equal(SCREEN_NAME.GAME_OVER, GameManager.UI!.CurrentScreen);
+        // A demo's game-over screen offers nothing to save.
+        Assert.False(again.Engine.FindByName("SaveReplayButton")!.ActiveInHierarchy);
+    }
+}
+
 /// <summary>WATCH on the level selection: a level played as a demo, which stores nothing and shows no advertisement.</summary>
 public sealed class WatchTests : IDisposable
 {

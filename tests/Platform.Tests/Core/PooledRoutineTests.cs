@@ -55,9 +55,13 @@ public sealed class PooledRoutineTests
 
         owner.Object.SetActive(true);
         for (int i = 0; i < 200; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Stretches of 150 frames: the runtime's own one-time bytes come once, a routine's allocation in every stretch.
+        var bytes = SteadyAllocation.Stretches(() =>
+        {
+            for (int i = 0; i < 150; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
+        });
+        Assert.Equal(0, bytes[^1]);
+        for (int i = 150 * bytes.Length; i < 600; i++) { owner.StartPooledRoutine(owner.Next(0.25f)); host.RunFrames(1); }
         Assert.Equal(made, owner.Made);
 
         var running = owner.Next(1f);

@@ -406,6 +406,12 @@ public sealed class Launcher
             };
             session.AtEnd.Add(exit => reportWriter(exit, null));
         }
+        // A demo still playing when the run ends gives back the player's progress and key bindings before they are saved.
+        session.AtEnd.Add(exit =>
+        {
+            GameContext.Of(engine).Records.EndDemo();
+            return exit;
+        });
         return null;
     }
 

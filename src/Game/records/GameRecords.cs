@@ -99,7 +99,7 @@ public sealed class GameRecords : IFrameTap
             }
         }
         run.Active = false;
-        if (before is not RunRecord old) return kept || Demo == DemoKind.None ? NewBest : "";
+        if (before is not RunRecord old) return kept ? NewBest : "";
         return DeltaText(record.TimeMs - old.TimeMs, kept);
     }
 
@@ -174,6 +174,7 @@ public sealed class GameRecords : IFrameTap
     private bool recording, finishPending, keepAsBest;
     private int recordedFrames;
     private ReplayStart start;
+    private byte[] startBindings = Array.Empty<byte>();
     private int seenLoads = -1;
 
     private readonly record struct ReplayStart(int Level, int Truck, int Difficulty, int Controls, bool Instructions, string Driver);
@@ -252,6 +253,7 @@ public sealed class GameRecords : IFrameTap
         if (!InMission(e)) return;
         var gm = GameManager.Instance;
         start = new ReplayStart(gm.currentLevel, gm.selectedVehicle, gm.mode, gm.controlsType, gm.isInstructionsShown, Driver);
+        startBindings = e.Input.Bindings.ToBytes();
         LastRun = null;
         frames.Clear();
         Array.Clear(previous);
@@ -293,6 +295,7 @@ public sealed class GameRecords : IFrameTap
             Driver = start.Driver, InstructionsShown = start.Instructions, FrameCount = recordedFrames, Frames = frames.ToArray(),
             Track = run.Track.Encode(), TimeMs = Math.Max(0, Ms(run.DeliveredAt)), LoadingMs = Math.Max(0, Ms(run.LoadingAt)),
             Lives = run.LivesAtDelivery, Date = DateOnly.FromDateTime(DateTime.Now), PoseHash = RunPose.Hash(player),
+            Bindings = startBindings,
         };
         LastRun = file;
         if (!keepAsBest) return;
@@ -320,6 +323,8 @@ public sealed class GameRecords : IFrameTap
     private int playedFrames = -1, playAt;
     private IPreferenceStore? savedPrefs;
     private string? driverBefore;
+    private InputBindings? playerBindings;
+    private bool bindingsSwapped;
     private (int Level, int Truck, int Difficulty, int Controls, bool Instructions) chosen;
 
     public DemoKind Demo { get; private set; }
@@ -377,6 +382,13 @@ public sealed class GameRecords : IFrameTap
             gm.GameMode = GAME_MODE.LEVELS;
             gm.gameStatus = GAME_STATUS.GAME_PLAY;
         }
+        // The recorded keys mean what they meant to the player who recorded them.
+        if (replay is { Bindings.Length: > 0 })
+        {
+            playerBindings ??= new InputBindings();
+            playerBindings.CopyFrom(engine.Input.Bindings);
+            bindingsSwapped = engine.Input.Bindings.TryFromBytes(replay.Bindings);
+        }
         string? driver = replay is null ? "autopilot" : replay.Driver != "player" ? replay.Driver : null;
         if (driver != null) AutopilotSwitch?.Invoke(engine, driver);
         engine.Log.Info(replay is null ? "A demo of the level by the autopilot; nothing is stored." : "Playing a replay; nothing is stored.");
@@ -389,6 +401,8 @@ public sealed class GameRecords : IFrameTap
         bool autopilot = Demo == DemoKind.Autopilot || playing?.Driver is string d && d != "player";
         Demo = DemoKind.None;
         if (autopilot) AutopilotSwitch?.Invoke(engine, driverBefore);
+        if (bindingsSwapped && playerBindings != null) engine.Input.Bindings.CopyFrom(playerBindings);
+        bindingsSwapped = false;
         playing = null;
         if (savedPrefs != null) engine.Prefs = savedPrefs;
         savedPrefs = null;

@@ -8,8 +8,8 @@ namespace RidgeHaul.Game;
 /// <summary>
 /// A mission run as a file a player can keep and share: a few lines of text that say what was played (the game's
 /// version, the level, the truck, the difficulty, the control type, who drove, how the run ended) followed by the
-/// compressed frames: the frame time and the whole input of every frame from the level's first frame, and the
-/// truck's pose track (the ghost). The game is the same in every process, so playing the frames again from the same
+/// compressed frames: the frame time and the whole input of every frame from the level's first frame, the
+/// truck's pose track (the ghost) and the key bindings it was played with (the keys are recorded as keys). The game is the same in every process, so playing the frames again from the same
 /// start ends in the same state; <see cref="PoseHash"/> tells whether it did.
 /// <code>
 /// RidgeHaul replay 1
@@ -73,6 +73,9 @@ public sealed class ReplayFile
     /// <summary>The truck's path (the ghost), encoded by <see cref="PoseTrack"/>.</summary>
     public byte[] Track { get; init; } = Array.Empty<byte>();
 
+    /// <summary>The keys and controller inputs of every action as the run was played (<see cref="InputBindings.ToBytes"/>).</summary>
+    public byte[] Bindings { get; init; } = Array.Empty<byte>();
+
     /// <summary>The name of the best run's file of a level, truck and difficulty (numbers only: nothing from a file goes into a path).</summary>
     public static string BestName(int level, int truck, int difficulty) =>
         string.Create(CultureInfo.InvariantCulture, $"best-level{level:00}-truck{truck}-difficulty{difficulty}{Extension}");
@@ -89,6 +92,9 @@ public sealed class ReplayFile
             System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, Track.Length);
             z.Write(len);
             z.Write(Track);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(len, Bindings.Length);
+            z.Write(len);
+            z.Write(Bindings);
         }
         var inv = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
@@ -191,14 +197,19 @@ public sealed class ReplayFile
         catch (InvalidDataException) { problem = "its frames are damaged"; return null; }
 
         var r = new ByteReader(payload);
-        if (!Section(ref r, out var frameBytes) || !Section(ref r, out var trackBytes) || !r.AtEnd) { problem = "its frames are damaged"; return null; }
+        if (!Section(ref r, out var frameBytes) || !Section(ref r, out var trackBytes) || !Section(ref r, out var bindingBytes) || !r.AtEnd)
+        {
+            problem = "its frames are damaged";
+            return null;
+        }
+        if (bindingBytes.Length > 0 && !new InputBindings().TryFromBytes(bindingBytes)) { problem = "its key bindings are damaged"; return null; }
         if (!ReplayFrames.Check(frameBytes, frames)) { problem = "its frames are damaged"; return null; }
         if (PoseTrack.Decode(trackBytes) is null) { problem = "its ghost track is damaged"; return null; }
         return new ReplayFile
         {
             Version = version, Level = level, Truck = truck, Difficulty = difficulty, Controls = controls, Driver = driver,
             InstructionsShown = instructions == 1, FrameCount = frames, TimeMs = timeMs, LoadingMs = loadingMs, Lives = lives,
-            Date = date, PoseHash = pose, Frames = frameBytes.ToArray(), Track = trackBytes.ToArray(),
+            Date = date, PoseHash = pose, Frames = frameBytes.ToArray(), Track = trackBytes.ToArray(), Bindings = bindingBytes.ToArray(),
         };
     }
 

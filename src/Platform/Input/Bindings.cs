@@ -184,6 +184,33 @@ public sealed class InputBindings
         Version++;
     }
 
+    /// <summary>The bytes of every binding: for each action and slot its key and its controller input (a replay keeps them).</summary>
+    public byte[] ToBytes()
+    {
+        var b = new byte[keys.Length * 2];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            b[2 * i] = (byte)keys[i];
+            b[2 * i + 1] = (byte)pads[i];
+        }
+        return b;
+    }
+
+    /// <summary>Takes every binding from bytes made by <see cref="ToBytes"/>; false, changing nothing, when they are not such bytes.</summary>
+    public bool TryFromBytes(ReadOnlySpan<byte> b)
+    {
+        if (b.Length != keys.Length * 2) return false;
+        for (int i = 0; i < keys.Length; i++)
+            if (b[2 * i] >= (int)Key.Count || b[2 * i + 1] >= (int)PadControl.Count) return false;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = (Key)b[2 * i];
+            pads[i] = (PadControl)b[2 * i + 1];
+        }
+        Version++;
+        return true;
+    }
+
     /// <summary>Whether every binding equals the other set's.</summary>
     public bool SameAs(InputBindings other) => keys.AsSpan().SequenceEqual(other.keys) && pads.AsSpan().SequenceEqual(other.pads);
 

@@ -110,7 +110,14 @@ public sealed class UnevenFramesReplayTests
         using (again.Engine.Building())
             new SceneObject(again.Engine, "AdsManager").Add<AdsManager>();
         var records = again.Game.Records;
+        // This player walks with I and K: while the replay plays, its keys mean what they meant to the player who recorded it.
+        var bindings = again.Engine.Input.Bindings;
+        Assert.Equal(BindRefusal.None, bindings.TryBindKey(GameAction.WalkForward, 0, Key.I, out _));
+        Assert.Equal(BindRefusal.None, bindings.TryBindKey(GameAction.WalkForward, 1, Key.K, out _));
+        var own = bindings.ToBytes();
         records.BeginDemo(ReplayFile.Parse(bytes, MissionLevels.Standard.Count, out _));
+        Assert.Equal(kept.Bindings, bindings.ToBytes());
+        Assert.NotEqual(own, kept.Bindings);
         again.Engine.Scenes.Load(GameScenes.Gameplay);
         var trail2 = new List<Vector3>();
         long startFrame = again.Engine.FrameCount;
@@ -120,6 +127,8 @@ public sealed class UnevenFramesReplayTests
         Assert.True(first < 0, $"the replay left the run at frame {first} of {trail.Count}: {trail[Math.Max(first, 0)]} against {trail2[Math.Max(first, 0)]}");
         Assert.True(records.ReplayMatched, string.Join('\n', again.Lines));
         Assert.Equal(RunPose.Hash(GameManager.player!), kept.PoseHash);
+        records.EndDemo();
+        Assert.Equal(own, bindings.ToBytes());
     }
 }
 

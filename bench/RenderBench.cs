@@ -68,14 +68,14 @@ internal static class TestWorld
         const int n = 32;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            // An arrow pointing up: a triangle head over a shaft.
-            bool head = y < 16 && Math.Abs(x - 15.5f) < y;
-            bool shaft = y >= 16 && Math.Abs(x - 15.5f) < 5f;
-            int i = (y * n + x) * 4;
-            px[i] = 240; px[i + 1] = 70; px[i + 2] = 40; px[i + 3] = head || shaft ? (byte)255 : (byte)0;
-        }
+            for (int x = 0; x < n; x++)
+            {
+                // An arrow pointing up: a triangle head over a shaft.
+                bool head = y < 16 && Math.Abs(x - 15.5f) < y;
+                bool shaft = y >= 16 && Math.Abs(x - 15.5f) < 5f;
+                int i = (y * n + x) * 4;
+                px[i] = 240; px[i + 1] = 70; px[i + 2] = 40; px[i + 3] = head || shaft ? (byte)255 : (byte)0;
+            }
         return new Sprite("Arrow", n, n, px);
     }
 
@@ -210,15 +210,15 @@ internal static class TestWorld
         const int n = 32;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            int i = (y * n + x) * 4;
-            bool ring = Math.Abs(MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f)) - 12f) < 3f;
-            px[i] = ring ? (byte)250 : (byte)40;
-            px[i + 1] = ring ? (byte)200 : (byte)40;
-            px[i + 2] = ring ? (byte)40 : (byte)50;
-            px[i + 3] = ring ? (byte)255 : (byte)160;
-        }
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                bool ring = Math.Abs(MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f)) - 12f) < 3f;
+                px[i] = ring ? (byte)250 : (byte)40;
+                px[i + 1] = ring ? (byte)200 : (byte)40;
+                px[i + 2] = ring ? (byte)40 : (byte)50;
+                px[i + 3] = ring ? (byte)255 : (byte)160;
+            }
         return new Sprite("Ring", n, n, px);
     }
 }

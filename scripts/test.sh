@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds RidgeHaul and runs every test in two stages. Stage 1: the in-process suites, both projects at once.
+# Builds RidgeHaul and runs every test in two stages. Stage 1: the in-process suites, both projects at once, and
+# the code format check.
 # Stage 2, once stage 1 is over: the tests that run the whole game in child processes (the levels, the long
 # plays, the determinism runs, the allocation check, the installer; the Stage=Processes trait), then the desktop
 # window test under Xvfb. Installs what a fresh machine lacks. Ends with one line "N passed, N failed".
@@ -68,13 +69,20 @@ count_suite() {
 
 processes="Stage=Processes"
 
-# Stage 1: the in-process suites, side by side.
+# Stage 1: the in-process suites, side by side, and beside them the code's layout: `dotnet format` finds nothing
+# to change (whitespace, the order of the usings, the style the .editorconfig sets). It counts as one test.
 stage=$SECONDS
 run_suite Platform.Tests tests/Platform.Tests & platform=$!
 run_suite Game.Tests tests/Game.Tests --filter "Stage!=Processes" & game=$!
+dotnet format RidgeHaul.slnx --verify-no-changes --no-restore > "$results/format.log" 2>&1 & format=$!
 wait $platform; wait $game
 count_suite Platform.Tests
 count_suite Game.Tests
+if wait $format; then
+  passed=$((passed + 1)); log "code format: clean"
+else
+  failed=$((failed + 1)); log "code format: FAILED (run: dotnet format RidgeHaul.slnx)"; grep -E 'error|warning' "$results/format.log" | head -n 40 >&2
+fi
 log "stage 1 (in-process suites): $((SECONDS - stage)) s"
 
 # Stage 2: the game in child processes, headless, then the desktop test's windows on their own: a window plays in

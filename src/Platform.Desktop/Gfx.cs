@@ -231,44 +231,44 @@ public sealed unsafe class DrawRecording
                 case Op.Vertex2: Rlgl.Vertex2f(c.V.X, c.V.Y); break;
                 case Op.Vertex3: Rlgl.Vertex3f(c.V.X, c.V.Y, c.V.Z); break;
                 case Op.Mesh:
-                {
-                    var (mesh, material, albedo, count) = meshes[c.A];
-                    if (material.Maps != null) material.Maps[(int)MaterialMapIndex.Albedo].Color = albedo;
-                    if (count < 0) Raylib.DrawMesh(mesh, material, ms[c.B]);
-                    else fixed (Matrix4x4* p = &ms[c.B]) Raylib.DrawMeshInstanced(mesh, material, p, count);
-                    break;
-                }
+                    {
+                        var (mesh, material, albedo, count) = meshes[c.A];
+                        if (material.Maps != null) material.Maps[(int)MaterialMapIndex.Albedo].Color = albedo;
+                        if (count < 0) Raylib.DrawMesh(mesh, material, ms[c.B]);
+                        else fixed (Matrix4x4* p = &ms[c.B]) Raylib.DrawMeshInstanced(mesh, material, p, count);
+                        break;
+                    }
                 case Op.Uniform:
-                {
-                    var v = c.V;
-                    Raylib.SetShaderValue(shaders[c.A], c.B, &v, (ShaderUniformDataType)c.C);
-                    break;
-                }
+                    {
+                        var v = c.V;
+                        Raylib.SetShaderValue(shaders[c.A], c.B, &v, (ShaderUniformDataType)c.C);
+                        break;
+                    }
                 case Op.UniformMatrix: Raylib.SetShaderValueMatrix(shaders[c.A], c.B, ms[c.C]); break;
                 case Op.LineSpacing: Raylib.SetTextLineSpacing(c.A); break;
                 case Op.Text:
-                {
-                    var t = texts[c.A];
-                    fixed (byte* p = t.Text)
-                        Raylib.DrawTextPro(t.Font, (sbyte*)p, new Vector2(c.V.X, c.V.Y), t.Origin, t.Rotation, t.Size, t.Spacing, Unpack(c.B));
-                    break;
-                }
+                    {
+                        var t = texts[c.A];
+                        fixed (byte* p = t.Text)
+                            Raylib.DrawTextPro(t.Font, (sbyte*)p, new Vector2(c.V.X, c.V.Y), t.Origin, t.Rotation, t.Size, t.Spacing, Unpack(c.B));
+                        break;
+                    }
                 case Op.TextureRec:
-                {
-                    var t = textures[c.A];
-                    Raylib.DrawTextureRec(t.Texture, t.Source, new Vector2(c.V.X, c.V.Y), Unpack(c.B));
-                    break;
-                }
+                    {
+                        var t = textures[c.A];
+                        Raylib.DrawTextureRec(t.Texture, t.Source, new Vector2(c.V.X, c.V.Y), Unpack(c.B));
+                        break;
+                    }
                 case Op.Resolve: GlExtras.Resolve((uint)c.A, (uint)c.B, c.C, c.D); break;
                 case Op.BlendMode: Rlgl.SetBlendMode((BlendMode)c.A); break;
                 // The factors come with the equations in the call after them.
                 case Op.BlendFactors: break;
                 case Op.BlendEquations:
-                {
-                    var f = cs[i - 1].V;
-                    Rlgl.SetBlendFactorsSeparate((int)f.X, (int)f.Y, (int)f.Z, (int)f.W, c.A, c.B);
-                    break;
-                }
+                    {
+                        var f = cs[i - 1].V;
+                        Rlgl.SetBlendFactorsSeparate((int)f.X, (int)f.Y, (int)f.Z, (int)f.W, c.A, c.B);
+                        break;
+                    }
             }
         }
     }

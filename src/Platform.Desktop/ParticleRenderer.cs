@@ -18,16 +18,16 @@ internal sealed class ParticleRenderer : IDisposable
         // A white disc whose alpha falls off smoothly to its rim; its middle is opaque, which the chips use.
         var px = new byte[SoftSize * SoftSize * 4];
         for (int y = 0; y < SoftSize; y++)
-        for (int x = 0; x < SoftSize; x++)
-        {
-            float dx = (x + 0.5f) / SoftSize * 2f - 1f, dy = (y + 0.5f) / SoftSize * 2f - 1f;
-            float r = MathF.Sqrt(dx * dx + dy * dy);
-            float a = MathUtil.Clamp01((1f - r) / 0.55f);
-            a = a * a * (3f - 2f * a);
-            int i = (y * SoftSize + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(a * 255f + 0.5f);
-        }
+            for (int x = 0; x < SoftSize; x++)
+            {
+                float dx = (x + 0.5f) / SoftSize * 2f - 1f, dy = (y + 0.5f) / SoftSize * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathUtil.Clamp01((1f - r) / 0.55f);
+                a = a * a * (3f - 2f * a);
+                int i = (y * SoftSize + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f + 0.5f);
+            }
         unsafe
         {
             fixed (byte* p = px)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace RidgeHaul.Platform.Desktop;
 

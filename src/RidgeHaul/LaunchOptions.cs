@@ -1,5 +1,5 @@
-using RidgeHaul.Platform;
 using System.Globalization;
+using RidgeHaul.Platform;
 
 namespace RidgeHaul;
 

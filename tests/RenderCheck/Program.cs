@@ -1,7 +1,7 @@
 using System.Numerics;
+using Raylib_cs;
 using RidgeHaul.Platform;
 using RidgeHaul.Platform.Desktop;
-using Raylib_cs;
 using Color = RidgeHaul.Platform.Color;
 
 namespace RidgeHaul.RenderCheck;
@@ -301,12 +301,12 @@ public static class Program
     {
         int n = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var p = Raylib.GetImageColor(a, x, y);
-            var q = Raylib.GetImageColor(b, x, y);
-            if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) n++;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) n++;
+            }
         return n;
     }
 
@@ -511,12 +511,12 @@ public static class Program
         float sum = 0;
         int n = 0;
         for (int dy = -2; dy <= 2; dy++)
-        for (int dx = -2; dx <= 2; dx++)
-        {
-            var c = Raylib.GetImageColor(image, (int)p.X + dx, (int)p.Y + dy);
-            sum += (c.R + c.G + c.B) / (3f * 255f);
-            n++;
-        }
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                var c = Raylib.GetImageColor(image, (int)p.X + dx, (int)p.Y + dy);
+                sum += (c.R + c.G + c.B) / (3f * 255f);
+                n++;
+            }
         return sum / n;
     }
 
@@ -526,11 +526,11 @@ public static class Program
         var centre = Pixel(BoxAt);
         var seen = new HashSet<int>();
         for (int y = (int)centre.Y - 60; y <= centre.Y + 60; y++)
-        for (int x = (int)centre.X - 60; x <= centre.X + 60; x++)
-        {
-            var c = Raylib.GetImageColor(image, x, y);
-            seen.Add(c.R << 16 | c.G << 8 | c.B);
-        }
+            for (int x = (int)centre.X - 60; x <= centre.X + 60; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
         return seen.Count;
     }
 }

@@ -349,7 +349,7 @@ public sealed class Autopilot : Behaviour
     private float BendSpeed(MissionRoute r, float at)
     {
         float limit = profile.TopSpeed;
-        var prev = r.At(at) ;
+        var prev = r.At(at);
         var cur = r.At(at + 5f);
         for (int k = 2; k <= 10; k++)
         {

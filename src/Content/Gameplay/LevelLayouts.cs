@@ -1,5 +1,5 @@
-using RidgeHaul.Platform;
 using System.Numerics;
+using RidgeHaul.Platform;
 
 namespace RidgeHaul.Content;
 

@@ -19,15 +19,22 @@ public sealed class WheelDust : Behaviour
     /// <summary>Grit off gravel: greyer and heavier than the road's dust.</summary>
     public static readonly ParticleStyle Grit = ParticleSystem.Styles.Dust with
     {
-        StartColor = new Color(0.58f, 0.56f, 0.52f, 0.6f), EndColor = new Color(0.70f, 0.69f, 0.66f, 0f),
-        StartSize = 0.35f, EndSize = 1.4f, Gravity = 0.6f,
+        StartColor = new Color(0.58f, 0.56f, 0.52f, 0.6f),
+        EndColor = new Color(0.70f, 0.69f, 0.66f, 0f),
+        StartSize = 0.35f,
+        EndSize = 1.4f,
+        Gravity = 0.6f,
     };
 
     /// <summary>Clods of mud flung off the tyres, falling back at once.</summary>
     public static readonly ParticleStyle Clods = ParticleSystem.Styles.Spray with
     {
-        StartColor = new Color(0.30f, 0.21f, 0.14f, 0.95f), EndColor = new Color(0.26f, 0.18f, 0.12f, 0f),
-        StartSize = 0.2f, EndSize = 0.3f, MinSpeed = 2f, MaxSpeed = 4f,
+        StartColor = new Color(0.30f, 0.21f, 0.14f, 0.95f),
+        EndColor = new Color(0.26f, 0.18f, 0.12f, 0f),
+        StartSize = 0.2f,
+        EndSize = 0.3f,
+        MinSpeed = 2f,
+        MaxSpeed = 4f,
     };
 
     // Made with the first truck rather than at its first dust in play: the styles above are kept boxed by the

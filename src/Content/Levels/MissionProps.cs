@@ -285,13 +285,13 @@ public static class MissionProps
         var best = near;
         float bestH = float.MaxValue;
         for (int i = -6; i <= 6; i++)
-        for (int k = -6; k <= 6; k++)
-        {
-            var p = near + new Vector3(i * 3f, 0f, k * 3f);
-            if (map.RoadDistanceAt(p.X, p.Z) < radius + RoadNetwork.HalfWidth + 4f) continue;
-            float h = map.HeightAt(p.X, p.Z);
-            if (h < bestH) { bestH = h; best = new Vector3(p.X, h, p.Z); }
-        }
+            for (int k = -6; k <= 6; k++)
+            {
+                var p = near + new Vector3(i * 3f, 0f, k * 3f);
+                if (map.RoadDistanceAt(p.X, p.Z) < radius + RoadNetwork.HalfWidth + 4f) continue;
+                float h = map.HeightAt(p.X, p.Z);
+                if (h < bestH) { bestH = h; best = new Vector3(p.X, h, p.Z); }
+            }
         // Fill the hollow up to the lowest point of its rim, at least a metre and a half deep.
         float rim = float.MaxValue;
         for (int a = 0; a < 16; a++)

@@ -211,8 +211,14 @@ public static class TruckRigs
         arrows.Get<MeshRenderer>()!.CastsShadow = false;
         arrows.Add(new BasicTween
         {
-            tweenType = TWEEN_TYPE.TRANSLATE, isLocal = true, startOnAwake = true, loopType = LoopType.Loop,
-            easeType = EaseType.Linear, tweeningTime = 0.8f, fromValue = new Vector3(0f, 0f, -ArrowSpacing), toValue = Vector3.Zero,
+            tweenType = TWEEN_TYPE.TRANSLATE,
+            isLocal = true,
+            startOnAwake = true,
+            loopType = LoopType.Loop,
+            easeType = EaseType.Linear,
+            tweeningTime = 0.8f,
+            fromValue = new Vector3(0f, 0f, -ArrowSpacing),
+            toValue = Vector3.Zero,
         });
     }
 

@@ -173,15 +173,26 @@ public static class DecorContent
         swing.Transform.LocalPosition = new Vector3(0f, 6.3f, 0f);
         swing.Add(new BasicTween
         {
-            tweenType = TWEEN_TYPE.ROTATE, isLocal = true, startOnAwake = true, loopType = LoopType.PingPong,
-            easeType = EaseType.SineInOut, tweeningTime = 1.4f, fromValue = new Vector3(0f, -22f, 0f), toValue = new Vector3(0f, 18f, 0f),
+            tweenType = TWEEN_TYPE.ROTATE,
+            isLocal = true,
+            startOnAwake = true,
+            loopType = LoopType.PingPong,
+            easeType = EaseType.SineInOut,
+            tweeningTime = 1.4f,
+            fromValue = new Vector3(0f, -22f, 0f),
+            toValue = new Vector3(0f, 18f, 0f),
         });
         var c = new SceneObject(engine, "FlagCloth", swing);
         c.Add<MeshRenderer>().Mesh = cloth.Value;
         c.Add(new BasicTween
         {
-            tweenType = TWEEN_TYPE.SCALE, startOnAwake = true, loopType = LoopType.PingPong, easeType = EaseType.SineInOut,
-            tweeningTime = 0.45f, fromValue = Vector3.One, toValue = new Vector3(1f, 0.92f, 0.86f),
+            tweenType = TWEEN_TYPE.SCALE,
+            startOnAwake = true,
+            loopType = LoopType.PingPong,
+            easeType = EaseType.SineInOut,
+            tweeningTime = 0.45f,
+            fromValue = Vector3.One,
+            toValue = new Vector3(1f, 0.92f, 0.86f),
         });
         return o;
     }
@@ -249,8 +260,14 @@ public static class DecorContent
         board.Add<MeshRenderer>().Mesh = signBoard.Value;
         board.Add(new BasicTween
         {
-            tweenType = TWEEN_TYPE.ROTATE, isLocal = true, startOnAwake = true, loopType = LoopType.PingPong,
-            easeType = EaseType.SineInOut, tweeningTime = 1.7f, fromValue = new Vector3(-14f, 0f, 0f), toValue = new Vector3(14f, 0f, 0f),
+            tweenType = TWEEN_TYPE.ROTATE,
+            isLocal = true,
+            startOnAwake = true,
+            loopType = LoopType.PingPong,
+            easeType = EaseType.SineInOut,
+            tweeningTime = 1.7f,
+            fromValue = new Vector3(-14f, 0f, 0f),
+            toValue = new Vector3(14f, 0f, 0f),
         });
 
         Figure(map, station, "FarmHand1", worker.Value, new Vector3(-8.2f, 0f, -2.5f), 1.05f);
@@ -292,8 +309,14 @@ public static class DecorContent
         o.Add<MeshRenderer>().Mesh = diamond.Value;
         o.Add(new BasicTween
         {
-            tweenType = TWEEN_TYPE.TRANSLATE, isLocal = true, startOnAwake = true, loopType = LoopType.PingPong,
-            easeType = EaseType.SineInOut, tweeningTime = 1.1f, fromValue = new Vector3(0f, 9.6f, 0f), toValue = new Vector3(0f, 10.8f, 0f),
+            tweenType = TWEEN_TYPE.TRANSLATE,
+            isLocal = true,
+            startOnAwake = true,
+            loopType = LoopType.PingPong,
+            easeType = EaseType.SineInOut,
+            tweeningTime = 1.1f,
+            fromValue = new Vector3(0f, 9.6f, 0f),
+            toValue = new Vector3(0f, 10.8f, 0f),
         });
         o.Add(new Rotate { rotationsPerSecond = 0.3f });
     }

@@ -122,18 +122,18 @@ public static class MenuWorld
         }
         var idx = new List<int>();
         for (int r = 0; r + 1 < rows; r++)
-        for (int k = 0; k + 1 < across.Length; k++)
-        {
-            int a = r * across.Length + k, b = a + 1, c = a + across.Length, d = c + 1;
-            // Wound so that each triangle's front faces up.
-            foreach (var (p, q, w) in new[] { (a, b, d), (a, d, c) })
+            for (int k = 0; k + 1 < across.Length; k++)
             {
-                bool up = Vector3.Cross(verts[q] - verts[p], verts[w] - verts[p]).Y > 0f;
-                idx.Add(p);
-                idx.Add(up ? q : w);
-                idx.Add(up ? w : q);
+                int a = r * across.Length + k, b = a + 1, c = a + across.Length, d = c + 1;
+                // Wound so that each triangle's front faces up.
+                foreach (var (p, q, w) in new[] { (a, b, d), (a, d, c) })
+                {
+                    bool up = Vector3.Cross(verts[q] - verts[p], verts[w] - verts[p]).Y > 0f;
+                    idx.Add(p);
+                    idx.Add(up ? q : w);
+                    idx.Add(up ? w : q);
+                }
             }
-        }
         var normals = new Vector3[verts.Length];
         Array.Fill(normals, MathUtil.Up);
         return new Mesh("MenuRoad", verts, normals, cols, idx.ToArray());

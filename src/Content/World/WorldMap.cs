@@ -54,19 +54,19 @@ public sealed class WorldMap
         RoadDistance = roadDistance;
 
         for (int z = 0; z < Resolution; z++)
-        for (int x = 0; x < Resolution; x++)
-        {
-            int i = z * Resolution + x;
-            float baseH = BaseHeight(-HalfSize + x * CellSize, -HalfSize + z * CellSize);
-            float d = roadDistance[i];
-            float h = baseH;
-            if (d < RoadNetwork.HalfWidth + RoadNetwork.Shoulder)
+            for (int x = 0; x < Resolution; x++)
             {
-                float w = Noise.SmoothStep(RoadNetwork.HalfWidth, RoadNetwork.HalfWidth + RoadNetwork.Shoulder, d);
-                h = roadHeight[i] + (baseH - roadHeight[i]) * w;
+                int i = z * Resolution + x;
+                float baseH = BaseHeight(-HalfSize + x * CellSize, -HalfSize + z * CellSize);
+                float d = roadDistance[i];
+                float h = baseH;
+                if (d < RoadNetwork.HalfWidth + RoadNetwork.Shoulder)
+                {
+                    float w = Noise.SmoothStep(RoadNetwork.HalfWidth, RoadNetwork.HalfWidth + RoadNetwork.Shoulder, d);
+                    h = roadHeight[i] + (baseH - roadHeight[i]) * w;
+                }
+                heights[i] = h;
             }
-            heights[i] = h;
-        }
         Ground.ColorFunction = GroundColorAt;
         Ground.CornerColorFunction = RoadCornerColor;
         Ground.MarkChanged();
@@ -250,18 +250,18 @@ public sealed class WorldMap
             Vector2 ab = b - a;
             float len2 = ab.LengthSquared();
             for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var p = new Vector2(-HalfSize + x * CellSize, -HalfSize + z * CellSize);
-                float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-                float d = Vector2.Distance(p, a + ab * t);
-                int i = z * Resolution + x;
-                if (d < distance[i])
+                for (int x = x0; x <= x1; x++)
                 {
-                    distance[i] = d;
-                    height[i] = ha + (hb - ha) * t;
+                    var p = new Vector2(-HalfSize + x * CellSize, -HalfSize + z * CellSize);
+                    float t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+                    float d = Vector2.Distance(p, a + ab * t);
+                    int i = z * Resolution + x;
+                    if (d < distance[i])
+                    {
+                        distance[i] = d;
+                        height[i] = ha + (hb - ha) * t;
+                    }
                 }
-            }
         }
     }
 
@@ -270,18 +270,18 @@ public sealed class WorldMap
         var list = new List<PropPlacement>();
         int cells = (int)((2f * RimStart) / spacing);
         for (int cz = 0; cz < cells; cz++)
-        for (int cx = 0; cx < cells; cx++)
-        {
-            if (Noise.Hash(cx, cz, seed) > chance) continue;
-            float px = -RimStart + (cx + 0.15f + 0.7f * Noise.Hash(cx, cz, seed + 1)) * spacing;
-            float pz = -RimStart + (cz + 0.15f + 0.7f * Noise.Hash(cx, cz, seed + 2)) * spacing;
-            int gx = (int)MathF.Round((px + HalfSize) / CellSize), gz = (int)MathF.Round((pz + HalfSize) / CellSize);
-            if (RoadDistance[gz * Resolution + gx] < keepOff + RoadNetwork.HalfWidth) continue;
-            if (Landforms.Carve(px, pz) > 0.2f) continue;
-            float yaw = Noise.Hash(cx, cz, seed + 3) * 360f;
-            float scale = minScale + (maxScale - minScale) * Noise.Hash(cx, cz, seed + 4);
-            list.Add(new PropPlacement(new Vector3(px, HeightAt(px, pz), pz), yaw, scale));
-        }
+            for (int cx = 0; cx < cells; cx++)
+            {
+                if (Noise.Hash(cx, cz, seed) > chance) continue;
+                float px = -RimStart + (cx + 0.15f + 0.7f * Noise.Hash(cx, cz, seed + 1)) * spacing;
+                float pz = -RimStart + (cz + 0.15f + 0.7f * Noise.Hash(cx, cz, seed + 2)) * spacing;
+                int gx = (int)MathF.Round((px + HalfSize) / CellSize), gz = (int)MathF.Round((pz + HalfSize) / CellSize);
+                if (RoadDistance[gz * Resolution + gx] < keepOff + RoadNetwork.HalfWidth) continue;
+                if (Landforms.Carve(px, pz) > 0.2f) continue;
+                float yaw = Noise.Hash(cx, cz, seed + 3) * 360f;
+                float scale = minScale + (maxScale - minScale) * Noise.Hash(cx, cz, seed + 4);
+                list.Add(new PropPlacement(new Vector3(px, HeightAt(px, pz), pz), yaw, scale));
+            }
         return list.ToArray();
     }
 }

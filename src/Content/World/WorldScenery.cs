@@ -160,14 +160,14 @@ public static class WorldScenery
         float edge = WorldMap.HalfSize;
         // Over the world, a cell wherever some of it lies below the water: the shore is where the ground comes up through it.
         for (float x = 90f; x < edge; x += LakeCell)
-        for (float z = -edge; z < 0f; z += LakeCell)
-        {
-            float x1 = MathF.Min(edge, x + LakeCell), z1 = MathF.Min(0f, z + LakeCell);
-            if (Landforms.LakeWeight(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f)) <= 0f) continue;
-            float low = MathF.Min(MathF.Min(WorldMap.BaseHeight(x, z), WorldMap.BaseHeight(x1, z)), MathF.Min(WorldMap.BaseHeight(x, z1), WorldMap.BaseHeight(x1, z1)));
-            if (low >= level) continue;
-            Sheet(m, x, z, x1, z1, level);
-        }
+            for (float z = -edge; z < 0f; z += LakeCell)
+            {
+                float x1 = MathF.Min(edge, x + LakeCell), z1 = MathF.Min(0f, z + LakeCell);
+                if (Landforms.LakeWeight(new Vector2((x + x1) * 0.5f, (z + z1) * 0.5f)) <= 0f) continue;
+                float low = MathF.Min(MathF.Min(WorldMap.BaseHeight(x, z), WorldMap.BaseHeight(x1, z)), MathF.Min(WorldMap.BaseHeight(x, z1), WorldMap.BaseHeight(x1, z1)));
+                if (low >= level) continue;
+                Sheet(m, x, z, x1, z1, level);
+            }
         // Beyond the edge the water runs on to the haze.
         const float far = 1400f;
         Sheet(m, edge, -far, far, 40f, level);

@@ -291,10 +291,21 @@ public sealed class GameRecords : IFrameTap
         var run = Run;
         var file = new ReplayFile
         {
-            Version = Version, Level = start.Level, Truck = start.Truck, Difficulty = start.Difficulty, Controls = start.Controls,
-            Driver = start.Driver, InstructionsShown = start.Instructions, FrameCount = recordedFrames, Frames = frames.ToArray(),
-            Track = run.Track.Encode(), TimeMs = Math.Max(0, Ms(run.DeliveredAt)), LoadingMs = Math.Max(0, Ms(run.LoadingAt)),
-            Lives = run.LivesAtDelivery, Date = DateOnly.FromDateTime(DateTime.Now), PoseHash = RunPose.Hash(player),
+            Version = Version,
+            Level = start.Level,
+            Truck = start.Truck,
+            Difficulty = start.Difficulty,
+            Controls = start.Controls,
+            Driver = start.Driver,
+            InstructionsShown = start.Instructions,
+            FrameCount = recordedFrames,
+            Frames = frames.ToArray(),
+            Track = run.Track.Encode(),
+            TimeMs = Math.Max(0, Ms(run.DeliveredAt)),
+            LoadingMs = Math.Max(0, Ms(run.LoadingAt)),
+            Lives = run.LivesAtDelivery,
+            Date = DateOnly.FromDateTime(DateTime.Now),
+            PoseHash = RunPose.Hash(player),
             Bindings = startBindings,
         };
         LastRun = file;

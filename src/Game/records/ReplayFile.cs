@@ -207,9 +207,22 @@ public sealed class ReplayFile
         if (PoseTrack.Decode(trackBytes) is null) { problem = "its ghost track is damaged"; return null; }
         return new ReplayFile
         {
-            Version = version, Level = level, Truck = truck, Difficulty = difficulty, Controls = controls, Driver = driver,
-            InstructionsShown = instructions == 1, FrameCount = frames, TimeMs = timeMs, LoadingMs = loadingMs, Lives = lives,
-            Date = date, PoseHash = pose, Frames = frameBytes.ToArray(), Track = trackBytes.ToArray(), Bindings = bindingBytes.ToArray(),
+            Version = version,
+            Level = level,
+            Truck = truck,
+            Difficulty = difficulty,
+            Controls = controls,
+            Driver = driver,
+            InstructionsShown = instructions == 1,
+            FrameCount = frames,
+            TimeMs = timeMs,
+            LoadingMs = loadingMs,
+            Lives = lives,
+            Date = date,
+            PoseHash = pose,
+            Frames = frameBytes.ToArray(),
+            Track = trackBytes.ToArray(),
+            Bindings = bindingBytes.ToArray(),
         };
     }
 

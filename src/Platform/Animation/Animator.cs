@@ -51,8 +51,13 @@ public sealed class ProceduralClip
     {
         channels.Add(new Channel
         {
-            Joint = joint, Turns = true, Axis = Vector3.Normalize(axis), Offset = offsetDegrees,
-            Amplitude = amplitudeDegrees, Harmonic = harmonic, Phase = phaseCycles,
+            Joint = joint,
+            Turns = true,
+            Axis = Vector3.Normalize(axis),
+            Offset = offsetDegrees,
+            Amplitude = amplitudeDegrees,
+            Harmonic = harmonic,
+            Phase = phaseCycles,
         });
         return this;
     }
@@ -62,8 +67,13 @@ public sealed class ProceduralClip
     {
         channels.Add(new Channel
         {
-            Joint = joint, Turns = false, Axis = direction, Offset = offset,
-            Amplitude = amplitude, Harmonic = harmonic, Phase = phaseCycles,
+            Joint = joint,
+            Turns = false,
+            Axis = direction,
+            Offset = offset,
+            Amplitude = amplitude,
+            Harmonic = harmonic,
+            Phase = phaseCycles,
         });
         return this;
     }
@@ -217,8 +227,12 @@ public sealed class Animator : Behaviour
     {
         motions.Add(new BoolMotion
         {
-            Parameter = ParameterIndex(parameter), Target = target, WhenFalse = whenFalse, WhenTrue = whenTrue,
-            Seconds = MathF.Max(seconds, 1e-4f), Progress = MathUtil.Clamp01(startProgress),
+            Parameter = ParameterIndex(parameter),
+            Target = target,
+            WhenFalse = whenFalse,
+            WhenTrue = whenTrue,
+            Seconds = MathF.Max(seconds, 1e-4f),
+            Progress = MathUtil.Clamp01(startProgress),
         });
     }
 

@@ -139,20 +139,20 @@ public sealed class Minimap : Behaviour
         map.shownStamp = new int[n * n];
         var mid = (picture.WorldMin + picture.WorldMax) * 0.5f;
         for (int ty = 0; ty < n; ty++)
-        for (int tx = 0; tx < n; tx++)
-        {
-            var tile = new SceneObject(engine, "Tile", inner);
-            var local = (picture.TileCentre(tx, ty) - mid) * map.Scale;
-            // A pixel of overlap hides seams between neighbours.
-            var rect = Centered(tile, new Vector2(tileSize + 1f, tileSize + 1f));
-            rect.AnchoredPosition = local;
-            var img = tile.Add<Image>();
-            img.Sprite = picture.Tile(tx, ty);
-            img.BlocksPointer = false;
-            tile.SetActive(false);
-            map.tileImages[ty * n + tx] = img;
-            map.tileLocal[ty * n + tx] = local;
-        }
+            for (int tx = 0; tx < n; tx++)
+            {
+                var tile = new SceneObject(engine, "Tile", inner);
+                var local = (picture.TileCentre(tx, ty) - mid) * map.Scale;
+                // A pixel of overlap hides seams between neighbours.
+                var rect = Centered(tile, new Vector2(tileSize + 1f, tileSize + 1f));
+                rect.AnchoredPosition = local;
+                var img = tile.Add<Image>();
+                img.Sprite = picture.Tile(tx, ty);
+                img.BlocksPointer = false;
+                tile.SetActive(false);
+                map.tileImages[ty * n + tx] = img;
+                map.tileLocal[ty * n + tx] = local;
+            }
 
         var rim = Part(engine, root, Rim, new Vector2(radius * 2f, radius * 2f));
         float innerFraction = 1f - map.RimWidth / radius;
@@ -308,16 +308,16 @@ public sealed class Minimap : Behaviour
         int stamp = frame;
         int visible = 0;
         for (int ty = Math.Max(0, cy - span); ty <= Math.Min(n - 1, cy + span); ty++)
-        for (int tx = Math.Max(0, cx - span); tx <= Math.Min(n - 1, cx + span); tx++)
-        {
-            int i = ty * n + tx;
-            var c = Turn(tileLocal[i] + offset, cos, sin);
-            if (reach <= 0f || c.LengthSquared() > reach2) continue;
-            shownStamp[i] = stamp;
-            nextShown[visible++] = i;
-            var tile = tileImages[i].Object;
-            if (!tile.ActiveSelf) tile.SetActive(true);
-        }
+            for (int tx = Math.Max(0, cx - span); tx <= Math.Min(n - 1, cx + span); tx++)
+            {
+                int i = ty * n + tx;
+                var c = Turn(tileLocal[i] + offset, cos, sin);
+                if (reach <= 0f || c.LengthSquared() > reach2) continue;
+                shownStamp[i] = stamp;
+                nextShown[visible++] = i;
+                var tile = tileImages[i].Object;
+                if (!tile.ActiveSelf) tile.SetActive(true);
+            }
         for (int k = 0; k < shownCount; k++)
         {
             int i = shown[k];

@@ -49,13 +49,13 @@ public sealed class MinimapPicture
 
         tiles = new Sprite[TilesPerSide * TilesPerSide];
         for (int ty = 0; ty < TilesPerSide; ty++)
-        for (int tx = 0; tx < TilesPerSide; tx++)
-        {
-            var tile = new byte[tilePixels * tilePixels * 4];
-            for (int row = 0; row < tilePixels; row++)
-                Array.Copy(rgba, ((ty * tilePixels + row) * pixels + tx * tilePixels) * 4, tile, row * tilePixels * 4, tilePixels * 4);
-            tiles[ty * TilesPerSide + tx] = new Sprite("MinimapTile", tilePixels, tilePixels, tile);
-        }
+            for (int tx = 0; tx < TilesPerSide; tx++)
+            {
+                var tile = new byte[tilePixels * tilePixels * 4];
+                for (int row = 0; row < tilePixels; row++)
+                    Array.Copy(rgba, ((ty * tilePixels + row) * pixels + tx * tilePixels) * 4, tile, row * tilePixels * 4, tilePixels * 4);
+                tiles[ty * TilesPerSide + tx] = new Sprite("MinimapTile", tilePixels, tilePixels, tile);
+            }
     }
 
     public Vector2 WorldMin { get; }
@@ -95,16 +95,16 @@ public static class MinimapSprites
         var px = new byte[size * size * 4];
         float r = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = x + 0.5f - r, dy = y + 0.5f - r;
-            float d = MathF.Sqrt(dx * dx + dy * dy) / r;
-            // Coverage with a one-pixel soft edge on both sides.
-            float edge = 1f / r;
-            float a = MathUtil.Clamp01((outer - d) / edge + 0.5f) * (inner <= 0f ? 1f : MathUtil.Clamp01((d - inner) / edge + 0.5f));
-            float t = outer > inner ? MathUtil.Clamp01((d - inner) / (outer - inner)) : 0f;
-            Put(px, size, x, y, Color.Lerp(innerColor, outerColor, t), a);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+                // Coverage with a one-pixel soft edge on both sides.
+                float edge = 1f / r;
+                float a = MathUtil.Clamp01((outer - d) / edge + 0.5f) * (inner <= 0f ? 1f : MathUtil.Clamp01((d - inner) / edge + 0.5f));
+                float t = outer > inner ? MathUtil.Clamp01((d - inner) / (outer - inner)) : 0f;
+                Put(px, size, x, y, Color.Lerp(innerColor, outerColor, t), a);
+            }
         return new Sprite("MinimapRing", size, size, px);
     }
 
@@ -117,15 +117,15 @@ public static class MinimapSprites
         var right = new Vector2(0.88f, 0.94f);
         var notch = new Vector2(0.5f, 0.72f);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
-            bool inside = (InTriangle(p, tip, left, notch) || InTriangle(p, tip, notch, right));
-            if (!inside) continue;
-            // A darker rim: points near the outline edges.
-            float rim = MathF.Min(EdgeDistance(p, tip, left), EdgeDistance(p, right, tip));
-            Put(px, size, x, y, rim < 1.6f / size ? outline : fill, 1f);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / size, (y + 0.5f) / size);
+                bool inside = (InTriangle(p, tip, left, notch) || InTriangle(p, tip, notch, right));
+                if (!inside) continue;
+                // A darker rim: points near the outline edges.
+                float rim = MathF.Min(EdgeDistance(p, tip, left), EdgeDistance(p, right, tip));
+                Put(px, size, x, y, rim < 1.6f / size ? outline : fill, 1f);
+            }
         return new Sprite("MinimapArrow", size, size, px);
     }
 
@@ -135,13 +135,13 @@ public static class MinimapSprites
         var px = new byte[size * size * 4];
         float r = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = (MathF.Abs(x + 0.5f - r) + MathF.Abs(y + 0.5f - r)) / r;
-            float a = MathUtil.Clamp01((1f - d) * r + 0.5f);
-            if (a <= 0f) continue;
-            Put(px, size, x, y, d > 1f - 2.5f / r ? outline : fill, a);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = (MathF.Abs(x + 0.5f - r) + MathF.Abs(y + 0.5f - r)) / r;
+                float a = MathUtil.Clamp01((1f - d) * r + 0.5f);
+                if (a <= 0f) continue;
+                Put(px, size, x, y, d > 1f - 2.5f / r ? outline : fill, a);
+            }
         return new Sprite("MinimapDiamond", size, size, px);
     }
 

@@ -249,7 +249,15 @@ public sealed class GameOptions
     {
         switch (name)
         {
-            case "vsync": case "fps": case "msaa": case "ghost": case "framecap": case "master": case "effects": case "engine": case "drivecontrols":
+            case "vsync":
+            case "fps":
+            case "msaa":
+            case "ghost":
+            case "framecap":
+            case "master":
+            case "effects":
+            case "engine":
+            case "drivecontrols":
                 return true;
         }
         if (!name.StartsWith("key.", StringComparison.Ordinal) && !name.StartsWith("pad.", StringComparison.Ordinal)) return false;

@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -399,7 +399,11 @@ internal sealed class TerrainGround
     {
         var meet = new SweepVisitor
         {
-            Capsule = capsule, Ground = Body!, Position = JConv.J(position), Direction = JConv.J(direction), Best = maxDistance,
+            Capsule = capsule,
+            Ground = Body!,
+            Position = JConv.J(position),
+            Direction = JConv.J(direction),
+            Best = maxDistance,
         };
         var end = position + direction * maxDistance;
         float r = capsule.Radius, half = capsule.Length * 0.5f + r;

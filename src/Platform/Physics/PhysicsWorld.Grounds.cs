@@ -65,7 +65,10 @@ public sealed partial class PhysicsWorld
     {
         var ground = new TerrainGround
         {
-            Position = position, Rotation = rotation ?? Quaternion.Identity, PreparedAtFrame = engine.FrameCount, TreeTriangles = !HeightFieldsEnabled,
+            Position = position,
+            Rotation = rotation ?? Quaternion.Identity,
+            PreparedAtFrame = engine.FrameCount,
+            TreeTriangles = !HeightFieldsEnabled,
         };
         ground.MeshTask = Task.Run(() =>
         {
@@ -239,8 +242,16 @@ public sealed partial class PhysicsWorld
         {
             ground = new TerrainGround
             {
-                Heights = c.Heights.ToArray(), CountX = c.CountX, CountZ = c.CountZ, CellSize = c.CellSize, Origin = c.Origin,
-                Position = t.Position, Rotation = t.Rotation, Scale = scale, IsTrigger = c.IsTrigger, TreeTriangles = !HeightFieldsEnabled,
+                Heights = c.Heights.ToArray(),
+                CountX = c.CountX,
+                CountZ = c.CountZ,
+                CellSize = c.CellSize,
+                Origin = c.Origin,
+                Position = t.Position,
+                Rotation = t.Rotation,
+                Scale = scale,
+                IsTrigger = c.IsTrigger,
+                TreeTriangles = !HeightFieldsEnabled,
             };
             ground.Mesh = TerrainGround.BuildMesh(ground.Heights, c.CountX, c.CountZ, c.CellSize, c.Origin, Vector3.Zero, Quaternion.Identity, scale);
             ground.Body = NewGroundBody(t.Position, t.Rotation);

@@ -83,9 +83,12 @@ public struct ViewFrustum
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
         var f = new ViewFrustum
         {
-            p0 = Normalize(c4 + c1), p1 = Normalize(c4 - c1),
-            p2 = Normalize(c4 + c2), p3 = Normalize(c4 - c2),
-            p4 = Normalize(c4 + c3), p5 = Normalize(c4 - c3),
+            p0 = Normalize(c4 + c1),
+            p1 = Normalize(c4 - c1),
+            p2 = Normalize(c4 + c2),
+            p3 = Normalize(c4 - c2),
+            p4 = Normalize(c4 + c3),
+            p5 = Normalize(c4 - c3),
         };
         return f;
     }

@@ -60,8 +60,8 @@ public sealed class HeightField
     public HeightField Fill(Func<float, float, float> heightAt)
     {
         for (int z = 0; z <= CellsZ; z++)
-        for (int x = 0; x <= CellsX; x++)
-            Heights[z * (CellsX + 1) + x] = heightAt(Origin.X + x * CellSize, Origin.Z + z * CellSize);
+            for (int x = 0; x <= CellsX; x++)
+                Heights[z * (CellsX + 1) + x] = heightAt(Origin.X + x * CellSize, Origin.Z + z * CellSize);
         Version++;
         return this;
     }
@@ -112,17 +112,17 @@ public sealed class HeightField
     {
         vertices = new Vector3[(CellsX + 1) * (CellsZ + 1)];
         for (int z = 0; z <= CellsZ; z++)
-        for (int x = 0; x <= CellsX; x++)
-            vertices[z * (CellsX + 1) + x] = PointAt(x, z);
+            for (int x = 0; x <= CellsX; x++)
+                vertices[z * (CellsX + 1) + x] = PointAt(x, z);
         indices = new int[CellsX * CellsZ * 6];
         int k = 0;
         for (int z = 0; z < CellsZ; z++)
-        for (int x = 0; x < CellsX; x++)
-        {
-            int p00 = z * (CellsX + 1) + x, p10 = p00 + 1, p01 = p00 + CellsX + 1, p11 = p01 + 1;
-            indices[k++] = p00; indices[k++] = p11; indices[k++] = p10;
-            indices[k++] = p00; indices[k++] = p01; indices[k++] = p11;
-        }
+            for (int x = 0; x < CellsX; x++)
+            {
+                int p00 = z * (CellsX + 1) + x, p10 = p00 + 1, p01 = p00 + CellsX + 1, p11 = p01 + 1;
+                indices[k++] = p00; indices[k++] = p11; indices[k++] = p10;
+                indices[k++] = p00; indices[k++] = p01; indices[k++] = p11;
+            }
     }
 
     /// <summary>Green on the flat, earth on slopes, rock on the steep; a little variation by position.</summary>
@@ -173,16 +173,16 @@ public sealed class HeightField
         }
 
         for (int z = z0; z < z1; z += step)
-        for (int x = x0; x < x1; x += step)
-        {
-            int xs = Math.Min(x + step, x1), zs = Math.Min(z + step, z1);
-            var p00 = PointAt(x, z);
-            var p10 = PointAt(xs, z);
-            var p01 = PointAt(x, zs);
-            var p11 = PointAt(xs, zs);
-            Tri(p00, p11, p10, null);
-            Tri(p00, p01, p11, null);
-        }
+            for (int x = x0; x < x1; x += step)
+            {
+                int xs = Math.Min(x + step, x1), zs = Math.Min(z + step, z1);
+                var p00 = PointAt(x, z);
+                var p10 = PointAt(xs, z);
+                var p01 = PointAt(x, zs);
+                var p11 = PointAt(xs, zs);
+                Tri(p00, p11, p10, null);
+                Tri(p00, p01, p11, null);
+            }
 
         if (skirtDepth > 0f)
         {

@@ -131,12 +131,12 @@ public sealed class MeshBuilder
         cellsX = Math.Max(1, cellsX);
         cellsZ = Math.Max(1, cellsZ);
         for (int z = 0; z < cellsZ; z++)
-        for (int x = 0; x < cellsX; x++)
-        {
-            float x0 = -size.X * 0.5f + size.X * x / cellsX, x1 = -size.X * 0.5f + size.X * (x + 1) / cellsX;
-            float z0 = -size.Y * 0.5f + size.Y * z / cellsZ, z1 = -size.Y * 0.5f + size.Y * (z + 1) / cellsZ;
-            Quad(new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1));
-        }
+            for (int x = 0; x < cellsX; x++)
+            {
+                float x0 = -size.X * 0.5f + size.X * x / cellsX, x1 = -size.X * 0.5f + size.X * (x + 1) / cellsX;
+                float z0 = -size.Y * 0.5f + size.Y * z / cellsZ, z1 = -size.Y * 0.5f + size.Y * (z + 1) / cellsZ;
+                Quad(new Vector3(x0, 0, z0), new Vector3(x1, 0, z0), new Vector3(x1, 0, z1), new Vector3(x0, 0, z1));
+            }
         return this;
     }
 

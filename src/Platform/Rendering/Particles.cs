@@ -292,60 +292,112 @@ public sealed class ParticleSystem
         public static readonly ParticleStyle Dust = new()
         {
             Shape = ParticleShape.Puff,
-            StartColor = new Color(0.56f, 0.46f, 0.33f, 0.62f), EndColor = new Color(0.66f, 0.58f, 0.46f, 0f),
-            StartSize = 0.45f, EndSize = 1.9f, MinLife = 0.8f, MaxLife = 1.5f,
-            MinSpeed = 0.4f, MaxSpeed = 1.6f, SpreadDegrees = 70f, StartRadius = 0.25f,
-            Gravity = -0.25f, Drag = 1.6f, Inherit = 0.15f,
+            StartColor = new Color(0.56f, 0.46f, 0.33f, 0.62f),
+            EndColor = new Color(0.66f, 0.58f, 0.46f, 0f),
+            StartSize = 0.45f,
+            EndSize = 1.9f,
+            MinLife = 0.8f,
+            MaxLife = 1.5f,
+            MinSpeed = 0.4f,
+            MaxSpeed = 1.6f,
+            SpreadDegrees = 70f,
+            StartRadius = 0.25f,
+            Gravity = -0.25f,
+            Drag = 1.6f,
+            Inherit = 0.15f,
         };
 
         public static readonly ParticleStyle Spray = new()
         {
             Shape = ParticleShape.Puff,
-            StartColor = new Color(0.88f, 0.94f, 1f, 0.8f), EndColor = new Color(0.80f, 0.90f, 1f, 0f),
-            StartSize = 0.22f, EndSize = 0.55f, MinLife = 0.45f, MaxLife = 0.85f,
-            MinSpeed = 2.5f, MaxSpeed = 5f, SpreadDegrees = 35f, StartRadius = 0.2f,
-            Gravity = 9.8f, Drag = 0.6f, Inherit = 0.35f,
+            StartColor = new Color(0.88f, 0.94f, 1f, 0.8f),
+            EndColor = new Color(0.80f, 0.90f, 1f, 0f),
+            StartSize = 0.22f,
+            EndSize = 0.55f,
+            MinLife = 0.45f,
+            MaxLife = 0.85f,
+            MinSpeed = 2.5f,
+            MaxSpeed = 5f,
+            SpreadDegrees = 35f,
+            StartRadius = 0.2f,
+            Gravity = 9.8f,
+            Drag = 0.6f,
+            Inherit = 0.35f,
         };
 
         public static readonly ParticleStyle Flame = new()
         {
             Shape = ParticleShape.Puff,
-            StartColor = new Color(1f, 0.86f, 0.35f, 0.95f), EndColor = new Color(0.85f, 0.22f, 0.05f, 0f),
-            StartSize = 0.8f, EndSize = 2.6f, MinLife = 0.35f, MaxLife = 0.9f,
-            MinSpeed = 3f, MaxSpeed = 9f, SpreadDegrees = 180f, StartRadius = 0.6f,
-            Gravity = -2f, Drag = 3f,
+            StartColor = new Color(1f, 0.86f, 0.35f, 0.95f),
+            EndColor = new Color(0.85f, 0.22f, 0.05f, 0f),
+            StartSize = 0.8f,
+            EndSize = 2.6f,
+            MinLife = 0.35f,
+            MaxLife = 0.9f,
+            MinSpeed = 3f,
+            MaxSpeed = 9f,
+            SpreadDegrees = 180f,
+            StartRadius = 0.6f,
+            Gravity = -2f,
+            Drag = 3f,
         };
 
         public static readonly ParticleStyle Smoke = new()
         {
             Shape = ParticleShape.Puff,
-            StartColor = new Color(0.22f, 0.20f, 0.19f, 0.75f), EndColor = new Color(0.45f, 0.44f, 0.43f, 0f),
-            StartSize = 1.2f, EndSize = 4.5f, MinLife = 1.4f, MaxLife = 2.6f,
-            MinSpeed = 1f, MaxSpeed = 3f, SpreadDegrees = 60f, StartRadius = 0.8f,
-            Gravity = -1.5f, Drag = 1.2f,
+            StartColor = new Color(0.22f, 0.20f, 0.19f, 0.75f),
+            EndColor = new Color(0.45f, 0.44f, 0.43f, 0f),
+            StartSize = 1.2f,
+            EndSize = 4.5f,
+            MinLife = 1.4f,
+            MaxLife = 2.6f,
+            MinSpeed = 1f,
+            MaxSpeed = 3f,
+            SpreadDegrees = 60f,
+            StartRadius = 0.8f,
+            Gravity = -1.5f,
+            Drag = 1.2f,
         };
 
         public static readonly ParticleStyle Debris = new()
         {
             Shape = ParticleShape.Chip,
-            StartColor = new Color(0.25f, 0.20f, 0.17f), EndColor = new Color(0.18f, 0.15f, 0.13f),
+            StartColor = new Color(0.25f, 0.20f, 0.17f),
+            EndColor = new Color(0.18f, 0.15f, 0.13f),
             Palette = new[] { new Color(0.26f, 0.21f, 0.17f), new Color(0.72f, 0.20f, 0.15f), new Color(0.35f, 0.35f, 0.36f) },
-            StartSize = 0.35f, EndSize = 0.3f, MinLife = 1.4f, MaxLife = 2.2f,
-            MinSpeed = 6f, MaxSpeed = 13f, SpreadDegrees = 75f, StartRadius = 0.4f,
-            Gravity = 9.8f, Drag = 0.15f, MaxSpin = 720f,
+            StartSize = 0.35f,
+            EndSize = 0.3f,
+            MinLife = 1.4f,
+            MaxLife = 2.2f,
+            MinSpeed = 6f,
+            MaxSpeed = 13f,
+            SpreadDegrees = 75f,
+            StartRadius = 0.4f,
+            Gravity = 9.8f,
+            Drag = 0.15f,
+            MaxSpin = 720f,
         };
 
         public static readonly ParticleStyle Confetti = new()
         {
             Shape = ParticleShape.Chip,
-            StartColor = Color.White, EndColor = new Color(1f, 1f, 1f, 0f),
+            StartColor = Color.White,
+            EndColor = new Color(1f, 1f, 1f, 0f),
             Palette = new[]
             {
                 Color.Hex(0xF2C14E), Color.Hex(0xE8553F), Color.Hex(0x3FA7D6), Color.Hex(0x59CD90), Color.Hex(0xF79AD3), Color.Hex(0xFFFFFF),
             },
-            StartSize = 0.22f, EndSize = 0.2f, MinLife = 2f, MaxLife = 3.2f,
-            MinSpeed = 5f, MaxSpeed = 10f, SpreadDegrees = 40f, StartRadius = 0.5f,
-            Gravity = 3.5f, Drag = 1.4f, MaxSpin = 540f,
+            StartSize = 0.22f,
+            EndSize = 0.2f,
+            MinLife = 2f,
+            MaxLife = 3.2f,
+            MinSpeed = 5f,
+            MaxSpeed = 10f,
+            SpreadDegrees = 40f,
+            StartRadius = 0.5f,
+            Gravity = 3.5f,
+            Drag = 1.4f,
+            MaxSpin = 540f,
         };
     }
 }

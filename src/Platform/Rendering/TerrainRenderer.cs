@@ -104,15 +104,15 @@ public sealed class TerrainRenderer : Behaviour
                 return made.Chunks;
             var list = new List<TerrainChunk>();
             for (int z0 = 0; z0 < f.CellsZ; z0 += size)
-            for (int x0 = 0; x0 < f.CellsX; x0 += size)
-            {
-                var near = f.BuildMesh(x0, z0, size, size, 1, 0f, $"Terrain {x0},{z0}");
-                var (min, max) = near.Bounds;
-                float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
-                var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
-                var (fmin, _) = far.Bounds;
-                list.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max, Parts(f, x0, z0, size)));
-            }
+                for (int x0 = 0; x0 < f.CellsX; x0 += size)
+                {
+                    var near = f.BuildMesh(x0, z0, size, size, 1, 0f, $"Terrain {x0},{z0}");
+                    var (min, max) = near.Bounds;
+                    float skirt = MathF.Max(1f, (max.Y - min.Y) * 0.25f + f.CellSize);
+                    var far = f.BuildMesh(x0, z0, size, size, step, skirt, $"Terrain {x0},{z0} far");
+                    var (fmin, _) = far.Bounds;
+                    list.Add(new TerrainChunk(near, far, Vector3.Min(min, fmin), max, Parts(f, x0, z0, size)));
+                }
             var chunks = list.ToArray();
             shared.AddOrUpdate(f, new SharedChunks(f.Version, size, step, chunks));
             return chunks;
@@ -125,13 +125,13 @@ public sealed class TerrainRenderer : Behaviour
         int side = Math.Max(1, (size + PartsPerSide - 1) / PartsPerSide);
         var parts = new List<TerrainPart>(PartsPerSide * PartsPerSide);
         for (int z = z0; z < Math.Min(f.CellsZ, z0 + size); z += side)
-        for (int x = x0; x < Math.Min(f.CellsX, x0 + size); x += side)
-        {
-            int w = Math.Min(side, x0 + size - x), h = Math.Min(side, z0 + size - z);
-            var mesh = f.BuildMesh(x, z, w, h, 1, 0f, $"Terrain {x},{z} part");
-            var (min, max) = mesh.Bounds;
-            parts.Add(new TerrainPart(mesh, min, max));
-        }
+            for (int x = x0; x < Math.Min(f.CellsX, x0 + size); x += side)
+            {
+                int w = Math.Min(side, x0 + size - x), h = Math.Min(side, z0 + size - z);
+                var mesh = f.BuildMesh(x, z, w, h, 1, 0f, $"Terrain {x},{z} part");
+                var (min, max) = mesh.Bounds;
+                parts.Add(new TerrainPart(mesh, min, max));
+            }
         return parts.ToArray();
     }
 

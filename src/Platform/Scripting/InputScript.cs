@@ -212,38 +212,40 @@ public sealed class InputScript
                 Count(6, "x1 y1 x2 y2 seconds");
                 return new ScriptCommand
                 {
-                    Kind = ScriptCommandKind.Drag, Line = number, Source = source,
+                    Kind = ScriptCommandKind.Drag,
+                    Line = number,
+                    Source = source,
                     From = new Vector2(Number(1, "x1"), Number(2, "y1")),
                     To = new Vector2(Number(3, "x2"), Number(4, "y2")),
                     Seconds = Number(5, "seconds", nonNegative: true),
                 };
 
             case "key":
-            {
-                Count(3, "down, up or tap and a key name");
-                var action = tokens[1].Text.ToLowerInvariant();
-                var kind = action switch
                 {
-                    "down" => ScriptCommandKind.KeyDown,
-                    "up" => ScriptCommandKind.KeyUp,
-                    "tap" => ScriptCommandKind.KeyTap,
-                    _ => throw Error($"'key' takes down, up or tap, not '{tokens[1].Text}'"),
-                };
-                var name = tokens[2].Text;
-                if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: true, out var key) ||
-                    key == Key.None || key == Key.Count)
-                    throw Error($"unknown key '{name}'");
-                return new ScriptCommand { Kind = kind, Line = number, Source = source, Key = key };
-            }
+                    Count(3, "down, up or tap and a key name");
+                    var action = tokens[1].Text.ToLowerInvariant();
+                    var kind = action switch
+                    {
+                        "down" => ScriptCommandKind.KeyDown,
+                        "up" => ScriptCommandKind.KeyUp,
+                        "tap" => ScriptCommandKind.KeyTap,
+                        _ => throw Error($"'key' takes down, up or tap, not '{tokens[1].Text}'"),
+                    };
+                    var name = tokens[2].Text;
+                    if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse<Key>(name, ignoreCase: true, out var key) ||
+                        key == Key.None || key == Key.Count)
+                        throw Error($"unknown key '{name}'");
+                    return new ScriptCommand { Kind = kind, Line = number, Source = source, Key = key };
+                }
 
             case "stick":
-            {
-                Count(3, "horizontal and vertical values");
-                var h = Number(1, "horizontal");
-                var v = Number(2, "vertical");
-                if (MathF.Abs(h) > 1f || MathF.Abs(v) > 1f) throw Error($"stick values lie within -1..1: {source}");
-                return new ScriptCommand { Kind = ScriptCommandKind.Stick, Line = number, Source = source, Stick = new Vector2(h, v) };
-            }
+                {
+                    Count(3, "horizontal and vertical values");
+                    var h = Number(1, "horizontal");
+                    var v = Number(2, "vertical");
+                    if (MathF.Abs(h) > 1f || MathF.Abs(v) > 1f) throw Error($"stick values lie within -1..1: {source}");
+                    return new ScriptCommand { Kind = ScriptCommandKind.Stick, Line = number, Source = source, Stick = new Vector2(h, v) };
+                }
 
             case "mark":
                 Count(1, "no arguments");
@@ -253,7 +255,9 @@ public sealed class InputScript
                 if (tokens.Count < 2) throw Error("'expect' needs a condition");
                 return new ScriptCommand
                 {
-                    Kind = ScriptCommandKind.Expect, Line = number, Source = source,
+                    Kind = ScriptCommandKind.Expect,
+                    Line = number,
+                    Source = source,
                     Condition = ParseCondition(line, tokens, 1, tokens.Count, file, number),
                 };
 

@@ -114,23 +114,23 @@ public sealed class ScriptRunner : IFrameDriver
                     break;
 
                 case ScriptCommandKind.Expect:
-                {
-                    var r = Check(c.Condition!);
-                    if (!r.Ok) { Fail(c, $"expected {c.Condition!.Source}, found {r.Actual}"); return; }
-                    Next();
-                    break;
-                }
+                    {
+                        var r = Check(c.Condition!);
+                        if (!r.Ok) { Fail(c, $"expected {c.Condition!.Source}, found {r.Actual}"); return; }
+                        Next();
+                        break;
+                    }
 
                 case ScriptCommandKind.WaitUntil:
-                {
-                    var r = Check(c.Condition!);
-                    if (r.Ok) { Next(); break; }
-                    if (elapsed + TimeSlack >= c.Seconds)
                     {
-                        Fail(c, $"{c.Condition!.Source} not reached within {c.Seconds.ToString(CultureInfo.InvariantCulture)} s (found {r.Actual})");
+                        var r = Check(c.Condition!);
+                        if (r.Ok) { Next(); break; }
+                        if (elapsed + TimeSlack >= c.Seconds)
+                        {
+                            Fail(c, $"{c.Condition!.Source} not reached within {c.Seconds.ToString(CultureInfo.InvariantCulture)} s (found {r.Actual})");
+                        }
+                        return;
                     }
-                    return;
-                }
 
                 case ScriptCommandKind.KeyDown:
                 case ScriptCommandKind.KeyUp:

@@ -115,28 +115,28 @@ public sealed class CameraPropTests
                 break;
             case Prop.LoadingGate:
             case Prop.DeliveryGate:
-            {
-                // Loaded already, so neither gate holds the truck; 10 m beyond the gate, facing on along the road.
-                p.IsTankerFull = prop == Prop.LoadingGate;
-                var (at, yaw) = LevelKit.Place(map, prop == Prop.LoadingGate ? data.Loading : data.Delivery);
-                var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
-                Put(f, p, at + 10f * dir, dir);
-                script.Add((2, VehicleInput.StandStill));
-                script.Add((7, new VehicleInput(0f, 0f, 1f)));
-                script.Add((6, new VehicleInput(0f, 0.6f)));
-                break;
-            }
+                {
+                    // Loaded already, so neither gate holds the truck; 10 m beyond the gate, facing on along the road.
+                    p.IsTankerFull = prop == Prop.LoadingGate;
+                    var (at, yaw) = LevelKit.Place(map, prop == Prop.LoadingGate ? data.Loading : data.Delivery);
+                    var dir = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+                    Put(f, p, at + 10f * dir, dir);
+                    script.Add((2, VehicleInput.StandStill));
+                    script.Add((7, new VehicleInput(0f, 0f, 1f)));
+                    script.Add((6, new VehicleInput(0f, 0.6f)));
+                    break;
+                }
             default:
-            {
-                var sign = f.Find("LoadSign").Transform.Position;
-                var (at, _) = LevelKit.Place(map, data.Loading);
-                var dir = Vector3.Normalize(MathUtil.Horizontal(sign - at));
-                p.IsTankerFull = true;
-                Put(f, p, sign + 7f * dir, dir);
-                script.Add((3, VehicleInput.StandStill));
-                script.Add((3, new VehicleInput(0f, 0.5f)));
-                break;
-            }
+                {
+                    var sign = f.Find("LoadSign").Transform.Position;
+                    var (at, _) = LevelKit.Place(map, data.Loading);
+                    var dir = Vector3.Normalize(MathUtil.Horizontal(sign - at));
+                    p.IsTankerFull = true;
+                    Put(f, p, sign + 7f * dir, dir);
+                    script.Add((3, VehicleInput.StandStill));
+                    script.Add((3, new VehicleInput(0f, 0.5f)));
+                    break;
+                }
         }
 
         int frames = 0;

@@ -86,8 +86,12 @@ public sealed class ScriptedTweenTests
         var f = new LivingFixture();
         var tween = f.Make("Marker", new BasicTween
         {
-            startOnAwake = true, loopType = LoopType.PingPong, tweeningTime = 0.25f,
-            fromValue = new Vector3(0, 1, 0), toValue = new Vector3(0, 2, 0), isLocal = true,
+            startOnAwake = true,
+            loopType = LoopType.PingPong,
+            tweeningTime = 0.25f,
+            fromValue = new Vector3(0, 1, 0),
+            toValue = new Vector3(0, 2, 0),
+            isLocal = true,
         });
         var shows = tween.Object.Add<ShowCounter>();
         f.Host.RunFrames(1 + 60);
@@ -141,8 +145,13 @@ public sealed class ScriptedTweenTests
         var f = new LivingFixture();
         var tween = f.Make("Flag", new BasicTween
         {
-            destroyAutomatically = true, destructionTime = 1f, loopType = LoopType.Loop, tweeningTime = 0.4f,
-            tweenType = TWEEN_TYPE.SCALE, fromValue = Vector3.One, toValue = new Vector3(1, 1, 2),
+            destroyAutomatically = true,
+            destructionTime = 1f,
+            loopType = LoopType.Loop,
+            tweeningTime = 0.4f,
+            tweenType = TWEEN_TYPE.SCALE,
+            fromValue = Vector3.One,
+            toValue = new Vector3(1, 1, 2),
         });
         f.Host.RunFrames(30);
         if (startBetween) tween.StartTween();

@@ -79,14 +79,14 @@ public sealed class TruckModelTests
         }
         var fights = new List<string>();
         for (int i = 0; i < tris.Count; i++)
-        for (int j = i + 1; j < tris.Count; j++)
-        {
-            var (t, u) = (tris[i], tris[j]);
-            if (Vector3.Dot(t.N, u.N) < 0.9999f) continue;
-            if (MathF.Abs(Vector3.Dot(u.A - t.A, t.N)) > 2e-3f) continue;
-            float area = OverlapArea(t.A, t.B, t.C, u.A, u.B, u.C, t.N);
-            if (area > 1e-4f) fights.Add($"{t.Part} and {u.Part} at {(t.A + t.B + t.C) / 3f} facing {t.N}: {area * 1e4f:F0} cm²");
-        }
+            for (int j = i + 1; j < tris.Count; j++)
+            {
+                var (t, u) = (tris[i], tris[j]);
+                if (Vector3.Dot(t.N, u.N) < 0.9999f) continue;
+                if (MathF.Abs(Vector3.Dot(u.A - t.A, t.N)) > 2e-3f) continue;
+                float area = OverlapArea(t.A, t.B, t.C, u.A, u.B, u.C, t.N);
+                if (area > 1e-4f) fights.Add($"{t.Part} and {u.Part} at {(t.A + t.B + t.C) / 3f} facing {t.N}: {area * 1e4f:F0} cm²");
+            }
         Assert.True(fights.Count == 0, $"{fights.Count} overlapping coplanar pairs, e.g.\n" + string.Join("\n", fights.Take(8)));
     }
 

@@ -152,14 +152,14 @@ public sealed class AnimatorAndMinimapTests
         float inner = r.Map.Radius - r.Map.RimWidth;
         int drawn = 0;
         for (int ty = 0; ty < 20; ty++)
-        for (int tx = 0; tx < 20; tx++)
-        {
-            var img = r.Map.TileImage(tx, ty);
-            var c = img.Object.Transform.Position - centre;
-            float d = new Vector2(c.X, c.Y).Length();
-            if (img.Object.ActiveSelf) { drawn++; Assert.True(d + half * 1.4143f <= r.Map.Radius + 1e-3f); }
-            else Assert.True(d - tile * 0.5f * 1.4143f > inner, $"tile {tx},{ty} at {d} is needed inside the rim");
-        }
+            for (int tx = 0; tx < 20; tx++)
+            {
+                var img = r.Map.TileImage(tx, ty);
+                var c = img.Object.Transform.Position - centre;
+                float d = new Vector2(c.X, c.Y).Length();
+                if (img.Object.ActiveSelf) { drawn++; Assert.True(d + half * 1.4143f <= r.Map.Radius + 1e-3f); }
+                else Assert.True(d - tile * 0.5f * 1.4143f > inner, $"tile {tx},{ty} at {d} is needed inside the rim");
+            }
         Assert.Equal(drawn, r.Map.VisibleTiles);
         Assert.InRange(drawn, 40, 80);
     }

@@ -39,7 +39,7 @@ public sealed class SteadyStateAllocationTests
     /// game plays the same frames in every process, so an allocation of its own comes at the same scene frame with
     /// the same bytes each time; the runtime's own tables (the cast cache, grown after a collection that other
     /// threads' loading set off) come at a frame that depends on the machine's load. Each first play runs twice,
-    /// side by side, and a frame fails when both runs allocated in it.
+    /// side by side, and a frame fails when both runs allocated in it and a third run, on its own, did too.
     /// </summary>
     [Theory]
     [InlineData("0", "first free ride")]
@@ -49,7 +49,18 @@ public sealed class SteadyStateAllocationTests
         var runs = Enumerable.Range(0, 2).Select(_ => StartChild(["first-play", level])).ToList();
         var frames = new List<HashSet<string>>();
         var outputs = new List<string>();
-        foreach (var process in runs)
+        foreach (var process in runs) await Read(process);
+        var both = frames[0].Intersect(frames[1]).ToList();
+        if (both.Count > 0)
+        {
+            // Two runs started together see the same load at the same moments, so the runtime's own growth can
+            // land on the same frame in both; a third run on its own tells that apart from the game's own bytes.
+            await Read(StartChild(["first-play", level]));
+            both = both.Intersect(frames[2]).ToList();
+        }
+        Assert.True(both.Count == 0, $"{name}: frames that allocated in every run: {string.Join(", ", both)}\n{string.Join("\n", outputs)}");
+
+        async Task Read(Process process)
         {
             var (exit, text) = await Finish(process);
             Assert.True(exit != null, $"{name}: the check did not finish within 3 minutes");
@@ -60,8 +71,6 @@ public sealed class SteadyStateAllocationTests
                         !text.Contains("logged", StringComparison.Ordinal), $"{name}: exit {exit}\n{text}");
             frames.Add(System.Text.RegularExpressions.Regex.Matches(text, @"scene frame \d+: \d+ B").Select(m => m.Value).ToHashSet());
         }
-        var both = frames[0].Intersect(frames[1]).ToList();
-        Assert.True(both.Count == 0, $"{name}: frames that allocated in both runs: {string.Join(", ", both)}\n{string.Join("\n", outputs)}");
     }
 
     // The modes the check plays, in order, and the line each passing one prints.

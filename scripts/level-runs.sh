@@ -22,7 +22,7 @@ done
 [ -f "$dll" ] || { echo "no build at $dll (dotnet build RidgeHaul.slnx -c Release)" >&2; exit 2; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-printf 'wait until screen LEVEL_COMPLETE within 600\n' > "$work/to-the-end.txt"
+printf 'wait until screen LEVEL_COMPLETE GAME_OVER within 600\n' > "$work/to-the-end.txt"
 
 one() {
   local n=$1 d="$work/level$1"
